@@ -1,0 +1,14 @@
+namespace Services.Hosting;
+
+/// <summary>Settings shared by every module of one service host.</summary>
+public sealed class ServiceHostOptions
+{
+    /// <summary>Loopback port; 0 picks a free one (tests).</summary>
+    public int Port { get; set; } = 47800;
+
+    /// <summary>Folder for the host's SQLite database and key material.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    public static string DefaultDataDirectory() =>
+        System.IO.Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData), "NaltoPoker", "host");
+}
