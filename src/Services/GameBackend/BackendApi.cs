@@ -119,11 +119,18 @@ public sealed class BackendApi
         using var buffer = new MemoryStream();
         var chunk = new byte[16384];
         int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false)) > 0)
+        try
         {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > MaxBodyBytes)
-                throw new BackendException(BackendErrors.InvalidParams, "The request body is too large.");
+            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, read);
+                if (buffer.Length > MaxBodyBytes)
+                    throw new BackendException(BackendErrors.InvalidParams, "The request body is too large.");
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            throw new BackendException(BackendErrors.InvalidParams, "The request body is too large or incomplete.");
         }
         if (buffer.Length == 0)
             return new JsonObject();

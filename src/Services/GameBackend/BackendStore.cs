@@ -72,20 +72,20 @@ public sealed class BackendStore
         tx.Commit();
     }
 
-    internal static int Execute(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    public static int Execute(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
     {
         using var command = Command(connection, tx, sql, args);
         return command.ExecuteNonQuery();
     }
 
-    internal static object? Scalar(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    public static object? Scalar(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
     {
         using var command = Command(connection, tx, sql, args);
         var value = command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
-    internal static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
     {
         var command = connection.CreateCommand();
         command.Transaction = tx;
