@@ -51,7 +51,7 @@ public sealed class ServiceHostTests
         {
             using var client = await listener.AcceptTcpClientAsync();
             var stream = client.GetStream();
-            await stream.ReadAsync(new byte[4096]);
+            _ = await stream.ReadAsync(new byte[4096]);
             var reply = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
             await stream.WriteAsync(reply);
         });
