@@ -77,7 +77,9 @@ public class GamePlayer
                 Debug.LogWarning(GetTag() + "No winning bonus is known for the player's VIP level; the chips are credited without bonus");
         }
         cashWithBonuses += profileDelta;
-        profile?.ChangeSoft(profileDelta);
+        // A zero change (a fold or a check) would only make the profile store itself again.
+        if (profileDelta != 0)
+            profile?.ChangeSoft(profileDelta);
     }
 
     /// <summary>Sets the seat cash of a new seat; the profile is not touched.</summary>
