@@ -2,6 +2,7 @@ using Engine;
 using Nalto.GoogleDriveAccess;
 
 /// <summary>The table list and the local cache: where tables come from, caching, clearing, and damaged files.</summary>
+[Collection("Engine")]
 public class ContentCacheTests : GameTestBase
 {
     readonly string resources;

@@ -3,6 +3,7 @@ using Engine;
 using Nalto.GoogleDriveAccess;
 
 /// <summary>The configuration singleton, the content library's singleton base and its list helpers.</summary>
+[Collection("Engine")]
 public class ContentObjectsTests : GameTestBase
 {
     public sealed class Service : MonoSingleton<Service>

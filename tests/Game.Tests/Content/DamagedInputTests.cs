@@ -3,6 +3,7 @@ using Engine;
 using Nalto.GoogleDriveAccess;
 
 /// <summary>Random bytes and cut-off files fed to the table parser and to the table list.</summary>
+[Collection("Engine")]
 public class DamagedInputTests : GameTestBase
 {
     static readonly string PackagedRoot = Path.Combine(AppContext.BaseDirectory, "Resources");

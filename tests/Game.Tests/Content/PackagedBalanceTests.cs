@@ -2,6 +2,7 @@ using Engine;
 using Nalto.GoogleDriveAccess;
 
 /// <summary>The balance tables packaged with the game: they all load, and they make a playable game.</summary>
+[Collection("Engine")]
 public class PackagedBalanceTests : GameTestBase
 {
     readonly GameData data;
