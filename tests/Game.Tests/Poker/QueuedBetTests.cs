@@ -42,7 +42,22 @@ public class QueuedBetTests
     }
 
     [Fact]
-    public void StaleEntriesAtTheHeadAreDroppedAndOnlyOneIsTakenPerCall()
+    public void ADueBetHeldBehindALaterOneIsStillFound()
+    {
+        GameRound round = AtIndexFive();
+        round.ReceiveRemoteBet(7, "s4", BetOption.Call, 0);
+        round.ReceiveRemoteBet(6, "s1", BetOption.Raise, 100);
+        Assert.Equal(RemoteBetDecision.ApplyNow, round.ReceiveRemoteBet(5, "s6", BetOption.Call, 0));
+        round.AddPlayerBetAction("s6", BetOption.Call, 0);
+
+        Assert.Equal(6, round.TakeDueQueuedBet()!.index);
+        Assert.Equal(new[] { 7 }, round.queuedBets.Select(q => q.index));
+        round.AddPlayerBetAction("s1", BetOption.Raise, 100);
+        Assert.Equal(7, round.TakeDueQueuedBet()!.index);
+    }
+
+    [Fact]
+    public void StaleEntriesAreDroppedAndOnlyOneIsTakenPerCall()
     {
         GameRound round = AtIndexFive();
         round.ReceiveRemoteBet(6, "s1", BetOption.Call, 0);
