@@ -35,7 +35,7 @@ public static class SceneManager
         var op = new AsyncOperation { Progress = 0.1f };
         pendingScene = name;
         pendingOperation = op;
-        pendingFrame = Time.FrameCount + 1;
+        pendingFrame = Time.FrameCount + 2;
         return op;
     }
 

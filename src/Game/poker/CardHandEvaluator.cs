@@ -40,17 +40,18 @@ public class CardHandEvaluator
     {
         var result = new Card[5];
         int best = int.MaxValue;
-        subsetIterator.Init(cards);
         if (TryFastValue(cards, out int target))
         {
             // The value is known; the reported cards are those of the first row that reaches it.
-            while (subsetIterator.HasNext)
+            int[][] rows = cards.Length == 7 ? CardSubsetIterator.subset5from7table : CardSubsetIterator.subset5from6table;
+            foreach (int[] row in rows)
             {
-                subsetIterator.MoveNext();
-                subsetCards = subsetIterator.outputCards;
-                if (GetHandValue(subsetCards) == target)
+                if (HandValueIndex.Value5(orders[row[0]], orders[row[1]], orders[row[2]], orders[row[3]], orders[row[4]]) == target)
                 {
-                    Array.Copy(subsetCards, result, 5);
+                    for (int k = 0; k < 5; k++)
+                    {
+                        result[k] = cards[row[k]];
+                    }
                     best = target;
                     break;
                 }
@@ -58,6 +59,7 @@ public class CardHandEvaluator
         }
         else
         {
+            subsetIterator.Init(cards);
             while (subsetIterator.HasNext)
             {
                 subsetIterator.MoveNext();
