@@ -2,7 +2,7 @@ using static PokerFixture;
 
 public class SnapshotLoadTests
 {
-    private static (string state, long checksum) Stored(string text) => (text, GameSnapshot.GetChecksum(text));
+    private static (string? state, long checksum) Stored(string text) => (text, GameSnapshot.GetChecksum(text));
 
     public static TheoryData<string[], string?> Choices => new()
     {
@@ -26,7 +26,7 @@ public class SnapshotLoadTests
     [Fact]
     public void ATextThatDisagreesWithItsChecksumIsNotCounted()
     {
-        var stored = new[] { ("forged", GameSnapshot.GetChecksum("X")), ("forged", GameSnapshot.GetChecksum("X")), Stored("Y") };
+        var stored = new (string?, long)[] { ("forged", GameSnapshot.GetChecksum("X")), ("forged", GameSnapshot.GetChecksum("X")), Stored("Y") };
         Assert.Equal("Y", GameSnapshot.ChooseMostCommonState(stored));
         Assert.Null(GameSnapshot.ChooseMostCommonState(new[] { ((string?)null, 0L) }));
     }
