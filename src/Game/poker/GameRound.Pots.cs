@@ -67,8 +67,8 @@ public partial class GameRound
     public List<RoundPlayer> ChooseShowdownWinners()
     {
         // Enumerable.OrderBy is a stable sort (List.Sort is not).
-        List<RoundPlayer> sorted = playersInOrder.OrderBy(p => p, new RoundPlayer.ShowdownComparer()).ToList();
         var comparer = new RoundPlayer.ShowdownComparer();
+        List<RoundPlayer> sorted = playersInOrder.OrderBy(p => p, comparer).ToList();
 
         if (participatingPlayers.All(p => p.Folded))
         {
