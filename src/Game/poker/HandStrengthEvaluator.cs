@@ -95,7 +95,7 @@ public class HandStrengthEvaluator : MonoBehaviour
         return go.AddComponent<HandStrengthEvaluatorWorker>();
     }
 
-    private static bool AreDistinctDeckCards(List<Card> holeCards, List<Card> communityCards)
+    internal static bool AreDistinctDeckCards(List<Card> holeCards, List<Card> communityCards)
     {
         ulong seen = 0;
         int count = 0;
