@@ -10,6 +10,10 @@ public class HandStrengthEvaluator : MonoBehaviour
 
     public static string GetTag() => "[HandStrengthEvalutor] ";
 
+    /// <summary>Starts a calculation for a round participant's best hand; nothing when he has none.</summary>
+    public void CalculateHandStrength(RoundPlayer player, List<Card> communityCards, int seed) =>
+        CalculateHandStrength(player.id, player.cards, player.BestHand, communityCards, seed);
+
     /// <summary>
     /// Starts a calculation for one player's hole cards against the community cards. Computer opponents
     /// pass their generator's seed so every device samples the same opponent hands; −1 samples with the
@@ -43,6 +47,15 @@ public class HandStrengthEvaluator : MonoBehaviour
         worker.useMonteCarlo = communityCards.Count < 5;
         worker.monteCarloSeed = seed;
         worker.StartCalculatingFullHandStrength();
+    }
+
+    /// <summary>The exact pre-flop figure of a round participant's best hand.</summary>
+    public void Calculate2HandStrength(RoundPlayer player)
+    {
+        if (player.BestHand != null && player.cards.Count == 2)
+        {
+            Calculate2HandStrength(player.cards, player.BestHand);
+        }
     }
 
     /// <summary>The exact pre-flop figure: the two hole cards against all 1225 other two-card hands.</summary>
@@ -82,7 +95,7 @@ public class HandStrengthEvaluator : MonoBehaviour
         return go.AddComponent<HandStrengthEvaluatorWorker>();
     }
 
-    private static bool AreDistinctDeckCards(List<Card> holeCards, List<Card> communityCards)
+    internal static bool AreDistinctDeckCards(List<Card> holeCards, List<Card> communityCards)
     {
         ulong seen = 0;
         int count = 0;

@@ -58,6 +58,12 @@ public class HandStrengthEvaluatorWorker : MonoBehaviour
     {
         var hole = new List<Card>(holeCards);
         var community = new List<Card>(communityCards);
+        if (hole.Count != 2 || community.Count is < 3 or > 5 || !HandStrengthEvaluator.AreDistinctDeckCards(hole, community))
+        {
+            Debug.LogWarning(HandStrengthEvaluator.GetTag() + "worker " + Name + " has no hand to calculate");
+            MarkFinished();
+            yield break;
+        }
         var allHoleCards = new List<Card>(4) { hole[0], hole[1], null!, null! };
         hand.isCalculatingStrength = true;
 

@@ -1,5 +1,6 @@
 using Engine;
 
+[Collection("Engine")]
 public class HandStrengthTests : GameTestBase
 {
     private readonly HandStrengthEvaluator evaluator;
@@ -173,6 +174,22 @@ public class HandStrengthTests : GameTestBase
         Assert.False(hand.isCalculatingStrength);
         Assert.False(hand.handStrengthAvailable);
         Assert.Equal(0, evaluator.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void RoundPlayerRequestUsesHisBestHand()
+    {
+        var player = new RoundPlayer { id = "p7", cards = TestCards.List("As Ah") };
+        evaluator.CalculateHandStrength(player, TestCards.List("Kd 7c 2h"), 12345);
+        Assert.Equal(0, evaluator.Transform.ChildCount);
+        player.BestHand = new EvaluatedCardHand();
+        evaluator.CalculateHandStrength(player, new List<Card>(), 1);
+        Assert.Equal(0.99959f, player.BestHand.handStrength, 5);
+        player.BestHand = new EvaluatedCardHand();
+        evaluator.CalculateHandStrength(player, TestCards.List("Kd 7c 2h"), 12345);
+        Assert.Equal("Workerp7", evaluator.Transform.GetChild(0).Name);
+        Runtime.RunUntil(() => !player.BestHand.isCalculatingStrength);
+        Assert.Equal(0.91008f, player.BestHand.handPotential, 5);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ public class SevenCardExhaustiveTests
         var counts = new long[10];
         var seen = new bool[7463];
         var byValue = new long[7463];
+        var hand = new int[7];
         for (int a = 0; a < 46; a++)
         for (int b = a + 1; b < 47; b++)
         for (int c = b + 1; c < 48; c++)
@@ -18,7 +19,8 @@ public class SevenCardExhaustiveTests
         {
             int value = HandValueIndex.Value7(a, b, c, d, e, f, g);
             byValue[value]++;
-            if (value != BestOfSubsets(a, b, c, d, e, f, g))
+            hand[0] = a; hand[1] = b; hand[2] = c; hand[3] = d; hand[4] = e; hand[5] = f; hand[6] = g;
+            if (value != BestOfSubsets(hand))
             {
                 byValue[0]++;
             }
@@ -40,7 +42,7 @@ public class SevenCardExhaustiveTests
     }
 
     /// <summary>The lowest five-card value of the 21 subsets, on the exhaustively checked five-card index.</summary>
-    private static int BestOfSubsets(params int[] cards)
+    private static int BestOfSubsets(int[] cards)
     {
         int best = int.MaxValue;
         foreach (int[] row in CardSubsetIterator.subset5from7table)
