@@ -13,11 +13,19 @@ public class Card : IEquatable<Card>
     public readonly CardSuit suit;
     public readonly CardRank rank;
 
+    /// <summary>The evaluator encoding, kept so that ranking a hand does not rebuild it; 0 for a card outside the deck.</summary>
+    internal readonly int evaluatorBits;
+
     public Card(CardSuit suit, CardRank rank)
     {
         this.suit = suit;
         this.rank = rank;
+        evaluatorBits = IsDeckCard(suit, rank) ? ToEvaluatorBits(suit, rank) : 0;
     }
+
+    /// <summary>Whether suit and rank name one of the 52 cards of the deck.</summary>
+    internal static bool IsDeckCard(CardSuit suit, CardRank rank) =>
+        (uint)suit <= (uint)CardSuit.Clubs && rank >= CardRank.Two && rank <= CardRank.Ace;
 
     public override string ToString() => GetSuitSymbol(suit) + GetRankSymbol(rank);
 

@@ -95,14 +95,16 @@ public static class Helper
     /// A normally distributed value (sine form of the Box–Muller transform) from the engine's shared
     /// generator. A first uniform of exactly 0 would give an infinite result, so it is drawn again.
     /// </summary>
-    public static double GetGaussianRandom(double mean, double stdDev)
+    public static double GetGaussianRandom(double mean, double stdDev) => GetGaussianRandom(mean, stdDev, () => Random.Value);
+
+    internal static double GetGaussianRandom(double mean, double stdDev, Func<float> uniform)
     {
-        double u1 = Random.Value;
+        double u1 = uniform();
         while (u1 <= 0.0)
         {
-            u1 = Random.Value;
+            u1 = uniform();
         }
-        double u2 = Random.Value;
+        double u2 = uniform();
         return mean + stdDev * Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Sin(2.0 * Math.PI * u2);
     }
 
