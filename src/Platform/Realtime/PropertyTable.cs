@@ -1,0 +1,41 @@
+using System;
+using System.Collections.Generic;
+
+namespace Platform.Realtime;
+
+/// <summary>
+/// A table of custom properties: string keys, values of type string, int, long, double, bool or a nested
+/// <see cref="PropertyTable"/>. A null value in a write deletes the key.
+/// </summary>
+public sealed class PropertyTable : Dictionary<string, object?>
+{
+    public PropertyTable() : base(StringComparer.Ordinal) { }
+
+    public PropertyTable(IDictionary<string, object?> source) : base(source, StringComparer.Ordinal) { }
+
+    /// <summary>True for the value types the service carries (null included).</summary>
+    public static bool IsSupported(object? value) =>
+        value is null or string or int or long or double or bool or PropertyTable;
+
+    /// <summary>A deep copy, so later changes of nested tables do not reach the copy.</summary>
+    public PropertyTable Copy()
+    {
+        var copy = new PropertyTable();
+        foreach (var (key, value) in this) copy[key] = value is PropertyTable nested ? nested.Copy() : value;
+        return copy;
+    }
+
+    /// <summary>Deep value equality, types included (an int 5 is not a long 5).</summary>
+    public static bool ValueEquals(object? a, object? b)
+    {
+        if (a is PropertyTable x && b is PropertyTable y)
+        {
+            if (x.Count != y.Count) return false;
+            foreach (var (key, value) in x)
+                if (!y.TryGetValue(key, out var other) || !ValueEquals(value, other)) return false;
+            return true;
+        }
+        if (a is null || b is null) return a is null && b is null;
+        return a.GetType() == b.GetType() && a.Equals(b);
+    }
+}

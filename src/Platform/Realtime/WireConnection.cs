@@ -1,0 +1,230 @@
+using System;
+using System.Buffers;
+using System.IO;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Channels;
+using System.Threading.Tasks;
+
+namespace Platform.Realtime;
+
+/// <summary>How a connection ended.</summary>
+internal enum WireCloseReason
+{
+    ClosedByClient,
+    ClosedByServer,
+    Lost,
+    TimedOut,
+}
+
+/// <summary>
+/// The client end of a line-framed JSON WebSocket (one or more JSON documents per text frame, separated by '\n').
+/// Sending queues at once and a writer task sends in order; received documents and the end of the
+/// connection are reported on the I/O threads. It pings every second and gives up on a silent server.
+/// </summary>
+internal sealed class WireConnection
+{
+    const int MaxMessageBytes = 1 << 20;
+    const int FlushBytes = 32 * 1024;
+
+    readonly ClientWebSocket socket;
+    readonly Channel<byte[]> outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly CancellationTokenSource stop = new();
+    readonly Action<JsonDocument> onMessage;
+    readonly Action<WireCloseReason> onClosed;
+    readonly Func<byte[]>? ping;
+    readonly TimeSpan silenceLimit;
+    Timer? pinger;
+    long lastReceived;
+    int ended;
+    WireCloseReason reason = WireCloseReason.Lost;
+
+    WireConnection(ClientWebSocket socket, Action<JsonDocument> onMessage, Action<WireCloseReason> onClosed, Func<byte[]>? ping, TimeSpan silenceLimit)
+    {
+        this.socket = socket;
+        this.onMessage = onMessage;
+        this.onClosed = onClosed;
+        this.ping = ping;
+        this.silenceLimit = silenceLimit;
+    }
+
+    /// <summary>Opens a connection; null when it cannot be made within the time limit.</summary>
+    public static async Task<WireConnection?> OpenAsync(Uri address, TimeSpan timeout, Action<JsonDocument> onMessage,
+        Action<WireCloseReason> onClosed, Func<byte[]>? ping, TimeSpan silenceLimit)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        using var limit = new CancellationTokenSource(timeout);
+        try
+        {
+            await socket.ConnectAsync(address, limit.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or System.Net.Http.HttpRequestException)
+        {
+            socket.Dispose();
+            return null;
+        }
+        var connection = new WireConnection(socket, onMessage, onClosed, ping, silenceLimit);
+        connection.Start();
+        return connection;
+    }
+
+    void Start()
+    {
+        Interlocked.Exchange(ref lastReceived, Environment.TickCount64);
+        _ = Task.Run(ReadLoop);
+        _ = Task.Run(WriteLoop);
+        pinger = new Timer(_ => Tick(), null, 1000, 1000);
+    }
+
+    void Tick()
+    {
+        if (Volatile.Read(ref ended) != 0) return;
+        if (Environment.TickCount64 - Interlocked.Read(ref lastReceived) > silenceLimit.TotalMilliseconds)
+        {
+            End(WireCloseReason.TimedOut);
+            return;
+        }
+        if (ping != null) Send(ping());
+    }
+
+    public void Send(byte[] message)
+    {
+        if (Volatile.Read(ref ended) == 0) outbound.Writer.TryWrite(message);
+    }
+
+    public static byte[] Encode(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            body(writer);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    async Task ReadLoop()
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        var frame = new MemoryStream();
+        var why = WireCloseReason.Lost;
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(buffer, stop.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    why = WireCloseReason.ClosedByServer;
+                    break;
+                }
+                Interlocked.Exchange(ref lastReceived, Environment.TickCount64);
+                frame.Write(buffer, 0, result.Count);
+                if (frame.Length > MaxMessageBytes) break;
+                if (!result.EndOfMessage) continue;
+                if (!Dispatch(new ReadOnlyMemory<byte>(frame.GetBuffer(), 0, (int)frame.Length))) break;
+                frame.SetLength(0);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException) { }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        End(why);
+    }
+
+    bool Dispatch(ReadOnlyMemory<byte> data)
+    {
+        var span = data.Span;
+        int start = 0;
+        while (start < span.Length)
+        {
+            int end = span.Slice(start).IndexOf((byte)'\n');
+            int length = end < 0 ? span.Length - start : end;
+            if (length > 0)
+            {
+                JsonDocument document;
+                try
+                {
+                    // The bytes are copied: the frame buffer is reused while the document waits for the main thread.
+                    document = JsonDocument.Parse(data.Slice(start, length).ToArray());
+                }
+                catch (JsonException)
+                {
+                    return false;
+                }
+                onMessage(document);
+            }
+            if (end < 0) break;
+            start += end + 1;
+        }
+        return true;
+    }
+
+    async Task WriteLoop()
+    {
+        var reader = outbound.Reader;
+        var batch = new ArrayBufferWriter<byte>(FlushBytes * 2);
+        try
+        {
+            while (await reader.WaitToReadAsync(stop.Token).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var message))
+                {
+                    if (batch.WrittenCount > 0) batch.Write("\n"u8);
+                    batch.Write(message);
+                    if (batch.WrittenCount >= FlushBytes)
+                    {
+                        await socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, stop.Token).ConfigureAwait(false);
+                        batch.Clear();
+                    }
+                }
+                if (batch.WrittenCount > 0)
+                {
+                    await socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, stop.Token).ConfigureAwait(false);
+                    batch.Clear();
+                }
+            }
+            if (reason == WireCloseReason.ClosedByClient && socket.State == WebSocketState.Open)
+            {
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", limit.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>Sends what is queued, then closes; the end is reported as closed by the client.</summary>
+    public void Close()
+    {
+        if (Interlocked.CompareExchange(ref ended, 1, 0) != 0) return;
+        reason = WireCloseReason.ClosedByClient;
+        pinger?.Dispose();
+        outbound.Writer.TryComplete();
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(3000).ConfigureAwait(false);
+            stop.Cancel();
+            socket.Abort();
+        });
+        onClosed(WireCloseReason.ClosedByClient);
+    }
+
+    /// <summary>Drops the connection at once (tests use it to cut a connection).</summary>
+    public void Abort() => End(WireCloseReason.Lost);
+
+    void End(WireCloseReason why)
+    {
+        if (Interlocked.CompareExchange(ref ended, 1, 0) != 0) return;
+        reason = why;
+        pinger?.Dispose();
+        outbound.Writer.TryComplete();
+        stop.Cancel();
+        try { socket.Abort(); } catch (ObjectDisposedException) { }
+        onClosed(why);
+    }
+}

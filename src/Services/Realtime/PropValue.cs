@@ -1,0 +1,157 @@
+using System;
+using System.Buffers;
+using System.Collections.Generic;
+using System.Linq;
+using System.Text.Json;
+
+namespace Services.Realtime;
+
+/// <summary>
+/// A property value as the service stores it: the canonical wire text of a typed value
+/// (["s",text], ["i",int], ["l",long], ["d",double], ["b",bool] or ["h",{key: value}] with keys in ordinal order)
+/// and, for scalars, the value itself for lobby filters. Two values are equal exactly when their texts are.
+/// </summary>
+public sealed class PropValue
+{
+    const int MaxDepth = 8;
+
+    PropValue(string json, object? scalar)
+    {
+        Json = json;
+        Scalar = scalar;
+    }
+
+    public string Json { get; }
+
+    /// <summary>string, int, long, double or bool; null for a nested table.</summary>
+    public object? Scalar { get; }
+
+    public bool SameAs(PropValue? other) => other != null && string.Equals(Json, other.Json, StringComparison.Ordinal);
+
+    /// <summary>Reads a typed value; a JSON null gives null (delete); anything malformed gives an error text.</summary>
+    public static PropValue? Parse(JsonElement element, out string? error)
+    {
+        error = null;
+        if (element.ValueKind == JsonValueKind.Null) return null;
+        var buffer = new ArrayBufferWriter<byte>(64);
+        object? scalar;
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            if (!WriteCanonical(element, writer, 0, out scalar, out error)) return null;
+        }
+        return new PropValue(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan), scalar);
+    }
+
+    static bool WriteCanonical(JsonElement element, Utf8JsonWriter writer, int depth, out object? scalar, out string? error)
+    {
+        scalar = null;
+        error = null;
+        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != 2)
+        {
+            error = "a value must be a [type, value] pair";
+            return false;
+        }
+        var tagElement = element[0];
+        var value = element[1];
+        if (tagElement.ValueKind != JsonValueKind.String)
+        {
+            error = "a value type must be text";
+            return false;
+        }
+        var tag = tagElement.GetString();
+        writer.WriteStartArray();
+        writer.WriteStringValue(tag);
+        switch (tag)
+        {
+            case "s" when value.ValueKind == JsonValueKind.String:
+                var text = value.GetString()!;
+                writer.WriteStringValue(text);
+                scalar = text;
+                break;
+            case "i" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
+                writer.WriteNumberValue(i);
+                scalar = i;
+                break;
+            case "l" when value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l):
+                writer.WriteNumberValue(l);
+                scalar = l;
+                break;
+            case "d" when value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d):
+                writer.WriteNumberValue(d);
+                scalar = d;
+                break;
+            case "b" when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                var b = value.GetBoolean();
+                writer.WriteBooleanValue(b);
+                scalar = b;
+                break;
+            case "h" when value.ValueKind == JsonValueKind.Object:
+                if (depth >= MaxDepth)
+                {
+                    error = "nested tables are too deep";
+                    return false;
+                }
+                writer.WriteStartObject();
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var member in value.EnumerateObject().OrderBy(m => m.Name, StringComparer.Ordinal))
+                {
+                    if (!seen.Add(member.Name))
+                    {
+                        error = "duplicate key " + member.Name;
+                        return false;
+                    }
+                    writer.WritePropertyName(member.Name);
+                    if (member.Value.ValueKind == JsonValueKind.Null)
+                    {
+                        writer.WriteNullValue();
+                        continue;
+                    }
+                    if (!WriteCanonical(member.Value, writer, depth + 1, out _, out error)) return false;
+                }
+                writer.WriteEndObject();
+                break;
+            default:
+                error = "bad value of type " + tag;
+                return false;
+        }
+        writer.WriteEndArray();
+        return true;
+    }
+
+    /// <summary>Reads a {key: value} object of typed values; null values mean deletion.</summary>
+    public static Dictionary<string, PropValue?>? ParseTable(JsonElement element, out string? error)
+    {
+        error = null;
+        var table = new Dictionary<string, PropValue?>(StringComparer.Ordinal);
+        if (element.ValueKind == JsonValueKind.Undefined || element.ValueKind == JsonValueKind.Null) return table;
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            error = "properties must be an object";
+            return null;
+        }
+        foreach (var member in element.EnumerateObject())
+        {
+            if (member.Name.Length == 0 || member.Name.Length > 256)
+            {
+                error = "bad property key";
+                return null;
+            }
+            var value = Parse(member.Value, out error);
+            if (error != null) return null;
+            table[member.Name] = value;
+        }
+        return table;
+    }
+
+    public static void WriteTable(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, PropValue?>> table)
+    {
+        writer.WriteStartObject();
+        foreach (var (key, value) in table)
+        {
+            writer.WritePropertyName(key);
+            if (value == null) writer.WriteNullValue();
+            else writer.WriteRawValue(value.Json, skipInputValidation: true);
+        }
+        writer.WriteEndObject();
+    }
+}

@@ -1,0 +1,25 @@
+using System;
+
+namespace Services.Realtime;
+
+/// <summary>Settings of the realtime room service.</summary>
+public sealed class RealtimeOptions
+{
+    /// <summary>Path of the WebSocket endpoint on the service host.</summary>
+    public string Path { get; set; } = "/realtime";
+
+    /// <summary>Signed-in connections the service accepts at once; the next sign-in is refused.</summary>
+    public int MaxConcurrentUsers { get; set; } = 20_000;
+
+    /// <summary>Rooms the service holds at once over all worlds; a creation beyond it is refused as server full.</summary>
+    public int MaxRooms { get; set; } = 10_000;
+
+    /// <summary>The network clock starts at this many seconds when the service starts.</summary>
+    public double ClockStartSeconds { get; set; } = 10;
+
+    /// <summary>Replaces the network clock (tests); seconds.</summary>
+    public Func<double>? Clock { get; set; }
+
+    /// <summary>A connection that sends nothing for this long is dropped (clients ping every second).</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(20);
+}

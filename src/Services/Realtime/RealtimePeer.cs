@@ -1,0 +1,475 @@
+using System;
+using System.Collections.Generic;
+using System.Text.Json;
+using System.Threading.Tasks;
+
+namespace Services.Realtime;
+
+/// <summary>
+/// One signed-in client connection: reads its requests in order and answers them.
+/// The first message must be the sign-in ("auth"); the account id and token are checked by the token issuer.
+/// </summary>
+public sealed class RealtimePeer
+{
+    readonly RealtimeService service;
+    string lobbyName = "";
+    int lobbyType;
+
+    public RealtimePeer(RealtimeService service, SocketSession socket)
+    {
+        this.service = service;
+        Socket = socket;
+    }
+
+    public SocketSession Socket { get; }
+    public string UserId { get; private set; } = "";
+    public string Nick { get; private set; } = "";
+    public RealtimeWorld? World { get; private set; }
+    public bool SignedIn { get; private set; }
+
+    /// <summary>Written under the room's (and world's) lock.</summary>
+    public volatile RealtimeRoom? Room;
+    public volatile RealtimeActor? Actor;
+
+    public void EnteredRoom(RealtimeRoom room, RealtimeActor actor)
+    {
+        Room = room;
+        Actor = actor;
+    }
+
+    public void LeftRoom(RealtimeRoom room)
+    {
+        if (Room != room) return;
+        Room = null;
+        Actor = null;
+    }
+
+    public void Reply(int rid, int code, string message)
+    {
+        Socket.Send(SocketSession.Encode(w =>
+        {
+            w.WriteNumber("re", rid);
+            w.WriteNumber("code", code);
+            if (message.Length > 0) w.WriteString("msg", message);
+        }));
+    }
+
+    /// <summary>Tells the client why, then closes its connection.</summary>
+    public void Drop(int cause)
+    {
+        Socket.Send(SocketSession.Encode(w =>
+        {
+            w.WriteString("ev", "bye");
+            w.WriteNumber("cause", cause);
+        }));
+        _ = Socket.CloseAsync("closed by the service");
+    }
+
+    public void OnBadMessage(string why)
+    {
+        Drop(RealtimeCodes.DisconnectByServerLogic);
+    }
+
+    public void Handle(JsonElement message)
+    {
+        var op = message.TryGetProperty("op", out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null;
+        int rid = Int(message, "rid");
+        if (!SignedIn)
+        {
+            if (op == "auth") SignIn(message, rid);
+            else Drop(RealtimeCodes.InvalidAuthentication);
+            return;
+        }
+        switch (op)
+        {
+            case "ping":
+                var clientTime = message.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetDouble(out var tv) ? tv : 0;
+                var now = service.Now;
+                Socket.Send(SocketSession.Encode(w =>
+                {
+                    w.WriteString("ev", "pong");
+                    w.WriteNumber("t", clientTime);
+                    w.WriteNumber("st", now);
+                }));
+                break;
+            case "lobby":
+                lobbyName = Text(message, "name") ?? "";
+                lobbyType = Int(message, "type");
+                Reply(rid, RealtimeCodes.Ok, "");
+                break;
+            case "leavelobby":
+                lobbyName = "";
+                lobbyType = 0;
+                Reply(rid, RealtimeCodes.Ok, "");
+                break;
+            case "create":
+            case "joinOrCreate":
+            case "join":
+            case "joinRandom":
+                EnterRoom(op, message, rid);
+                break;
+            case "leave":
+                var room = Room;
+                if (room == null) Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                else room.World.Leave(this, room, rid);
+                break;
+            case "rprops":
+                SetRoomProperties(message, rid);
+                break;
+            case "pprops":
+                SetPlayerProperties(message, rid);
+                break;
+            case "rpc":
+                RemoteCall(message, rid);
+                break;
+            case "flags":
+                SetFlags(message, rid);
+                break;
+            case "kick":
+                var current = Room;
+                if (current == null) Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                else current.World.Kick(this, current, rid, Int(message, "a"));
+                break;
+            case "nick":
+                SetNick(message, rid);
+                break;
+            default:
+                Reply(rid, RealtimeCodes.InvalidOperation, "Unknown operation");
+                break;
+        }
+    }
+
+    void SignIn(JsonElement message, int rid)
+    {
+        var parameters = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (message.TryGetProperty("params", out var p) && p.ValueKind == JsonValueKind.Object)
+            foreach (var member in p.EnumerateObject())
+                if (member.Value.ValueKind == JsonValueKind.String) parameters[member.Name] = member.Value.GetString()!;
+        parameters.TryGetValue("username", out var account);
+        parameters.TryGetValue("token", out var token);
+        var userId = Text(message, "user");
+        if (string.IsNullOrEmpty(userId)) userId = account;
+        if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(token) || userId != account || !service.ValidateToken(account, token))
+        {
+            Reply(rid, RealtimeCodes.InvalidAuthentication, "Invalid authentication");
+            Drop(RealtimeCodes.InvalidAuthentication);
+            return;
+        }
+        if (!service.TryAddUser())
+        {
+            Reply(rid, RealtimeCodes.MaxCcuReached, "Max concurrent users reached");
+            Drop(RealtimeCodes.MaxCcuReached);
+            return;
+        }
+        SignedIn = true;
+        UserId = account;
+        Nick = Limit(Text(message, "nick") ?? "", 64);
+        World = service.GetWorld(Limit(Text(message, "app") ?? "", 128), Limit(Text(message, "ver") ?? "", 64));
+        var now = service.Now;
+        Socket.Send(SocketSession.Encode(w =>
+        {
+            w.WriteNumber("re", rid);
+            w.WriteNumber("code", RealtimeCodes.Ok);
+            w.WriteString("user", UserId);
+            w.WriteNumber("st", now);
+        }));
+    }
+
+    void EnterRoom(string op, JsonElement message, int rid)
+    {
+        if (Room != null)
+        {
+            Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Already in a room");
+            return;
+        }
+        var playerProps = PropValue.ParseTable(Member(message, "pp"), out var error);
+        if (playerProps == null)
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad player properties");
+            return;
+        }
+        var name = Text(message, "name");
+        if (name != null && (name.Length == 0 || name.Length > 256))
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, "Bad room name");
+            return;
+        }
+        var world = World!;
+        string lobby = message.TryGetProperty("lobby", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString()! : lobbyName;
+        int type = message.TryGetProperty("lobbyType", out _) ? Int(message, "lobbyType") : (message.TryGetProperty("lobby", out _) ? 0 : lobbyType);
+        switch (op)
+        {
+            case "join":
+                if (name == null) Reply(rid, RealtimeCodes.InvalidOperation, "Room name missing");
+                else world.Join(this, rid, name, playerProps);
+                return;
+            case "joinRandom":
+                var filterText = Text(message, "filter");
+                if (!string.IsNullOrEmpty(filterText) && type != 2)
+                {
+                    Reply(rid, RealtimeCodes.InvalidOperation, "Filters need a filtered lobby");
+                    return;
+                }
+                var filter = LobbyFilter.Parse(filterText, out var filterError);
+                if (filter == null)
+                {
+                    Reply(rid, RealtimeCodes.InvalidOperation, filterError ?? "bad filter");
+                    return;
+                }
+                world.JoinRandom(this, rid, lobby, type, filter, Int(message, "max"), Int(message, "mode"), playerProps);
+                return;
+        }
+        var settings = ReadSettings(message, lobby, type, out var props, out error);
+        if (settings == null)
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad room options");
+            return;
+        }
+        if (op == "create") world.Create(this, rid, name, settings, props!, playerProps);
+        else if (name == null) Reply(rid, RealtimeCodes.InvalidOperation, "Room name missing");
+        else world.JoinOrCreate(this, rid, name, settings, props!, playerProps);
+    }
+
+    static RoomSettings? ReadSettings(JsonElement message, string lobby, int type, out Dictionary<string, PropValue?>? props, out string? error)
+    {
+        props = PropValue.ParseTable(Member(message, "props"), out error);
+        if (props == null) return null;
+        foreach (var key in new List<string>(props.Keys))
+            if (props[key] == null) props.Remove(key);
+        int max = Int(message, "max");
+        int ttl = Int(message, "ttl");
+        if (max < 0 || max > 255 || ttl < 0)
+        {
+            error = "bad room options";
+            return null;
+        }
+        var listed = new List<string>();
+        if (message.TryGetProperty("listed", out var array) && array.ValueKind == JsonValueKind.Array)
+            foreach (var item in array.EnumerateArray())
+                if (item.ValueKind == JsonValueKind.String && listed.Count < 32) listed.Add(item.GetString()!);
+        return new RoomSettings(lobby, type, max,
+            Bool(message, "open", true), Bool(message, "visible", true), Bool(message, "pub", false), ttl, listed.ToArray());
+    }
+
+    void SetRoomProperties(JsonElement message, int rid)
+    {
+        var room = Room;
+        var changes = PropValue.ParseTable(Member(message, "p"), out var error);
+        Dictionary<string, PropValue?>? expected = null;
+        if (changes != null && message.TryGetProperty("exp", out var exp) && exp.ValueKind == JsonValueKind.Object)
+            expected = PropValue.ParseTable(exp, out error);
+        if (changes == null || (error != null))
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad properties");
+            return;
+        }
+        if (room == null)
+        {
+            Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+            return;
+        }
+        lock (room)
+        {
+            var actor = Actor;
+            if (actor == null || room.FindActor(actor.Number) != actor)
+            {
+                Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                return;
+            }
+            bool guarded = expected != null && expected.Count > 0;
+            if (guarded)
+            {
+                foreach (var (key, value) in expected!)
+                {
+                    room.Props.TryGetValue(key, out var current);
+                    // An expected value of none means the key must be absent.
+                    bool holds = value == null ? current == null : value.SameAs(current);
+                    if (!holds)
+                    {
+                        Reply(rid, RealtimeCodes.ExpectedValuesDiffer, "Expected values differ");
+                        return;
+                    }
+                }
+            }
+            RealtimeRoom.Apply(room.Props, changes);
+            var update = SocketSession.Encode(w =>
+            {
+                w.WriteString("ev", "rprops");
+                w.WriteNumber("a", actor.Number);
+                w.WritePropertyName("p");
+                PropValue.WriteTable(w, changes);
+            });
+            // A plain write is already in the writer's copy; a guarded one reaches the writer like everyone else.
+            room.Broadcast(update, except: guarded ? null : actor);
+            Reply(rid, RealtimeCodes.Ok, "");
+        }
+    }
+
+    void SetPlayerProperties(JsonElement message, int rid)
+    {
+        var room = Room;
+        var changes = PropValue.ParseTable(Member(message, "p"), out var error);
+        if (changes == null)
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad properties");
+            return;
+        }
+        if (room == null)
+        {
+            Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+            return;
+        }
+        lock (room)
+        {
+            var actor = Actor;
+            if (actor == null || room.FindActor(actor.Number) != actor)
+            {
+                Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                return;
+            }
+            RealtimeRoom.Apply(actor.Props, changes);
+            room.Broadcast(SocketSession.Encode(w =>
+            {
+                w.WriteString("ev", "pprops");
+                w.WriteNumber("a", actor.Number);
+                w.WritePropertyName("p");
+                PropValue.WriteTable(w, changes);
+            }), except: actor);
+            if (rid > 0) Reply(rid, RealtimeCodes.Ok, "");
+        }
+    }
+
+    void RemoteCall(JsonElement message, int rid)
+    {
+        var room = Room;
+        var actor = Actor;
+        var method = Text(message, "m");
+        bool toAll = Text(message, "to") == "all";
+        if (room == null || actor == null)
+        {
+            if (rid > 0) Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+            return;
+        }
+        if (string.IsNullOrEmpty(method) || method.Length > 128 || !message.TryGetProperty("args", out var args)
+            || args.ValueKind != JsonValueKind.Array || args.GetArrayLength() > 32)
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, "Bad remote call");
+            return;
+        }
+        var values = new List<PropValue?>();
+        foreach (var arg in args.EnumerateArray())
+        {
+            values.Add(PropValue.Parse(arg, out var error));
+            if (error != null)
+            {
+                Reply(rid, RealtimeCodes.InvalidOperation, error);
+                return;
+            }
+        }
+        int view = Int(message, "v");
+        var call = SocketSession.Encode(w =>
+        {
+            w.WriteString("ev", "rpc");
+            w.WriteNumber("a", actor.Number);
+            w.WriteNumber("v", view);
+            w.WriteString("m", method);
+            w.WriteStartArray("args");
+            foreach (var value in values)
+            {
+                if (value == null) w.WriteNullValue();
+                else w.WriteRawValue(value.Json, skipInputValidation: true);
+            }
+            w.WriteEndArray();
+        });
+        lock (room)
+        {
+            if (room.FindActor(actor.Number) != actor) return;
+            room.Broadcast(call, except: toAll ? null : actor);
+        }
+    }
+
+    void SetFlags(JsonElement message, int rid)
+    {
+        var room = Room;
+        if (room == null)
+        {
+            Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+            return;
+        }
+        lock (room)
+        {
+            var actor = Actor;
+            if (actor == null || room.FindActor(actor.Number) != actor) return;
+            if (message.TryGetProperty("open", out var open) && open.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsOpen = open.GetBoolean();
+            if (message.TryGetProperty("visible", out var visible) && visible.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsVisible = visible.GetBoolean();
+            bool isOpen = room.IsOpen, isVisible = room.IsVisible;
+            room.Broadcast(SocketSession.Encode(w =>
+            {
+                w.WriteString("ev", "flags");
+                w.WriteBoolean("open", isOpen);
+                w.WriteBoolean("visible", isVisible);
+            }), except: actor);
+            if (rid > 0) Reply(rid, RealtimeCodes.Ok, "");
+        }
+    }
+
+    void SetNick(JsonElement message, int rid)
+    {
+        var nick = Limit(Text(message, "n") ?? "", 64);
+        var room = Room;
+        if (room == null)
+        {
+            Nick = nick;
+            return;
+        }
+        lock (room)
+        {
+            Nick = nick;
+            var actor = Actor;
+            if (actor == null || room.FindActor(actor.Number) != actor) return;
+            room.Broadcast(SocketSession.Encode(w =>
+            {
+                w.WriteString("ev", "nick");
+                w.WriteNumber("a", actor.Number);
+                w.WriteString("n", nick);
+            }), except: actor);
+        }
+    }
+
+    /// <summary>Called once when the connection ends.</summary>
+    public void Closed()
+    {
+        var room = Room;
+        if (room != null) room.World.Leave(this, room, 0);
+        if (SignedIn) service.RemoveUser();
+        SignedIn = false;
+    }
+
+    static JsonElement Member(JsonElement message, string name) =>
+        message.TryGetProperty(name, out var value) ? value : default;
+
+    static string? Text(JsonElement message, string name) =>
+        message.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    static int Int(JsonElement message, string name) =>
+        message.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : 0;
+
+    static bool Bool(JsonElement message, string name, bool fallback) =>
+        message.TryGetProperty(name, out var value) && value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : fallback;
+
+    static string Limit(string text, int length) => text.Length <= length ? text : text.Substring(0, length);
+
+    public Task Run() => Socket.ReadLoop(SafeHandle, OnBadMessage);
+
+    void SafeHandle(JsonElement message)
+    {
+        try
+        {
+            Handle(message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException)
+        {
+            OnBadMessage(e.Message);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System;
+using System.Collections.Generic;
+using System.Text.Json;
+using System.Threading;
+
+namespace Services.Realtime;
+
+/// <summary>One member of a room.</summary>
+public sealed class RealtimeActor
+{
+    public RealtimeActor(int number, RealtimePeer peer)
+    {
+        Number = number;
+        Peer = peer;
+    }
+
+    public int Number { get; }
+    public RealtimePeer Peer { get; }
+    public string UserId => Peer.UserId;
+    public string Nick => Peer.Nick;
+    public Dictionary<string, PropValue> Props { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// A room held in memory. Every change of a room is made under its lock, and every message the change causes
+/// is queued to the members inside that lock, so all members see one order of events.
+/// Membership changes also hold the world's lock (taken first).
+/// </summary>
+public sealed class RealtimeRoom
+{
+    public RealtimeRoom(RealtimeWorld world, string name, long sequence, RoomSettings settings)
+    {
+        World = world;
+        Name = name;
+        Sequence = sequence;
+        Settings = settings;
+        IsOpen = settings.IsOpen;
+        IsVisible = settings.IsVisible;
+    }
+
+    public RealtimeWorld World { get; }
+    public string Name { get; }
+    public long Sequence { get; }
+    public RoomSettings Settings { get; }
+    public bool IsOpen { get; set; }
+    public bool IsVisible { get; set; }
+    public Dictionary<string, PropValue> Props { get; } = new(StringComparer.Ordinal);
+    public List<RealtimeActor> Members { get; } = new();
+    public int MasterNumber { get; set; }
+    public int NextActorNumber { get; set; } = 1;
+    public bool Removed { get; set; }
+    public Timer? EmptyTimer { get; set; }
+    public int EmptyGeneration { get; set; }
+
+    public bool IsFull => Settings.MaxPlayers > 0 && Members.Count >= Settings.MaxPlayers;
+
+    /// <summary>A lobby-listed property's scalar value for filters; null when not listed or absent.</summary>
+    public object? ListedValue(string key)
+    {
+        if (Array.IndexOf(Settings.Listed, key) < 0) return null;
+        return Props.TryGetValue(key, out var value) ? value.Scalar : null;
+    }
+
+    public RealtimeActor? FindActor(int number)
+    {
+        foreach (var member in Members)
+            if (member.Number == number) return member;
+        return null;
+    }
+
+    public void Broadcast(byte[] message, RealtimeActor? except = null)
+    {
+        foreach (var member in Members)
+            if (member != except) member.Peer.Socket.Send(message);
+    }
+
+    public void WriteSnapshot(Utf8JsonWriter writer, RealtimeActor viewer)
+    {
+        writer.WriteStartObject("room");
+        writer.WriteString("name", Name);
+        writer.WriteString("lobby", Settings.LobbyName);
+        writer.WriteNumber("lobbyType", Settings.LobbyType);
+        writer.WriteNumber("max", Settings.MaxPlayers);
+        writer.WriteBoolean("open", IsOpen);
+        writer.WriteBoolean("visible", IsVisible);
+        writer.WriteBoolean("pub", Settings.PublishUserIds);
+        writer.WriteNumber("ttl", Settings.EmptyTtlMs);
+        writer.WriteStartArray("listed");
+        foreach (var key in Settings.Listed) writer.WriteStringValue(key);
+        writer.WriteEndArray();
+        writer.WritePropertyName("props");
+        PropValue.WriteTable(writer, Nullable(Props));
+        writer.WriteNumber("master", MasterNumber);
+        writer.WriteStartArray("players");
+        foreach (var member in Members)
+        {
+            writer.WriteStartObject();
+            WriteActor(writer, member, member == viewer);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    }
+
+    public void WriteActor(Utf8JsonWriter writer, RealtimeActor actor, bool showUserId)
+    {
+        writer.WriteNumber("a", actor.Number);
+        if (showUserId || Settings.PublishUserIds) writer.WriteString("u", actor.UserId);
+        writer.WriteString("n", actor.Nick);
+        writer.WritePropertyName("p");
+        PropValue.WriteTable(writer, Nullable(actor.Props));
+    }
+
+    public static IEnumerable<KeyValuePair<string, PropValue?>> Nullable(Dictionary<string, PropValue> table)
+    {
+        foreach (var (key, value) in table) yield return new KeyValuePair<string, PropValue?>(key, value);
+    }
+
+    /// <summary>Applies changes (null deletes) to a property table.</summary>
+    public static void Apply(Dictionary<string, PropValue> table, Dictionary<string, PropValue?> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value == null) table.Remove(key);
+            else table[key] = value;
+        }
+    }
+}
+
+/// <summary>The options a room is created with.</summary>
+public sealed record RoomSettings(
+    string LobbyName,
+    int LobbyType,
+    int MaxPlayers,
+    bool IsOpen,
+    bool IsVisible,
+    bool PublishUserIds,
+    int EmptyTtlMs,
+    string[] Listed);

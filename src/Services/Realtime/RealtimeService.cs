@@ -1,0 +1,102 @@
+using System;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Http;
+using Services.Hosting;
+
+namespace Services.Realtime;
+
+/// <summary>
+/// The realtime room service: token-checked sign-in, worlds per application id and game version,
+/// rooms with properties and remote calls, and the shared network clock.
+/// </summary>
+public sealed class RealtimeService : IDisposable
+{
+    readonly RealtimeOptions options;
+    readonly Func<IRealtimeTokenIssuer?> issuer;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly ConcurrentDictionary<(string, string), RealtimeWorld> worlds = new();
+    readonly ConcurrentDictionary<RealtimePeer, byte> peers = new();
+    readonly Timer idleCheck;
+    int users;
+    int rooms;
+
+    public RealtimeService(RealtimeOptions options, Func<IRealtimeTokenIssuer?> issuer)
+    {
+        this.options = options;
+        this.issuer = issuer;
+        idleCheck = new Timer(_ => DropIdlePeers(), null, 1000, 1000);
+    }
+
+    public RealtimeOptions Options => options;
+
+    /// <summary>The shared network clock in seconds.</summary>
+    public double Now => options.Clock?.Invoke() ?? options.ClockStartSeconds + clock.Elapsed.TotalSeconds;
+
+    public int UserCount => Volatile.Read(ref users);
+    public int RoomCount => Volatile.Read(ref rooms);
+
+    public RealtimeWorld GetWorld(string appId, string version) =>
+        worlds.GetOrAdd((appId, version), key => new RealtimeWorld(this, key.Item1, key.Item2));
+
+    public bool ValidateToken(string accountId, string token)
+    {
+        var tokens = issuer();
+        return tokens != null && tokens.Validate(accountId, token);
+    }
+
+    public bool TryAddUser()
+    {
+        if (Interlocked.Increment(ref users) <= options.MaxConcurrentUsers) return true;
+        Interlocked.Decrement(ref users);
+        return false;
+    }
+
+    public void RemoveUser() => Interlocked.Decrement(ref users);
+
+    public bool TryReserveRoom()
+    {
+        if (Interlocked.Increment(ref rooms) <= options.MaxRooms) return true;
+        Interlocked.Decrement(ref rooms);
+        return false;
+    }
+
+    public void ReleaseRoom() => Interlocked.Decrement(ref rooms);
+
+    /// <summary>Serves one WebSocket connection until it closes.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var session = new SocketSession(socket);
+        var peer = new RealtimePeer(this, session);
+        peers[peer] = 0;
+        session.StartWriter();
+        try
+        {
+            await peer.Run().ConfigureAwait(false);
+        }
+        finally
+        {
+            peers.TryRemove(peer, out _);
+            peer.Closed();
+            await session.CloseAsync("bye").ConfigureAwait(false);
+        }
+    }
+
+    void DropIdlePeers()
+    {
+        long now = Environment.TickCount64;
+        long limit = (long)options.IdleTimeout.TotalMilliseconds;
+        foreach (var peer in peers.Keys)
+            if (now - peer.Socket.LastReceived > limit) peer.Socket.Abort();
+    }
+
+    public void Dispose() => idleCheck.Dispose();
+}

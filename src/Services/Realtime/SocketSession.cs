@@ -1,0 +1,204 @@
+using System;
+using System.Buffers;
+using System.IO;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Channels;
+using System.Threading.Tasks;
+
+namespace Services.Realtime;
+
+/// <summary>
+/// One WebSocket peer of a line-framed JSON service: every text frame carries one or more JSON documents
+/// separated by '\n'. Reading happens on the caller's loop; writing goes through an unbounded queue drained
+/// by one writer task, so messages queued by one thread leave in the order they were queued.
+/// A peer that lets its queue grow past <see cref="MaxQueuedMessages"/> is dropped.
+/// </summary>
+public class SocketSession
+{
+    public const int MaxMessageBytes = 1 << 20;
+    public const int MaxQueuedMessages = 50_000;
+    const int FlushBytes = 32 * 1024;
+
+    readonly WebSocket socket;
+    readonly Channel<byte[]> outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly CancellationTokenSource closing = new();
+    int queued;
+    int closed;
+    Task? writer;
+
+    public SocketSession(WebSocket socket)
+    {
+        this.socket = socket;
+        LastReceived = Environment.TickCount64;
+    }
+
+    /// <summary>Milliseconds tick of the last frame received.</summary>
+    public long LastReceived { get; private set; }
+
+    public bool IsClosed => Volatile.Read(ref closed) != 0;
+
+    public void StartWriter() => writer = Task.Run(WriteLoop);
+
+    /// <summary>Queues one encoded message. Thread-safe; ignored once closed.</summary>
+    public void Send(byte[] message)
+    {
+        if (IsClosed) return;
+        if (Interlocked.Increment(ref queued) > MaxQueuedMessages)
+        {
+            Abort();
+            return;
+        }
+        outbound.Writer.TryWrite(message);
+    }
+
+    /// <summary>Reads frames until the peer closes; each JSON document goes to <paramref name="onMessage"/>.</summary>
+    public async Task ReadLoop(Action<JsonElement> onMessage, Action<string> onBadMessage)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        var frame = new MemoryStream();
+        try
+        {
+            while (!IsClosed && socket.State == WebSocketState.Open)
+            {
+                var result = await socket.ReceiveAsync(buffer, closing.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+                LastReceived = Environment.TickCount64;
+                frame.Write(buffer, 0, result.Count);
+                if (frame.Length > MaxMessageBytes)
+                {
+                    onBadMessage("message too large");
+                    break;
+                }
+                if (!result.EndOfMessage) continue;
+                if (result.MessageType != WebSocketMessageType.Text)
+                {
+                    onBadMessage("binary frames are not accepted");
+                    break;
+                }
+                var data = new ReadOnlyMemory<byte>(frame.GetBuffer(), 0, (int)frame.Length);
+                if (!Dispatch(data, onMessage, onBadMessage)) break;
+                frame.SetLength(0);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException) { }
+        catch (IOException) { }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    bool Dispatch(ReadOnlyMemory<byte> data, Action<JsonElement> onMessage, Action<string> onBadMessage)
+    {
+        var span = data.Span;
+        int start = 0;
+        while (start < span.Length)
+        {
+            int end = span.Slice(start).IndexOf((byte)'\n');
+            int length = end < 0 ? span.Length - start : end;
+            if (length > 0)
+            {
+                JsonDocument document;
+                try
+                {
+                    document = JsonDocument.Parse(data.Slice(start, length), new JsonDocumentOptions { MaxDepth = 32 });
+                }
+                catch (JsonException)
+                {
+                    onBadMessage("malformed JSON");
+                    return false;
+                }
+                using (document)
+                {
+                    if (document.RootElement.ValueKind != JsonValueKind.Object)
+                    {
+                        onBadMessage("message is not an object");
+                        return false;
+                    }
+                    onMessage(document.RootElement);
+                }
+            }
+            if (end < 0) break;
+            start += end + 1;
+        }
+        return true;
+    }
+
+    async Task WriteLoop()
+    {
+        var reader = outbound.Reader;
+        var batch = new ArrayBufferWriter<byte>(FlushBytes * 2);
+        try
+        {
+            while (await reader.WaitToReadAsync(closing.Token).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var message))
+                {
+                    Interlocked.Decrement(ref queued);
+                    if (batch.WrittenCount > 0) batch.Write("\n"u8);
+                    batch.Write(message);
+                    if (batch.WrittenCount >= FlushBytes)
+                    {
+                        await socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, closing.Token).ConfigureAwait(false);
+                        batch.Clear();
+                    }
+                }
+                if (batch.WrittenCount > 0)
+                {
+                    await socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, closing.Token).ConfigureAwait(false);
+                    batch.Clear();
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException) { }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Sends what is queued, then closes the socket with a normal close. Safe to call repeatedly.</summary>
+    public async Task CloseAsync(string reason)
+    {
+        if (Interlocked.Exchange(ref closed, 1) != 0) return;
+        outbound.Writer.TryComplete();
+        try
+        {
+            if (writer != null) await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            if (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, timeout.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TimeoutException or ObjectDisposedException) { }
+        finally
+        {
+            closing.Cancel();
+        }
+    }
+
+    /// <summary>Drops the connection at once, without a close handshake.</summary>
+    public void Abort()
+    {
+        Interlocked.Exchange(ref closed, 1);
+        outbound.Writer.TryComplete();
+        closing.Cancel();
+        try { socket.Abort(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Encodes one message with the given body writer.</summary>
+    public static byte[] Encode(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            body(writer);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+}

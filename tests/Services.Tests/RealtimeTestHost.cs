@@ -1,0 +1,156 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Platform.Realtime;
+using Services.Chat;
+using Services.Hosting;
+using Services.Realtime;
+
+namespace Services.Tests;
+
+/// <summary>Accepts exactly the token "token-" + account id.</summary>
+public sealed class FakeTokenIssuer : IRealtimeTokenIssuer
+{
+    public string Issue(string accountId) => "token-" + accountId;
+
+    public bool Validate(string accountId, string token) => token == "token-" + accountId;
+}
+
+/// <summary>A service host with the realtime and chat modules on 127.0.0.1 and a free port.</summary>
+public sealed class RealtimeTestHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    RealtimeTestHost(WebApplication app, int port, RealtimeOptions options)
+    {
+        this.app = app;
+        Port = port;
+        Options = options;
+    }
+
+    public int Port { get; }
+    public RealtimeOptions Options { get; }
+    public string RealtimeAddress => "ws://127.0.0.1:" + Port + "/realtime";
+    public string ChatAddress => "ws://127.0.0.1:" + Port + "/chat";
+    public RealtimeService Service => app.Services.GetRequiredService<RealtimeService>();
+
+    public static async Task<RealtimeTestHost> StartAsync(RealtimeOptions? options = null, bool withIssuer = true)
+    {
+        options ??= new RealtimeOptions();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        var hostOptions = new ServiceHostOptions { Port = 0 };
+        IServiceModule[] modules = { new RealtimeModule(options), new ChatModule() };
+        foreach (var module in modules) module.ConfigureServices(builder.Services, hostOptions);
+        if (withIssuer) builder.Services.AddSingleton<IRealtimeTokenIssuer>(new FakeTokenIssuer());
+        var app = builder.Build();
+        foreach (var module in modules) module.Map(app);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RealtimeTestHost(app, new Uri(address).Port, options);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+/// <summary>The main-thread queue of a test: clients post to it, the test pumps it.</summary>
+public sealed class TestLoop
+{
+    readonly ConcurrentQueue<Action> queue = new();
+
+    public void Post(Action action) => queue.Enqueue(action);
+
+    public void Drain()
+    {
+        while (queue.TryDequeue(out var action)) action();
+    }
+
+    /// <summary>Runs posted work until the condition holds; fails the test after the time limit.</summary>
+    public void Until(Func<bool> condition, double seconds = 10, string? what = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Drain();
+            if (condition()) return;
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Timed out waiting for " + (what ?? "a condition"));
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs posted work for a while (to see that nothing more arrives).</summary>
+    public void For(double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            Drain();
+            Thread.Sleep(1);
+        }
+    }
+}
+
+/// <summary>Records every notification of one client, in order.</summary>
+public sealed class RecordingListener : IRealtimeCallbacks
+{
+    public readonly List<string> Events = new();
+    public readonly List<(int Code, string Message)> Failures = new();
+    public DisconnectCause? FailCause;
+    public int Disconnects;
+
+    public void OnConnected() => Events.Add("connected");
+    public void OnConnectedToMaster() => Events.Add("master");
+    public void OnFailedToConnect(DisconnectCause cause) { FailCause = cause; Events.Add("failedToConnect:" + cause); }
+    public void OnConnectionFail(DisconnectCause cause) { FailCause = cause; Events.Add("connectionFail:" + cause); }
+    public void OnDisconnected() { Disconnects++; Events.Add("disconnected"); }
+    public void OnJoinedLobby() => Events.Add("joinedLobby");
+    public void OnCreatedRoom() => Events.Add("created");
+    public void OnCreateRoomFailed(int code, string message) { Failures.Add((code, message)); Events.Add("createFailed:" + code); }
+    public void OnJoinedRoom() => Events.Add("joined");
+    public void OnJoinRoomFailed(int code, string message) { Failures.Add((code, message)); Events.Add("joinFailed:" + code); }
+    public void OnJoinRandomFailed(int code, string message) { Failures.Add((code, message)); Events.Add("randomFailed:" + code); }
+    public void OnLeftRoom() => Events.Add("left");
+    public void OnPlayerEnteredRoom(RealtimePlayer player) => Events.Add("entered:" + player.UserId);
+    public void OnPlayerLeftRoom(RealtimePlayer player) => Events.Add("playerLeft:" + player.UserId);
+    public void OnMasterClientSwitched(RealtimePlayer newMaster) => Events.Add("master:" + newMaster.UserId);
+    public void OnRoomPropertiesUpdate(PropertyTable changed) =>
+        Events.Add("room:" + string.Join(",", changed.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value)));
+    public void OnPlayerPropertiesUpdate(RealtimePlayer player, PropertyTable changed) =>
+        Events.Add("player:" + player.UserId + ":" + string.Join(",", changed.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value)));
+    public void OnMaxCcuReached() => Events.Add("maxCcu");
+}
+
+/// <summary>A client with its listener, signed in as one account.</summary>
+public sealed class TestClient
+{
+    public TestClient(TestLoop loop, RealtimeTestHost host, string account, string? token = null, string version = "2.0")
+    {
+        Account = account;
+        Client = new RealtimeClient(loop.Post) { ServerAddress = host.RealtimeAddress, AppId = "test-app", NickName = "nick-" + account };
+        Client.AuthValues = new AuthenticationValues { UserId = account };
+        Client.AuthValues.AddAuthParameter("username", account);
+        Client.AuthValues.AddAuthParameter("token", token ?? "token-" + account);
+        Client.AddCallbackTarget(Listener);
+        Version = version;
+    }
+
+    public string Account { get; }
+    public string Version { get; }
+    public RealtimeClient Client { get; }
+    public RecordingListener Listener { get; } = new();
+
+    public void Connect() => Assert.True(Client.Connect(Version));
+}
