@@ -195,24 +195,24 @@ public class LocalizationTests : FrameworkTest
         WriteSettings("\"Sans\",\"Serif\"", ("en", "main"), ("en-GB", "main"));
         WriteStrings("main", "Serif", ("lang", "before"));
         Assert.Equal("before", LocalizationManager.GetText("lang"));
-        Assert.Equal("Serif", LocalizationManager.CurrentFont);
+        Assert.Equal("Serif", LocalizationManager.CurrentFont?.Name);
 
         WriteStrings("main", "Sans", ("lang", "after"));
         LocalizationManager.SwitchTo("en-GB");
         Assert.Equal("after", LocalizationManager.GetText("lang"));
-        Assert.Equal("Serif", LocalizationManager.CurrentFont);
+        Assert.Equal("Serif", LocalizationManager.CurrentFont?.Name);
     }
 
     [Fact]
     public void OtherResourceBringsItsFontOrTheFallback()
     {
         StandardSet();
-        Assert.Equal("Sans", LocalizationManager.CurrentFont);
+        Assert.Equal("Sans", LocalizationManager.CurrentFont?.Name);
         LocalizationManager.SwitchTo("ru");
-        Assert.Equal("Serif", LocalizationManager.CurrentFont);
+        Assert.Equal("Serif", LocalizationManager.CurrentFont?.Name);
         WriteStrings("ja", "Gothic", ("lang", "日本語"));
         LocalizationManager.SwitchTo("ja");
-        Assert.Equal("Sans", LocalizationManager.CurrentFont);
+        Assert.Equal("Sans", LocalizationManager.CurrentFont?.Name);
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public class LocalizationTests : FrameworkTest
         WriteSettings("", ("en", "main"));
         WriteStrings("main", "Sans", ("lang", "English"));
         Assert.Equal("English", LocalizationManager.GetText("lang"));
-        Assert.Null(LocalizationManager.CurrentFont);
+        Assert.Null(LocalizationManager.CurrentFont?.Name);
     }
 
     [Fact]
@@ -236,7 +236,7 @@ public class LocalizationTests : FrameworkTest
         // The next resource counts as the first one loaded and brings its font.
         LocalizationManager.SwitchTo("ru");
         Assert.Equal("Русский", LocalizationManager.GetText("lang"));
-        Assert.Equal("Serif", LocalizationManager.CurrentFont);
+        Assert.Equal("Serif", LocalizationManager.CurrentFont?.Name);
     }
 
     [Theory]
