@@ -46,7 +46,7 @@ public static class PopupTemplates
         var popup = root.GetComponent<NormalPopUpController>()!;
         popup.animatorPanel = root.Transform.Find("Panel")!.GameObject.GetComponent<Animator>();
 
-        popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0, 1), new Vector2(0, -62), new Vector2(880, 80));
+        popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(880, 80));
         Divider(content, new Vector2(0, -112));
         popup.bodyDisplay = Text(content, "Body", 34, PopupArt.Text, FontStyle.Normal, new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(860, 250));
         popup.bodyGroup = popup.bodyDisplay.Transform;
@@ -60,7 +60,7 @@ public static class PopupTemplates
         var popup = root.GetComponent<AccountSwitchPopupController>()!;
         popup.animatorPanel = root.Transform.Find("Panel")!.GameObject.GetComponent<Animator>();
 
-        popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0, 1), new Vector2(0, -62), new Vector2(1000, 80));
+        popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(1000, 80));
         Divider(content, new Vector2(0, -112));
         popup.bodyDisplay = Text(content, "Body", 32, PopupArt.Text, FontStyle.Normal, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1040, 140));
         popup.bodyGroup = popup.bodyDisplay.Transform;
