@@ -76,11 +76,10 @@ public sealed class BadRequestTests : IClassFixture<HostFixture>
     {
         var big = "{\"CustomId\": \"" + new string('a', 2 << 20) + "\"}";
         using var content = new StringContent(big, Encoding.UTF8, "application/json");
-        // A client of its own: the host may cut the connection mid-body, and that connection must not be reused.
-        using var own = new HttpClient { BaseAddress = host.Host.BaseUrl, Timeout = TimeSpan.FromSeconds(20) };
+        using var separate = new HttpClient { BaseAddress = host.Host.BaseUrl };
         try
         {
-            using var response = await own.PostAsync("backend/NALTO/Client/LoginWithCustomID", content);
+            using var response = await separate.PostAsync("backend/NALTO/Client/LoginWithCustomID", content);
             Assert.False(response.IsSuccessStatusCode);
         }
         catch (HttpRequestException)
