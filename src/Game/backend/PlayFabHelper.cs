@@ -291,6 +291,15 @@ namespace Nalto.PlayFabPhotonPlugin
             return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date) ? date : null;
         }
 
+        /// <summary>Forgets subscribers, the host object and the time spans (a fresh run in tests).</summary>
+        internal static void ResetStatic()
+        {
+            WrongSessionTicket = delegate { };
+            playFabController = null;
+            timeDiffernce = null;
+            fullHourTimeDiffernce = null;
+        }
+
         /// <summary>The text of a generic JSON value: texts as they are, objects and arrays as JSON, "" for none.</summary>
         internal static string TextOf(object? value) => value switch
         {
