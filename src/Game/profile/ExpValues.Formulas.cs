@@ -32,9 +32,17 @@ public partial class ExpValues
     {
         long value = Math.Max(1, first);
         for (int lv = 2; lv <= level && value < long.MaxValue; lv++)
-            value = Math.Max(1, Saturate((float)value * (growth + 1.0f) + 0.5f));
+            value = NextLevel(value, growth);
         return value;
     }
+
+    /// <summary>The threshold of the next level from this level's.</summary>
+    internal long NextExpToLvUp(long current) => NextLevel(current, expToLv);
+
+    /// <summary>The reward of the next level from this level's.</summary>
+    internal long NextSoftFromLvUp(long current) => NextLevel(current, softFromLv);
+
+    static long NextLevel(long value, float growth) => Math.Max(1, Saturate((float)value * (growth + 1.0f) + 0.5f));
 
     /// <summary>A float made whole (truncated) and held inside the 64-bit range.</summary>
     static long Saturate(float value)

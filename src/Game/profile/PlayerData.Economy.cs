@@ -16,6 +16,9 @@ public static partial class PlayerData
     static DateTime dayOfAccomplishmentsMaxVipLv;
     static int warnedMissingVipLevel;
 
+    /// <summary>More level-ups than this from one experience change mean a broken experience table.</summary>
+    const int MaxLevelUpsAtOnce = 1000;
+
     /// <summary>The cached VIP row of <see cref="VipClubLv"/>; cleared whenever the level is set.</summary>
     public static VipClubLvStats? vipClubLvStats;
 
@@ -100,18 +103,26 @@ public static partial class PlayerData
     public static void CalculateLvUp()
     {
         ExpValues formulas = ProfileConfig.Data.expValues;
-        bool levelled = false;
-        while (expPoints >= formulas.ExpToLvUp(expLv) && expLv < int.MaxValue)
+        long threshold = formulas.ExpToLvUp(expLv);
+        long reward = formulas.SoftFromLvUp(expLv);
+        int levelled = 0;
+        while (expPoints >= threshold && expLv < int.MaxValue)
         {
-            long reward = formulas.SoftFromLvUp(expLv);
+            if (levelled == MaxLevelUpsAtOnce)
+            {
+                Debug.LogWarning(GetTag() + "stopped after " + MaxLevelUpsAtOnce + " level-ups at once; the experience table looks wrong");
+                break;
+            }
             ChangeSoft(reward);
             VipClubPoints = VipClubPoints + ProfileConfig.Vars.vipPointsFromLvUp;
-            expPoints -= formulas.ExpToLvUp(expLv);
+            expPoints -= threshold;
             expLv++;
-            levelled = true;
+            levelled++;
             OnLevelUp?.Invoke(expLv.ToString(System.Globalization.CultureInfo.InvariantCulture), ValueShortForm.ShortState(reward));
+            threshold = formulas.NextExpToLvUp(threshold);
+            reward = formulas.NextSoftFromLvUp(reward);
         }
-        if (levelled)
+        if (levelled > 0)
             SaveGrefs1();
     }
 

@@ -18,6 +18,9 @@ public static partial class PlayerData
     /// <summary>Shows the connection-failure popup; tests replace it.</summary>
     internal static Func<Popup?> connectionFailurePopup = () => PopupContent.CreateConnectionFailurePopup();
 
+    /// <summary>Whether the backend login is done; tests hand their own.</summary>
+    internal static Func<bool> loggedIn = () => PlayFabAuthentication.LoggedIn;
+
     /// <summary>Failed synchronisations since the last successful load.</summary>
     public static int SyncFailures => syncFailures;
 
@@ -28,7 +31,7 @@ public static partial class PlayerData
     public static IEnumerator LoadPlayerData()
     {
         InstallHooks();
-        while (!PlayFabAuthentication.LoggedIn)
+        while (!loggedIn())
             yield return null;
         loaded = false;
         retryAt = null;
@@ -45,16 +48,17 @@ public static partial class PlayerData
     /// </summary>
     public static void OnSuccess()
     {
-        string? account = PlayFabAuthentication.PlayFabId;
-        if (loadedAccount != null && loadedAccount != account)
+        string? account = currentAccount();
+        if (everLoaded && loadedAccount != account)
         {
             DropPendingSaves();
             ResetToInitial();
         }
-        else if (loadedAccount != null)
+        else if (everLoaded)
         {
             FlushSaves();
         }
+        everLoaded = true;
         loadedAccount = account;
         syncFailures = 0;
         retryAt = null;

@@ -11,12 +11,18 @@ using Nalto.PlayFabPhotonPlugin;
 /// </summary>
 public static partial class PlayerData
 {
-    static IProfileStore store = new UnavailableProfileStore();
+    static IProfileStore store = new CloudProfileStore();
     static readonly List<string> pendingGroups = new List<string>();
     static double firstPendingAt;
 
-    /// <summary>The account whose profile is in memory; none before the first load.</summary>
+    /// <summary>A profile has been loaded in this run.</summary>
+    static bool everLoaded;
+
+    /// <summary>The account whose profile is in memory.</summary>
     static string? loadedAccount;
+
+    /// <summary>The logged-in backend account; tests hand their own.</summary>
+    internal static Func<string?> currentAccount = () => PlayFabAuthentication.PlayFabId;
 
     /// <summary>Real time between a group's first change and its write.</summary>
     public static float saveDelaySeconds = 1f;
@@ -25,7 +31,7 @@ public static partial class PlayerData
     public static IProfileStore Store
     {
         get => store;
-        set => store = value ?? new UnavailableProfileStore();
+        set => store = value ?? new CloudProfileStore();
     }
 
     /// <summary>Groups changed and not yet written, in the order of their first change.</summary>
@@ -34,7 +40,7 @@ public static partial class PlayerData
     static void MarkGroupChanged(string key)
     {
         // Before the first load nothing in memory is the player's stored profile; the store would drop it too.
-        if (loadedAccount == null)
+        if (!everLoaded)
             return;
         if (pendingGroups.Count == 0)
             firstPendingAt = Time.RealtimeSinceStartup;
@@ -43,7 +49,7 @@ public static partial class PlayerData
         ProfileSaver.Ensure();
     }
 
-    static bool CanWrite => store.IsReady && loadedAccount != null && loadedAccount == PlayFabAuthentication.PlayFabId;
+    static bool CanWrite => store.IsReady && everLoaded && loadedAccount == currentAccount();
 
     /// <summary>Writes every pending group now, when the store is ready for the loaded account.</summary>
     public static void FlushSaves()

@@ -1,3 +1,4 @@
+using Nalto.PlayFabPhotonPlugin;
 using System.Globalization;
 using System.Numerics;
 
@@ -406,8 +407,12 @@ public static partial class PlayerData
     {
         ResetToInitial();
         loaded = false;
+        everLoaded = false;
         loadedAccount = null;
-        store = new UnavailableProfileStore();
+        currentAccount = () => PlayFabAuthentication.PlayFabId;
+        loggedIn = () => PlayFabAuthentication.LoggedIn;
+        saveDelaySeconds = 1f;
+        store = new CloudProfileStore();
         pendingGroups.Clear();
         syncFailures = 0;
         retryAt = null;

@@ -43,8 +43,8 @@ public static class ValueShortForm
     public static string FullState(long amount) => FullState(new BigInteger(amount));
 
     /// <summary>
-    /// Twelve digit positions in groups of three, right-aligned: positions before the first digit stay blank
-    /// and the blanks between groups are always written (0 is "   0", 1000 is "  1 000"). A negative amount
+    /// Twelve digit positions in groups of three, right-aligned: positions before the first digit stay empty
+    /// while the blanks between groups are always written (0 is "   0", 1000 is "  1 000"). A negative amount
     /// is "-" followed by its digits in groups, without leading blanks.
     /// </summary>
     public static string FullState(BigInteger amount)
@@ -53,13 +53,15 @@ public static class ValueShortForm
             return FullCapText;
         if (amount < 0)
             return "-" + Grouped(BigInteger.Negate(amount).ToString(CultureInfo.InvariantCulture));
-        string digits = amount.ToString(CultureInfo.InvariantCulture).PadLeft(12, ' ');
+        string digits = amount.ToString(CultureInfo.InvariantCulture);
+        int firstDigit = 12 - digits.Length;
         var text = new StringBuilder(15);
-        for (int i = 0; i < 12; i++)
+        for (int position = 0; position < 12; position++)
         {
-            if (i > 0 && i % 3 == 0)
+            if (position > 0 && position % 3 == 0)
                 text.Append(' ');
-            text.Append(digits[i]);
+            if (position >= firstDigit)
+                text.Append(digits[position - firstDigit]);
         }
         return text.ToString();
     }
