@@ -19,13 +19,16 @@ public class PlayFabSessionController : MonoBehaviour
     /// Opens the one-device popup with the take-back action for its button and returns it. The popup catalogue sets
     /// this; until then the default only logs and keeps a stand-in that stays open until closed.
     /// </summary>
-    public static Func<Action, IOneDevicePopup> OpenOneDevicePopup = connect =>
+    public static Func<Action, IOneDevicePopup> OpenOneDevicePopup = LogOnlyPopup;
+
+    private static bool checkInFlight;
+
+    /// <summary>The default popup: a log line and a stand-in that stays open until closed.</summary>
+    public static IOneDevicePopup LogOnlyPopup(Action connect)
     {
         Debug.Log(GetTag() + "one-device popup (no popup catalogue installed)");
         return new LoggedPopup();
-    };
-
-    private static bool checkInFlight;
+    }
 
     /// <summary>True while the one-device popup exists (the back-key controller ignores the back key then).</summary>
     public static bool PopupOpen => popup != null && popup.IsOpen;
@@ -99,6 +102,7 @@ public class PlayFabSessionController : MonoBehaviour
         instance = null;
         popup = null;
         checkInFlight = false;
+        OpenOneDevicePopup = LogOnlyPopup;
     }
 
     private sealed class LoggedPopup : IOneDevicePopup

@@ -99,6 +99,7 @@ namespace Nalto.PlayFabPhotonPlugin
         private static int nextRequestId;
         private static int routineRequestId = -1;
         private static int syncId;
+        private static string? restoreClaimsFor;
 
         public static bool IsReady => ready;
 
@@ -119,17 +120,16 @@ namespace Nalto.PlayFabPhotonPlugin
                 return;
             }
 
+            if (owner != null && owner != account)
+                LeaveAccount();
             keys = ReadList(keysPrefName);
             var storedClaims = ReadList(purchasesToClaimPrefName);
             var lastUser = PlayerPrefs.GetString(lastUserPrefName, "");
-            if (owner != null && owner != account)
-                LeaveAccount();
 
             if (lastUser == account)
             {
                 revision = PlayerPrefs.GetInt(revisionPrefName, 0);
                 purchasesToClaim = storedClaims;
-                purchasesToClaim.AddRange(TakeParkedClaims(account!));
             }
             else
             {
@@ -150,10 +150,11 @@ namespace Nalto.PlayFabPhotonPlugin
                 }
                 // Claims stored before any account used the mirror belong to this first account.
                 purchasesToClaim = storedClaims;
-                purchasesToClaim.AddRange(TakeParkedClaims(account!));
             }
             SavePurchasesToClaim();
             owner = account;
+            // Claims kept for this account from an earlier switch return once its copy is in place.
+            restoreClaimsFor = account;
 
             var host = PlayFabHelper.PlayFabController;
             if (host.onApplicationPause == null)
@@ -457,6 +458,17 @@ namespace Nalto.PlayFabPhotonPlugin
                 purchasesToClaim.Clear();
                 SavePurchasesToClaim();
             }
+            if (restoreClaimsFor == owner)
+            {
+                restoreClaimsFor = null;
+                var returning = TakeParkedClaims(owner!);
+                if (returning.Count > 0)
+                {
+                    purchasesToClaim.AddRange(returning);
+                    SavePurchasesToClaim();
+                    IncrementRevision();
+                }
+            }
             if (keysToSend.Count > 0 || keysToRemove.Count > 0)
                 StartSendCourutine();
             ready = true;
@@ -625,6 +637,7 @@ namespace Nalto.PlayFabPhotonPlugin
             if (owner != null && purchasesToClaim.Count > 0)
                 ParkClaims(owner, purchasesToClaim);
             purchasesToClaim = new List<string>();
+            SavePurchasesToClaim();
             purchasesWaitingForAnwser.Clear();
             DropQueues();
             pauseRequests.Clear();
@@ -723,6 +736,7 @@ namespace Nalto.PlayFabPhotonPlugin
             owner = null;
             failedSends = 0;
             routineRequestId = -1;
+            restoreClaimsFor = null;
         }
     }
 }

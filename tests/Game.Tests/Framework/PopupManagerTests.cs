@@ -177,4 +177,13 @@ public class PopupManagerTests : PopupTestBase
         Runtime.Tick();
         Assert.False(popup);
     }
+
+    [Fact]
+    public void NewManagerStartsWithAnEmptyStack()
+    {
+        NewNormal().Finish();
+        PopupManager.ResetForTests();
+        Assert.Empty(Manager.stack);
+        Assert.Equal(0, Manager.popupCreatedCount);
+    }
 }

@@ -45,11 +45,11 @@ public static class PopupArt
                 var p = new Vector2(x + 0.5f - size / 2f, y + 0.5f - size / 2f);
                 float circle = Math.Clamp(size / 2f - 1f - p.Length(), 0f, 1f);
                 // Triangle pointing right: inside when left of both slanted edges and right of the back edge.
-                float back = p.X + 10f;
-                float upper = -(p.X - 14f) * 0.5f - p.Y;
-                float lower = -(p.X - 14f) * 0.5f + p.Y;
+                float back = p.X + 11f;
+                float upper = -(p.X - 17f) * 0.55f - p.Y;
+                float lower = -(p.X - 17f) * 0.55f + p.Y;
                 float tri = Math.Clamp(MathF.Min(back, MathF.Min(upper, lower)) + 0.5f, 0f, 1f);
-                var ring = new Color(1f, 1f, 1f, 0.28f * circle);
+                var ring = new Color(1f, 1f, 1f, 0.35f * circle);
                 var c = Color.Lerp(ring, Color.White, tri);
                 texture.SetPixel(x, y, c with { A = MathF.Max(ring.A, tri) });
             }

@@ -22,6 +22,9 @@ public class PopupManager : MonoBehaviour
 
     public static string GetTag() => "[PopupManager] ";
 
+    // Each manager starts with its own stack, never the one of the template it was copied from.
+    protected override void Awake() => stack = new PseudoStack<Popup>();
+
     /// <summary>The one manager, made on first use.</summary>
     public static PopupManager Instance
     {

@@ -46,9 +46,9 @@ public static class PopupTemplates
         var popup = root.GetComponent<NormalPopUpController>()!;
         popup.animatorPanel = root.Transform.Find("Panel")!.GameObject.GetComponent<Animator>();
 
-        popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0, 1), new Vector2(0, -62), new Vector2(880, 80));
-        Divider(content, new Vector2(0, -112));
-        popup.bodyDisplay = Text(content, "Body", 34, PopupArt.Text, FontStyle.Normal, new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(860, 250));
+        popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(880, 80));
+        Divider(popup.labelDisplay.Transform);
+        popup.bodyDisplay = Text(content, "Body", 34, PopupArt.Text, FontStyle.Normal, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(860, 290));
         popup.bodyGroup = popup.bodyDisplay.Transform;
         popup.buttonListParent = ButtonRow(content, new Vector2(0, 80));
         return root;
@@ -60,14 +60,14 @@ public static class PopupTemplates
         var popup = root.GetComponent<AccountSwitchPopupController>()!;
         popup.animatorPanel = root.Transform.Find("Panel")!.GameObject.GetComponent<Animator>();
 
-        popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0, 1), new Vector2(0, -62), new Vector2(1000, 80));
-        Divider(content, new Vector2(0, -112));
-        popup.bodyDisplay = Text(content, "Body", 32, PopupArt.Text, FontStyle.Normal, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1040, 140));
+        popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(1000, 80));
+        Divider(popup.labelDisplay.Transform);
+        popup.bodyDisplay = Text(content, "Body", 32, PopupArt.Text, FontStyle.Normal, new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1040, 130));
         popup.bodyGroup = popup.bodyDisplay.Transform;
 
         // Two account cards side by side, each above the button that chooses it.
-        popup.CurrentAccountDisplay = AccountCard(content, "CurrentAccount", new Vector2(-270, 20));
-        popup.LinkedAccountDisplay = AccountCard(content, "LinkedAccount", new Vector2(270, 20));
+        popup.CurrentAccountDisplay = AccountCard(content, "CurrentAccount", new Vector2(-270, -20));
+        popup.LinkedAccountDisplay = AccountCard(content, "LinkedAccount", new Vector2(270, -20));
         var row = ButtonRow(content, new Vector2(0, 80));
         ((HorizontalLayoutGroup)row.GameObject.GetComponent<LayoutGroup>()!).Spacing = 240;
         popup.buttonListParent = row;
@@ -129,10 +129,11 @@ public static class PopupTemplates
         return localized;
     }
 
-    private static void Divider(Transform parent, Vector2 position)
+    /// <summary>A thin gold line under the header; it goes with the header when a popup has no title.</summary>
+    private static void Divider(Transform header)
     {
-        var line = UIFactory.Image(parent, "Divider", PopupArt.GoldLine.WithAlpha(0.55f));
-        ((RectTransform)line.Transform).Place(new Vector2(0.5f, 1), position, new Vector2(560, 3), new Vector2(0.5f, 0.5f));
+        var line = UIFactory.Image(header, "Divider", PopupArt.GoldLine.WithAlpha(0.55f));
+        ((RectTransform)line.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(560, 3), new Vector2(0.5f, 0.5f));
     }
 
     private static Transform ButtonRow(Transform parent, Vector2 position)
@@ -187,8 +188,8 @@ public static class PopupTemplates
         if (variant == PopupButton.Variant.VideoAd)
         {
             var icon = UIFactory.Image(node, "PlayIcon", Color.White, PopupArt.PlayIcon);
-            ((RectTransform)icon.Transform).Place(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
-            left = 76;
+            ((RectTransform)icon.Transform).Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(52, 52), new Vector2(0, 0.5f));
+            left = 84;
         }
         ((RectTransform)label.Transform).Stretch(left, 8, 16, 8);
         var localized = label.GameObject.AddComponent<LocalizedLabel>();
