@@ -189,7 +189,8 @@ namespace Nalto.PlayFabPhotonPlugin
         /// <summary>Writes and queues a value; ignored when not ready.</summary>
         public static void Set(string key, string value)
         {
-            Log("SetPlayerPrefs: key - " + key + ", value - " + value);
+            // Values are not logged: profile groups carry account credentials (the purchase account's custom id).
+            Log("SetPlayerPrefs: key - " + key + ", value length - " + (value?.Length ?? 0));
             if (!ready)
                 return;
             value ??= "";
@@ -647,7 +648,7 @@ namespace Nalto.PlayFabPhotonPlugin
         {
             var unsent = keysToSend.Count + keysToRemove.Count;
             if (unsent > 0)
-                Debug.LogWarning(GetTag() + "the mirror changes account; " + unsent + " unsent changes of the previous account stay on the device's old copy only");
+                Debug.LogWarning(GetTag() + "the mirror changes account; " + unsent + " unsent changes of the previous account are dropped with its mirror, not sent to the new account");
             keysToSend.Clear();
             keysToRemove.Clear();
             canIncrementRevision = true;
