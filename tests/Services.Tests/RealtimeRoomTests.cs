@@ -68,7 +68,8 @@ public class RealtimeRoomTests
         loop.Until(() => callsA.Count == 40 && callsB.Count == 41, what: "calls");
 
         Assert.Equal(callsA, callsB.Where(c => !c.StartsWith("Tip")));
-        Assert.Equal("Tip:-1:alice", callsB.Last());
+        Assert.Single(callsB, c => c == "Tip:-1:alice");
+        Assert.DoesNotContain(callsA, c => c.StartsWith("Tip"));
         Assert.Equal(42, a.Client.CurrentRoom.Players.Single(p => p.UserId == "bob").CustomProperties["seed"]);
     }
 
