@@ -1,6 +1,61 @@
+using System;
+using System.Globalization;
+using System.Threading;
+using Services.Hosting;
+
 namespace Server;
 
+/// <summary>
+/// The service host as its own process: <c>dotnet run --project src/Server -- [--port N] [--data DIR] [--test-faults]</c>.
+/// Prints "listening on URL" once it answers, and runs until Ctrl+C or SIGTERM.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = new ServiceHostOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
+                    options.Port = port;
+                    i++;
+                    break;
+                case "--data" when i + 1 < args.Length:
+                    options.DataDirectory = args[++i];
+                    break;
+                case "--test-faults":
+                    options.EnableFaultEndpoint = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown or incomplete option \"{args[i]}\". Usage: Server [--port N] [--data DIR] [--test-faults]");
+                    return 2;
+            }
+        }
+
+        using var host = new ServiceHost(options);
+        try
+        {
+            host.Start();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The service host could not start on port {options.Port}: {e.Message}");
+            return 1;
+        }
+
+        Console.WriteLine($"listening on {host.BaseUrl}");
+        Console.Out.Flush();
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        stop.Wait();
+        host.Stop();
+        return 0;
+    }
 }

@@ -39,7 +39,7 @@ public static class BuildTimeData
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.String) return null;
-            if (!root.TryGetProperty("build", out var b) || !b.TryGetInt32(out var build)) return null;
+            if (!root.TryGetProperty("build", out var b) || b.ValueKind != JsonValueKind.Number || !b.TryGetInt32(out var build)) return null;
             if (!root.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String) return null;
             if (!DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var date)) return null;
             return new BuildData { version = v.GetString()!, build = build, date = date };

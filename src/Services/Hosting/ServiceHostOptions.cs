@@ -9,6 +9,9 @@ public sealed class ServiceHostOptions
     /// <summary>Folder for the host's SQLite database and key material.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();
 
+    /// <summary>Serves "/_test/faults" so that tests outside the process can arm faults. Off unless a test asks.</summary>
+    public bool EnableFaultEndpoint { get; set; }
+
     public static string DefaultDataDirectory() =>
         System.IO.Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData), "NaltoPoker", "host");
 }

@@ -1,0 +1,133 @@
+using BenchmarkDotNet.Attributes;
+
+/// <summary>
+/// Hand values of random hands, single thread. Each invocation values <see cref="Hands"/> hands, so the
+/// reported time is per hand; hands per second = 1 / mean.
+/// </summary>
+[MemoryDiagnoser]
+public class EvaluatorBenchmarks
+{
+    private const int Hands = 1 << 16;
+
+    private int[] five = Array.Empty<int>();
+    private int[] six = Array.Empty<int>();
+    private int[] seven = Array.Empty<int>();
+    private Card[][] fiveCards = Array.Empty<Card[]>();
+    private Card[][] sevenCards = Array.Empty<Card[]>();
+    private readonly CardHandEvaluator evaluator = new CardHandEvaluator();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var rng = new SubtractiveRandom(8675309);
+        five = Deal(rng, 5);
+        six = Deal(rng, 6);
+        seven = Deal(rng, 7);
+        fiveCards = ToCards(five, 5);
+        sevenCards = ToCards(seven, 7);
+        // Build the tables outside the measurement.
+        HandValueIndex.Value5(0, 1, 2, 3, 4);
+        CardHandEvaluator.GetHandValue(fiveCards[0]);
+    }
+
+    private static int[] Deal(SubtractiveRandom rng, int size)
+    {
+        var hands = new int[Hands * size];
+        var deck = new int[52];
+        for (int h = 0; h < Hands; h++)
+        {
+            for (int i = 0; i < 52; i++)
+            {
+                deck[i] = i;
+            }
+            for (int i = 0; i < size; i++)
+            {
+                int j = i + rng.Next(52 - i);
+                (deck[i], deck[j]) = (deck[j], deck[i]);
+                hands[h * size + i] = deck[i];
+            }
+        }
+        return hands;
+    }
+
+    /// <summary>Hands of card objects taken from one deck's 52 cards, as a table deals them.</summary>
+    private static Card[][] ToCards(int[] hands, int size)
+    {
+        List<Card> deck = new Deck().cards;
+        var result = new Card[Hands][];
+        for (int h = 0; h < Hands; h++)
+        {
+            result[h] = Enumerable.Range(0, size).Select(i => deck[hands[h * size + i]]).ToArray();
+        }
+        return result;
+    }
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "five-card value (value-only index)")]
+    public int FiveCardValue()
+    {
+        int sum = 0;
+        int[] h = five;
+        for (int i = 0; i + 4 < h.Length; i += 5)
+        {
+            sum += HandValueIndex.Value5(h[i], h[i + 1], h[i + 2], h[i + 3], h[i + 4]);
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "five-card GetHandValue (cards, hashed products)")]
+    public int FiveCardLookup()
+    {
+        int sum = 0;
+        foreach (Card[] cards in fiveCards)
+        {
+            sum += CardHandEvaluator.GetHandValue(cards);
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "five-card lookup with binary search (reference)")]
+    public int FiveCardBinarySearch()
+    {
+        int sum = 0;
+        foreach (Card[] cards in fiveCards)
+        {
+            sum += CardHandEvaluator.GetHandValueBySearch(cards);
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "six-card value (value-only index)")]
+    public int SixCardValue()
+    {
+        int sum = 0;
+        int[] h = six;
+        for (int i = 0; i + 5 < h.Length; i += 6)
+        {
+            sum += HandValueIndex.Value6(h[i], h[i + 1], h[i + 2], h[i + 3], h[i + 4], h[i + 5]);
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "seven-card value (value-only index)")]
+    public int SevenCardValue()
+    {
+        int sum = 0;
+        int[] h = seven;
+        for (int i = 0; i + 6 < h.Length; i += 7)
+        {
+            sum += HandValueIndex.Value7(h[i], h[i + 1], h[i + 2], h[i + 3], h[i + 4], h[i + 5], h[i + 6]);
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "seven-card Evaluate (result object and its five cards)")]
+    public int SevenCardEvaluate()
+    {
+        int sum = 0;
+        foreach (Card[] cards in sevenCards)
+        {
+            sum += evaluator.Evaluate(cards)!.handValue;
+        }
+        return sum;
+    }
+}

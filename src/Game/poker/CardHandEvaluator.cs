@@ -1,0 +1,232 @@
+using System.Numerics;
+
+/// <summary>
+/// Ranks two hole cards, or five, six or seven cards, into an <see cref="EvaluatedCardHand"/>. Five cards
+/// use the Cactus Kev lookups (flush table, unique-ranks table, prime products); six and seven cards are
+/// the best of their five-card subsets, the first best subset in row order giving the reported cards;
+/// two cards get a Chen-formula score. One evaluator serves one caller at a time.
+/// </summary>
+public class CardHandEvaluator
+{
+    public readonly CardSubsetIterator subsetIterator = new CardSubsetIterator();
+    public Card[]? subsetCards;
+
+    /// <summary>Scratch order numbers for the value path; reused by every evaluation.</summary>
+    private readonly int[] orders = new int[7];
+
+    public EvaluatedCardHand? Evaluate(List<Card> cards) => Evaluate(cards.ToArray());
+
+    /// <summary>The evaluated hand of 2, 5, 6 or 7 cards; none for any other count.</summary>
+    public EvaluatedCardHand? Evaluate(Card[] cards)
+    {
+        switch (cards.Length)
+        {
+            case 2:
+                return Evaluate2Cards(new List<Card> { cards[0], cards[1] });
+            case 5:
+            {
+                int value = GetHandValue(cards);
+                return new EvaluatedCardHand { cards = cards, handValue = value, handType = HandValueToHandType(value) };
+            }
+            case 6:
+            case 7:
+                return EvaluateBestSubset(cards);
+            default:
+                return null;
+        }
+    }
+
+    private EvaluatedCardHand EvaluateBestSubset(Card[] cards)
+    {
+        var result = new Card[5];
+        int best = int.MaxValue;
+        if (TryFastValue(cards, out int target))
+        {
+            // The value is known; the reported cards are those of the first row that reaches it.
+            int[][] rows = cards.Length == 7 ? CardSubsetIterator.subset5from7table : CardSubsetIterator.subset5from6table;
+            foreach (int[] row in rows)
+            {
+                if (HandValueIndex.Value5(orders[row[0]], orders[row[1]], orders[row[2]], orders[row[3]], orders[row[4]]) == target)
+                {
+                    for (int k = 0; k < 5; k++)
+                    {
+                        result[k] = cards[row[k]];
+                    }
+                    best = target;
+                    break;
+                }
+            }
+        }
+        else
+        {
+            subsetIterator.Init(cards);
+            while (subsetIterator.HasNext)
+            {
+                subsetIterator.MoveNext();
+                subsetCards = subsetIterator.outputCards;
+                int value = GetHandValue(subsetCards);
+                if (value < best)
+                {
+                    Array.Copy(subsetCards, result, 5);
+                    best = value;
+                }
+            }
+        }
+        return new EvaluatedCardHand { cards = result, handValue = best, handType = HandValueToHandType(best) };
+    }
+
+    /// <summary>The value of 5 to 7 distinct deck cards through the value-only index; false for other input.</summary>
+    private bool TryFastValue(Card[] cards, out int value)
+    {
+        ulong seen = 0;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            Card card = cards[i];
+            if (card is null || !Card.IsDeckCard(card.suit, card.rank))
+            {
+                value = 0;
+                return false;
+            }
+            orders[i] = card.ToOrder();
+            seen |= 1UL << orders[i];
+        }
+        if (BitOperations.PopCount(seen) != cards.Length)
+        {
+            value = 0;
+            return false;
+        }
+        value = HandValueIndex.Value(orders.AsSpan(0, cards.Length));
+        return true;
+    }
+
+    /// <summary>
+    /// The value 1..7462 of exactly five distinct cards; −1 when the prime product belongs to no hand.
+    /// </summary>
+    public static int GetHandValue(Card[] cards)
+    {
+        int b0 = cards[0].evaluatorBits, b1 = cards[1].evaluatorBits, b2 = cards[2].evaluatorBits,
+            b3 = cards[3].evaluatorBits, b4 = cards[4].evaluatorBits;
+        int index = (b0 | b1 | b2 | b3 | b4) >> 16;
+        if ((b0 & b1 & b2 & b3 & b4 & 0xF000) != 0)
+        {
+            return EvaluatorLookupTables.flushValues[index];
+        }
+        int unique = EvaluatorLookupTables.allUniqueValues[index];
+        if (unique != 0)
+        {
+            return unique;
+        }
+        int product = (b0 & 0xFF) * (b1 & 0xFF) * (b2 & 0xFF) * (b3 & 0xFF) * (b4 & 0xFF);
+        return HandValueIndex.ProductValue(product);
+    }
+
+    /// <summary>The five-card lookup with a binary search over the prime products, as the tables define it.</summary>
+    internal static int GetHandValueBySearch(Card[] cards)
+    {
+        int b0 = cards[0].ToEvaluatorBits(), b1 = cards[1].ToEvaluatorBits(), b2 = cards[2].ToEvaluatorBits(),
+            b3 = cards[3].ToEvaluatorBits(), b4 = cards[4].ToEvaluatorBits();
+        int index = (b0 | b1 | b2 | b3 | b4) >> 16;
+        if ((b0 & b1 & b2 & b3 & b4 & 0xF000) != 0)
+        {
+            return EvaluatorLookupTables.flushValues[index];
+        }
+        int unique = EvaluatorLookupTables.allUniqueValues[index];
+        if (unique != 0)
+        {
+            return unique;
+        }
+        int product = (b0 & 0xFF) * (b1 & 0xFF) * (b2 & 0xFF) * (b3 & 0xFF) * (b4 & 0xFF);
+        int position = Array.BinarySearch(EvaluatorLookupTables.products, product);
+        return position >= 0 ? EvaluatorLookupTables.values[position] : -1;
+    }
+
+    public static CardHandType HandValueToHandType(int score)
+    {
+        if (score > 6185) return CardHandType.HighCard;
+        if (score > 3325) return CardHandType.Pair;
+        if (score > 2467) return CardHandType.TwoPair;
+        if (score >= 1610) return CardHandType.ThreeOfAKind;
+        if (score >= 1600) return CardHandType.Straight;
+        if (score > 322) return CardHandType.Flush;
+        if (score > 166) return CardHandType.FullHouse;
+        if (score > 10) return CardHandType.FourOfAKind;
+        if (score >= 2) return CardHandType.StraightFlush;
+        return CardHandType.RoyalFlush;
+    }
+
+    /// <summary>Two hole cards: a Chen score; strength and potential are the score scaled to 0..1.</summary>
+    public EvaluatedCardHand Evaluate2Cards(List<Card> cards)
+    {
+        var hand = new EvaluatedCardHand { cards = new[] { cards[0], cards[1] } };
+        hand.handType = cards[0].rank == cards[1].rank ? CardHandType.Pair : CardHandType.HighCard;
+        float score = GetChenScoreForCards(cards[0], cards[1]);
+        hand.handValue = -(int)Math.Round(score * 10f);
+        hand.handStrength = hand.handPotential = Math.Clamp(score, 0f, 20f) / 20f;
+        hand.handStrengthAvailable = true;
+        return hand;
+    }
+
+    /// <summary>The value of two hole cards without building a result: −10 × their Chen score.</summary>
+    internal static int Get2CardValue(Card card1, Card card2) => -(int)Math.Round(GetChenScoreForCards(card1, card2) * 10f);
+
+    public static float GetChenScoreForCards(Card card1, Card card2)
+    {
+        float s = Math.Max(GetChenScore(card1), GetChenScore(card2));
+        if (card1.rank == card2.rank)
+        {
+            s = Math.Max(5f, 2f * s);
+        }
+        if (card1.suit == card2.suit)
+        {
+            s += 2f;
+        }
+        int gap = Math.Abs((int)card1.rank - (int)card2.rank);
+        s += gap switch
+        {
+            0 => 0f,
+            1 => 1f,
+            2 => -1f,
+            3 => -2f,
+            4 => -4f,
+            _ => -5f,
+        };
+        return s;
+    }
+
+    public static float GetChenScore(Card card) => card.rank switch
+    {
+        CardRank.Jack => 6f,
+        CardRank.Queen => 7f,
+        CardRank.King => 8f,
+        CardRank.Ace => 10f,
+        _ => (int)card.rank / 2f,
+    };
+
+    /// <summary>Every sub-list of exactly <paramref name="length"/> elements, by ascending bit mask.</summary>
+    public static List<List<T>> GetAllSubsetsOfLength<T>(List<T> list, int length)
+    {
+        var result = new List<List<T>>();
+        int n = list.Count;
+        if (n >= 31)
+        {
+            throw new ArgumentException("list too long", nameof(list));
+        }
+        for (int mask = 0; mask < 1 << n; mask++)
+        {
+            if (BitOperations.PopCount((uint)mask) != length)
+            {
+                continue;
+            }
+            var subset = new List<T>(length);
+            for (int i = 0; i < n; i++)
+            {
+                if ((mask & (1 << i)) != 0)
+                {
+                    subset.Add(list[i]);
+                }
+            }
+            result.Add(subset);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,103 @@
+/// <summary>
+/// The table's rules for putting chips into the hand: the blinds and what an action costs. Every device
+/// applies them to the same log in the same order, so they must stay exactly as they are. Seat cash moves
+/// through the given change callback (player, delta, source, bonus allowed); the plain forms change the
+/// seat cash itself with the local player's profile affected.
+/// </summary>
+public partial class GameRound
+{
+    /// <summary>Changes a player's seat cash: (player, delta, source tag, bonus allowed).</summary>
+    public delegate void SeatCashChange(GamePlayer player, long delta, string source, bool allowBonus);
+
+    /// <summary>The default change: the seat cash itself, the local player's profile affected.</summary>
+    public static readonly SeatCashChange ChangeSeatCash = static (player, delta, source, allowBonus) =>
+        player.ChangeCash(delta, source, true, allowBonus);
+
+    /// <summary>
+    /// Posts the small blind (half the blind, rounded down) and then the big blind, each only when that
+    /// player has no bet in the current phase yet (a replay posts nothing twice). A player whose cash does
+    /// not exceed his blind posts all of it as an all-in; then the current bet is at least the full blind,
+    /// so a call costs the blind even when the big blind went all-in for less.
+    /// </summary>
+    public void PostBlinds(long blind, Func<string, GamePlayer?> getPlayer, SeatCashChange? changeCash = null)
+    {
+        changeCash ??= ChangeSeatCash;
+        PostBlind(SmallBlindPlayer, blind / 2, getPlayer, changeCash);
+        PostBlind(BigBlindPlayer, blind, getPlayer, changeCash);
+        SetCurrentBet(blind, false);
+        RefreshPots();
+    }
+
+    private void PostBlind(RoundPlayer? roundPlayer, long amount, Func<string, GamePlayer?> getPlayer, SeatCashChange changeCash)
+    {
+        if (roundPlayer == null || roundPlayer.bets.Any(b => b.roundPhase == phase))
+            return;
+        GamePlayer? player = getPlayer(roundPlayer.id);
+        if (player == null)
+            return;
+        if (player.cash <= amount)
+        {
+            long all = player.cash;
+            changeCash(player, -all, CashSource.InitBet, true);
+            AddPlayerBetAction(player.id, phase, bettingRoundIndex, BetOption.AllIn, all);
+        }
+        else
+        {
+            changeCash(player, -amount, CashSource.InitBet, true);
+            AddPlayerBetAction(player.id, phase, bettingRoundIndex, BetOption.ForcedBet, amount);
+        }
+    }
+
+    /// <summary>
+    /// Applies a player's action to the hand and his seat cash and returns the logged bet (null when the
+    /// hand already has a winner or he does not take part). The pre-selected action is cleared. A fold
+    /// costs nothing. Otherwise a call costs the current bet minus his total and a raise that plus the
+    /// (never negative) raise amount; when the call alone takes all his cash the action becomes an all-in,
+    /// and a raise that reaches his cash becomes an all-in raise of all of it. A raise opens the next
+    /// betting sub-round.
+    /// </summary>
+    public BettingResult? ApplyPlayerAction(GamePlayer player, BetOption option, long raiseAmount, SeatCashChange? changeCash = null)
+    {
+        changeCash ??= ChangeSeatCash;
+        player.ClearQueuedBet();
+        if (HasWinner())
+            return null;
+        RoundPlayer? roundPlayer = GetPlayer(player.id);
+        if (roundPlayer == null)
+            return null;
+
+        int index = nextBetIndex;
+        if (option == BetOption.Fold)
+        {
+            changeCash(player, 0, CashSource.Fold(index), true);
+            return AddPlayerBetAction(player.id, BetOption.Fold, 0);
+        }
+
+        long callPrice = CurrentBet - roundPlayer.BetValue;
+        long amount = callPrice + Math.Max(0, raiseAmount);
+        long cash = player.cash;
+        if (callPrice >= cash)
+        {
+            amount = cash;
+            option = BetOption.AllIn;
+        }
+        if (amount >= cash)
+        {
+            if (option == BetOption.Raise || option == BetOption.AllInRaise)
+                option = BetOption.AllInRaise;
+            amount = cash;
+        }
+
+        if (amount <= 0)
+            changeCash(player, 0, CashSource.Call(index), true);
+        else
+            changeCash(player, -amount, CashSource.Bet(index), true);
+
+        BettingResult? bet = AddPlayerBetAction(player.id, option, Math.Max(0, amount));
+        if (amount > 0)
+            RefreshPots();
+        if (option == BetOption.Raise || option == BetOption.AllInRaise)
+            bettingRoundIndex++;
+        return bet;
+    }
+}

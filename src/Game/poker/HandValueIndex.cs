@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+/// <summary>
+/// Exact indexes behind the evaluator, built once at start-up from <see cref="EvaluatorLookupTables"/>:
+/// <list type="bullet">
+/// <item>a perfect hash of the rank-prime products, replacing the binary search of the five-card lookup;</item>
+/// <item>a value-only path for 5, 6 and 7 distinct cards given as order numbers (0..51), used by the
+/// bulk strength sampling. Each card adds its rank to a count vector (3 bits per rank) and its suit to a
+/// suit counter; a suit counter reaching five means the hand is a flush (with at most seven cards a
+/// flush excludes four of a kind and full houses, so the flush value is the answer); otherwise a perfect
+/// hash of the count vector gives the best non-flush value of that rank multiset.</item>
+/// </list>
+/// The value of 6 and 7 cards is the lowest value of their five-card subsets, exactly as the subset walk
+/// of <see cref="CardHandEvaluator"/> finds it.
+/// </summary>
+internal static class HandValueIndex
+{
+    private const int SuitShift = 40;
+    private const ulong RankCountMask = (1UL << 39) - 1;
+
+    /// <summary>Each suit counter starts at 3, so its bit 3 is set once five cards of that suit are in.</summary>
+    private const ulong SuitCounterStart = 0x3333UL << SuitShift;
+    private const ulong FlushBits = 0x8888UL << SuitShift;
+
+    /// <summary>Per order number: the rank count increment and the suit counter increment.</summary>
+    private static readonly ulong[] cardKeys = new ulong[52];
+
+    /// <summary>Best straight-flush or flush value of any rank pattern with five or more bits.</summary>
+    private static readonly ushort[] flushBest = new ushort[8192];
+
+    internal static readonly PerfectHashTable productHash;
+    private static readonly PerfectHashTable hash5;
+    private static readonly PerfectHashTable hash6;
+    private static readonly PerfectHashTable hash7;
+
+    // Copies of the hash parameters in static readonly fields, which the JIT folds into constants.
+    private static readonly ulong m5, m6, m7;
+    private static readonly int bs5, bs6, bs7, ss5, ss6, ss7, mask5, mask6, mask7;
+    private static readonly ushort[] disp5, disp6, disp7, vals5, vals6, vals7;
+
+    static HandValueIndex()
+    {
+        for (int c = 0; c < 52; c++)
+        {
+            cardKeys[c] = (1UL << (3 * (c >> 2))) | (1UL << (SuitShift + 4 * (c & 3)));
+        }
+
+        int[] flushValues = EvaluatorLookupTables.flushValues;
+        for (int mask = 0; mask < 8192; mask++)
+        {
+            int bits = BitOperations.PopCount((uint)mask);
+            if (bits == 5)
+            {
+                flushBest[mask] = (ushort)flushValues[mask];
+            }
+            else if (bits > 5)
+            {
+                int best = int.MaxValue;
+                for (int rest = mask; rest != 0; rest &= rest - 1)
+                {
+                    best = Math.Min(best, flushBest[mask & ~(rest & -rest)]);
+                }
+                flushBest[mask] = (ushort)best;
+            }
+        }
+
+        var productKeys = new ulong[EvaluatorLookupTables.products.Length];
+        for (int i = 0; i < productKeys.Length; i++)
+        {
+            productKeys[i] = (ulong)EvaluatorLookupTables.products[i];
+        }
+        productHash = PerfectHashTable.Build(productKeys, EvaluatorLookupTables.values, 11, 13);
+
+        Dictionary<ulong, int> best5 = FiveCardRankValues();
+        Dictionary<ulong, int> best6 = ExtendByOneCard(best5, 6);
+        Dictionary<ulong, int> best7 = ExtendByOneCard(best6, 7);
+        hash5 = PerfectHashTable.Build(best5.Keys.ToArray(), best5.Values.ToArray(), 11, 13);
+        hash6 = PerfectHashTable.Build(best6.Keys.ToArray(), best6.Values.ToArray(), 12, 15);
+        hash7 = PerfectHashTable.Build(best7.Keys.ToArray(), best7.Values.ToArray(), 13, 16);
+
+        (m5, bs5, ss5, mask5, disp5, vals5) = Unpack(hash5);
+        (m6, bs6, ss6, mask6, disp6, vals6) = Unpack(hash6);
+        (m7, bs7, ss7, mask7, disp7, vals7) = Unpack(hash7);
+    }
+
+    private static (ulong, int, int, int, ushort[], ushort[]) Unpack(PerfectHashTable t) =>
+        (t.multiplier, t.bucketShift, t.slotShift, t.slotMask, t.displacements, t.slotValues);
+
+    /// <summary>The non-flush value of every five-card rank multiset (no rank more than four times).</summary>
+    private static Dictionary<ulong, int> FiveCardRankValues()
+    {
+        var result = new Dictionary<ulong, int>(6175);
+        var counts = new int[13];
+        void Walk(int rank, int left)
+        {
+            if (rank == 13)
+            {
+                if (left == 0)
+                {
+                    result.Add(CountVector(counts), NonFlushValue(counts));
+                }
+                return;
+            }
+            for (int c = 0; c <= Math.Min(4, left); c++)
+            {
+                counts[rank] = c;
+                Walk(rank + 1, left - c);
+            }
+            counts[rank] = 0;
+        }
+        Walk(0, 5);
+        return result;
+    }
+
+    private static int NonFlushValue(int[] counts)
+    {
+        int pattern = 0;
+        int product = 1;
+        bool distinct = true;
+        for (int r = 0; r < 13; r++)
+        {
+            if (counts[r] > 1)
+            {
+                distinct = false;
+            }
+            if (counts[r] > 0)
+            {
+                pattern |= 1 << r;
+            }
+            for (int i = 0; i < counts[r]; i++)
+            {
+                product *= CardLookupTables.rank2PrimeTable[r];
+            }
+        }
+        if (distinct)
+        {
+            return EvaluatorLookupTables.allUniqueValues[pattern];
+        }
+        return EvaluatorLookupTables.values[Array.BinarySearch(EvaluatorLookupTables.products, product)];
+    }
+
+    private static ulong CountVector(int[] counts)
+    {
+        ulong key = 0;
+        for (int r = 0; r < 13; r++)
+        {
+            key += (ulong)counts[r] << (3 * r);
+        }
+        return key;
+    }
+
+    /// <summary>Best value of each rank multiset of one more card: the best over removing any one card.</summary>
+    private static Dictionary<ulong, int> ExtendByOneCard(Dictionary<ulong, int> smaller, int size)
+    {
+        var result = new Dictionary<ulong, int>();
+        foreach (ulong key in smaller.Keys)
+        {
+            for (int r = 0; r < 13; r++)
+            {
+                if (((key >> (3 * r)) & 7) == 4)
+                {
+                    continue;
+                }
+                ulong bigger = key + (1UL << (3 * r));
+                if (result.ContainsKey(bigger))
+                {
+                    continue;
+                }
+                int best = int.MaxValue;
+                for (int s = 0; s < 13; s++)
+                {
+                    if (((bigger >> (3 * s)) & 7) != 0)
+                    {
+                        best = Math.Min(best, smaller[bigger - (1UL << (3 * s))]);
+                    }
+                }
+                result.Add(bigger, best);
+            }
+        }
+        if (result.Count != (size == 6 ? 18395 : 49205))
+        {
+            throw new InvalidOperationException("unexpected number of rank multisets");
+        }
+        return result;
+    }
+
+    /// <summary>The five-card lookup by prime product; −1 when the product belongs to no hand.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ProductValue(int product) => productHash.GetOrDefault((ulong)(uint)product, -1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Key(int card) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cardKeys), card);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Lookup(ulong key, ulong m, int bucketShift, int slotShift, int slotMask, ushort[] disp, ushort[] vals)
+    {
+        ulong h = key * m;
+        int d = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(disp), (nint)(h >> bucketShift));
+        int slot = ((int)(h >> slotShift) & slotMask) ^ d;
+        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(vals), slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FlushBest(int mask) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flushBest), mask);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SuitBit(int card, int suit) => (card & 3) == suit ? 1 << (card >> 2) : 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FlushSuit(ulong flush) => (BitOperations.TrailingZeroCount(flush) - SuitShift - 3) >> 2;
+
+    /// <summary>The value of five distinct cards given by order numbers.</summary>
+    public static int Value5(int c0, int c1, int c2, int c3, int c4)
+    {
+        ulong a = SuitCounterStart + Key(c0) + Key(c1) + Key(c2) + Key(c3) + Key(c4);
+        if ((a & FlushBits) != 0)
+        {
+            return FlushBest((1 << (c0 >> 2)) | (1 << (c1 >> 2)) | (1 << (c2 >> 2)) | (1 << (c3 >> 2)) | (1 << (c4 >> 2)));
+        }
+        return Lookup(a & RankCountMask, m5, bs5, ss5, mask5, disp5, vals5);
+    }
+
+    /// <summary>The value of six distinct cards given by order numbers.</summary>
+    public static int Value6(int c0, int c1, int c2, int c3, int c4, int c5)
+    {
+        ulong a = SuitCounterStart + Key(c0) + Key(c1) + Key(c2) + Key(c3) + Key(c4) + Key(c5);
+        ulong flush = a & FlushBits;
+        if (flush != 0)
+        {
+            int s = FlushSuit(flush);
+            return FlushBest(SuitBit(c0, s) | SuitBit(c1, s) | SuitBit(c2, s) | SuitBit(c3, s) | SuitBit(c4, s)
+                | SuitBit(c5, s));
+        }
+        return Lookup(a & RankCountMask, m6, bs6, ss6, mask6, disp6, vals6);
+    }
+
+    /// <summary>The value of seven distinct cards given by order numbers.</summary>
+    public static int Value7(int c0, int c1, int c2, int c3, int c4, int c5, int c6)
+    {
+        ulong a = SuitCounterStart + Key(c0) + Key(c1) + Key(c2) + Key(c3) + Key(c4) + Key(c5) + Key(c6);
+        ulong flush = a & FlushBits;
+        if (flush != 0)
+        {
+            int s = FlushSuit(flush);
+            return FlushBest(SuitBit(c0, s) | SuitBit(c1, s) | SuitBit(c2, s) | SuitBit(c3, s) | SuitBit(c4, s)
+                | SuitBit(c5, s) | SuitBit(c6, s));
+        }
+        return Lookup(a & RankCountMask, m7, bs7, ss7, mask7, disp7, vals7);
+    }
+
+    /// <summary>The value of 5, 6 or 7 distinct cards given by order numbers.</summary>
+    public static int Value(ReadOnlySpan<int> c) => c.Length switch
+    {
+        5 => Value5(c[0], c[1], c[2], c[3], c[4]),
+        6 => Value6(c[0], c[1], c[2], c[3], c[4], c[5]),
+        7 => Value7(c[0], c[1], c[2], c[3], c[4], c[5], c[6]),
+        _ => throw new ArgumentException("5, 6 or 7 cards"),
+    };
+}

@@ -1,0 +1,19 @@
+/// <summary>The trophy a normal tournament awards (a row of "trophies"), with how many the player owns.</summary>
+public partial class Trophie
+{
+    public string id;
+    public string trophyName;
+    public float chipWinningUpgrade;
+    public int winRequirements;
+    public string tournamentId;
+    public int amount;
+
+    public Trophie(string id, string trophyName, float chipWinningUpgrade, int winRequirements, string tournamentId)
+    {
+        this.id = id;
+        this.trophyName = trophyName;
+        this.chipWinningUpgrade = chipWinningUpgrade;
+        this.winRequirements = winRequirements;
+        this.tournamentId = tournamentId;
+    }
+}

@@ -1,0 +1,18 @@
+/// <summary>How much a computer opponent raises, by a roll of 0 to 100 ("raise_table").</summary>
+public partial class AIBehaviourRaiseTable
+{
+    public string id = "";
+    public List<RaiseTier> raiseTiers;
+
+    public AIBehaviourRaiseTable()
+    {
+        raiseTiers = new List<RaiseTier>();
+    }
+
+    /// <summary>From a roll of <see cref="chance"/>, raise by <see cref="raise"/> times the current blind.</summary>
+    public partial class RaiseTier
+    {
+        public int chance;
+        public int raise;
+    }
+}

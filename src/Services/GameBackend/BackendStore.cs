@@ -1,0 +1,157 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Microsoft.Data.Sqlite;
+
+namespace Services.GameBackend;
+
+/// <summary>
+/// The game backend's SQLite database (WAL mode, full sync): opens pooled connections and creates or migrates
+/// the schema on first use. Every request runs inside one transaction, so a failed request writes nothing.
+/// </summary>
+public sealed class BackendStore
+{
+    public const string FileName = "backend.db";
+
+    /// <summary>The schema version this code writes; older files are migrated step by step.</summary>
+    public const int SchemaVersion = 1;
+
+    private readonly string connectionString;
+
+    public BackendStore(string dataDirectory, IEnumerable<string> titleIds)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        DatabasePath = Path.Combine(dataDirectory, FileName);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        Migrate();
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        foreach (var title in titleIds)
+            Execute(connection, tx, "INSERT OR IGNORE INTO titles(title_id, created_utc) VALUES ($t, $c)", ("$t", title), ("$c", DateTime.UtcNow.ToString("O")));
+        tx.Commit();
+    }
+
+    public string DatabasePath { get; }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    public bool TitleExists(SqliteConnection connection, SqliteTransaction? tx, string titleId) =>
+        Scalar(connection, tx, "SELECT 1 FROM titles WHERE title_id = $t", ("$t", titleId)) != null;
+
+    private void Migrate()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            wal.ExecuteNonQuery();
+        }
+        using var tx = connection.BeginTransaction();
+        var version = Convert.ToInt32(Scalar(connection, tx, "PRAGMA user_version") ?? 0L);
+        if (version > SchemaVersion)
+            throw new InvalidOperationException($"The backend database {DatabasePath} was written by a newer host (schema {version}).");
+        if (version < 1)
+            Execute(connection, tx, SchemaV1);
+        Execute(connection, tx, $"PRAGMA user_version = {SchemaVersion}");
+        tx.Commit();
+    }
+
+    public static int Execute(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    {
+        using var command = Command(connection, tx, sql, args);
+        return command.ExecuteNonQuery();
+    }
+
+    public static object? Scalar(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    {
+        using var command = Command(connection, tx, sql, args);
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        foreach (var (name, value) in args)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private const string SchemaV1 = """
+        CREATE TABLE titles(
+            title_id TEXT PRIMARY KEY,
+            created_utc TEXT NOT NULL,
+            allow_client_currency_grant INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE accounts(
+            account_id TEXT PRIMARY KEY,
+            title_id TEXT NOT NULL REFERENCES titles(title_id),
+            created_utc TEXT NOT NULL,
+            display_name TEXT,
+            username TEXT,
+            email TEXT,
+            password_hash TEXT,
+            registered_ticket_hash TEXT);
+        CREATE UNIQUE INDEX accounts_display_name ON accounts(title_id, display_name COLLATE NOCASE) WHERE display_name IS NOT NULL;
+        CREATE UNIQUE INDEX accounts_username ON accounts(title_id, username COLLATE NOCASE) WHERE username IS NOT NULL;
+        CREATE UNIQUE INDEX accounts_email ON accounts(title_id, email COLLATE NOCASE) WHERE email IS NOT NULL;
+        CREATE TABLE identities(
+            title_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            account_id TEXT NOT NULL REFERENCES accounts(account_id),
+            display TEXT,
+            PRIMARY KEY(title_id, kind, subject));
+        CREATE UNIQUE INDEX identities_per_account ON identities(account_id, kind);
+        CREATE TABLE tickets(
+            ticket_hash TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL REFERENCES accounts(account_id),
+            title_id TEXT NOT NULL,
+            created_utc TEXT NOT NULL);
+        CREATE INDEX tickets_account ON tickets(account_id);
+        CREATE TABLE user_data(
+            account_id TEXT NOT NULL REFERENCES accounts(account_id),
+            key TEXT NOT NULL,
+            value TEXT NOT NULL,
+            updated_utc TEXT NOT NULL,
+            PRIMARY KEY(account_id, key));
+        CREATE TABLE data_versions(
+            account_id TEXT PRIMARY KEY REFERENCES accounts(account_id),
+            version INTEGER NOT NULL);
+        CREATE TABLE currencies(
+            account_id TEXT NOT NULL REFERENCES accounts(account_id),
+            code TEXT NOT NULL,
+            balance INTEGER NOT NULL,
+            PRIMARY KEY(account_id, code));
+        CREATE TABLE items(
+            instance_id TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL REFERENCES accounts(account_id),
+            item_id TEXT NOT NULL,
+            granted_utc TEXT NOT NULL);
+        CREATE INDEX items_account ON items(account_id);
+        CREATE TABLE receipts(
+            title_id TEXT NOT NULL,
+            order_id TEXT NOT NULL,
+            account_id TEXT NOT NULL REFERENCES accounts(account_id),
+            product_id TEXT NOT NULL,
+            validated_utc TEXT NOT NULL,
+            PRIMARY KEY(title_id, order_id));
+        """;
+}

@@ -1,0 +1,91 @@
+using System.Net.Http;
+using System.Text;
+using System.Threading.Tasks;
+
+namespace Services.Tests.GameBackend;
+
+/// <summary>Every bad request gets a clear error reply, the host keeps answering, and nothing is written.</summary>
+public sealed class BadRequestTests : IClassFixture<HostFixture>
+{
+    private readonly HostFixture host;
+
+    public BadRequestTests(HostFixture host)
+    {
+        this.host = host;
+    }
+
+    public static TheoryData<string, string, int> MalformedBodies => new()
+    {
+        { "LoginWithCustomID", "{not json", 1000 },
+        { "LoginWithCustomID", "[1,2,3]", 1000 },
+        { "LoginWithCustomID", "\"text\"", 1000 },
+        { "LoginWithCustomID", "{\"CustomId\": 12}", 1000 },
+        { "LoginWithCustomID", "{\"CustomId\": \"\"}", 1000 },
+        { "LoginWithCustomID", "{\"CustomId\": \"x\", \"CreateAccount\": \"yes\"}", 1000 },
+        { "LoginWithFacebook", "{}", 1000 },
+        { "LoginWithKongregate", "{\"KongregateId\": \"k\"}", 1000 },
+        { "NoSuchOperation", "{}", 1090 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public async Task MalformedBodiesGetInvalidParams(string operation, string body, int code)
+    {
+        (await host.Call(operation, body)).AssertError(code);
+    }
+
+    [Fact]
+    public async Task AnUnknownTitleIsRefused()
+    {
+        (await host.Call("LoginWithCustomID", new { CustomId = "x", CreateAccount = true }, title: "NOSUCHTITLE")).AssertError(1004);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not-a-ticket")]
+    public async Task AccountOperationsNeedAValidTicket(string? ticket)
+    {
+        (await host.Call("GetAccountInfo", null, ticket)).AssertError(1074);
+        (await host.Call("ExecuteCloudScript", new { FunctionName = "CheckSessionTicket" }, ticket)).AssertError(1074);
+    }
+
+    [Fact]
+    public async Task ScriptCallsAreChecked()
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        var unknown = await host.Script("NoSuchScript", new { SessionTicket = ticket }, ticket);
+        unknown.AssertError(1200);
+        Assert.Contains("NoSuchScript", unknown.Json["errorMessage"]!.ToString());
+        (await host.Call("ExecuteCloudScript", new { }, ticket)).AssertError(1000);
+        (await host.Call("ExecuteCloudScript", new { FunctionName = "CheckSessionTicket", FunctionParameter = 5 }, ticket)).AssertError(1000);
+    }
+
+    [Fact]
+    public async Task UserDataUpdatesAreAllOrNothing()
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        // The second entry is bad, so the first must not be stored either.
+        (await host.Call("UpdateUserData", "{\"Data\": {\"good\": \"1\", \"bad\": 5}}", ticket)).AssertError(1000);
+        (await host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { [""] = "x" } }, ticket)).AssertError(1000);
+        Assert.Empty((await host.Call("GetUserData", null, ticket)).Data["Data"]!.AsObject());
+    }
+
+    [Fact]
+    public async Task AnOversizedBodyIsRefused()
+    {
+        var big = "{\"CustomId\": \"" + new string('a', 2 << 20) + "\"}";
+        using var content = new StringContent(big, Encoding.UTF8, "application/json");
+        try
+        {
+            using var response = await host.Http.PostAsync("backend/NALTO/Client/LoginWithCustomID", content);
+            Assert.False(response.IsSuccessStatusCode);
+        }
+        catch (HttpRequestException)
+        {
+            // The host answered before the whole body was sent and closed the connection.
+        }
+        // The host still answers.
+        (await host.Call("LoginWithCustomID", new { CustomId = "after-big", CreateAccount = true })).AssertOk();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Threading.Tasks;
+using Services.GameBackend;
+
+namespace Services.Tests.GameBackend;
+
+public sealed class EconomyTests : IClassFixture<HostFixture>
+{
+    private readonly HostFixture host;
+
+    public EconomyTests(HostFixture host)
+    {
+        this.host = host;
+    }
+
+    [Fact]
+    public async Task ServerTimeIsUniversalAndCurrent()
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        var reply = await host.Call("GetTime", null, ticket);
+        var text = reply.Data["Time"]!.ToString();
+        Assert.EndsWith("Z", text);
+        var time = DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+        Assert.InRange((DateTime.UtcNow - time).TotalSeconds, -5, 5);
+    }
+
+    [Fact]
+    public async Task AValidReceiptGrantsItsProductOnceAndAReplayIsRefused()
+    {
+        var (_, ticket, _) = await host.NewAccount(title: GameBackendModule.PurchaseTitleId);
+        var receipt = $"{{\"orderId\":\"GPA.{Guid.NewGuid():N}\",\"productId\":\"chips_pack_1\",\"purchaseState\":0}}";
+        var signature = host.Secrets.SignReceipt(receipt);
+
+        (await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = host.Secrets.SignReceipt(receipt + " ") }, ticket, GameBackendModule.PurchaseTitleId)).AssertError(1130);
+        (await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = "not base64!" }, ticket, GameBackendModule.PurchaseTitleId)).AssertError(1130);
+
+        var ok = await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = signature }, ticket, GameBackendModule.PurchaseTitleId);
+        ok.AssertOk();
+        Assert.Equal("chips_pack_1", ok.Data["Fulfillments"]![0]!["FulfilledItems"]![0]!["ItemId"]!.ToString());
+        (await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = signature }, ticket, GameBackendModule.PurchaseTitleId)).AssertError(1131);
+
+        var inventory = await host.Call("GetUserInventory", null, ticket, GameBackendModule.PurchaseTitleId);
+        Assert.Single(inventory.Data["Inventory"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task ASignedReceiptWithoutAnOrderOrOfAnUnfinishedPurchaseIsRefused()
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        foreach (var receipt in new[] { "{\"productId\":\"p\"}", "{\"orderId\":\"o1\",\"productId\":\"p\",\"purchaseState\":1}", "not json" })
+            (await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = host.Secrets.SignReceipt(receipt) }, ticket)).AssertError(1130);
+    }
+
+    [Fact]
+    public async Task ClientsMaySpendButNotGrantVirtualCurrency()
+    {
+        var (id, ticket, _) = await host.NewAccount();
+        (await host.Call("AddUserVirtualCurrency", new { VirtualCurrency = "GD", Amount = 10 }, ticket)).AssertError(1089);
+        (await host.Call("SubtractUserVirtualCurrency", new { VirtualCurrency = "GD", Amount = 1 }, ticket)).AssertError(1059);
+
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(host.DataDirectory, BackendStore.FileName)))
+        {
+            connection.Open();
+            BackendStore.Execute(connection, null, "INSERT INTO currencies(account_id, code, balance) VALUES ($a, 'GD', 5)", ("$a", id));
+        }
+        var spent = await host.Call("SubtractUserVirtualCurrency", new { VirtualCurrency = "GD", Amount = 3 }, ticket);
+        spent.AssertOk();
+        Assert.Equal(2, spent.Data["Balance"]!.GetValue<long>());
+        Assert.Equal(-3, spent.Data["BalanceChange"]!.GetValue<long>());
+        (await host.Call("SubtractUserVirtualCurrency", new { VirtualCurrency = "GD", Amount = -3 }, ticket)).AssertError(1000);
+        (await host.Call("SubtractUserVirtualCurrency", new { VirtualCurrency = "gold", Amount = 1 }, ticket)).AssertError(1000);
+        Assert.Equal(2, (await host.Call("GetUserInventory", null, ticket)).Data["VirtualCurrency"]!["GD"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task UserDataKeepsValuesRemovesKeysAndCountsVersions()
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        var first = await host.Call("UpdateUserData", new { Data = new Dictionary<string, string?> { ["a"] = "1", ["b"] = "2", ["c"] = "3" } }, ticket);
+        Assert.Equal(1, first.Data["DataVersion"]!.GetValue<long>());
+        var second = await host.Call("UpdateUserData", new { Data = new Dictionary<string, string?> { ["a"] = "10", ["b"] = null }, KeysToRemove = new[] { "c" } }, ticket);
+        Assert.Equal(2, second.Data["DataVersion"]!.GetValue<long>());
+
+        var all = (await host.Call("GetUserData", null, ticket)).Data["Data"]!.AsObject();
+        Assert.Equal(new[] { "a" }, all.Select(p => p.Key));
+        Assert.Equal("10", all["a"]!["Value"]!.ToString());
+        var some = (await host.Call("GetUserData", new { Keys = new[] { "zzz" } }, ticket)).Data["Data"]!.AsObject();
+        Assert.Empty(some);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Net.Http;
+using System.Text.Json.Nodes;
+using System.Threading.Tasks;
+using Microsoft.Extensions.DependencyInjection;
+using Services.GameBackend;
+
+namespace Services.Tests.GameBackend;
+
+public sealed class HelperEndpointTests : IDisposable
+{
+    private readonly HostFixture host = new(services => services.AddSingleton<IHelperAction, EchoAction>());
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData("2", "NALTO", 0, "stat|")]
+    [InlineData("0", "NALTO", 3, "Unknown action.")]
+    [InlineData("x", "NALTO", 3, null)]
+    [InlineData("2", "NOSUCHTITLE", 1, null)]
+    [InlineData("2", "", 1, null)]
+    public async Task FormFieldsChooseActionAndTitle(string type, string title, int resultType, string? data)
+    {
+        var reply = await Post(new Dictionary<string, string> { ["type"] = type, ["titleID"] = title, ["arg1"] = "stat", ["arg2"] = "" });
+        Assert.Equal(resultType, reply["resultType"]!.GetValue<int>());
+        if (data != null)
+            Assert.Equal(data, reply["data"]!.ToString());
+    }
+
+    [Fact]
+    public async Task ANonFormBodyIsAnInternalError()
+    {
+        using var response = await host.Http.PostAsync("PlayFab.php", new StringContent("{}"));
+        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        Assert.Equal(3, reply["resultType"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task AFailingActionAnswersInternalErrorAndTheHostLives()
+    {
+        var reply = await Post(new Dictionary<string, string> { ["type"] = "2", ["titleID"] = "NALTO", ["arg1"] = "throw", ["arg2"] = "" });
+        Assert.Equal(3, reply["resultType"]!.GetValue<int>());
+        Assert.Equal(0, (await Post(new Dictionary<string, string> { ["type"] = "2", ["titleID"] = "NALTO", ["arg1"] = "a", ["arg2"] = "b" }))["resultType"]!.GetValue<int>());
+    }
+
+    private async Task<JsonNode> Post(Dictionary<string, string> form)
+    {
+        using var response = await host.Http.PostAsync("PlayFab.php", new FormUrlEncodedContent(form));
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+    }
+
+    private sealed class EchoAction : IHelperAction
+    {
+        public int Type => 2;
+
+        public HelperReply Run(string titleId, string arg1, string arg2, BackendStore store) =>
+            arg1 == "throw" ? throw new InvalidOperationException("action failed") : HelperReply.Ok(arg1 + "|" + arg2);
+    }
+}
