@@ -39,7 +39,7 @@ public sealed class RealtimeView : MonoBehaviour
 
     /// <summary>Sends a remote call to this view on the chosen members' devices.</summary>
     public void Rpc(string method, RpcTarget target, params object?[] args) =>
-        RealtimeNetwork.Client.Rpc(ViewId, method, target, args);
+        (registeredWith ?? RealtimeNetwork.Client).Rpc(ViewId, method, target, args);
 
     void Receive(string method, object?[] args, RpcInfo info)
     {
