@@ -32,6 +32,9 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
         BackendClient.Default.GetPhotonAuthenticationToken(appId,
             result => onToken(result.PhotonCustomAuthenticationToken ?? ""), onError);
 
+    /// <summary>The logged-in backend account id.</summary>
+    public static Func<string?> accountId = () => PlayFabAuthentication.PlayFabId;
+
     public string? playerPlayfabId;
     int attempt;
     int loginGeneration;
@@ -54,7 +57,7 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
     /// <summary>After every successful backend login: the sign-in of the realtime and chat clients.</summary>
     public void LoginSuccess(object? loginResult = null)
     {
-        playerPlayfabId = PlayFabAuthentication.PlayFabId;
+        playerPlayfabId = accountId();
         loginGeneration++;
         attempt = 0;
         if (retry != null) StopCoroutine(retry);
@@ -106,7 +109,7 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
         client.AuthValues = auth;
         HasPhotonAuthInfo = true;
         if (client.State == ClientState.Disconnected && !client.OfflineMode) client.Connect(gameVersion());
-        chatSignIn?.Invoke(PlayFabAuthentication.PlayFabId ?? id, token);
+        chatSignIn?.Invoke(accountId() ?? id, token);
     }
 
     /// <summary>The keeper's own custom-id login (no flow uses it); success goes to <see cref="LoginSuccess"/>.</summary>
