@@ -247,7 +247,7 @@ public class RealtimeRoomTests
         c[1].Client.JoinRoom("tourney");
         loop.Until(() => c[1].Client.InRoom);
         Assert.Equal(3, c[1].Client.CurrentRoom!.CustomProperties["to_b_l"]);
-        Assert.Equal("a", c[1].Client.CurrentRoom.CustomProperties["seat_0"]);
+        Assert.Equal("a", c[1].Client.CurrentRoom!.CustomProperties["seat_0"]);
         Assert.True(c[1].Client.IsMasterClient);
 
         c[1].Client.LeaveRoom();
@@ -415,7 +415,7 @@ public class RealtimeRoomTests
         Assert.False(other.SetCustomProperties(new PropertyTable { ["scene"] = "hacked" }));
 
         loop.Until(() => c[1].Client.CurrentRoom!.CustomProperties.ContainsKey("g_p")
-            && c[1].Client.CurrentRoom.Players.Single(p => p.UserId == "a").CustomProperties.ContainsKey("scene"));
+            && c[1].Client.CurrentRoom!.Players.Single(p => p.UserId == "a").CustomProperties.ContainsKey("scene"));
         Assert.False(c[1].Client.CurrentRoom!.CustomProperties.ContainsKey("gone"));
         Assert.False(c[1].Client.LocalPlayer.CustomProperties.ContainsKey("scene"));
     }
