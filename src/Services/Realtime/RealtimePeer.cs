@@ -356,13 +356,11 @@ public sealed class RealtimePeer
             Reply(rid, RealtimeCodes.InvalidOperation, "Bad remote call");
             return;
         }
-        var values = new List<PropValue?>();
         foreach (var arg in args.EnumerateArray())
         {
-            values.Add(PropValue.Parse(arg, out var error));
-            if (error != null)
+            if (!PropValue.IsValid(arg))
             {
-                Reply(rid, RealtimeCodes.InvalidOperation, error);
+                Reply(rid, RealtimeCodes.InvalidOperation, "bad argument");
                 return;
             }
         }
@@ -373,13 +371,8 @@ public sealed class RealtimePeer
             w.WriteNumber("a", actor.Number);
             w.WriteNumber("v", view);
             w.WriteString("m", method);
-            w.WriteStartArray("args");
-            foreach (var value in values)
-            {
-                if (value == null) w.WriteNullValue();
-                else w.WriteRawValue(value.Json, skipInputValidation: true);
-            }
-            w.WriteEndArray();
+            w.WritePropertyName("args");
+            args.WriteTo(w);
         });
         lock (room)
         {
