@@ -63,6 +63,13 @@ public class RealtimeChatPresenceTests
         PumpUntil(() => seen.Events.Contains("status:friend:2:2|room|table"));
         Assert.Contains("status:friend:2:-", seen.Events);
 
+        // An invisible friend looks offline, without its status text.
+        friend.SetOnlineStatus(ChatUserStatus.Invisible, "2|secret|table");
+        PumpUntil(() => seen.Events.Last() == "status:friend:0:-");
+        Assert.DoesNotContain(seen.Events, e => e.Contains("secret"));
+        friend.SetOnlineStatus(ChatUserStatus.Online, "1||");
+        PumpUntil(() => seen.Events.Last() == "status:friend:2:1||");
+
         friend.SimulateConnectionLoss();
         PumpUntil(() => seen.Events.Last() == "status:friend:0:-" && friendSeen.Events.Contains("disconnected"));
     }
