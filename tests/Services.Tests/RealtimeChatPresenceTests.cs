@@ -108,4 +108,21 @@ public class RealtimeChatPresenceTests
         PumpUntil(() => client.CanChat);
         Assert.Equal(new[] { "connected" }, seen.Events);
     }
+
+    [Fact]
+    public void ClientsFollowTheHostsBaseAddress()
+    {
+        RealtimeNetwork.ConfigureHost(new Uri("http://127.0.0.1:5123/"));
+        try
+        {
+            Assert.Equal("ws://127.0.0.1:5123/realtime", new RealtimeClient(_ => { }).ServerAddress);
+            Assert.Equal("ws://127.0.0.1:5123/chat", new ChatClient(new Listener()).ServerAddress);
+            RealtimeNetwork.ConfigureHost(new Uri("https://poker.example"));
+            Assert.Equal("wss://poker.example/realtime", RealtimeNetwork.DefaultRealtimeAddress);
+        }
+        finally
+        {
+            RealtimeNetwork.ConfigureHost(new Uri("http://127.0.0.1:47800/"));
+        }
+    }
 }

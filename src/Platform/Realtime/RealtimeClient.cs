@@ -41,7 +41,7 @@ public sealed class RealtimeClient
     }
 
     /// <summary>WebSocket address of the service.</summary>
-    public string ServerAddress { get; set; } = "ws://127.0.0.1:47800/realtime";
+    public string ServerAddress { get; set; } = RealtimeNetwork.DefaultRealtimeAddress;
 
     public string AppId { get; set; } = "";
 

@@ -15,6 +15,9 @@ public sealed class RealtimePeer
     string lobbyName = "";
     int lobbyType;
 
+    /// <summary>Keys a room or a player may hold; a write that would pass it is refused.</summary>
+    public const int MaxPropertyKeys = 2000;
+
     public RealtimePeer(RealtimeService service, SocketSession socket)
     {
         this.service = service;
@@ -291,6 +294,11 @@ public sealed class RealtimePeer
                     }
                 }
             }
+            if (TooMany(room.Props, changes))
+            {
+                Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
+                return;
+            }
             RealtimeRoom.Apply(room.Props, changes);
             var update = SocketSession.Encode(w =>
             {
@@ -325,6 +333,11 @@ public sealed class RealtimePeer
             if (actor == null || room.FindActor(actor.Number) != actor)
             {
                 Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                return;
+            }
+            if (TooMany(actor.Props, changes))
+            {
+                Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
                 return;
             }
             RealtimeRoom.Apply(actor.Props, changes);
@@ -436,6 +449,14 @@ public sealed class RealtimePeer
         if (room != null) room.World.Leave(this, room, 0);
         if (SignedIn) service.RemoveUser();
         SignedIn = false;
+    }
+
+    static bool TooMany(Dictionary<string, PropValue> table, Dictionary<string, PropValue?> changes)
+    {
+        int added = 0;
+        foreach (var (key, value) in changes)
+            if (value != null && !table.ContainsKey(key)) added++;
+        return table.Count + added > MaxPropertyKeys;
     }
 
     static JsonElement Member(JsonElement message, string name) =>
