@@ -50,12 +50,14 @@ public class EvaluatorBenchmarks
         return hands;
     }
 
+    /// <summary>Hands of card objects taken from one deck's 52 cards, as a table deals them.</summary>
     private static Card[][] ToCards(int[] hands, int size)
     {
+        List<Card> deck = new Deck().cards;
         var result = new Card[Hands][];
         for (int h = 0; h < Hands; h++)
         {
-            result[h] = Enumerable.Range(0, size).Select(i => Card.FromOrder(hands[h * size + i])).ToArray();
+            result[h] = Enumerable.Range(0, size).Select(i => deck[hands[h * size + i]]).ToArray();
         }
         return result;
     }

@@ -22,6 +22,8 @@ public sealed class DesktopApp
     public int Run()
     {
         PrepareDevice();
+        using var services = ServiceConnection.Open(options);
+        if (services == null) return 1;
         Runtime.Reset(new SystemClock());
         GameStartup.RegisterScenes();
         var scene = options.Scene ?? GameStartup.FirstScene;

@@ -20,6 +20,9 @@ public sealed class DesktopOptions
 
     public string? DataDir { get; init; }
 
+    /// <summary>Port of the embedded service host (0: any free port).</summary>
+    public int HostPort { get; init; } = 47800;
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -29,7 +32,7 @@ public sealed class DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         bool headless = false;
-        int frames = 0, width = 1280, height = 720;
+        int frames = 0, width = 1280, height = 720, hostPort = 47800;
         string? screenshot = null, scene = null, server = null, data = null;
         var errors = new List<string>();
         for (int i = 0; i < args.Count; i++)
@@ -54,8 +57,13 @@ public sealed class DesktopOptions
                 case "--frames": frames = NextInt(); break;
                 case "--screenshot": screenshot = Next(); break;
                 case "--scene": scene = Next(); break;
-                case "--server": server = Next(); break;
+                case "--server":
+                    server = Next();
+                    if (server != null && (!Uri.TryCreate(server, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)))
+                        errors.Add($"--server needs an http or https address, not '{server}'");
+                    break;
                 case "--data": data = Next(); break;
+                case "--host-port": hostPort = NextInt(); break;
                 case "--width": width = Math.Max(320, NextInt()); break;
                 case "--height": height = Math.Max(240, NextInt()); break;
                 case "-debugid": i++; break; // read by the game itself
@@ -67,10 +75,10 @@ public sealed class DesktopOptions
         return new DesktopOptions
         {
             Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, ServerUrl = server,
-            DataDir = data, Width = width, Height = height, Errors = errors,
+            DataDir = data, HostPort = hostPort, Width = width, Height = height, Errors = errors,
         };
     }
 
     public const string Usage =
-        "usage: Poker [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--server URL] [--data DIR] [-debugid ID]";
+        "usage: Poker [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--server URL] [--host-port N] [--data DIR] [-debugid ID]";
 }

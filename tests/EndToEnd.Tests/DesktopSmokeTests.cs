@@ -23,7 +23,7 @@ public class DesktopSmokeTests
     [Fact]
     public void HeadlessRunStopsAfterItsFramesAndExitsCleanly()
     {
-        var (code, output) = RunProgram("--headless", "--frames", "300");
+        var (code, output) = RunProgram("--headless", "--frames", "300", "--host-port", "0");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[Exception]", output);
     }

@@ -13,9 +13,6 @@ public class Table
         Fast = 1,
     }
 
-    /// <summary>A room holds at most nine players, so a table defined without a seat count gets nine.</summary>
-    public const int DefaultPlayersMax = 9;
-
     /// <summary>
     /// Persists the play counts after <see cref="PlayAmount"/> changed one; the profile installs its
     /// save of the group that holds them.
@@ -27,7 +24,8 @@ public class Table
     public int stakes = 50;
     public long buyIn = 1000;
     public long buyInMax = 2000;
-    public int playersMax = DefaultPlayersMax;
+    /// <summary>Seats of the table; a room holds at most <see cref="GameRules.maxTablePlayers"/>, so that is the default.</summary>
+    public int playersMax = GameRules.maxTablePlayers;
     public Speed speed = Speed.Normal;
     public IntRange aiLevelRange = new IntRange(5, 250);
     public int playAmount;

@@ -270,16 +270,22 @@ public partial class GameRound
                 pot.winnerIds = new List<string> { playerId };
                 continue;
             }
-            pot.winnerIds = new List<string>();
-            if (pot.returnedToContributors)
-                continue;
-            pot.returnedToContributors = true;
-            foreach (string contributorId in pot.participatingPlayerIds)
-            {
-                RoundPlayer? contributor = GetPlayer(contributorId);
-                if (contributor != null)
-                    contributor.returnedValue += pot.betPerPlayer;
-            }
+            ReturnToContributors(pot);
+        }
+    }
+
+    /// <summary>Gives a pot's chips back to its contributors as returned chips, once; the pot has no winner.</summary>
+    private void ReturnToContributors(Pot pot)
+    {
+        pot.winnerIds = new List<string>();
+        if (pot.returnedToContributors)
+            return;
+        pot.returnedToContributors = true;
+        foreach (string contributorId in pot.participatingPlayerIds)
+        {
+            RoundPlayer? contributor = GetPlayer(contributorId);
+            if (contributor != null)
+                contributor.returnedValue += pot.betPerPlayer;
         }
     }
 

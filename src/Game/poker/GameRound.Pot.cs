@@ -22,8 +22,8 @@ public partial class GameRound
         public bool dead;
 
         /// <summary>
-        /// Won by default by a player who had not reached this level: its chips were given back to its
-        /// contributors (as returned chips) instead of being won.
+        /// Nobody still in the hand reached this level (won by default by a player all-in below it, or
+        /// everybody folded): its chips were given back to its contributors, as returned chips.
         /// </summary>
         public bool returnedToContributors;
 

@@ -60,12 +60,22 @@ public partial class GameRound
     /// order decides who gets odd chips); pots whose participants all folded are dead and their chips
     /// move to pot 0; every other pot is won by its best hands among those still in it, in sorted order.
     /// Returns the sorted players.
+    /// Should nobody be left in the hand at all (the last players folded at once, which only bets applied
+    /// out of turn can do), no pot can be won: every level goes back to its contributors instead of
+    /// vanishing.
     /// </summary>
     public List<RoundPlayer> ChooseShowdownWinners()
     {
         // Enumerable.OrderBy is a stable sort (List.Sort is not).
-        List<RoundPlayer> sorted = playersInOrder.OrderBy(p => p, new RoundPlayer.ShowdownComparer()).ToList();
         var comparer = new RoundPlayer.ShowdownComparer();
+        List<RoundPlayer> sorted = playersInOrder.OrderBy(p => p, comparer).ToList();
+
+        if (participatingPlayers.All(p => p.Folded))
+        {
+            foreach (Pot pot in pots)
+                ReturnToContributors(pot);
+            return sorted;
+        }
 
         for (int i = 1; i < pots.Count; i++)
         {

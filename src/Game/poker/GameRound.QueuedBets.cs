@@ -75,17 +75,29 @@ public partial class GameRound
     }
 
     /// <summary>
-    /// Before a turn is awaited: drops the stale entries at the head of the queue (index below the next
-    /// one) and removes and returns the head when its index is the next one; null otherwise. At most one
-    /// entry per call, in arrival order.
+    /// Before a turn is awaited: drops the stale entries (index below the next one) and removes and returns
+    /// the first entry, in arrival order, whose index is the next one; null when there is none. At most
+    /// one entry per call. The entry need not stand at the head: with 7 and then 6 held while 5 is
+    /// applied, 6 is still found, so an early bet never blocks the one that is due behind it.
     /// </summary>
     public QueuedBet? TakeDueQueuedBet()
     {
-        while (queuedBets.Count > 0 && queuedBets.Peek().index < nextBetIndex)
-            queuedBets.Dequeue();
-        if (queuedBets.Count > 0 && queuedBets.Peek().index == nextBetIndex)
-            return queuedBets.Dequeue();
-        return null;
+        QueuedBet? due = null;
+        var kept = new List<QueuedBet>(queuedBets.Count);
+        foreach (QueuedBet entry in queuedBets)
+        {
+            if (entry.index < nextBetIndex)
+                continue;
+            if (due == null && entry.index == nextBetIndex)
+            {
+                due = entry;
+                continue;
+            }
+            kept.Add(entry);
+        }
+        if (kept.Count != queuedBets.Count)
+            queuedBets = new Queue<QueuedBet>(kept);
+        return due;
     }
 
     /// <summary>

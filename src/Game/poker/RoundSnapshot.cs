@@ -88,7 +88,7 @@ public class RoundSnapshot
             switch (name)
             {
                 case "betIndex": bet.betIndex = PokerJsonReader.Int(value); break;
-                case "playerId": bet.playerId = PokerJsonReader.NullableString(value)!; break;
+                case "playerId": bet.playerId = PokerJsonReader.NullableString(value) ?? ""; break;
                 case "roundPhase": bet.roundPhase = (RoundPhase)PokerJsonReader.Int(value); break;
                 case "bettingRoundIndex": bet.bettingRoundIndex = PokerJsonReader.Int(value); break;
                 case "chosenOption": bet.chosenOption = (BetOption)PokerJsonReader.Int(value); break;

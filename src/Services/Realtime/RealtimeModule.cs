@@ -10,7 +10,9 @@ public sealed class RealtimeModule : IServiceModule
 {
     readonly RealtimeOptions options;
 
-    public RealtimeModule(RealtimeOptions? options = null) => this.options = options ?? new RealtimeOptions();
+    public RealtimeModule() : this(null) { }
+
+    public RealtimeModule(RealtimeOptions? options) => this.options = options ?? new RealtimeOptions();
 
     public string Name => "realtime";
 

@@ -122,8 +122,9 @@ public class CardIteratorFactoryTests
         Assert.Equal(6, all.Count);
         Assert.Equal("2h 3h 4h 5h 6h", TestCards.Text(all[0]));
         Assert.Equal("3h 4h 5h 6h 7h", TestCards.Text(all[^1]));
-        Assert.Equal(1, CardIteratorFactory.GenerateAllPossibleHandsWithout(
-            Enumerable.Range(5, 47).Select(Card.FromOrder).ToList()).Count);
+        List<Card> only = Assert.Single(CardIteratorFactory.GenerateAllPossibleHandsWithout(
+            Enumerable.Range(5, 47).Select(Card.FromOrder).ToList()));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, only.Select(c => c.ToOrder()));
     }
 
     [Fact]

@@ -197,6 +197,35 @@ public class SubsetReductionTests
         Assert.Equal(expectedCards, TestCards.Text(rows[expectedRow].Select(i => cards[i])));
     }
 
+    /// <summary>Every six-card hand: the value index gives the lowest value of the six five-card subsets.</summary>
+    [Fact]
+    public void AllSixCardValuesAreTheBestOfTheirSubsets()
+    {
+        var cards = new int[6];
+        long mismatches = 0;
+        long total = 0;
+        for (cards[0] = 0; cards[0] < 47; cards[0]++)
+        for (cards[1] = cards[0] + 1; cards[1] < 48; cards[1]++)
+        for (cards[2] = cards[1] + 1; cards[2] < 49; cards[2]++)
+        for (cards[3] = cards[2] + 1; cards[3] < 50; cards[3]++)
+        for (cards[4] = cards[3] + 1; cards[4] < 51; cards[4]++)
+        for (cards[5] = cards[4] + 1; cards[5] < 52; cards[5]++)
+        {
+            int best = int.MaxValue;
+            foreach (int[] row in CardSubsetIterator.subset5from6table)
+            {
+                best = Math.Min(best, HandValueIndex.Value5(cards[row[0]], cards[row[1]], cards[row[2]], cards[row[3]], cards[row[4]]));
+            }
+            if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5]))
+            {
+                mismatches++;
+            }
+            total++;
+        }
+        Assert.Equal(20358520L, total);
+        Assert.Equal(0L, mismatches);
+    }
+
     [Fact]
     public void SevenCardsWithAFlushAndAStraightValueAsTheFlush()
     {

@@ -202,6 +202,19 @@ public class PotTests
     }
 
     [Fact]
+    public void WhenEverybodyFoldedEveryLevelGoesBackToItsContributors()
+    {
+        GameRound round = Contributions("0:100f 1:300f 2:50f");
+
+        round.ChooseShowdownWinners();
+        round.PrepareWinners();
+
+        Assert.Equal("s0:100 s1:300 s2:50", string.Join(" ", round.participatingPlayers.Select(p => p.id + ":" + p.returnedValue)));
+        Assert.All(round.participatingPlayers, p => Assert.False(p.winner));
+        Assert.All(round.pots, p => Assert.Empty(p.winnerIds));
+    }
+
+    [Fact]
     public void WinningsAreCreditedOnceWithTheirSources()
     {
         GameRound round = Contributions("3:500@10 5:300@5");

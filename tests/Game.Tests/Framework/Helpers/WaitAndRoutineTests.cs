@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 
+[Collection("Engine")]
 public class WaitUntilTests : GameTestBase
 {
     private sealed class Host : MonoBehaviour
@@ -50,6 +51,7 @@ public class WaitUntilTests : GameTestBase
     }
 }
 
+[Collection("Engine")]
 public class UniversalCoroutineTests : GameTestBase
 {
     private sealed class Host : MonoBehaviour
@@ -113,6 +115,7 @@ public class UniversalCoroutineTests : GameTestBase
     }
 }
 
+[Collection("Engine")]
 public class SceneHelperTests : GameTestBase
 {
     [Fact]
@@ -140,6 +143,7 @@ public class SceneHelperTests : GameTestBase
     }
 }
 
+[Collection("Engine")]
 public class RandomPickTests : GameTestBase
 {
     [Fact]
