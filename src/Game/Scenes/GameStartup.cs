@@ -11,5 +11,6 @@ public static class GameStartup
     {
         SceneManager.Register(FirstScene, () => new GameObject("Loader"));
         GalleryScene.Register();
+        SingletonData.RegisterTemplate();
     }
 }
