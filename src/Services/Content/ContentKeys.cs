@@ -8,26 +8,32 @@ namespace Services.Content;
 /// <summary>
 /// The service account's key pair, made by the host at its first run: the private half goes into a
 /// PKCS#12 container protected by a random password (both owner-only files in the host's key folder), for the
-/// game to sign its assertions with; the host trusts the public half. Nothing is built in or committed.
+/// game to sign its assertions with; the host trusts the public half. A second random secret signs the bearer
+/// tokens the host hands out, so that a token stays good across restarts of the host until it expires.
+/// Nothing is built in or committed. A damaged key file is replaced by a new one.
 /// </summary>
 public sealed class ContentKeys
 {
     public const string ContainerFileName = "content-service-account.p12";
     public const string PasswordFileName = "content-service-account.password";
+    public const string TokenSecretFileName = "content-token.secret";
 
     private readonly RSA publicKey;
 
     public ContentKeys(string dataDirectory)
     {
-        var folder = Path.Combine(dataDirectory, "keys");
-        Directory.CreateDirectory(folder);
-        ContainerPath = Path.Combine(folder, ContainerFileName);
-        PasswordPath = Path.Combine(folder, PasswordFileName);
-        if (!File.Exists(ContainerPath) || !File.Exists(PasswordPath)) Create();
-        var password = File.ReadAllText(PasswordPath).Trim();
-        using var cert = X509CertificateLoader.LoadPkcs12FromFile(ContainerPath, password, X509KeyStorageFlags.EphemeralKeySet);
-        publicKey = cert.GetRSAPublicKey() ?? throw new InvalidOperationException("the content key container holds no RSA key");
+        KeyFolder = Path.Combine(dataDirectory, "keys");
+        Directory.CreateDirectory(KeyFolder);
+        ContainerPath = Path.Combine(KeyFolder, ContainerFileName);
+        PasswordPath = Path.Combine(KeyFolder, PasswordFileName);
+        var secretPath = Path.Combine(KeyFolder, TokenSecretFileName);
+
+        publicKey = TryLoadPublicKey() ?? CreateKeyPair();
+        TokenSecret = TryReadSecret(secretPath) ?? CreateSecret(secretPath);
     }
+
+    /// <summary>The host's key folder.</summary>
+    public string KeyFolder { get; }
 
     /// <summary>Where the private key container lies (handed to the game as a setting).</summary>
     public string ContainerPath { get; }
@@ -35,10 +41,29 @@ public sealed class ContentKeys
     /// <summary>The file holding the container's password (handed to the game as a setting).</summary>
     public string PasswordPath { get; }
 
+    /// <summary>The key of the HMAC that signs bearer tokens.</summary>
+    internal byte[] TokenSecret { get; }
+
     public bool Verify(byte[] data, byte[] signature) =>
         publicKey.VerifyData(data, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
 
-    private void Create()
+    private RSA? TryLoadPublicKey()
+    {
+        if (!File.Exists(ContainerPath) || !File.Exists(PasswordPath)) return null;
+        try
+        {
+            var password = File.ReadAllText(PasswordPath).Trim();
+            using var cert = X509CertificateLoader.LoadPkcs12FromFile(ContainerPath, password, X509KeyStorageFlags.EphemeralKeySet);
+            return cert.GetRSAPublicKey();
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("[Content] the service-account key container does not open; a new key pair is made: " + e.Message);
+            return null;
+        }
+    }
+
+    private RSA CreateKeyPair()
     {
         using var rsa = RSA.Create(2048);
         var request = new CertificateRequest("CN=content-service-account", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
@@ -46,6 +71,28 @@ public sealed class ContentKeys
         var password = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
         WriteOwnerOnly(PasswordPath, System.Text.Encoding.ASCII.GetBytes(password));
         WriteOwnerOnly(ContainerPath, cert.Export(X509ContentType.Pkcs12, password));
+        return cert.GetRSAPublicKey() ?? throw new InvalidOperationException("the new content key holds no RSA key");
+    }
+
+    private static byte[]? TryReadSecret(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var bytes = File.ReadAllBytes(path);
+            return bytes.Length >= 32 ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static byte[] CreateSecret(string path)
+    {
+        var secret = RandomNumberGenerator.GetBytes(32);
+        WriteOwnerOnly(path, secret);
+        return secret;
     }
 
     private static void WriteOwnerOnly(string path, byte[] bytes)

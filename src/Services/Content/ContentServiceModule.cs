@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
@@ -51,8 +50,8 @@ public sealed class ContentService
 {
     private readonly ContentServiceOptions options;
     private readonly ContentKeys keys;
-    private readonly ConcurrentDictionary<string, DateTimeOffset> tokens = new();
     private int refusalsLeft;
+    private int tokensIssued;
 
     public ContentService(ContentServiceOptions options, ContentKeys keys)
     {
@@ -61,7 +60,7 @@ public sealed class ContentService
     }
 
     /// <summary>Tokens handed out so far (tests).</summary>
-    public int TokensIssued => tokens.Count;
+    public int TokensIssued => Volatile.Read(ref tokensIssued);
 
     /// <summary>Exports and listings served so far (tests).</summary>
     public int RequestsServed;
@@ -89,9 +88,43 @@ public sealed class ContentService
         var problem = CheckAssertion(assertion);
         if (problem != null) return OAuthError("invalid_grant", problem);
 
-        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        tokens[token] = Now() + options.TokenLifetime;
+        var token = IssueToken(Now() + options.TokenLifetime);
+        Interlocked.Increment(ref tokensIssued);
         return Results.Json(new TokenReply(token, "Bearer", (int)options.TokenLifetime.TotalSeconds));
+    }
+
+    /// <summary>
+    /// A bearer token: "ct1." + expiry (Unix seconds) + "." + a random nonce, then "." + its HMAC-SHA256 under
+    /// the host's token secret. The host keeps no list, so a token survives a restart of the host.
+    /// </summary>
+    public string IssueToken(DateTimeOffset expires)
+    {
+        var payload = "ct1." + expires.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)
+                      + "." + Base64Url(RandomNumberGenerator.GetBytes(16));
+        return payload + "." + Base64Url(HMACSHA256.HashData(keys.TokenSecret, Encoding.ASCII.GetBytes(payload)));
+    }
+
+    /// <summary>Whether a bearer token was made by this host (with its secret) and has not expired.</summary>
+    public bool IsTokenValid(string token)
+    {
+        var cut = token.LastIndexOf('.');
+        if (cut <= 0 || !token.StartsWith("ct1.", StringComparison.Ordinal)) return false;
+        var payload = token.Substring(0, cut);
+        byte[] given;
+        try
+        {
+            given = FromBase64Url(token.Substring(cut + 1));
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        var expected = HMACSHA256.HashData(keys.TokenSecret, Encoding.ASCII.GetBytes(payload));
+        if (!CryptographicOperations.FixedTimeEquals(given, expected)) return false;
+        var fields = payload.Split('.');
+        return fields.Length == 3
+               && long.TryParse(fields[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var exp)
+               && exp > Now().ToUnixTimeSeconds();
     }
 
     /// <summary>Why an assertion is refused, or null when it is good.</summary>
@@ -178,8 +211,7 @@ public sealed class ContentService
     private IResult? Guard(HttpContext http)
     {
         var header = http.Request.Headers.Authorization.ToString();
-        if (!header.StartsWith("Bearer ", StringComparison.Ordinal)
-            || !tokens.TryGetValue(header.Substring(7), out var expires) || expires <= Now())
+        if (!header.StartsWith("Bearer ", StringComparison.Ordinal) || !IsTokenValid(header.Substring(7)))
             return Results.Json(new { error = "invalid_token" }, statusCode: StatusCodes.Status401Unauthorized);
         if (Volatile.Read(ref refusalsLeft) > 0 && Interlocked.Decrement(ref refusalsLeft) >= 0)
             return Results.Json(new { error = "rate limited" }, statusCode: StatusCodes.Status429TooManyRequests);

@@ -7,10 +7,10 @@ namespace Services.Content;
 public sealed class ContentServiceOptions
 {
     /// <summary>
-    /// Folder holding "tsvcfg.json" and "TSV/*.txt" (the game's own balance tables). By default the game's
-    /// packaged resources beside the program.
+    /// Folder holding "tsvcfg.json" and "TSV/*.txt" (the game's own balance tables): the folder named by the
+    /// environment variable POKER_CONTENT_TABLES, else the game's packaged resources beside the program.
     /// </summary>
-    public string TablesDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public string TablesDirectory { get; set; } = DefaultTablesDirectory();
 
     /// <summary>The service account that may read the tables (the assertion's "iss").</summary>
     public string ServiceAccount { get; set; } = "content-reader@nalto-poker.local";
@@ -26,4 +26,10 @@ public sealed class ContentServiceOptions
 
     /// <summary>Clock skew tolerated on "iat".</summary>
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(5);
+
+    public static string DefaultTablesDirectory()
+    {
+        var env = Environment.GetEnvironmentVariable("POKER_CONTENT_TABLES");
+        return string.IsNullOrWhiteSpace(env) ? Path.Combine(AppContext.BaseDirectory, "Resources") : env;
+    }
 }
