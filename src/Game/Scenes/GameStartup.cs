@@ -11,6 +11,7 @@ public static class GameStartup
     {
         SceneManager.Register(FirstScene, () => new GameObject("Loader"));
         GalleryScene.Register();
+        ContentMaintenanceScene.Register();
         SingletonData.RegisterTemplate();
     }
 }
