@@ -30,7 +30,7 @@ internal static class GalleryTablePage
                 card.AnchoredPosition += new Vector2(0, 16);
             }
         }
-        var pot = ArtWidgets.ChipStack(table, 12500, "Pot $ 12.5K", 72, "Pot");
+        var pot = ArtWidgets.ChipStack(table, 12500, "$ 12.5K", 72, "Pot");
         pot.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(116, 94));
 
         // Seats around the rail; the local player at the bottom centre, the others clockwise.
