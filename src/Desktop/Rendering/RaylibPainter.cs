@@ -26,11 +26,17 @@ internal sealed class RaylibPainter : IUIPainter
 
     public int Glyphs { get; private set; }
 
+    /// <summary>Texture changes in the last frame (each one starts a new draw call).</summary>
+    public int TextureSwitches { get; private set; }
+
+    private uint lastTexture;
+
     public void Begin(int height)
     {
         targetHeight = height;
         clips.Clear();
-        Triangles = Glyphs = 0;
+        Triangles = Glyphs = TextureSwitches = 0;
+        lastTexture = 0;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
@@ -58,6 +64,7 @@ internal sealed class RaylibPainter : IUIPainter
     public void DrawTriangles(EngineTexture? texture, bool grey, ReadOnlySpan<UIVertex> vertices)
     {
         uint id = textures.Id(texture, grey);
+        if (id != lastTexture) { TextureSwitches++; lastTexture = id; }
         // Textured triangles go through raylib's quad batch (a triangle is a quad with its last corner repeated),
         // the path that keeps the bound texture.
         Rlgl.CheckRenderBatchLimit(vertices.Length / 3 * 4);
@@ -88,6 +95,7 @@ internal sealed class RaylibPainter : IUIPainter
         int px = Math.Max(1, (int)MathF.Round(pixelSize));
         fonts.Require(style, text);
         var atlas = fonts.Atlas(style, px);
+        if (atlas.Texture.Id != lastTexture) { TextureSwitches++; lastTexture = atlas.Texture.Id; }
         var (r, g, b, a) = Premultiplied(color, grey);
         var tint = new Raylib_cs.Color(r, g, b, a);
         float baseline = topLeft.Y + fonts.BaselineFromTop(style, px);

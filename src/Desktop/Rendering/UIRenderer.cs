@@ -35,6 +35,8 @@ public sealed class UIRenderer : IFrameRenderer
 
     public int LastGlyphs => painter.Glyphs;
 
+    public int LastTextureSwitches => painter.TextureSwitches;
+
     public void FeedInput() => InputFeeder.Feed();
 
     public void Draw()

@@ -167,6 +167,7 @@ internal static class GalleryTablePage
         }
         ((RectTransform)srt.Find("Handle Slide Area/Handle")!).SizeDelta = new Vector2(0, 48);
         ((RectTransform)srt.Find("Fill Area/Fill")!).SizeDelta = new Vector2(0, 24);
+        srt.Find("Background")!.GameObject.GetComponent<Image>()!.Color = Palette.Shade(Palette.Surface, 0.55f);
         slider.UpdateVisuals();
         slider.OnValueChanged.AddListener(v => amount.Text = "$ " + ((int)v * 200 >= 1000 ? ((int)v * 0.2f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "K" : ((int)v * 200).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         string[] labels = { "All in", "Pot", "½ Pot", "+1 BB", "−1 BB" };
