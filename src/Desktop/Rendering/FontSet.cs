@@ -26,6 +26,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         public readonly Dictionary<int, Raylib_cs.Font> Atlases = new();
         public int Generation;
         public readonly Dictionary<int, int> AtlasGeneration = new();
+        public readonly Dictionary<int, int> LastUsed = new();
     }
 
     private readonly Face regular = new();
@@ -140,8 +141,10 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     {
         var face = FaceOf(style);
         if (face.File == null) return Raylib.GetFontDefault();
+        face.LastUsed[pixelSize] = Engine.Time.FrameCount;
         if (face.Atlases.TryGetValue(pixelSize, out var font) && face.AtlasGeneration[pixelSize] == face.Generation) return font;
         if (face.Atlases.TryGetValue(pixelSize, out var old)) Raylib.UnloadFont(old);
+        else if (face.Atlases.Count >= MaxAtlasesPerFace) Evict(face);
         // The rasteriser sizes glyphs by ascent-to-descent height, not by the em: ask for the height that gives this em size.
         var f = face.File;
         int height = Math.Max(1, (int)MathF.Round(pixelSize * (float)(f.Ascent - f.Descent) / f.UnitsPerEm));
@@ -149,6 +152,22 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         face.Atlases[pixelSize] = font;
         face.AtlasGeneration[pixelSize] = face.Generation;
         return font;
+    }
+
+    /// <summary>Sizes kept per style; resizing the window through many sizes drops the longest unused.</summary>
+    private const int MaxAtlasesPerFace = 40;
+
+    private static void Evict(Face face)
+    {
+        int now = Engine.Time.FrameCount;
+        foreach (var size in face.Atlases.Keys.ToList())
+        {
+            if (face.LastUsed.TryGetValue(size, out var used) && now - used < 2) continue;
+            Raylib.UnloadFont(face.Atlases[size]);
+            face.Atlases.Remove(size);
+            face.AtlasGeneration.Remove(size);
+            face.LastUsed.Remove(size);
+        }
     }
 
     private static unsafe Raylib_cs.Font Build(Face face, int pixelSize)
