@@ -39,6 +39,8 @@ internal static class GameArt
     public static Sprite Disc { get; private set; } = null!;
     public static Sprite Glow { get; private set; } = null!;
 
+    public static string GetTag() => "[GameArt] ";
+
     /// <summary>How long drawing everything took (milliseconds), for the log.</summary>
     public static double LoadMilliseconds { get; private set; }
 
@@ -123,5 +125,6 @@ internal static class GameArt
         UISkin.Surface = Palette.Surface;
         loaded = true;
         LoadMilliseconds = watch.Elapsed.TotalMilliseconds;
+        Debug.Log(GetTag() + "pictures drawn in " + LoadMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
     }
 }
