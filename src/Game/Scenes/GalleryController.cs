@@ -9,6 +9,20 @@ public sealed class GalleryController : MonoBehaviour
 
     internal int Presses { get; set; }
 
+    /// <summary>A catalogue entry (from 1) to open when the gallery starts, 0 for none.</summary>
+    internal int StartPopup { get; set; }
+
+    protected override void Start()
+    {
+        // The back key reaches popups through the game's back-key controller.
+        if (EscapeButtonEventController.instance == null) new GameObject("EscapeButtonEventController").AddComponent<EscapeButtonEventController>();
+        if (StartPopup > 0)
+        {
+            var (name, open) = GalleryPopupsPage.Entries[StartPopup - 1];
+            GalleryPopupsPage.Open(name, open);
+        }
+    }
+
     internal void AddAnimator(Animator animator, string[] triggers, Label? stateLabel) => animators.Add((animator, triggers, stateLabel));
 
     protected override void Update()
