@@ -42,32 +42,32 @@ public sealed partial class BackendClient
     public void LoginWithSteam(string steamTicket, bool createAccount, bool getAccountInfo, Action<LoginResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         LoginSend("LoginWithSteam", new { SteamTicket = steamTicket, CreateAccount = createAccount, InfoRequestParameters = Info(getAccountInfo) }, onSuccess, onError, customData);
 
-    public void SendAccountRecoveryEmail(string email, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void SendAccountRecoveryEmail(string email, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("SendAccountRecoveryEmail", new { Email = email }, onSuccess, onError, customData);
 
     // Identity links of the logged-in account.
-    public void LinkCustomID(string customId, bool forceLink, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void LinkCustomID(string customId, bool forceLink, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("LinkCustomID", new { CustomId = customId, ForceLink = forceLink }, onSuccess, onError, customData);
 
-    public void LinkAndroidDeviceID(string deviceId, bool forceLink, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void LinkAndroidDeviceID(string deviceId, bool forceLink, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("LinkAndroidDeviceID", new { AndroidDeviceId = deviceId, ForceLink = forceLink }, onSuccess, onError, customData);
 
-    public void LinkIOSDeviceID(string deviceId, bool forceLink, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void LinkIOSDeviceID(string deviceId, bool forceLink, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("LinkIOSDeviceID", new { DeviceId = deviceId, ForceLink = forceLink }, onSuccess, onError, customData);
 
-    public void LinkFacebookAccount(string accessToken, bool forceLink, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void LinkFacebookAccount(string accessToken, bool forceLink, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("LinkFacebookAccount", new { AccessToken = accessToken, ForceLink = forceLink }, onSuccess, onError, customData);
 
-    public void LinkGameCenterAccount(string gameCenterId, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void LinkGameCenterAccount(string gameCenterId, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("LinkGameCenterAccount", new { GameCenterId = gameCenterId }, onSuccess, onError, customData);
 
-    public void LinkGoogleAccount(string serverAuthCode, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void LinkGoogleAccount(string serverAuthCode, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("LinkGoogleAccount", new { ServerAuthCode = serverAuthCode }, onSuccess, onError, customData);
 
-    public void LinkKongregate(string kongregateId, string authTicket, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void LinkKongregate(string kongregateId, string authTicket, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("LinkKongregate", new { KongregateId = kongregateId, AuthTicket = authTicket }, onSuccess, onError, customData);
 
-    public void LinkSteamAccount(string steamTicket, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void LinkSteamAccount(string steamTicket, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send("LinkSteamAccount", new { SteamTicket = steamTicket }, onSuccess, onError, customData);
 
     /// <summary>Adds a user name, e-mail address and password to the logged-in account.</summary>
@@ -76,7 +76,7 @@ public sealed partial class BackendClient
 
     /// <summary>Detaches an identity kind from the logged-in account: "UnlinkCustomID", "UnlinkAndroidDeviceID",
     /// "UnlinkIOSDeviceID", "UnlinkFacebookAccount", "UnlinkGameCenterAccount", "UnlinkGoogleAccount", "UnlinkKongregate", "UnlinkSteamAccount".</summary>
-    public void Unlink(string operation, Action<EmptyResult>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
+    public void Unlink(string operation, Action<EmptyResponse>? onSuccess, Action<BackendError>? onError, object? customData = null) =>
         Send(operation, null, onSuccess, onError, customData);
 
     // Account.

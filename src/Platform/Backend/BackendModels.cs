@@ -11,7 +11,7 @@ public abstract class BackendResult
     public object? CustomData { get; set; }
 }
 
-public sealed class EmptyResult : BackendResult
+public sealed class EmptyResponse : BackendResult
 {
 }
 

@@ -52,7 +52,7 @@ public sealed class AccountOperations
         api.Add("LoginWithKongregate", false, LoginWithKongregate);
         api.Add("LoginWithEmailAddress", false, r => LoginByPassword(r, "email", r.RequiredString("Email", 254), r.RequiredString("Password", 100)));
         api.Add("LoginWithPlayFab", false, r => LoginByPassword(r, "username", r.RequiredString("Username", 100), r.RequiredString("Password", 100)));
-        api.Add("SendAccountRecoveryEmail", false, SendAccountRecoveryEmail);
+        api.Add("SendAccountRecoveryEmail", false, SendAccountRecoveryEmail, writes: false);
 
         api.Add("LinkCustomID", true, r => Link(r, Kinds.Custom, new IdentityClaim(r.RequiredString("CustomId", 100))));
         api.Add("LinkAndroidDeviceID", true, r => Link(r, Kinds.AndroidDevice, new IdentityClaim(r.RequiredString("AndroidDeviceId", 100))));
@@ -72,13 +72,13 @@ public sealed class AccountOperations
         api.Add("UnlinkKongregate", true, r => Unlink(r, Kinds.Kongregate));
         api.Add("AddUsernamePassword", true, AddUsernamePassword);
 
-        api.Add("GetAccountInfo", true, r => new JsonObject { ["AccountInfo"] = AccountInfo(r, r.AccountId) });
+        api.Add("GetAccountInfo", true, r => new JsonObject { ["AccountInfo"] = AccountInfo(r, r.AccountId) }, writes: false);
         api.Add("UpdateUserTitleDisplayName", true, UpdateDisplayName);
         api.Add("GetPhotonAuthenticationToken", true, r =>
         {
             r.OptionalString("PhotonApplicationId", 100);
             return new JsonObject { ["PhotonCustomAuthenticationToken"] = realtimeTokens.Issue(r.AccountId) };
-        });
+        }, writes: false);
     }
 
     /// <summary>A new random account id: 16 upper-case hexadecimal digits.</summary>

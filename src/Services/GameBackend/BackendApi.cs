@@ -39,9 +39,16 @@ public sealed class BackendApi
 
     public IReadOnlyCollection<string> OperationNames => operations.Keys;
 
-    /// <summary>Adds an operation; <paramref name="authenticated"/> ones need a valid session ticket of the title.</summary>
-    public void Add(string name, bool authenticated, Func<BackendRequest, JsonNode?> handler) =>
-        operations.Add(name, new Operation(authenticated, handler));
+    /// <summary>
+    /// Adds an operation; <paramref name="authenticated"/> ones need a valid session ticket of the title. Operations
+    /// that may write run one at a time under the store's write lock; read-only ones run side by side.
+    /// </summary>
+    public void Add(string name, bool authenticated, Func<BackendRequest, JsonNode?> handler, bool writes = true) =>
+        operations.Add(name, new Operation(authenticated, handler, _ => writes));
+
+    /// <summary>Adds an operation that decides from its body whether it may write.</summary>
+    public void Add(string name, bool authenticated, Func<BackendRequest, JsonNode?> handler, Func<JsonObject, bool> writes) =>
+        operations.Add(name, new Operation(authenticated, handler, writes));
 
     public async Task HandleAsync(HttpContext http, string titleId, string operationName)
     {
@@ -53,10 +60,19 @@ public sealed class BackendApi
         }
 
         Reply reply;
+        var locked = false;
         try
         {
             var body = await ReadBodyAsync(http).ConfigureAwait(false);
-            reply = Run(http, titleId, operationName, body);
+            if (!operations.TryGetValue(operationName, out var operation))
+                throw new BackendException(BackendErrors.ApiNotFound, $"The backend has no operation \"{Truncate(operationName)}\".");
+            var writes = operation.Writes(body);
+            if (writes)
+            {
+                await store.WriteLock.WaitAsync(http.RequestAborted).ConfigureAwait(false);
+                locked = true;
+            }
+            reply = Run(http, titleId, operationName, operation, body, writes);
         }
         catch (BackendException e)
         {
@@ -64,8 +80,22 @@ public sealed class BackendApi
         }
         catch (FaultSignal signal)
         {
+            if (locked)
+            {
+                store.WriteLock.Release();
+                locked = false;
+            }
             await ApplyFaultAsync(http, signal.Plan).ConfigureAwait(false);
             return;
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        finally
+        {
+            if (locked)
+                store.WriteLock.Release();
         }
 
         http.Response.StatusCode = reply.Status;
@@ -73,13 +103,10 @@ public sealed class BackendApi
         await http.Response.WriteAsync(reply.Json.ToJsonString(), http.RequestAborted).ConfigureAwait(false);
     }
 
-    private Reply Run(HttpContext http, string titleId, string operationName, JsonObject body)
+    private Reply Run(HttpContext http, string titleId, string operationName, Operation operation, JsonObject body, bool writes)
     {
-        if (!operations.TryGetValue(operationName, out var operation))
-            throw new BackendException(BackendErrors.ApiNotFound, $"The backend has no operation \"{Truncate(operationName)}\".");
-
         using var connection = store.Open();
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: !writes);
         try
         {
             if (!store.TitleExists(connection, tx, titleId))
@@ -179,7 +206,7 @@ public sealed class BackendApi
 
     private static string Truncate(string text) => text.Length <= 64 ? text : text[..64] + "...";
 
-    private sealed record Operation(bool Authenticated, Func<BackendRequest, JsonNode?> Handler);
+    private sealed record Operation(bool Authenticated, Func<BackendRequest, JsonNode?> Handler, Func<JsonObject, bool> Writes);
 
     private sealed record Reply(int Status, JsonObject Json)
     {

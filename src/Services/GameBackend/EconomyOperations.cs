@@ -24,10 +24,10 @@ public sealed class EconomyOperations
 
     internal void Register(BackendApi api)
     {
-        api.Add("GetTime", true, _ => new JsonObject { ["Time"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) });
-        api.Add("GetUserData", true, GetUserData);
+        api.Add("GetTime", true, _ => new JsonObject { ["Time"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) }, writes: false);
+        api.Add("GetUserData", true, GetUserData, writes: false);
         api.Add("UpdateUserData", true, UpdateUserData);
-        api.Add("GetUserInventory", true, GetUserInventory);
+        api.Add("GetUserInventory", true, GetUserInventory, writes: false);
         api.Add("AddUserVirtualCurrency", true, r => ChangeCurrency(r, add: true));
         api.Add("SubtractUserVirtualCurrency", true, r => ChangeCurrency(r, add: false));
         api.Add("ValidateGooglePlayPurchase", true, ValidateGooglePlayPurchase);

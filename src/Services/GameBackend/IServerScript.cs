@@ -24,6 +24,12 @@ public interface IServerScript
     bool ChecksSessionTicket => true;
 
     /// <summary>
+    /// Whether the script may write (the default). Scripts that only read say false and then run side by side
+    /// with other calls instead of waiting for the host's single writer.
+    /// </summary>
+    bool Writes => true;
+
+    /// <summary>
     /// Runs the script. <paramref name="args"/> is the call's parameter object (always a JSON object, with the
     /// "SessionTicket" entry the client adds). Everything written through <see cref="ScriptContext.Connection"/>
     /// is committed when the script returns a result that is not a script error, and rolled back otherwise,

@@ -28,7 +28,8 @@ public sealed class ScriptOperations
         this.services = services;
     }
 
-    internal void Register(BackendApi api) => api.Add("ExecuteCloudScript", true, Execute);
+    internal void Register(BackendApi api) => api.Add("ExecuteCloudScript", true, Execute, body =>
+        body["FunctionName"] is JsonValue name && name.TryGetValue<string>(out var text) && registry.TryGet(text, out var script) && script.Writes);
 
     private JsonNode Execute(BackendRequest r)
     {

@@ -34,5 +34,7 @@ public sealed class CheckSessionTicketScript : IServerScript
 {
     public string Name => "CheckSessionTicket";
 
+    public bool Writes => false;
+
     public ScriptResult Run(ScriptContext ctx, JsonElement args) => ScriptResult.Ok();
 }

@@ -76,9 +76,10 @@ public sealed class BadRequestTests : IClassFixture<HostFixture>
     {
         var big = "{\"CustomId\": \"" + new string('a', 2 << 20) + "\"}";
         using var content = new StringContent(big, Encoding.UTF8, "application/json");
+        using var separate = new HttpClient { BaseAddress = host.Host.BaseUrl };
         try
         {
-            using var response = await host.Http.PostAsync("backend/NALTO/Client/LoginWithCustomID", content);
+            using var response = await separate.PostAsync("backend/NALTO/Client/LoginWithCustomID", content);
             Assert.False(response.IsSuccessStatusCode);
         }
         catch (HttpRequestException)

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Threading.Tasks;
+
+namespace Services.Tests.Hosting;
+
+/// <summary>The service host run as its own process (the Server program beside the tests), killed hard on demand.</summary>
+public sealed class ServerProcess : IDisposable
+{
+    private readonly Process process;
+
+    private ServerProcess(Process process, Uri baseUrl)
+    {
+        this.process = process;
+        BaseUrl = baseUrl;
+    }
+
+    public Uri BaseUrl { get; }
+
+    public static async Task<ServerProcess> Start(string dataDirectory, int port = 0, bool faults = false)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataDirectory })
+            info.ArgumentList.Add(arg);
+        if (faults)
+            info.ArgumentList.Add("--test-faults");
+        var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the server");
+        var line = process.StandardOutput.ReadLineAsync();
+        if (await Task.WhenAny(line, Task.Delay(TimeSpan.FromSeconds(30))) != line || line.Result == null || !line.Result.StartsWith("listening on ", StringComparison.Ordinal))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the server did not start: " + await process.StandardError.ReadToEndAsync());
+        }
+        return new ServerProcess(process, new Uri(line.Result["listening on ".Length..]));
+    }
+
+    /// <summary>Ends the process at once, as a crash or a power cut would (no shutdown code runs).</summary>
+    public void KillHard()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10000);
+        }
+    }
+
+    public void Dispose()
+    {
+        KillHard();
+        process.Dispose();
+    }
+}
