@@ -9,6 +9,13 @@ namespace Engine;
 /// Deep copy of an object tree. Component fields that point into the copied tree are pointed at the copies;
 /// lists and arrays are copied so that the clone shares no mutable collection with its original.
 /// </summary>
+/// <summary>A component that keeps mutable state outside plain fields (events, state machines) and must copy it for a clone.</summary>
+internal interface ICloneFixup
+{
+    /// <summary>Called on the copy once every field is remapped; <paramref name="map"/> takes originals to copies.</summary>
+    void AfterClone(IReadOnlyDictionary<EngineObject, EngineObject> map);
+}
+
 internal static class Cloner
 {
     [ThreadStatic] private static Dictionary<EngineObject, EngineObject>? lastMap;
@@ -34,6 +41,8 @@ internal static class Cloner
         clone.Name = original.Name + "(Clone)";
         foreach (var pair in map)
             if (pair.Value is Component c && c is not Transform) Remap(c, map);
+        foreach (var pair in map)
+            if (pair.Value is ICloneFixup fixup) fixup.AfterClone(map);
         clone.scene = SceneManager.ActiveSceneName;
         if (parent != null) clone.Transform.SetParent(parent, worldPositionStays);
         lastMap = map;

@@ -9,7 +9,8 @@ public class Transform : Component
     internal Transform? parent;
     internal readonly List<Transform> children = new();
 
-    public Vector3 LocalPosition { get; set; }
+    /// <summary>Position relative to the parent; user-interface transforms derive it from their anchors.</summary>
+    public virtual Vector3 LocalPosition { get; set; }
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 

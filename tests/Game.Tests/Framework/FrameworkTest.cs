@@ -34,6 +34,10 @@ public abstract class FrameworkTest : IDisposable
     protected static void ResetFramework()
     {
         LocalizationManager.ResetForTests();
+        EscapeButtonEventController.ResetForTests();
+        PopupManager.ResetForTests();
+        PopupContent.ResetForTests();
+        PopupContentLinks.ResetForTests();
     }
 
     public void Dispose()

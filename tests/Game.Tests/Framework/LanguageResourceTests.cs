@@ -108,4 +108,21 @@ public class LanguageResourceTests : FrameworkTest
         LocalizationManager.SwitchTo("en");
         Assert.Equal("You finished in place 1. Well played!", LocalizationManager.GetText("tournamentend_popup_body", "1"));
     }
+
+    [Theory]
+    [InlineData("shop", "desc")]
+    [InlineData("trophies", "trophy_name")]
+    public void IdsNamedByThePackagedTablesHaveTexts(string table, string column)
+    {
+        // Line 1 is the table's note, line 2 its column names.
+        var lines = File.ReadAllText(Path.Combine(PackagedRoot, "TSV", table + ".txt")).Replace("\r", "").Split('\n');
+        int index = Array.IndexOf(lines[1].Split('\t'), column);
+        Assert.True(index >= 0, $"{table} has no column {column}");
+        var listed = ListedIds().Select(e => e.Id).ToHashSet();
+        foreach (var line in lines.Skip(2).Where(l => l.Length > 0))
+        {
+            var id = line.Split('\t')[index];
+            Assert.True(listed.Contains(id), $"{table}: \"{id}\" has no text");
+        }
+    }
 }

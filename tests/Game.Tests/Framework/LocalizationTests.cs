@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>Language choice, string lookups and their two failure texts, over a small resource folder.</summary>
 public class LocalizationTests : FrameworkTest
@@ -195,24 +196,24 @@ public class LocalizationTests : FrameworkTest
         WriteSettings("\"Sans\",\"Serif\"", ("en", "main"), ("en-GB", "main"));
         WriteStrings("main", "Serif", ("lang", "before"));
         Assert.Equal("before", LocalizationManager.GetText("lang"));
-        Assert.Equal("Serif", LocalizationManager.CurrentFont);
+        Assert.Equal("Serif", LocalizationManager.CurrentFont?.Name);
 
         WriteStrings("main", "Sans", ("lang", "after"));
         LocalizationManager.SwitchTo("en-GB");
         Assert.Equal("after", LocalizationManager.GetText("lang"));
-        Assert.Equal("Serif", LocalizationManager.CurrentFont);
+        Assert.Equal("Serif", LocalizationManager.CurrentFont?.Name);
     }
 
     [Fact]
     public void OtherResourceBringsItsFontOrTheFallback()
     {
         StandardSet();
-        Assert.Equal("Sans", LocalizationManager.CurrentFont);
+        Assert.Equal("Sans", LocalizationManager.CurrentFont?.Name);
         LocalizationManager.SwitchTo("ru");
-        Assert.Equal("Serif", LocalizationManager.CurrentFont);
+        Assert.Equal("Serif", LocalizationManager.CurrentFont?.Name);
         WriteStrings("ja", "Gothic", ("lang", "日本語"));
         LocalizationManager.SwitchTo("ja");
-        Assert.Equal("Sans", LocalizationManager.CurrentFont);
+        Assert.Equal("Sans", LocalizationManager.CurrentFont?.Name);
     }
 
     [Fact]
@@ -221,7 +222,7 @@ public class LocalizationTests : FrameworkTest
         WriteSettings("", ("en", "main"));
         WriteStrings("main", "Sans", ("lang", "English"));
         Assert.Equal("English", LocalizationManager.GetText("lang"));
-        Assert.Null(LocalizationManager.CurrentFont);
+        Assert.Null(LocalizationManager.CurrentFont?.Name);
     }
 
     [Fact]
@@ -236,7 +237,7 @@ public class LocalizationTests : FrameworkTest
         // The next resource counts as the first one loaded and brings its font.
         LocalizationManager.SwitchTo("ru");
         Assert.Equal("Русский", LocalizationManager.GetText("lang"));
-        Assert.Equal("Serif", LocalizationManager.CurrentFont);
+        Assert.Equal("Serif", LocalizationManager.CurrentFont?.Name);
     }
 
     [Theory]
@@ -274,5 +275,100 @@ public class LocalizationTests : FrameworkTest
         Assert.Equal(new[] { "en", "ru", "ja", "dk" }, LocalizationManager.GetAllDefinedLanguages());
         Assert.True(LocalizationManager.HasLanguage("ja"));
         Assert.False(LocalizationManager.HasLanguage("jp"));
+    }
+
+    private static LocalizedLabel NewLabel(string id, params string[] parameters)
+    {
+        var go = new GameObject("label");
+        go.AddComponent<Label>();
+        var label = go.AddComponent<LocalizedLabel>();
+        label.localizationId = id;
+        label.localizationParams = parameters;
+        return label;
+    }
+
+    public static TheoryData<string, string[], string> LabelCases => new()
+    {
+        { "plain", Array.Empty<string>(), "Hello" },
+        { "greet", Array.Empty<string>(), "Hi {0}" },
+        { "greet", new[] { "Ann" }, "Hi Ann" },
+        { "swap", new[] { "a" }, "#FOARGH" },
+        { "nothing", Array.Empty<string>(), "#ARGH" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LabelCases))]
+    public void LabelShowsItsIdWhenItStarts(string id, string[] parameters, string expected)
+    {
+        StandardSet();
+        var label = NewLabel(id, parameters);
+        Runtime.Tick();
+        Assert.Equal(expected, label.text);
+    }
+
+    [Fact]
+    public void LabelFollowsTheLanguageUntilGivenAFixedText()
+    {
+        StandardSet();
+        var label = NewLabel("lang");
+        Runtime.Tick();
+        LocalizationManager.SwitchTo("ru");
+        Assert.Equal("Русский", label.text);
+        Assert.Equal("Serif", label.display!.Font.Name);
+
+        label.text = "fixed";
+        LocalizationManager.SwitchTo("en");
+        Assert.Equal("fixed", label.text);
+        Assert.True(label.isExplicitlySet);
+
+        label.Refresh("lang");
+        Assert.Equal("English", label.text);
+        Assert.Equal("Sans", label.display.Font.Name);
+    }
+
+    [Fact]
+    public void RefreshWithAnIdKeepsTheParameters()
+    {
+        StandardSet();
+        var label = NewLabel("greet", "Ann");
+        label.Refresh("swap");
+        Assert.Equal("#FOARGH", label.text);
+        label.Refresh("swap", new[] { "x", "y" });
+        Assert.Equal("y then x", label.text);
+        label.Refresh("greet");
+        Assert.Equal("Hi x", label.text);
+    }
+
+    [Fact]
+    public void HiddenLabelCatchesUpWhenShownAgain()
+    {
+        StandardSet();
+        var label = NewLabel("lang");
+        Runtime.Tick();
+        label.GameObject.SetActive(false);
+        LocalizationManager.SwitchTo("ru");
+        Assert.Equal("English", label.text);
+        label.GameObject.SetActive(true);
+        Assert.Equal("Русский", label.text);
+    }
+
+    [Fact]
+    public void WithoutFontsLabelsUseTheBuiltInFont()
+    {
+        WriteSettings("", ("en", "main"));
+        WriteStrings("main", "Sans", ("lang", "English"));
+        var label = NewLabel("lang");
+        label.display!.Font = new Font("Other");
+        Runtime.Tick();
+        Assert.Same(Font.Default, label.display.Font);
+    }
+
+    [Fact]
+    public void LanguageSwitchButtonSwitches()
+    {
+        StandardSet();
+        var button = new GameObject("switch").AddComponent<LangSwitchButton>();
+        button.LangSwitch("ru");
+        Assert.Equal("ru", LocalizationManager.currentLangId);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.UI;
 
 /// <summary>
 /// Chooses the language, loads its strings and font, and answers text lookups by localisation id.
@@ -25,6 +26,8 @@ public static class LocalizationManager
     private static readonly Dictionary<string, LocalizedText> localizedStrings = new(StringComparer.Ordinal);
     private static bool forceEnglish = true;
     private static string? currentFont;
+    private static readonly Dictionary<string, Font> fontCache = new(StringComparer.Ordinal);
+    private static int generation;
     private static bool initialized;
 
     /// <summary>Raised after every language switch, once the strings are in place.</summary>
@@ -33,13 +36,23 @@ public static class LocalizationManager
     public static string GetTag() => "[LocalizationManager] ";
 
     /// <summary>The current language's font, or null when no font is known (labels use the built-in one).</summary>
-    public static string? CurrentFont
+    public static Font? CurrentFont
     {
         get
         {
             EnsureInitialized();
-            return currentFont;
+            return currentFont == null ? null : FontNamed(currentFont);
         }
+    }
+
+    /// <summary>Counts language switches, so a label shown again can tell it missed one.</summary>
+    public static int Generation => generation;
+
+    private static Font FontNamed(string name)
+    {
+        if (name == Font.Default.Name) return Font.Default;
+        if (!fontCache.TryGetValue(name, out var font)) fontCache[name] = font = new Font(name);
+        return font;
     }
 
     /// <summary>English regardless of the device language. Setting a new value re-chooses the language and saves it.</summary>
@@ -117,6 +130,9 @@ public static class LocalizationManager
     /// <summary>Every active localised label refreshes its font and text.</summary>
     public static void RefreshLabels()
     {
+        generation++;
+        foreach (var label in EngineObject.FindObjectsOfType<LocalizedLabel>())
+            label.Refresh();
         LanguageChanged();
     }
 
@@ -228,6 +244,7 @@ public static class LocalizationManager
         localizedStrings.Clear();
         forceEnglish = true;
         currentFont = null;
+        generation++;
         currentLangId = DefaultLangId;
     }
 }

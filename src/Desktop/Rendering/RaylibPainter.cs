@@ -1,0 +1,124 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using EngineColor = Engine.Color;
+using EngineTexture = Engine.UI.Texture2D;
+
+namespace Desktop.Rendering;
+
+/// <summary>Draws what the user-interface walk asks for with raylib's immediate mode, premultiplied.</summary>
+internal sealed class RaylibPainter : IUIPainter
+{
+    private readonly TextureCache textures;
+    private readonly FontSet fonts;
+    private readonly Stack<Engine.Rect> clips = new();
+    private int targetHeight;
+
+    public RaylibPainter(TextureCache textures, FontSet fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+    }
+
+    public int Triangles { get; private set; }
+
+    public int Glyphs { get; private set; }
+
+    public void Begin(int height)
+    {
+        targetHeight = height;
+        clips.Clear();
+        Triangles = Glyphs = 0;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void End()
+    {
+        while (clips.Count > 0) PopClip();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static (byte, byte, byte, byte) Premultiplied(EngineColor c, bool grey)
+    {
+        float r = c.R, g = c.G, b = c.B;
+        if (grey)
+        {
+            float l = r * 0.3f + g * 0.59f + b * 0.11f;
+            r = g = b = l;
+        }
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return ((byte)(Math.Clamp(r, 0, 1) * a * 255), (byte)(Math.Clamp(g, 0, 1) * a * 255), (byte)(Math.Clamp(b, 0, 1) * a * 255), (byte)(a * 255));
+    }
+
+    public void DrawTriangles(EngineTexture? texture, bool grey, ReadOnlySpan<UIVertex> vertices)
+    {
+        uint id = textures.Id(texture, grey);
+        Rlgl.CheckRenderBatchLimit(vertices.Length);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (var v in vertices)
+        {
+            var (r, g, b, a) = Premultiplied(v.Color, grey);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Triangles += vertices.Length / 3;
+    }
+
+    public void DrawText(Engine.UI.Font font, FontStyle style, string text, Vector2 topLeft, float pixelSize, EngineColor color, bool grey)
+    {
+        int px = Math.Max(1, (int)MathF.Round(pixelSize));
+        fonts.Require(style, text);
+        var atlas = fonts.Atlas(style, px);
+        var (r, g, b, a) = Premultiplied(color, grey);
+        var tint = new Raylib_cs.Color(r, g, b, a);
+        float baseline = topLeft.Y + fonts.BaselineFromTop(style, px);
+        float y = MathF.Round(baseline - fonts.AscentEm(style) * px);
+        float x = topLeft.X;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i++) : text[i];
+            if (cp > 32) Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), px, tint);
+            x += fonts.Advance(style, cp, px);
+            Glyphs++;
+        }
+    }
+
+    public void PushClip(Engine.Rect pixels)
+    {
+        var r = pixels;
+        if (clips.Count > 0)
+        {
+            var o = clips.Peek();
+            float x0 = Math.Max(o.X, r.X), y0 = Math.Max(o.Y, r.Y);
+            float x1 = Math.Min(o.XMax, r.XMax), y1 = Math.Min(o.YMax, r.YMax);
+            r = new Engine.Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        clips.Push(r);
+        Apply(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count == 0) Raylib.EndScissorMode();
+        else Apply(clips.Peek());
+    }
+
+    private void Apply(Engine.Rect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = (int)MathF.Ceiling(r.XMax) - x, h = (int)MathF.Ceiling(r.YMax) - y;
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+}

@@ -1,0 +1,103 @@
+using System;
+using System.Collections.Generic;
+using Raylib_cs;
+using EngineTexture = Engine.UI.Texture2D;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of the engine's pictures: uploaded once (premultiplied, with mipmaps so small cards stay
+/// smooth), again only after the picture's next Apply; grey copies made on first use.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public Texture2D Grey;
+        public int Version = -1;
+        public int GreyVersion = -1;
+    }
+
+    private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => entries.Count;
+
+    public uint Id(EngineTexture? texture, bool grey)
+    {
+        if (texture == null) return Rlgl.GetTextureIdDefault();
+        if (!entries.TryGetValue(texture, out var e))
+        {
+            e = new Entry();
+            entries[texture] = e;
+        }
+        if (e.Version != texture.Version)
+        {
+            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            e.Texture = Upload(texture, false);
+            e.Version = texture.Version;
+        }
+        if (!grey) return e.Texture.Id;
+        if (e.GreyVersion != texture.Version)
+        {
+            if (e.Grey.Id != 0) Raylib.UnloadTexture(e.Grey);
+            e.Grey = Upload(texture, true);
+            e.GreyVersion = texture.Version;
+        }
+        return e.Grey.Id;
+    }
+
+    private static unsafe Texture2D Upload(EngineTexture source, bool grey)
+    {
+        var src = source.Pixels;
+        var pixels = new byte[src.Length];
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            int r = src[i], g = src[i + 1], b = src[i + 2];
+            if (grey)
+            {
+                int l = (r * 77 + g * 150 + b * 29) >> 8;
+                r = g = b = l;
+            }
+            pixels[i] = (byte)(r * a / 255);
+            pixels[i + 1] = (byte)(g * a / 255);
+            pixels[i + 2] = (byte)(b * a / 255);
+            pixels[i + 3] = (byte)a;
+        }
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = source.Width,
+                Height = source.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (source.FilterMode == Engine.UI.FilterMode.Point)
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        }
+        else
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values)
+        {
+            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            if (e.Grey.Id != 0) Raylib.UnloadTexture(e.Grey);
+        }
+        entries.Clear();
+    }
+}

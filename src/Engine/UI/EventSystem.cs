@@ -1,0 +1,224 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Marks an event system as reading the mouse and keyboard (without one it stays idle).</summary>
+public sealed class StandaloneInputModule : Behaviour
+{
+}
+
+/// <summary>
+/// Routes the pointer to the user interface: a press goes to the topmost graphic under it that takes
+/// presses, and from there to the nearest handler on it or above it. Nothing underneath sees the press,
+/// so a backdrop (or any graphic in a group that blocks raycasts) swallows it, and a control that is not
+/// interactable simply ignores it. The most recently enabled event system with an input module is the
+/// current one; others stay idle.
+/// </summary>
+public sealed class EventSystem : MonoBehaviour
+{
+    private static readonly List<EventSystem> enabledSystems = new();
+
+    private GameObject? hovered;
+    private GameObject? pressed;          // object that took the pointer-down
+    private GameObject? clickCandidate;   // object whose click handler may fire on release
+    private GameObject? dragTarget;
+    private GameObject? selected;
+    private PointerEventData? pointer;
+    private Vector2 lastPointer;
+    private bool dragging;
+
+    /// <summary>Pointer travel (canvas units) before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    public static EventSystem? Current
+    {
+        get
+        {
+            for (int i = enabledSystems.Count - 1; i >= 0; i--)
+            {
+                var s = enabledSystems[i];
+                if (s && s.IsActiveAndEnabled && s.GetComponent<StandaloneInputModule>() is { Enabled: true }) return s;
+            }
+            return null;
+        }
+    }
+
+    public GameObject? CurrentSelectedGameObject => selected ? selected : null;
+
+    /// <summary>The object under the pointer last frame.</summary>
+    public GameObject? Hovered => hovered ? hovered : null;
+
+    protected override void OnEnable()
+    {
+        enabledSystems.Remove(this);
+        enabledSystems.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        enabledSystems.Remove(this);
+        ClearPointerState();
+    }
+
+    protected override void OnDestroy() => enabledSystems.Remove(this);
+
+    private void ClearPointerState()
+    {
+        hovered = pressed = clickCandidate = dragTarget = null;
+        dragging = false;
+    }
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        if (selected == go) return;
+        var old = selected;
+        selected = go;
+        if (old) Send<IDeselectHandler>(old!, h => h.OnDeselect());
+        if (go) Send<ISelectHandler>(go!, h => h.OnSelect());
+    }
+
+    protected override void Update()
+    {
+        if (Current != this) return;
+        Process();
+    }
+
+    /// <summary>Handles this frame's pointer and keys (called once a frame by the current system).</summary>
+    public void Process()
+    {
+        foreach (var c in Canvas.Active)
+            if (c.IsActiveAndEnabled && c.Transform.Parent == null) LayoutRebuilder.Rebuild(c.Transform);
+        var pos = Input.PointerPosition;
+        pointer ??= new PointerEventData();
+        pointer.Position = pos;
+        pointer.Delta = pos - lastPointer;
+        pointer.Used = false;
+        lastPointer = pos;
+
+        var hitGraphic = Input.PointerPresent ? UIGraph.Raycast(pos) : null;
+        var hit = hitGraphic != null ? hitGraphic.GameObject : null;
+        UpdateHover(hit);
+
+        if (Input.GetMouseButtonDown(0)) PointerDown(hit, pos);
+        if (pressed != null || dragTarget != null) PointerMove(pos);
+        if (Input.GetMouseButtonUp(0)) PointerUp(hit, pos);
+
+        if (Input.ScrollDelta != 0 && hit != null)
+        {
+            pointer.ScrollDelta = Input.ScrollDelta;
+            var target = FindHandler<IScrollHandler>(hit);
+            if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(pointer));
+        }
+
+        if (selected && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
+            if (selected!.GetComponent<InputField>() == null) Send<ISubmitHandler>(selected, h => h.OnSubmit());
+    }
+
+    private void UpdateHover(GameObject? hit)
+    {
+        if (hit == hovered) return;
+        // Exit objects no longer above the pointer, enter the new ones (each handler once).
+        var oldChain = Chain(hovered);
+        var newChain = Chain(hit);
+        foreach (var o in oldChain)
+            if (!newChain.Contains(o)) Send<IPointerExitHandler>(o, h => h.OnPointerExit(pointer!), bubble: false);
+        foreach (var o in newChain)
+            if (!oldChain.Contains(o)) Send<IPointerEnterHandler>(o, h => h.OnPointerEnter(pointer!), bubble: false);
+        hovered = hit;
+    }
+
+    private static List<GameObject> Chain(GameObject? go)
+    {
+        var list = new List<GameObject>();
+        if (go == null || !go) return list;
+        for (var t = go.Transform; t != null; t = t.Parent) list.Add(t.GameObject);
+        return list;
+    }
+
+    private void PointerDown(GameObject? hit, Vector2 pos)
+    {
+        pointer!.PressPosition = pos;
+        pointer.PressTarget = hit;
+        pointer.Dragging = false;
+        dragging = false;
+        if (hit == null)
+        {
+            SetSelectedGameObject(null);
+            pressed = clickCandidate = dragTarget = null;
+            return;
+        }
+        pressed = FindHandler<IPointerDownHandler>(hit);
+        clickCandidate = FindHandler<IPointerClickHandler>(hit);
+        dragTarget = FindHandler<IDragHandler>(hit);
+        var selectable = FindComponentUp<Selectable>(hit);
+        SetSelectedGameObject(selectable != null && selectable.IsInteractable() ? selectable.GameObject : null);
+        if (pressed != null) Send<IPointerDownHandler>(pressed, h => h.OnPointerDown(pointer));
+    }
+
+    private void PointerMove(Vector2 pos)
+    {
+        if (dragTarget == null || !dragTarget) return;
+        if (!dragging && Input.GetMouseButton(0) && Vector2.Distance(pos, pointer!.PressPosition) >= DragThreshold)
+        {
+            dragging = true;
+            pointer.Dragging = true;
+            Send<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(pointer));
+            // A drag is not a click, unless the same object handles both (sliders).
+            if (clickCandidate != dragTarget) clickCandidate = null;
+        }
+        if (dragging && pointer!.Delta != Vector2.Zero) Send<IDragHandler>(dragTarget, h => h.OnDrag(pointer));
+    }
+
+    private void PointerUp(GameObject? hit, Vector2 pos)
+    {
+        if (pressed != null && pressed) Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(pointer!));
+        if (clickCandidate != null && clickCandidate && hit != null && FindHandler<IPointerClickHandler>(hit) == clickCandidate)
+            Send<IPointerClickHandler>(clickCandidate, h => h.OnPointerClick(pointer!));
+        if (dragging && dragTarget != null && dragTarget) Send<IEndDragHandler>(dragTarget, h => h.OnEndDrag(pointer!));
+        pressed = clickCandidate = dragTarget = null;
+        dragging = false;
+        pointer!.Dragging = false;
+    }
+
+    /// <summary>The nearest object from <paramref name="go"/> upwards that has an enabled handler of this kind.</summary>
+    internal static GameObject? FindHandler<T>(GameObject go) where T : class
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.components)
+                if (c is T && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) return t.GameObject;
+        }
+        return null;
+    }
+
+    private static T? FindComponentUp<T>(GameObject go) where T : Component
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null && (c is not Behaviour b || b.Enabled)) return c;
+        }
+        return null;
+    }
+
+    private static void Send<T>(GameObject go, Action<T> call, bool bubble = false) where T : class
+    {
+        if (!go) return;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is not T handler || c.IsDestroyed || (c is Behaviour b && !b.Enabled)) continue;
+            try
+            {
+                call(handler);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    internal static void ResetAll() => enabledSystems.Clear();
+}

@@ -1,0 +1,5 @@
+/// <summary>Something that reacts to the back key.</summary>
+public interface IEscapeHandler
+{
+    void EscapeButtonAction();
+}
