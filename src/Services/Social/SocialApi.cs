@@ -107,7 +107,9 @@ public sealed class SocialApi
     {
         var segments = (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
         var verb = http.Request.Method.ToUpperInvariant();
-        var body = verb == "POST" ? await ReadBody(http).ConfigureAwait(false) : new JsonObject();
+        if (verb == "POST" && http.Request.Headers["X-HTTP-Method-Override"].ToString() == "DELETE")
+            verb = "DELETE";
+        var body = http.Request.Method == "POST" ? await ReadBody(http).ConfigureAwait(false) : new JsonObject();
         foreach (var (key, value) in http.Request.Query)
             body.TryAdd(key, value.ToString());
 
