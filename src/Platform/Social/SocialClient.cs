@@ -54,6 +54,9 @@ public sealed partial class SocialClient
 
     public bool IsLoggedIn => AccessToken != null;
 
+    /// <summary>The last session's token as the client keeps it until logout, also when it expired or the server no longer accepts it.</summary>
+    public SocialAccessToken? CurrentToken => token;
+
     public float RequestTimeoutSeconds { get; set; } = 15f;
 
     /// <summary>Raised after every successful login (read or publish).</summary>
@@ -85,8 +88,6 @@ public sealed partial class SocialClient
         Send("GET", "social/oauth/session", null, current.TokenString, result =>
         {
             var valid = result.Succeeded && result.Result?["is_valid"] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
-            if (!valid && ReferenceEquals(token, current))
-                token = null;
             completion(valid);
         });
     }
