@@ -267,16 +267,18 @@ public sealed partial class SocialClient
 
     internal static bool IsUserId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= 40 && id.All(char.IsAsciiDigit);
 
-    /// <summary>Forgets the session and the initialisation (a fresh process in tests).</summary>
-    public void Reset()
+    /// <summary>Forgets the listeners and a running login, and unless told to keep it the session and the initialisation (tests).</summary>
+    public void Reset(bool keepSession = false)
     {
-        token = null;
         loginRunning = false;
+        LoginSucceeded = null;
+        LoginFailed = null;
+        if (keepSession)
+            return;
+        token = null;
         lastName = null;
         IsInitialized = false;
         AppId = "";
-        LoginSucceeded = null;
-        LoginFailed = null;
     }
 
     private void Send(string verb, string relative, JsonObject? body, string? bearer, Action<SocialGraphResult> completion)
