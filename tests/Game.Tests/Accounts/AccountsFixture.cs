@@ -103,7 +103,8 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     protected readonly List<string> PluginLog = new();
     protected readonly List<string> Errors = new();
     protected readonly ScriptedDialogs Dialogs = new();
-    protected readonly LocalAccountProfile Profile = new() { ConnectAward = () => 50000 };
+    /// <summary>The device's profile (a new device starts with a new one).</summary>
+    protected LocalAccountProfile Profile { get; private set; } = new() { ConnectAward = () => 50000 };
     protected int RealtimeSignIns;
     protected int RealtimeDisconnects;
     protected int TimeOuts;
@@ -161,6 +162,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     protected void SwitchDevice(string suffix)
     {
         Device.SetDebugSuffix(suffix);
+        Profile = new LocalAccountProfile { ConnectAward = () => 50000 };
         NewProcess();
     }
 
