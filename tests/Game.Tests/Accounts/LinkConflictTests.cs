@@ -21,7 +21,7 @@ public sealed class LinkConflictTests : AccountTest
         Device.SetDebugSuffix("-holder");
         NewProcess();
         StartGame();
-        holder = PlayFabAuthentication.PlayFabId!;
+        holder = PlayFabAuthentication.PlayFabId ?? throw new Xunit.Sdk.XunitException("no holder: " + string.Join("\n", PluginLog));
         holderCustomId = PlayerPrefs.GetString("PF_CustomID");
         Assert.True(Connect(name));
         Fixture.StoreGroup(holder, "GrefsKeyCurrency", "{\"Hard\":\"7\",\"Soft\":\"123456\"}");
@@ -246,7 +246,8 @@ public sealed class LinkConflictTests : AccountTest
         AccountServices.Preferences = preferences;
         Assert.Null(Connect(name));
         Press(SwitchPopup(), 1);
-        Assert.True(Until(() => PlayFabAuthentication.PlayFabId == holder));
+        Assert.True(Until(() => PluginLog.Any(l => l.EndsWith("OnLoginCustomDataSuccess - Facebook, Name - " + PlayFabAuthentication.Name))));
+        Assert.Equal(holder, PlayFabAuthentication.PlayFabId);
         Assert.Equal(1, preferences.Flushes);
         Assert.Equal(current, preferences.FlushedFor);
     }
