@@ -74,7 +74,7 @@ public sealed class DesktopApp
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
-        using IFrameRenderer renderer = RendererFactory.Create();
+        IFrameRenderer renderer = RendererFactory.Create();
         try
         {
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
@@ -97,6 +97,8 @@ public sealed class DesktopApp
         finally
         {
             Runtime.Quit();
+            // Textures and fonts belong to the window's graphics context: free them before it closes.
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
         return 0;

@@ -1,4 +1,6 @@
 using System;
+using System.IO;
+using Engine;
 
 namespace Desktop;
 
@@ -7,6 +9,8 @@ internal static class ServiceEndpoints
 {
     public static void Configure(Uri baseUrl)
     {
-        _ = baseUrl;
+        Platform.Realtime.RealtimeNetwork.ConfigureHost(baseUrl);
+        // The host started or joined on this computer keeps its service-account key under the device data root.
+        Nalto.GoogleDriveAccess.ContentAccessSettings.UseServiceHost(baseUrl, Path.Combine(Device.DataRoot, "host"));
     }
 }

@@ -145,10 +145,13 @@ public class LifecycleTests : EngineTest
     {
         public GameObject? Target;
         public List<Transform> Items = new();
+        public NamedList Names = new();
         public Host? Other;
         public int Awakes;
         protected override void Awake() => Awakes++;
     }
+
+    public class NamedList : List<string> { }
 
     [Fact]
     public void InstantiateCopiesTreeAndPointsInnerReferencesAtTheCopies()
@@ -169,6 +172,7 @@ public class LifecycleTests : EngineTest
         Assert.Same(copy.Transform.GetChild(0).GameObject, hc.Target);
         Assert.Same(hc.Target!.Transform, hc.Items[0]);
         Assert.NotSame(h.Items, hc.Items);
+        Assert.NotSame(h.Names, hc.Names); // a class derived from a list is copied too
         Assert.Same(outside, hc.Other);
         Assert.Equal(h.Awakes + 1, hc.Awakes); // copied field values, then its own Awake
     }

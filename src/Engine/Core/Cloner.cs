@@ -98,6 +98,15 @@ internal static class Cloner
         }
     }
 
+    /// <summary>List&lt;T&gt; or a class derived from it that can be made empty (a stack on a list, say).</summary>
+    private static bool IsListType(Type type)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+                return type.GetConstructor(Type.EmptyTypes) != null;
+        return false;
+    }
+
     private static void Remap(Component c, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in FieldsOf(c.GetType()))
@@ -115,7 +124,7 @@ internal static class Cloner
                     if (copy.GetValue(i) is EngineObject item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
                 f.SetValue(c, copy);
             }
-            else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            else if (value is IList list && IsListType(value.GetType()))
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)

@@ -10,5 +10,8 @@ public static class GameStartup
     public static void RegisterScenes()
     {
         SceneManager.Register(FirstScene, () => new GameObject("Loader"));
+        GalleryScene.Register();
+        ContentMaintenanceScene.Register();
+        SingletonData.RegisterTemplate();
     }
 }

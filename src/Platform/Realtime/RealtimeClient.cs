@@ -41,7 +41,7 @@ public sealed class RealtimeClient
     }
 
     /// <summary>WebSocket address of the service.</summary>
-    public string ServerAddress { get; set; } = "ws://127.0.0.1:47800/realtime";
+    public string ServerAddress { get; set; } = RealtimeNetwork.DefaultRealtimeAddress;
 
     public string AppId { get; set; } = "";
 
@@ -290,12 +290,14 @@ public sealed class RealtimeClient
     {
         double now = LocalSeconds;
         double roundTrip = Math.Max(0, now - sentAt);
-        // The sample with the shortest round trip is the most exact; refresh it now and then.
-        if (roundTrip <= bestRoundTrip || now - bestRoundTripAt > 10)
+        double offset = serverSeconds + roundTrip / 2 - now;
+        // The sample with the shortest round trip is the most exact; it is refreshed now and then, and at once
+        // when a sample cannot be reconciled with it.
+        if (roundTrip <= bestRoundTrip || now - bestRoundTripAt > 10 || Math.Abs(offset - clockOffset) > roundTrip + 0.05)
         {
             bestRoundTrip = roundTrip;
             bestRoundTripAt = now;
-            clockOffset = serverSeconds + roundTrip / 2 - now;
+            clockOffset = offset;
         }
     }
 
@@ -509,10 +511,11 @@ public sealed class RealtimeClient
 
     // ---- properties ----
 
-    internal void SetRoomProperties(PropertyTable changes, PropertyTable? expected)
+    internal bool SetRoomProperties(RealtimeRoom target, PropertyTable changes, PropertyTable? expected)
     {
-        var room = CurrentRoom ?? throw new InvalidOperationException("Not in a room");
-        if (changes.Count == 0) return;
+        // A view may outlive its room: writes to a room this client is no longer in go nowhere.
+        var room = CurrentRoom;
+        if (room != target || State != ClientState.Joined || changes.Count == 0) return false;
         foreach (var value in changes.Values)
             if (!PropertyTable.IsSupported(value)) throw new ArgumentException("Unsupported property value " + value!.GetType().Name);
         var copy = changes.Copy();
@@ -523,7 +526,7 @@ public sealed class RealtimeClient
             {
                 ApplyTo(room.CustomProperties, copy);
                 Notify(l => l.OnRoomPropertiesUpdate(copy));
-                return;
+                return true;
             }
             var guard = expected!.Copy();
             post(() =>
@@ -537,7 +540,7 @@ public sealed class RealtimeClient
                 ApplyTo(room.CustomProperties, copy);
                 Notify(l => l.OnRoomPropertiesUpdate(copy));
             });
-            return;
+            return true;
         }
         if (!guarded)
         {
@@ -551,7 +554,7 @@ public sealed class RealtimeClient
             }, _ => { });
             pendingRoomWrites[rid] = keys;
             Notify(l => l.OnRoomPropertiesUpdate(copy));
-            return;
+            return true;
         }
         var exp = expected!.Copy();
         Request("rprops", w =>
@@ -561,6 +564,7 @@ public sealed class RealtimeClient
             w.WritePropertyName("exp");
             WireCodec.WriteTable(w, exp);
         }, _ => { });
+        return true;
     }
 
     internal bool SetPlayerProperties(RealtimePlayer player, PropertyTable changes)

@@ -263,7 +263,12 @@ public sealed class ChatService : IDisposable
         foreach (var watcher in set) watcher.Socket.Send(update);
     }
 
-    static byte[] StatusUpdate(string userId, int status, string? text, bool gotMessage) => SocketSession.Encode(w =>
+    const int Invisible = 1;
+
+    /// <summary>An invisible user looks offline to its followers.</summary>
+    static byte[] StatusUpdate(string userId, int status, string? text, bool gotMessage) => status == Invisible
+        ? StatusUpdate(userId, Offline, null, false)
+        : SocketSession.Encode(w =>
     {
         w.WriteString("ev", "status");
         w.WriteString("user", userId);
@@ -312,6 +317,12 @@ public sealed class ChatService : IDisposable
                 if (item.ValueKind == JsonValueKind.String && item.GetString()!.Length <= maxLength && list.Count < MaxFriends)
                     list.Add(item.GetString()!);
         return list;
+    }
+
+    /// <summary>Closes every connection (the host is stopping).</summary>
+    public void Shutdown()
+    {
+        foreach (var peer in peers.Keys) _ = peer.Socket.CloseAsync("service stopping");
     }
 
     public void Dispose() => idleCheck.Dispose();

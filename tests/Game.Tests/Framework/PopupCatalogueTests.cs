@@ -309,4 +309,26 @@ public class PopupCatalogueTests : PopupTestBase
         Assert.Equal(1, left);
         Assert.False(Manager.HasAnyPopups());
     }
+
+    [Fact]
+    public void EscapeKeyClosesTheVisiblePopup()
+    {
+        CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
+        PopupContent.TableFullPopup();
+        var popup = Newest();
+        Engine.UI.Input.Reset();
+        try
+        {
+            Engine.UI.Input.PressKey(Engine.UI.KeyCode.Escape);
+            Runtime.Tick();
+            Engine.UI.Input.BeginFrame();
+            Assert.True(popup.WillClose);
+            Runtime.Step(1f);
+            Assert.False(popup);
+        }
+        finally
+        {
+            Engine.UI.Input.Reset();
+        }
+    }
 }
