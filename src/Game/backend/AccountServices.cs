@@ -51,22 +51,21 @@ public interface IAccountPreferences
 }
 
 /// <summary>
-/// Where the account logic reaches the rest of the game: the profile, the synchronised preferences, the realtime
-/// and chat sign-in, and the menu's avatar panel and tutorial. Each part of the game installs its own when it
-/// starts; until then the stand-ins below keep the account logic working on its own (an in-memory profile, no
-/// synchronised preferences, no realtime sign-in, no menu).
+/// Where the account logic reaches the rest of the game: the player profile, the synchronised preferences, the
+/// realtime and chat sign-in, and the menu's avatar panel and tutorial (the menu sets those while it exists).
+/// Tests and tools put in the stand-ins below (an in-memory profile, no synchronised preferences).
 /// </summary>
 public static class AccountServices
 {
-    public static IAccountProfile Profile = new LocalAccountProfile();
+    public static IAccountProfile Profile = new PlayerDataAccountProfile();
 
-    public static IAccountPreferences Preferences = new LocalAccountPreferences();
+    public static IAccountPreferences Preferences = new CloudAccountPreferences();
 
     /// <summary>Realtime and chat authentication for the logged-in account (connects them when disconnected).</summary>
-    public static Action RealtimeSignIn = () => { };
+    public static Action RealtimeSignIn = GameRealtime.SignIn;
 
     /// <summary>Disconnects the realtime client's own connection.</summary>
-    public static Action RealtimeDisconnect = () => { };
+    public static Action RealtimeDisconnect = GameRealtime.Disconnect;
 
     /// <summary>The main menu's tutorial check; none outside the menu.</summary>
     public static Action? CheckIfStillShowTutorial;
@@ -79,17 +78,17 @@ public static class AccountServices
 
     internal static void ResetForTests()
     {
-        Profile = new LocalAccountProfile();
-        Preferences = new LocalAccountPreferences();
-        RealtimeSignIn = () => { };
-        RealtimeDisconnect = () => { };
+        Profile = new PlayerDataAccountProfile();
+        Preferences = new CloudAccountPreferences();
+        RealtimeSignIn = GameRealtime.SignIn;
+        RealtimeDisconnect = GameRealtime.Disconnect;
         CheckIfStillShowTutorial = null;
         ForceSetPlayerAvatarDefault = null;
         SetPlayerAvatar = null;
     }
 }
 
-/// <summary>An in-memory profile with the starting figures, standing in until the player profile is installed.</summary>
+/// <summary>An in-memory profile with the starting figures, for tests and tools that run the account logic without the player profile.</summary>
 public sealed class LocalAccountProfile : IAccountProfile
 {
     public int ExpLv { get; set; } = 1;

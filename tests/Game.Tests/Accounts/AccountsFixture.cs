@@ -140,6 +140,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
         PlayFabHelper.ResetStatic();
         PlayFabSessionController.ResetStatic();
         ServerTimeController.ResetStatic();
+        PlayerPrefsManager.ResetStatic();
         AccountsAuthentication.ResetStatic();
         SocialMediaLoginManager.ResetStatic();
         SocialMedia.ResetStatic();
