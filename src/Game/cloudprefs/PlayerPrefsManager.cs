@@ -295,9 +295,12 @@ namespace Nalto.PlayFabPhotonPlugin
             return Math.Min(delay, Math.Max(updatePeriod, maxRetryDelay));
         }
 
-        /// <summary>Sending needs a ready store and the plug-in logged into the account the mirror belongs to.</summary>
+        /// <summary>
+        /// Sending needs a ready store and the plug-in logged into the account the mirror belongs to, and no
+        /// flow acting for another account (the social link conflict renews the device's ticket meanwhile).
+        /// </summary>
         private static bool CanSendNow() =>
-            ready && owner != null && PlayFabHelper.CheckAccess() == ErrorType.None && PlayFabAuthentication.PlayFabId == owner;
+            ready && owner != null && !PlayFabHelper.ActingForOtherAccount && PlayFabHelper.CheckAccess() == ErrorType.None && PlayFabAuthentication.PlayFabId == owner;
 
         private static IEnumerator SendAfterDelay()
         {

@@ -421,6 +421,27 @@ public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase
         Assert.Equal("mine", Server.Stored(first).prefs["a"]);
     }
 
+    [Fact]
+    public void NoSendGoesOutWhileAFlowActsForAnotherAccount()
+    {
+        var (first, _) = ReadyAccountWithCustomId();
+        PlayerPrefsManager.Set("a", "mine");
+        PlayFabHelper.ActingForOtherAccount = true;
+        try
+        {
+            Step(10);
+            Settle();
+            Assert.Empty(Updates);
+        }
+        finally
+        {
+            PlayFabHelper.ActingForOtherAccount = false;
+        }
+        Step(10);
+        Assert.True(Until(() => Successes == 1));
+        Assert.Equal("mine", Server.Stored(first).prefs["a"]);
+    }
+
     private (string id, string customId) ReadyAccountWithCustomId()
     {
         var account = NewDeviceAccount();
