@@ -108,6 +108,30 @@ public class PopupTests : PopupTestBase
         Assert.False(popup);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThrowingCloseHandlerStillClosesThePopupAndShowsTheNext(bool inWillClose)
+    {
+        var below = NewNormal().Finish();
+        int closed = 0;
+        var popup = NewNormal(animated: true);
+        if (inWillClose) popup.WillCloseEvent += _ => throw new InvalidOperationException("owner failed");
+        else popup.SetOnClose(() => throw new InvalidOperationException("owner failed"));
+        popup.SetOnClose(() => closed++).Finish();
+
+        EscapeButtonEventController.EscapeAction();
+        Runtime.Step(1f);
+        Runtime.Tick();
+
+        Assert.False(popup);
+        Assert.Equal(1, closed);
+        Assert.True(Shown(below));
+        Assert.Equal(new[] { below }, Manager.stack);
+        Assert.Equal(new[] { below }, EscapeButtonEventController.stackPopup);
+        Assert.Contains(Errors, e => e.Contains("owner failed"));
+    }
+
     [Fact]
     public void ClosedEventGetsThePopup()
     {

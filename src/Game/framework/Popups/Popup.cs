@@ -310,7 +310,7 @@ public class Popup : MonoBehaviour, IEscapeHandler
     {
         if (willClose || IsDestroyed) return;
         willClose = true;
-        WillCloseEvent(this);
+        Raise(WillCloseEvent);
         if (IsDestroyed) return;
         if (ClosedEventCourutine && GameObject.ActiveInHierarchy)
             StartCoroutine(ClosingWithProfile());
@@ -350,11 +350,30 @@ public class Popup : MonoBehaviour, IEscapeHandler
 
     private void ClosingFinished()
     {
-        ClosedEvent(this);
+        Raise(ClosedEvent);
         Destroy(GameObject);
         FinalizedEvent = delegate { };
         WillCloseEvent = delegate { };
         ClosedEvent = delegate { };
+    }
+
+    /// <summary>
+    /// Runs every handler of a closing event; one that throws is logged and the rest still run, so a
+    /// failing owner never leaves a closing popup on screen holding the back key.
+    /// </summary>
+    private void Raise(Action<Popup> handlers)
+    {
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Popup>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
     }
 
     private PopupButtonParams[] CheckParams(PopupButtonParams[]? entries)
