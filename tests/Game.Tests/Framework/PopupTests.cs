@@ -194,15 +194,16 @@ public class PopupTests : PopupTestBase
         var popup = NewNormal(animated: true).SetOnCloseCorutine().Finish();
         var animator = popup.GetComponent<Animator>()!;
         PopupContentLinks.ReannounceProfile = () => journal.Add("profile exit=" + animator.IsTriggerSet("GoLeft"));
+        PopupContentLinks.RefreshAvatarPanel = () => journal.Add("avatar");
         popup.SetOnClose(() => journal.Add("closed"));
 
         popup.Close();
         Assert.Empty(journal);
         Runtime.Tick();
-        Assert.Equal(new[] { "profile exit=False" }, journal);
+        Assert.Equal(new[] { "profile exit=False", "avatar" }, journal);
         Assert.True(animator.IsTriggerSet("GoLeft") || animator.IsInState("GoLeft"));
         Runtime.Step(1f);
-        Assert.Equal(new[] { "profile exit=False", "closed" }, journal);
+        Assert.Equal(new[] { "profile exit=False", "avatar", "closed" }, journal);
     }
 
     [Fact]

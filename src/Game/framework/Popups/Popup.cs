@@ -324,11 +324,12 @@ public class Popup : MonoBehaviour, IEscapeHandler
         ContinueClosing();
     }
 
-    /// <summary>One frame later, every screen that shows the profile re-reads it.</summary>
+    /// <summary>One frame later, every screen that shows the profile re-reads it, the avatar panel last.</summary>
     private IEnumerator LoadPlayerPrefsFacebok()
     {
         yield return null;
         PopupContentLinks.ReannounceProfile();
+        PopupContentLinks.RefreshAvatarPanel();
     }
 
     private void ContinueClosing()
