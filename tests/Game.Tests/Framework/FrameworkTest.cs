@@ -38,6 +38,7 @@ public abstract class FrameworkTest : IDisposable
         PopupManager.ResetForTests();
         PopupContent.ResetForTests();
         PopupContentLinks.ResetForTests();
+        PlayFabSessionController.ResetStatic();
     }
 
     public void Dispose()

@@ -214,6 +214,50 @@ public class PopupCatalogueTests : PopupTestBase
     }
 
     [Fact]
+    public void SessionTakeOverOpensTheOneDevicePopupAndTheBackKeyWaitsForIt()
+    {
+        int connects = 0, screenBacks = 0;
+        CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
+        EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
+        EscapeButtonEventController.BackKeyDown = () => true;
+        PopupContent.InstallSessionPopup();
+
+        var held = PlayFabSessionController.OpenOneDevicePopup(() => connects++);
+        PlayFabSessionController.popup = held;
+        var popup = Visible();
+        Assert.Equal(TextOf("onedevice_popup_header"), popup.labelDisplay!.text);
+        Runtime.Tick();
+        Assert.True(held.IsOpen);
+        Assert.Equal(0, screenBacks);
+
+        // The take-over closes it once the account is taken back; the back key works again.
+        held.Close();
+        Runtime.Step(1f);
+        Assert.False(held.IsOpen);
+        Assert.False(popup);
+        PlayFabSessionController.popup = null;
+        Runtime.Tick();
+        Assert.Equal(1, screenBacks);
+        Assert.Equal(0, connects);
+    }
+
+    [Fact]
+    public void BackKeyIsIgnoredWhileTheTakeOversStandInPopupIsOpen()
+    {
+        int screenBacks = 0;
+        CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
+        EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
+        EscapeButtonEventController.BackKeyDown = () => true;
+        PlayFabSessionController.popup = PlayFabSessionController.LogOnlyPopup(() => { });
+
+        Runtime.Tick();
+        Assert.Equal(0, screenBacks);
+        PlayFabSessionController.popup.Close();
+        Runtime.Tick();
+        Assert.Equal(1, screenBacks);
+    }
+
+    [Fact]
     public void NoInternetPopupStaysUntilItsOwnerLetsItGo()
     {
         var popup = PopupContent.NoInternetConnectionPopup()!;

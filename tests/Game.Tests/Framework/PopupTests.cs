@@ -108,6 +108,30 @@ public class PopupTests : PopupTestBase
         Assert.False(popup);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThrowingCloseHandlerStillClosesThePopupAndShowsTheNext(bool inWillClose)
+    {
+        var below = NewNormal().Finish();
+        int closed = 0;
+        var popup = NewNormal(animated: true);
+        if (inWillClose) popup.WillCloseEvent += _ => throw new InvalidOperationException("owner failed");
+        else popup.SetOnClose(() => throw new InvalidOperationException("owner failed"));
+        popup.SetOnClose(() => closed++).Finish();
+
+        EscapeButtonEventController.EscapeAction();
+        Runtime.Step(1f);
+        Runtime.Tick();
+
+        Assert.False(popup);
+        Assert.Equal(1, closed);
+        Assert.True(Shown(below));
+        Assert.Equal(new[] { below }, Manager.stack);
+        Assert.Equal(new[] { below }, EscapeButtonEventController.stackPopup);
+        Assert.Contains(Errors, e => e.Contains("owner failed"));
+    }
+
     [Fact]
     public void ClosedEventGetsThePopup()
     {
@@ -170,15 +194,16 @@ public class PopupTests : PopupTestBase
         var popup = NewNormal(animated: true).SetOnCloseCorutine().Finish();
         var animator = popup.GetComponent<Animator>()!;
         PopupContentLinks.ReannounceProfile = () => journal.Add("profile exit=" + animator.IsTriggerSet("GoLeft"));
+        PopupContentLinks.RefreshAvatarPanel = () => journal.Add("avatar");
         popup.SetOnClose(() => journal.Add("closed"));
 
         popup.Close();
         Assert.Empty(journal);
         Runtime.Tick();
-        Assert.Equal(new[] { "profile exit=False" }, journal);
+        Assert.Equal(new[] { "profile exit=False", "avatar" }, journal);
         Assert.True(animator.IsTriggerSet("GoLeft") || animator.IsInState("GoLeft"));
         Runtime.Step(1f);
-        Assert.Equal(new[] { "profile exit=False", "closed" }, journal);
+        Assert.Equal(new[] { "profile exit=False", "avatar", "closed" }, journal);
     }
 
     [Fact]

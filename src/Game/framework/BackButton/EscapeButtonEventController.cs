@@ -21,7 +21,10 @@ public class EscapeButtonEventController : MonoBehaviour
     public static Func<bool> BackKeyDown = () => Engine.UI.Input.BackPressedThisFrame;
 
     /// <summary>While this answers true the back key does nothing at all (the one-device popup is open).</summary>
-    public static Func<bool> BackKeyBlocked = () => PopupContent.IsOneDevicePopupOpen;
+    public static Func<bool> BackKeyBlocked = OneDevicePopupOpen;
+
+    /// <summary>The session take-over's popup, whichever form it has, is open.</summary>
+    public static bool OneDevicePopupOpen() => PlayFabSessionController.PopupOpen || PopupContent.IsOneDevicePopupOpen;
 
     public static string GetTag() => "[EscapeButtonEventController] ";
 
@@ -85,6 +88,6 @@ public class EscapeButtonEventController : MonoBehaviour
         stack.Clear();
         emptyStackAction = null;
         BackKeyDown = () => Engine.UI.Input.BackPressedThisFrame;
-        BackKeyBlocked = () => PopupContent.IsOneDevicePopupOpen;
+        BackKeyBlocked = OneDevicePopupOpen;
     }
 }

@@ -310,7 +310,7 @@ public class Popup : MonoBehaviour, IEscapeHandler
     {
         if (willClose || IsDestroyed) return;
         willClose = true;
-        WillCloseEvent(this);
+        Raise(WillCloseEvent);
         if (IsDestroyed) return;
         if (ClosedEventCourutine && GameObject.ActiveInHierarchy)
             StartCoroutine(ClosingWithProfile());
@@ -324,11 +324,12 @@ public class Popup : MonoBehaviour, IEscapeHandler
         ContinueClosing();
     }
 
-    /// <summary>One frame later, every screen that shows the profile re-reads it.</summary>
+    /// <summary>One frame later, every screen that shows the profile re-reads it, the avatar panel last.</summary>
     private IEnumerator LoadPlayerPrefsFacebok()
     {
         yield return null;
         PopupContentLinks.ReannounceProfile();
+        PopupContentLinks.RefreshAvatarPanel();
     }
 
     private void ContinueClosing()
@@ -350,11 +351,30 @@ public class Popup : MonoBehaviour, IEscapeHandler
 
     private void ClosingFinished()
     {
-        ClosedEvent(this);
+        Raise(ClosedEvent);
         Destroy(GameObject);
         FinalizedEvent = delegate { };
         WillCloseEvent = delegate { };
         ClosedEvent = delegate { };
+    }
+
+    /// <summary>
+    /// Runs every handler of a closing event; one that throws is logged and the rest still run, so a
+    /// failing owner never leaves a closing popup on screen holding the back key.
+    /// </summary>
+    private void Raise(Action<Popup> handlers)
+    {
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Popup>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
     }
 
     private PopupButtonParams[] CheckParams(PopupButtonParams[]? entries)

@@ -258,6 +258,34 @@ public class PopupContent : MonoBehaviour
             .Finish();
     }
 
+    /// <summary>
+    /// The one-device popup in the form the session take-over keeps it; without a popup template the
+    /// take-over's logging stand-in.
+    /// </summary>
+    public static IOneDevicePopup OpenSessionPopup(Action connect)
+    {
+        var popup = OneDevicePopup(connect);
+        return popup == null ? PlayFabSessionController.LogOnlyPopup(connect) : new SessionPopup(popup);
+    }
+
+    /// <summary>Makes the session take-over open the real one-device popup (once, when the controllers are made).</summary>
+    public static void InstallSessionPopup() => PlayFabSessionController.OpenOneDevicePopup = OpenSessionPopup;
+
+    private sealed class SessionPopup : IOneDevicePopup
+    {
+        private readonly Popup popup;
+
+        public SessionPopup(Popup popup) => this.popup = popup;
+
+        // Open while its object exists, closing included.
+        public bool IsOpen => popup != null;
+
+        public void Close()
+        {
+            if (popup != null) popup.ForceClose();
+        }
+    }
+
     /// <summary>Asks the table view to leave the table; opens no popup.</summary>
     public static void LeaveGame() => PopupContentLinks.LeaveTable();
 

@@ -2,9 +2,9 @@ using System.Globalization;
 
 /// <summary>
 /// Where the ready-made popups reach screens and services of the rest of the game. Each part of the
-/// game sets its link when it starts (the menu its shops, the advertising its video, the profile its
-/// short number form and change notifications, the table view its leave action); until then a link
-/// logs that it has no target and does nothing.
+/// game sets its link when it starts (the menu its shops and avatar panel, the advertising its video,
+/// the profile its short number form and change notifications, the table view its leave action); until
+/// then a link logs that it has no target and does nothing.
 /// </summary>
 public static class PopupContentLinks
 {
@@ -20,8 +20,11 @@ public static class PopupContentLinks
     /// <summary>Asks the table view to leave the table.</summary>
     public static Action LeaveTable = () => Missing(nameof(LeaveTable));
 
-    /// <summary>Raises the profile's change notifications and refreshes the avatar panel.</summary>
+    /// <summary>Raises the profile's change notifications.</summary>
     public static Action ReannounceProfile = () => { };
+
+    /// <summary>Shows the player's avatar again on the menu's avatar panel, when that panel exists.</summary>
+    public static Action RefreshAvatarPanel = () => { };
 
     /// <summary>The game's short form of an amount of chips.</summary>
     public static Func<long, string> ShortForm = amount => amount.ToString(CultureInfo.InvariantCulture);
@@ -37,6 +40,7 @@ public static class PopupContentLinks
         WatchVideoAdNoSoft = () => Missing(nameof(WatchVideoAdNoSoft));
         LeaveTable = () => Missing(nameof(LeaveTable));
         ReannounceProfile = () => { };
+        RefreshAvatarPanel = () => { };
         ShortForm = amount => amount.ToString(CultureInfo.InvariantCulture);
     }
 }
