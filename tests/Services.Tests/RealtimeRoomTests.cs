@@ -461,6 +461,18 @@ public class RealtimeRoomTests
     }
 
     [Fact]
+    public async Task ASignInSurvivesAMainThreadThatStallsPastThePingInterval()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var device = new TestClient(loop, host, "slow");
+        device.Connect();
+        // The socket opens on its own threads; the main thread (a scene load, say) does not run for a while.
+        Thread.Sleep(2500);
+        loop.Until(() => device.Client.IsConnectedAndReady || device.Listener.Disconnects > 0, what: "sign-in");
+        Assert.True(device.Client.IsConnectedAndReady, string.Join(" ", device.Listener.Events));
+    }
+
+    [Fact]
     public async Task ALostConnectionIsReportedAsAClientTimeoutAndLeavesTheRoom()
     {
         await using var host = await RealtimeTestHost.StartAsync();

@@ -25,7 +25,8 @@ public sealed class RealtimeClient
     PropertyTable? propsWhileJoining;
     WireConnection? connection;
     int nextRequest;
-    bool signedIn;
+    // Read by the pinger's thread: the service takes nothing but the sign-in before it has answered it.
+    volatile bool signedIn;
     DisconnectCause? serverCause;
     bool offline;
     double clockOffset = 10;
@@ -165,7 +166,7 @@ public sealed class RealtimeClient
             var opened = await WireConnection.OpenAsync(address, ConnectTimeout,
                 document => post(() => Receive(attempt, document)),
                 reason => post(() => Closed(attempt, reason)),
-                () => WireConnection.Encode(w =>
+                () => !signedIn ? null : WireConnection.Encode(w =>
                 {
                     w.WriteString("op", "ping");
                     w.WriteNumber("t", LocalSeconds);
