@@ -420,6 +420,43 @@ public class RealtimeRoomTests
         Assert.False(c[1].Client.LocalPlayer.CustomProperties.ContainsKey("scene"));
     }
 
+    public static TheoryData<string, object> UnsendableWrites()
+    {
+        var tooDeep = new PropertyTable { ["x"] = 1 };
+        for (int i = 0; i < PropertyTable.MaxNesting; i++) tooDeep = new PropertyTable { ["n"] = tooDeep };
+        return new()
+        {
+            { "m_h", double.NaN },
+            { "b_p_t", double.PositiveInfinity },
+            { "pei_AI_1", new PropertyTable { ["s"] = 1.5f } },
+            { "pei_AI_2", tooDeep },
+            { new string('k', 257), 1 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnsendableWrites))]
+    public async Task AWriteTheServiceWouldRefuseChangesNothingAndLaterWritesStillArrive(string key, object value)
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var c = Connect(host, "a", "b");
+        CreateAndJoin(c[0], "unsendable", Options(), c[1]);
+        var room = c[0].Client.CurrentRoom!;
+        c[0].Listener.Events.Clear();
+
+        Assert.Throws<ArgumentException>(() => room.SetCustomProperties(new PropertyTable { [key] = value, ["g_p"] = 1 }));
+        Assert.Throws<ArgumentException>(() => c[0].Client.LocalPlayer.SetCustomProperties(new PropertyTable { [key] = value }));
+        Assert.False(room.CustomProperties.ContainsKey(key));
+        Assert.False(room.CustomProperties.ContainsKey("g_p"));
+        Assert.False(c[0].Client.LocalPlayer.CustomProperties.ContainsKey(key));
+        Assert.Empty(c[0].Listener.Events);
+
+        // The refused write left no trace: another device's write of the same key reaches this one.
+        c[1].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["g_p"] = 2 });
+        loop.Until(() => room.CustomProperties.ContainsKey("g_p"), what: "the other device's write");
+        Assert.Equal(2, room.CustomProperties["g_p"]);
+    }
+
     [Fact]
     public async Task EveryKeyTypeTravelsAsItsOwnType()
     {
