@@ -458,6 +458,18 @@ public class RealtimeRoomTests
     }
 
     [Fact]
+    public async Task ARoomWhoseInitialPropertiesCannotBeSentIsRefusedAndTheClientCanStillCreateOne()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var c = Connect(host, "a");
+        Assert.Throws<ArgumentException>(() => c[0].Client.CreateRoom("bad", Options(props: new PropertyTable { ["t_b"] = 1000f })));
+        Assert.True(c[0].Client.IsConnectedAndReady);
+        Assert.True(c[0].Client.CreateRoom("good", Options(props: new PropertyTable { ["t_b"] = 1000L })));
+        loop.Until(() => c[0].Client.InRoom, what: "creation");
+        Assert.Equal(1000L, c[0].Client.CurrentRoom!.CustomProperties["t_b"]);
+    }
+
+    [Fact]
     public async Task EveryKeyTypeTravelsAsItsOwnType()
     {
         await using var host = await RealtimeTestHost.StartAsync();

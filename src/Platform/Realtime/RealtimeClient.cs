@@ -357,6 +357,8 @@ public sealed class RealtimeClient
     {
         if (offline) return EnterOfflineRoom(op, name, options);
         if (!IsConnectedAndReady || InRoom) return false;
+        if (options != null) CheckSendable(options.CustomRoomProperties);
+        CheckSendable(LocalPlayer.CustomProperties);
         var previous = State;
         var targetLobby = lobby ?? CurrentLobby ?? TypedLobby.Default;
         State = ClientState.Joining;
