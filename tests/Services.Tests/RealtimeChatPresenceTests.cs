@@ -110,6 +110,17 @@ public class RealtimeChatPresenceTests
     }
 
     [Fact]
+    public async Task ASignInSurvivesAGameThatPumpsTheClientLate()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var (client, seen) = Make(host, "a");
+        // The socket opens on its own threads while the game does not pump the client for a while.
+        await Task.Delay(2500);
+        PumpUntil(() => client.CanChat || seen.Events.Contains("disconnected"));
+        Assert.True(client.CanChat, string.Join(" ", seen.Events));
+    }
+
+    [Fact]
     public void ClientsFollowTheHostsBaseAddress()
     {
         RealtimeNetwork.ConfigureHost(new Uri("http://127.0.0.1:5123/"));

@@ -420,6 +420,55 @@ public class RealtimeRoomTests
         Assert.False(c[1].Client.LocalPlayer.CustomProperties.ContainsKey("scene"));
     }
 
+    public static TheoryData<string, object> UnsendableWrites()
+    {
+        var tooDeep = new PropertyTable { ["x"] = 1 };
+        for (int i = 0; i < PropertyTable.MaxNesting; i++) tooDeep = new PropertyTable { ["n"] = tooDeep };
+        return new()
+        {
+            { "m_h", double.NaN },
+            { "b_p_t", double.PositiveInfinity },
+            { "pei_AI_1", new PropertyTable { ["s"] = 1.5f } },
+            { "pei_AI_2", tooDeep },
+            { new string('k', 257), 1 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnsendableWrites))]
+    public async Task AWriteTheServiceWouldRefuseChangesNothingAndLaterWritesStillArrive(string key, object value)
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var c = Connect(host, "a", "b");
+        CreateAndJoin(c[0], "unsendable", Options(), c[1]);
+        var room = c[0].Client.CurrentRoom!;
+        c[0].Listener.Events.Clear();
+
+        Assert.Throws<ArgumentException>(() => room.SetCustomProperties(new PropertyTable { [key] = value, ["g_p"] = 1 }));
+        Assert.Throws<ArgumentException>(() => c[0].Client.LocalPlayer.SetCustomProperties(new PropertyTable { [key] = value }));
+        Assert.False(room.CustomProperties.ContainsKey(key));
+        Assert.False(room.CustomProperties.ContainsKey("g_p"));
+        Assert.False(c[0].Client.LocalPlayer.CustomProperties.ContainsKey(key));
+        Assert.Empty(c[0].Listener.Events);
+
+        // The refused write left no trace: another device's write of the same key reaches this one.
+        c[1].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["g_p"] = 2 });
+        loop.Until(() => room.CustomProperties.ContainsKey("g_p"), what: "the other device's write");
+        Assert.Equal(2, room.CustomProperties["g_p"]);
+    }
+
+    [Fact]
+    public async Task ARoomWhoseInitialPropertiesCannotBeSentIsRefusedAndTheClientCanStillCreateOne()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var c = Connect(host, "a");
+        Assert.Throws<ArgumentException>(() => c[0].Client.CreateRoom("bad", Options(props: new PropertyTable { ["t_b"] = 1000f })));
+        Assert.True(c[0].Client.IsConnectedAndReady);
+        Assert.True(c[0].Client.CreateRoom("good", Options(props: new PropertyTable { ["t_b"] = 1000L })));
+        loop.Until(() => c[0].Client.InRoom, what: "creation");
+        Assert.Equal(1000L, c[0].Client.CurrentRoom!.CustomProperties["t_b"]);
+    }
+
     [Fact]
     public async Task EveryKeyTypeTravelsAsItsOwnType()
     {
@@ -458,6 +507,18 @@ public class RealtimeRoomTests
         Assert.InRange(c[0].Client.ServerTime, 3600, 3600.5);
         serviceTime = 7200;
         loop.Until(() => c[0].Client.ServerTime > 7000, seconds: 15, what: "clock refresh");
+    }
+
+    [Fact]
+    public async Task ASignInSurvivesAMainThreadThatStallsPastThePingInterval()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var device = new TestClient(loop, host, "slow");
+        device.Connect();
+        // The socket opens on its own threads; the main thread (a scene load, say) does not run for a while.
+        Thread.Sleep(2500);
+        loop.Until(() => device.Client.IsConnectedAndReady || device.Listener.Disconnects > 0, what: "sign-in");
+        Assert.True(device.Client.IsConnectedAndReady, string.Join(" ", device.Listener.Events));
     }
 
     [Fact]

@@ -17,6 +17,8 @@ public sealed class ChatClient
     WireConnection? connection;
     object? attempt;
     int nextRequest;
+    // Read by the pinger's thread: the service takes nothing but the sign-in before it has answered it.
+    volatile bool signedIn;
 
     public ChatClient(IChatClientListener listener) => this.listener = listener;
 
@@ -60,7 +62,7 @@ public sealed class ChatClient
             var opened = await WireConnection.OpenAsync(address, ConnectTimeout,
                 document => inbox.Enqueue(() => Receive(current, document)),
                 _ => inbox.Enqueue(() => Ended(current)),
-                () => WireConnection.Encode(w => w.WriteString("op", "ping")),
+                () => signedIn ? WireConnection.Encode(w => w.WriteString("op", "ping")) : null,
                 TimeSpan.FromSeconds(15)).ConfigureAwait(false);
             inbox.Enqueue(() =>
             {
@@ -187,6 +189,7 @@ public sealed class ChatClient
     {
         if (State == state) return;
         State = state;
+        signedIn = state == ChatState.ConnectedToFrontEnd;
         listener.OnChatStateChange(state);
     }
 

@@ -13,9 +13,38 @@ public sealed class PropertyTable : Dictionary<string, object?>
 
     public PropertyTable(IDictionary<string, object?> source) : base(source, StringComparer.Ordinal) { }
 
-    /// <summary>True for the value types the service carries (null included).</summary>
-    public static bool IsSupported(object? value) =>
-        value is null or string or int or long or double or bool or PropertyTable;
+    /// <summary>Nested tables the service takes inside one value.</summary>
+    public const int MaxNesting = 8;
+
+    /// <summary>Longest key of a room's or player's properties the service takes.</summary>
+    public const int MaxKeyLength = 256;
+
+    /// <summary>
+    /// True for the values the service carries (null included): finite doubles only, and nested tables whose
+    /// values are carried too, at most <see cref="MaxNesting"/> deep.
+    /// </summary>
+    public static bool IsSupported(object? value) => IsSupported(value, 0);
+
+    static bool IsSupported(object? value, int depth)
+    {
+        switch (value)
+        {
+            case null or string or int or long or bool:
+                return true;
+            case double d:
+                return double.IsFinite(d);
+            case PropertyTable table:
+                if (depth >= MaxNesting) return false;
+                foreach (var nested in table.Values)
+                    if (!IsSupported(nested, depth + 1)) return false;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A key the service takes for a room's or player's property.</summary>
+    public static bool IsSupportedKey(string key) => key.Length > 0 && key.Length <= MaxKeyLength;
 
     /// <summary>A deep copy, so later changes of nested tables do not reach the copy.</summary>
     public PropertyTable Copy()

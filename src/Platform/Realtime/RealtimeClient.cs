@@ -25,7 +25,8 @@ public sealed class RealtimeClient
     PropertyTable? propsWhileJoining;
     WireConnection? connection;
     int nextRequest;
-    bool signedIn;
+    // Read by the pinger's thread: the service takes nothing but the sign-in before it has answered it.
+    volatile bool signedIn;
     DisconnectCause? serverCause;
     bool offline;
     double clockOffset = 10;
@@ -165,7 +166,7 @@ public sealed class RealtimeClient
             var opened = await WireConnection.OpenAsync(address, ConnectTimeout,
                 document => post(() => Receive(attempt, document)),
                 reason => post(() => Closed(attempt, reason)),
-                () => WireConnection.Encode(w =>
+                () => !signedIn ? null : WireConnection.Encode(w =>
                 {
                     w.WriteString("op", "ping");
                     w.WriteNumber("t", LocalSeconds);
@@ -356,6 +357,8 @@ public sealed class RealtimeClient
     {
         if (offline) return EnterOfflineRoom(op, name, options);
         if (!IsConnectedAndReady || InRoom) return false;
+        if (options != null) CheckSendable(options.CustomRoomProperties);
+        CheckSendable(LocalPlayer.CustomProperties);
         var previous = State;
         var targetLobby = lobby ?? CurrentLobby ?? TypedLobby.Default;
         State = ClientState.Joining;
@@ -516,8 +519,8 @@ public sealed class RealtimeClient
         // A view may outlive its room: writes to a room this client is no longer in go nowhere.
         var room = CurrentRoom;
         if (room != target || State != ClientState.Joined || changes.Count == 0) return false;
-        foreach (var value in changes.Values)
-            if (!PropertyTable.IsSupported(value)) throw new ArgumentException("Unsupported property value " + value!.GetType().Name);
+        CheckSendable(changes);
+        if (expected != null) CheckSendable(expected);
         var copy = changes.Copy();
         bool guarded = expected != null && expected.Count > 0;
         if (offline)
@@ -570,8 +573,7 @@ public sealed class RealtimeClient
     internal bool SetPlayerProperties(RealtimePlayer player, PropertyTable changes)
     {
         if (!player.IsLocal || changes.Count == 0) return false;
-        foreach (var value in changes.Values)
-            if (!PropertyTable.IsSupported(value)) throw new ArgumentException("Unsupported property value " + value!.GetType().Name);
+        CheckSendable(changes);
         var copy = changes.Copy();
         ApplyTo(player.CustomProperties, copy);
         if (State == ClientState.Joining)
@@ -593,6 +595,19 @@ public sealed class RealtimeClient
         WireCodec.WriteTable(w, changes);
     });
 
+    /// <summary>
+    /// Refuses a write the service would refuse, before anything changes here: a copy changed by a write
+    /// that never reaches the service would differ from every other device's for good.
+    /// </summary>
+    static void CheckSendable(PropertyTable changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (!PropertyTable.IsSupportedKey(key)) throw new ArgumentException("Unsupported property key of " + key.Length + " characters");
+            if (!PropertyTable.IsSupported(value)) throw new ArgumentException("Unsupported property value under " + key);
+        }
+    }
+
     static void ApplyTo(PropertyTable table, PropertyTable changes)
     {
         foreach (var (key, value) in changes)
@@ -608,7 +623,7 @@ public sealed class RealtimeClient
     public void Rpc(int viewId, string method, RpcTarget target, params object?[] args)
     {
         foreach (var arg in args)
-            if (!PropertyTable.IsSupported(arg)) throw new ArgumentException("Unsupported argument " + arg!.GetType().Name);
+            if (!PropertyTable.IsSupported(arg)) throw new ArgumentException("Unsupported argument " + (arg?.GetType().Name ?? "value"));
         if (offline)
         {
             if (target == RpcTarget.AllViaServer && CurrentRoom != null)

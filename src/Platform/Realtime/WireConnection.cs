@@ -33,14 +33,14 @@ internal sealed class WireConnection
     readonly CancellationTokenSource stop = new();
     readonly Action<JsonDocument> onMessage;
     readonly Action<WireCloseReason> onClosed;
-    readonly Func<byte[]>? ping;
+    readonly Func<byte[]?>? ping;
     readonly TimeSpan silenceLimit;
     Timer? pinger;
     long lastReceived;
     int ended;
     WireCloseReason reason = WireCloseReason.Lost;
 
-    WireConnection(ClientWebSocket socket, Action<JsonDocument> onMessage, Action<WireCloseReason> onClosed, Func<byte[]>? ping, TimeSpan silenceLimit)
+    WireConnection(ClientWebSocket socket, Action<JsonDocument> onMessage, Action<WireCloseReason> onClosed, Func<byte[]?>? ping, TimeSpan silenceLimit)
     {
         this.socket = socket;
         this.onMessage = onMessage;
@@ -51,7 +51,7 @@ internal sealed class WireConnection
 
     /// <summary>Opens a connection; null when it cannot be made within the time limit.</summary>
     public static async Task<WireConnection?> OpenAsync(Uri address, TimeSpan timeout, Action<JsonDocument> onMessage,
-        Action<WireCloseReason> onClosed, Func<byte[]>? ping, TimeSpan silenceLimit)
+        Action<WireCloseReason> onClosed, Func<byte[]?>? ping, TimeSpan silenceLimit)
     {
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
@@ -86,7 +86,8 @@ internal sealed class WireConnection
             End(WireCloseReason.TimedOut);
             return;
         }
-        if (ping != null) Send(ping());
+        // The ping may have nothing to send yet (before the sign-in).
+        if (ping?.Invoke() is { } message) Send(message);
     }
 
     public void Send(byte[] message)
