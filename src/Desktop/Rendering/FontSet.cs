@@ -142,7 +142,10 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         if (face.File == null) return Raylib.GetFontDefault();
         if (face.Atlases.TryGetValue(pixelSize, out var font) && face.AtlasGeneration[pixelSize] == face.Generation) return font;
         if (face.Atlases.TryGetValue(pixelSize, out var old)) Raylib.UnloadFont(old);
-        font = Build(face, pixelSize);
+        // The rasteriser sizes glyphs by ascent-to-descent height, not by the em: ask for the height that gives this em size.
+        var f = face.File;
+        int height = Math.Max(1, (int)MathF.Round(pixelSize * (float)(f.Ascent - f.Descent) / f.UnitsPerEm));
+        font = Build(face, height);
         face.Atlases[pixelSize] = font;
         face.AtlasGeneration[pixelSize] = face.Generation;
         return font;

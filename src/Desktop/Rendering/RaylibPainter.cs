@@ -58,19 +58,29 @@ internal sealed class RaylibPainter : IUIPainter
     public void DrawTriangles(EngineTexture? texture, bool grey, ReadOnlySpan<UIVertex> vertices)
     {
         uint id = textures.Id(texture, grey);
-        Rlgl.CheckRenderBatchLimit(vertices.Length);
+        // Textured triangles go through raylib's quad batch (a triangle is a quad with its last corner repeated),
+        // the path that keeps the bound texture.
+        Rlgl.CheckRenderBatchLimit(vertices.Length / 3 * 4);
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var v in vertices)
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
-            var (r, g, b, a) = Premultiplied(v.Color, grey);
-            Rlgl.Color4ub(r, g, b, a);
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            Vertex(vertices[i], grey);
+            Vertex(vertices[i + 1], grey);
+            Vertex(vertices[i + 2], grey);
+            Vertex(vertices[i + 2], grey);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Triangles += vertices.Length / 3;
+    }
+
+    private static void Vertex(in UIVertex v, bool grey)
+    {
+        var (r, g, b, a) = Premultiplied(v.Color, grey);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     public void DrawText(Engine.UI.Font font, FontStyle style, string text, Vector2 topLeft, float pixelSize, EngineColor color, bool grey)
@@ -86,7 +96,7 @@ internal sealed class RaylibPainter : IUIPainter
         for (int i = 0; i < text.Length; i++)
         {
             int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i++) : text[i];
-            if (cp > 32) Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), px, tint);
+            if (cp > 32) Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), atlas.BaseSize, tint);
             x += fonts.Advance(style, cp, px);
             Glyphs++;
         }

@@ -19,6 +19,9 @@ internal sealed class TextureCache : IDisposable
         public int GreyVersion = -1;
     }
 
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlLinearMipmapNearest = 0x2701;
+
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
 
     public int Count => entries.Count;
@@ -84,8 +87,11 @@ internal sealed class TextureCache : IDisposable
         }
         else
         {
+            // Mipmaps keep shrunk pictures smooth; the nearest level, filtered bilinearly, costs half of
+            // trilinear filtering on a software renderer and looks the same at the sizes drawn.
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         }
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

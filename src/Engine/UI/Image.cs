@@ -86,12 +86,21 @@ public class Image : Graphic
             case ImageType.Filled:
                 if (fillAmount <= 0f) return;
                 if (FillMethod == FillMethod.Radial360) Radial(mesh, rect, Uv, tint);
+                else if (s != null && s.HasBorder) Sliced(mesh, rect, s, tint, LinearFillRect(rect));
                 else Linear(mesh, rect, Uv, tint);
                 break;
             default:
                 mesh.Quad(rect.X, rect.Y, rect.XMax, rect.YMax, Uv(0, 0), Uv(1, 1), tint);
                 break;
         }
+    }
+
+    /// <summary>The part of the rectangle a linear fill shows.</summary>
+    private Rect LinearFillRect(Rect rect)
+    {
+        if (FillMethod == FillMethod.Horizontal)
+            return FillOrigin == 1 ? new Rect(rect.XMax - rect.Width * fillAmount, rect.Y, rect.Width * fillAmount, rect.Height) : new Rect(rect.X, rect.Y, rect.Width * fillAmount, rect.Height);
+        return FillOrigin == 1 ? new Rect(rect.X, rect.YMax - rect.Height * fillAmount, rect.Width, rect.Height * fillAmount) : new Rect(rect.X, rect.Y, rect.Width, rect.Height * fillAmount);
     }
 
     private void Linear(UIMesh mesh, Rect rect, Func<float, float, Vector2> uv, Color tint)
@@ -144,7 +153,7 @@ public class Image : Graphic
         }
     }
 
-    private static void Sliced(UIMesh mesh, Rect rect, Sprite s, Color tint)
+    private static void Sliced(UIMesh mesh, Rect rect, Sprite s, Color tint, Rect? clip = null)
     {
         float ppu = s.PixelsPerUnit;
         float l = s.Border.X / ppu, b = s.Border.Y / ppu, r = s.Border.Z / ppu, t = s.Border.W / ppu;
@@ -160,7 +169,18 @@ public class Image : Graphic
             for (int j = 0; j < 3; j++)
             {
                 if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
-                mesh.Quad(xs[i], ys[j], xs[i + 1], ys[j + 1], s.Uv(fx[i], fy[j]), s.Uv(fx[i + 1], fy[j + 1]), tint);
+                float qx0 = xs[i], qx1 = xs[i + 1], qy0 = ys[j], qy1 = ys[j + 1];
+                float u0 = fx[i], u1 = fx[i + 1], v0 = fy[j], v1 = fy[j + 1];
+                if (clip is { } c)
+                {
+                    // Cut the cell to the visible part, moving its texture coordinates along.
+                    float cx0 = Math.Max(qx0, c.X), cx1 = Math.Min(qx1, c.XMax), cy0 = Math.Max(qy0, c.Y), cy1 = Math.Min(qy1, c.YMax);
+                    if (cx1 <= cx0 || cy1 <= cy0) continue;
+                    float nu0 = u0 + (u1 - u0) * (cx0 - qx0) / (qx1 - qx0), nu1 = u0 + (u1 - u0) * (cx1 - qx0) / (qx1 - qx0);
+                    float nv0 = v0 + (v1 - v0) * (cy0 - qy0) / (qy1 - qy0), nv1 = v0 + (v1 - v0) * (cy1 - qy0) / (qy1 - qy0);
+                    (qx0, qx1, qy0, qy1, u0, u1, v0, v1) = (cx0, cx1, cy0, cy1, nu0, nu1, nv0, nv1);
+                }
+                mesh.Quad(qx0, qy0, qx1, qy1, s.Uv(u0, v0), s.Uv(u1, v1), tint);
             }
     }
 

@@ -68,7 +68,7 @@ public abstract class LayoutGroup : Behaviour
         return list;
     }
 
-    internal static float PreferredOf(RectTransform rt, int axis)
+    internal static float PreferredOf(RectTransform rt, int axis, bool currentWhenUnknown = true)
     {
         var le = rt.GameObject.GetComponent<LayoutElement>();
         if (le != null && le.Enabled)
@@ -80,6 +80,7 @@ public abstract class LayoutGroup : Behaviour
         if (group != null && group.Enabled) return axis == 0 ? group.Preferred().X : group.Preferred().Y;
         var label = rt.GameObject.GetComponent<Label>();
         if (label != null && label.Enabled) return axis == 0 ? label.PreferredWidth : label.PreferredHeight;
+        if (!currentWhenUnknown) return 0;
         return axis == 0 ? rt.Size.X : rt.Size.Y;
     }
 
@@ -152,7 +153,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float flexSum = 0;
         for (int i = 0; i < kids.Count; i++)
         {
-            lengths[i] = controlAlong ? PreferredOf(kids[i], a) : (a == 0 ? kids[i].Size.X : kids[i].Size.Y);
+            // An expanding group shares its room among children that state no size of their own.
+            lengths[i] = controlAlong ? PreferredOf(kids[i], a, currentWhenUnknown: !expandAlong) : (a == 0 ? kids[i].Size.X : kids[i].Size.Y);
             total += lengths[i];
             float flex = FlexibleOf(kids[i], a);
             flexSum += flex > 0 ? flex : expandAlong ? 1 : 0;

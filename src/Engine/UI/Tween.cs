@@ -15,13 +15,15 @@ public sealed class Tween
     private static TweenRunner? runner;
 
     private readonly Action<float> apply;
+    private readonly Action? applyEnd;
     private float elapsed;
     private int loopsDone;
 
-    private Tween(EngineObject? target, Action<float> apply, float duration)
+    private Tween(EngineObject? target, Action<float> apply, float duration, Action? applyEnd)
     {
         Target = target;
         this.apply = apply;
+        this.applyEnd = applyEnd;
         Duration = Math.Max(0f, duration);
     }
 
@@ -76,7 +78,9 @@ public sealed class Tween
     {
         IsActive = false;
         IsComplete = true;
-        SafeApply(Yoyo && Loops > 0 && Loops % 2 == 1 ? 0f : 1f);
+        if (Yoyo && Loops > 0 && Loops % 2 == 1) SafeApply(0f);
+        else if (applyEnd != null && !(Target is not null && Target.IsDestroyed)) SafeCall(applyEnd);
+        else SafeApply(1f);
         try
         {
             onComplete?.Invoke();
@@ -99,6 +103,18 @@ public sealed class Tween
             Debug.LogException(e);
             IsActive = false;
             running.Remove(this);
+        }
+    }
+
+    private void SafeCall(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
         }
     }
 
@@ -127,9 +143,10 @@ public sealed class Tween
         SafeApply(p);
     }
 
-    private static Tween Start(EngineObject? target, Action<float> apply, float duration)
+    /// <summary>Starts a tween; <paramref name="applyEnd"/> writes the exact end value when it completes.</summary>
+    private static Tween Start(EngineObject? target, Action<float> apply, float duration, Action? applyEnd = null)
     {
-        var tween = new Tween(target, apply, duration);
+        var tween = new Tween(target, apply, duration, applyEnd);
         EnsureRunner();
         running.Add(tween);
         return tween;
@@ -166,38 +183,38 @@ public sealed class Tween
 
     /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Tween To(EngineObject? target, Action<float> setter, float from, float to, float duration) =>
-        Start(target, e => setter(from + (to - from) * e), duration);
+        Start(target, e => setter(from + (to - from) * e), duration, () => setter(to));
 
     /// <summary>World position (canvas units for user-interface objects).</summary>
     public static Tween Move(Transform t, Vector3 to, float duration)
     {
         var from = t.Position;
-        return Start(t, e => t.Position = Vector3.Lerp(from, to, e), duration).SetEase(Ease.OutQuad);
+        return Start(t, e => t.Position = Vector3.Lerp(from, to, e), duration, () => t.Position = to).SetEase(Ease.OutQuad);
     }
 
     /// <summary>World position from a given start.</summary>
     public static Tween Move(Transform t, Vector3 from, Vector3 to, float duration)
     {
         t.Position = from;
-        return Start(t, e => t.Position = Vector3.Lerp(from, to, e), duration);
+        return Start(t, e => t.Position = Vector3.Lerp(from, to, e), duration, () => t.Position = to);
     }
 
     public static Tween MoveLocal(Transform t, Vector3 to, float duration)
     {
         var from = t.LocalPosition;
-        return Start(t, e => t.LocalPosition = Vector3.Lerp(from, to, e), duration);
+        return Start(t, e => t.LocalPosition = Vector3.Lerp(from, to, e), duration, () => t.LocalPosition = to);
     }
 
     public static Tween AnchorPosition(RectTransform t, Vector2 to, float duration)
     {
         var from = t.AnchoredPosition;
-        return Start(t, e => t.AnchoredPosition = Vector2.Lerp(from, to, e), duration);
+        return Start(t, e => t.AnchoredPosition = Vector2.Lerp(from, to, e), duration, () => t.AnchoredPosition = to);
     }
 
     public static Tween Scale(Transform t, Vector3 to, float duration)
     {
         var from = t.LocalScale;
-        return Start(t, e => t.LocalScale = Vector3.Lerp(from, to, e), duration);
+        return Start(t, e => t.LocalScale = Vector3.Lerp(from, to, e), duration, () => t.LocalScale = to);
     }
 
     public static Tween Scale(Transform t, float to, float duration) => Scale(t, new Vector3(to, to, 1), duration);
@@ -205,26 +222,26 @@ public sealed class Tween
     public static Tween Fill(Image image, float to, float duration)
     {
         float from = image.FillAmount;
-        return Start(image, e => image.FillAmount = from + (to - from) * e, duration);
+        return Start(image, e => image.FillAmount = from + (to - from) * e, duration, () => image.FillAmount = to);
     }
 
     public static Tween Fade(CanvasGroup group, float to, float duration)
     {
         float from = group.Alpha;
-        return Start(group, e => group.Alpha = from + (to - from) * e, duration);
+        return Start(group, e => group.Alpha = from + (to - from) * e, duration, () => group.Alpha = to);
     }
 
     /// <summary>The graphic's own colour alpha.</summary>
     public static Tween Fade(Graphic graphic, float to, float duration)
     {
         float from = graphic.Color.A;
-        return Start(graphic, e => graphic.Color = graphic.Color with { A = from + (to - from) * e }, duration);
+        return Start(graphic, e => graphic.Color = graphic.Color with { A = from + (to - from) * e }, duration, () => graphic.Color = graphic.Color with { A = to });
     }
 
     public static Tween ColorTo(Graphic graphic, Color to, float duration)
     {
         var from = graphic.Color;
-        return Start(graphic, e => graphic.Color = Color.Lerp(from, to, e), duration);
+        return Start(graphic, e => graphic.Color = Color.Lerp(from, to, e), duration, () => graphic.Color = to);
     }
 
     /// <summary>Waits, then runs an action (a timer that dies with its target).</summary>

@@ -184,6 +184,7 @@ public static class UIFactory
         column.Spacing = spacing;
         column.ChildControlWidth = true;
         column.ChildForceExpandWidth = true;
+        column.ChildControlHeight = true;
         var fitter = content.GameObject.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
         var scroll = bg.GameObject.AddComponent<ScrollRect>();

@@ -10,5 +10,7 @@ public static class GameStartup
     public static void RegisterScenes()
     {
         SceneManager.Register(FirstScene, () => new GameObject("Loader"));
+        GalleryScene.Register();
+        SingletonData.RegisterTemplate();
     }
 }

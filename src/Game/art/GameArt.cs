@@ -1,0 +1,98 @@
+using System.Diagnostics;
+
+/// <summary>
+/// Every generated picture of the game, drawn once at start-up by our own code (shapes and gradients)
+/// and kept for the run. Also gives the user-interface toolkit its default skin.
+/// </summary>
+internal static class GameArt
+{
+    private static bool loaded;
+
+    public static Sprite CardFace { get; private set; } = null!;
+    public static Sprite CardBack { get; private set; } = null!;
+    public static Sprite CardShadow { get; private set; } = null!;
+    public static Sprite CardGlow { get; private set; } = null!;
+    /// <summary>Indexed hearts 0, spades 1, diamonds 2, clubs 3.</summary>
+    public static Sprite[] Suits { get; private set; } = Array.Empty<Sprite>();
+    /// <summary>Rank pictures, Two at 0 to Ace at 12.</summary>
+    public static Sprite[] RedRanks { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] BlackRanks { get; private set; } = Array.Empty<Sprite>();
+    /// <summary>[denomination][size index]: white, red, blue, green, black, purple at 48, 96 and 192 pixels.</summary>
+    public static Sprite[][] Chips { get; private set; } = Array.Empty<Sprite[]>();
+    public static Sprite[] ChipSides { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite Table { get; private set; } = null!;
+    public static Sprite Background { get; private set; } = null!;
+    public static Sprite DealerButton { get; private set; } = null!;
+    /// <summary>Avatar id n is entry n - 1.</summary>
+    public static Sprite[] Avatars { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] Gems { get; private set; } = Array.Empty<Sprite>();
+    public static IReadOnlyDictionary<string, Sprite> Icons { get; private set; } = new Dictionary<string, Sprite>();
+    public static Sprite Button { get; private set; } = null!;
+    public static Sprite Pill { get; private set; } = null!;
+    public static Sprite Panel { get; private set; } = null!;
+    public static Sprite GoldRimPanel { get; private set; } = null!;
+    public static Sprite Field { get; private set; } = null!;
+    public static Sprite Shadow { get; private set; } = null!;
+    public static Sprite Knob { get; private set; } = null!;
+    public static Sprite Check { get; private set; } = null!;
+    public static Sprite Ring { get; private set; } = null!;
+    public static Sprite Disc { get; private set; } = null!;
+    public static Sprite Glow { get; private set; } = null!;
+
+    /// <summary>How long drawing everything took (milliseconds), for the log.</summary>
+    public static double LoadMilliseconds { get; private set; }
+
+    /// <summary>The colours of the table's action buttons and seat indicators: off, fold, call, raise, all-in, forced bet.</summary>
+    public static Color[] ButtonColors => new[] { Color.Hex("#5B6472"), Palette.Fold, Palette.Call, Palette.Raise, Palette.AllIn, Palette.Gold };
+
+    public static Sprite Icon(string name) => Icons.TryGetValue(name, out var s) ? s : Icons["info"];
+
+    /// <summary>Draws every picture once; later calls return at once.</summary>
+    public static void Load()
+    {
+        if (loaded) return;
+        var watch = Stopwatch.StartNew();
+        CardFace = CardArt.Face();
+        CardBack = CardArt.Back();
+        CardShadow = CardArt.Shadow();
+        CardGlow = CardArt.Glow();
+        Suits = CardArt.Suits();
+        RedRanks = CardArt.Ranks(Palette.CardRed, "RankRed");
+        BlackRanks = CardArt.Ranks(Palette.CardBlack, "RankBlack");
+        Chips = new Sprite[ChipArt.Names.Length][];
+        ChipSides = new Sprite[ChipArt.Names.Length];
+        for (int d = 0; d < ChipArt.Names.Length; d++)
+        {
+            Chips[d] = ChipArt.Sizes.Select(s => ChipArt.Top(d, s)).ToArray();
+            ChipSides[d] = ChipArt.Side(d);
+        }
+        Table = TableArt.Table();
+        Background = TableArt.Background();
+        DealerButton = TableArt.DealerButton();
+        Avatars = AvatarArt.All();
+        Gems = GemArt.All();
+        Icons = IconArt.All();
+        Button = SkinArt.Button();
+        Pill = SkinArt.Pill();
+        Panel = SkinArt.Panel();
+        GoldRimPanel = SkinArt.GoldRimPanel();
+        Field = SkinArt.Field();
+        Shadow = SkinArt.Shadow();
+        Knob = SkinArt.Knob();
+        Check = SkinArt.Check();
+        Ring = SkinArt.Ring();
+        Disc = SkinArt.Disc();
+        Glow = SkinArt.Glow();
+        UISkin.Panel = Panel;
+        UISkin.Button = Button;
+        UISkin.Knob = Knob;
+        UISkin.Check = Check;
+        UISkin.Field = Field;
+        UISkin.Text = Palette.Text;
+        UISkin.TextSecondary = Palette.TextSecondary;
+        UISkin.Accent = Palette.Gold;
+        UISkin.Surface = Palette.Surface;
+        loaded = true;
+        LoadMilliseconds = watch.Elapsed.TotalMilliseconds;
+    }
+}
