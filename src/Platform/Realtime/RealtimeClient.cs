@@ -290,12 +290,14 @@ public sealed class RealtimeClient
     {
         double now = LocalSeconds;
         double roundTrip = Math.Max(0, now - sentAt);
-        // The sample with the shortest round trip is the most exact; refresh it now and then.
-        if (roundTrip <= bestRoundTrip || now - bestRoundTripAt > 10)
+        double offset = serverSeconds + roundTrip / 2 - now;
+        // The sample with the shortest round trip is the most exact; it is refreshed now and then, and at once
+        // when a sample cannot be reconciled with it.
+        if (roundTrip <= bestRoundTrip || now - bestRoundTripAt > 10 || Math.Abs(offset - clockOffset) > roundTrip + 0.05)
         {
             bestRoundTrip = roundTrip;
             bestRoundTripAt = now;
-            clockOffset = serverSeconds + roundTrip / 2 - now;
+            clockOffset = offset;
         }
     }
 

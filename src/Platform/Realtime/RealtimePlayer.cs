@@ -35,5 +35,13 @@ public sealed class RealtimePlayer
     /// </summary>
     public bool SetCustomProperties(PropertyTable changes) => client.SetPlayerProperties(this, changes);
 
+    /// <summary>Replaces the player's user id; only in offline mode (the offline test table plays under a chosen id).</summary>
+    public bool OverrideUserId(string userId)
+    {
+        if (!client.OfflineMode) return false;
+        UserId = userId;
+        return true;
+    }
+
     public override string ToString() => "#" + ActorNumber + " '" + NickName + "'";
 }

@@ -22,5 +22,6 @@ public sealed class ChatModule : IServiceModule
         app.UseWebSockets();
         var service = app.Services.GetRequiredService<ChatService>();
         app.Map(Path, (HttpContext context) => service.HandleAsync(context));
+        app.Lifetime.ApplicationStopping.Register(service.Shutdown);
     }
 }

@@ -314,6 +314,12 @@ public sealed class ChatService : IDisposable
         return list;
     }
 
+    /// <summary>Closes every connection (the host is stopping).</summary>
+    public void Shutdown()
+    {
+        foreach (var peer in peers.Keys) _ = peer.Socket.CloseAsync("service stopping");
+    }
+
     public void Dispose() => idleCheck.Dispose();
 
     sealed class ChatPeer(SocketSession socket)

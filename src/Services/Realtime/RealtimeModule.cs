@@ -26,5 +26,6 @@ public sealed class RealtimeModule : IServiceModule
         app.UseWebSockets();
         var service = app.Services.GetRequiredService<RealtimeService>();
         app.Map(options.Path, (HttpContext context) => service.HandleAsync(context));
+        app.Lifetime.ApplicationStopping.Register(service.Shutdown);
     }
 }

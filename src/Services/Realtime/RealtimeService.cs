@@ -98,5 +98,11 @@ public sealed class RealtimeService : IDisposable
             if (now - peer.Socket.LastReceived > limit) peer.Socket.Abort();
     }
 
+    /// <summary>Closes every connection (the host is stopping).</summary>
+    public void Shutdown()
+    {
+        foreach (var peer in peers.Keys) _ = peer.Socket.CloseAsync("service stopping");
+    }
+
     public void Dispose() => idleCheck.Dispose();
 }

@@ -24,9 +24,11 @@ public class SocketSession
     readonly WebSocket socket;
     readonly Channel<byte[]> outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     readonly CancellationTokenSource closing = new();
+    readonly TaskCompletionSource readDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int queued;
     int closed;
     Task? writer;
+    Task? closeTask;
 
     public SocketSession(WebSocket socket)
     {
@@ -60,10 +62,13 @@ public class SocketSession
         var frame = new MemoryStream();
         try
         {
-            while (!IsClosed && socket.State == WebSocketState.Open)
+            // Reading goes on after this side started closing, so that nothing the peer sent is left unread:
+            // a socket closed with unread data resets the connection, and the peer may lose our last messages.
+            while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
             {
                 var result = await socket.ReceiveAsync(buffer, closing.Token).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close) break;
+                if (IsClosed) continue;
                 LastReceived = Environment.TickCount64;
                 frame.Write(buffer, 0, result.Count);
                 if (frame.Length > MaxMessageBytes)
@@ -88,6 +93,7 @@ public class SocketSession
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            readDone.TrySetResult();
         }
     }
 
@@ -160,9 +166,14 @@ public class SocketSession
     }
 
     /// <summary>Sends what is queued, then closes the socket with a normal close. Safe to call repeatedly.</summary>
-    public async Task CloseAsync(string reason)
+    public Task CloseAsync(string reason)
     {
-        if (Interlocked.Exchange(ref closed, 1) != 0) return;
+        lock (outbound) return closeTask ??= Close(reason);
+    }
+
+    async Task Close(string reason)
+    {
+        Interlocked.Exchange(ref closed, 1);
         outbound.Writer.TryComplete();
         try
         {
@@ -172,6 +183,7 @@ public class SocketSession
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, timeout.Token).ConfigureAwait(false);
             }
+            await readDone.Task.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TimeoutException or ObjectDisposedException) { }
         finally
