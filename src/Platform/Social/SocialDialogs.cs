@@ -1,0 +1,112 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Platform.Social;
+
+/// <summary>
+/// The social network's dialogs drawn with the UI toolkit over everything else: the consent dialog (name and
+/// password of the social account, created on first use; sign in or cancel) and the request dialog (a list of friends
+/// to tick; send or cancel). Each dialog lives on its own canvas, kept across scene loads, and answers exactly once.
+/// The password is shown as dots.
+/// </summary>
+public sealed class SocialDialogs : ISocialDialogs
+{
+    public const int SortOrder = 900;
+
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color Blue = Color.Hex("#3B5998");
+    private static readonly Color Grey = Color.Hex("#4A5568");
+
+    public void AskConsent(SocialConsentRequest request, Action<SocialConsentAnswer> answer)
+    {
+        var (canvas, panel) = Frame("SocialConsentDialog", 760, 620);
+        var once = Once(canvas, answer);
+        var title = request.Publish ? "Allow the game to post for you?" : "Sign in to your social account";
+        Place(UIFactory.Label(panel, "Title", title, 38), 0, 240, 680, 60);
+        var asked = string.Join(", ", request.Permissions.Where(p => p != "public_profile"));
+        Place(UIFactory.Label(panel, "Permissions", asked.Length > 0 ? "The game asks for: " + asked : "The game asks for your public profile.", 24, UISkin.TextSecondary), 0, 175, 680, 50);
+        var name = UIFactory.InputField(panel, "Name", "Name (a new one creates an account)");
+        name.CharacterLimit = 50;
+        if (!string.IsNullOrEmpty(request.LastName))
+            name.Text = request.LastName;
+        Place(name, 0, 80, 600, 70);
+        var password = PasswordField(panel);
+        Place((Component)password.field, 0, -20, 600, 70);
+        var signIn = UIFactory.Button(panel, "SignIn", "Sign in", Blue);
+        Place(signIn, 150, -200, 260, 90);
+        signIn.OnClick.AddListener(() => once(SocialConsentAnswer.SignIn(name.Text.Trim(), password.Value())));
+        var cancel = UIFactory.Button(panel, "Cancel", "Cancel", Grey);
+        Place(cancel, -150, -200, 260, 90);
+        cancel.OnClick.AddListener(() => once(SocialConsentAnswer.Cancel()));
+    }
+
+    public void ChooseRecipients(SocialRequestPrompt prompt, Action<IReadOnlyList<string>?> answer)
+    {
+        var (canvas, panel) = Frame("SocialRequestDialog", 820, 760);
+        var once = Once(canvas, answer);
+        Place(UIFactory.Label(panel, "Title", prompt.Title.Length > 0 ? prompt.Title : "Send to friends", 36), 0, 310, 740, 60);
+        Place(UIFactory.Label(panel, "Message", prompt.Message, 24, UISkin.TextSecondary), 0, 250, 740, 50);
+        var scroll = UIFactory.ScrollView(panel, "Friends", out var content);
+        Place(scroll, 0, 20, 720, 380);
+        var toggles = new List<(Toggle toggle, string id)>();
+        foreach (var friend in prompt.Candidates)
+        {
+            var toggle = UIFactory.Toggle(content, "Friend " + friend.Id, friend.Name.Length > 0 ? friend.Name : friend.Id, prompt.Preselected);
+            toggles.Add((toggle, friend.Id));
+        }
+        if (prompt.Candidates.Count == 0)
+            UIFactory.Label(content, "Nobody", "No friends to send to.", 26, UISkin.TextSecondary);
+        var send = UIFactory.Button(panel, "Send", "Send", Blue);
+        Place(send, 160, -290, 260, 90);
+        send.OnClick.AddListener(() => once(toggles.Where(t => t.toggle.IsOn).Select(t => t.id).ToList()));
+        var cancel = UIFactory.Button(panel, "Cancel", "Cancel", Grey);
+        Place(cancel, -160, -290, 260, 90);
+        cancel.OnClick.AddListener(() => once(null));
+    }
+
+    private static (Canvas canvas, Transform panel) Frame(string name, float width, float height)
+    {
+        var canvas = UIFactory.Canvas(name, SortOrder);
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
+        var dim = UIFactory.Image(canvas.Transform, "Dim", Dim);
+        ((RectTransform)dim.Transform).Stretch();
+        var panel = UIFactory.Panel(canvas.Transform, "Panel", UISkin.Surface);
+        ((RectTransform)panel.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        return (canvas, panel.Transform);
+    }
+
+    private static Action<T> Once<T>(Canvas canvas, Action<T> answer)
+    {
+        var done = false;
+        return value =>
+        {
+            if (done)
+                return;
+            done = true;
+            EngineObject.Destroy(canvas.GameObject);
+            answer(value);
+        };
+    }
+
+    /// <summary>A text field whose typed text is kept out of sight; a row of dots shows its length.</summary>
+    private static (InputField field, Func<string> Value) PasswordField(Transform parent)
+    {
+        var field = UIFactory.InputField(parent, "Password", "Password (at least 6 characters)");
+        field.CharacterLimit = 100;
+        field.ContentType = InputContentType.Password;
+        var typed = field.TextComponent!;
+        typed.Color = Color.Clear;
+        var dots = UIFactory.Label(typed.Transform.Parent!, "Dots", "", typed.FontSize, UISkin.Text, TextAnchor.MiddleLeft);
+        dots.Wrap = false;
+        ((RectTransform)dots.Transform).Stretch();
+        field.OnValueChanged.AddListener(text => dots.Text = new string('\u2022', text.Length));
+        return (field, () => field.Text);
+    }
+
+    private static void Place(Component widget, float x, float y, float width, float height) =>
+        ((RectTransform)widget.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(width, height));
+}
