@@ -9,6 +9,10 @@ namespace Nalto.PlayFabPhotonPlugin
         public string? displayName;
         public int value;
         public int position;
+
+        /// <summary>A field-by-field copy.</summary>
+        public static UserLeaderboardData Copy(UserLeaderboardData data) =>
+            new() { playFabId = data.playFabId, displayName = data.displayName, value = data.value, position = data.position };
     }
 
     /// <summary>The wrapper the JSON mapper reads a leaderboard-entry array into.</summary>

@@ -203,6 +203,8 @@ namespace Nalto.PlayFabPhotonPlugin
         public static void SetUserData(LoginResult reply, CustomDataResult? OnSuccess, CustomDataResult? OnFail, object? loginContext)
         {
             Log("SetUserData");
+            // The account changes here; requests wait until its new ticket is registered (the callers log in again then).
+            loggedIn = false;
             playFabId = null;
             userName = null;
             displayName = null;

@@ -53,11 +53,10 @@ public sealed class HelperEndpoint
     {
         this.store = store;
         this.faults = faults;
+        // Registrations come in order (the modules', then a host's extra ones): a later action of a type replaces
+        // an earlier one, so a test host can stand in for a module's action.
         foreach (var action in registered)
-        {
-            if (!actions.TryAdd(action.Type, action))
-                throw new InvalidOperationException($"Two helper actions have type {action.Type}.");
-        }
+            actions[action.Type] = action;
     }
 
     public async Task HandleAsync(HttpContext http)

@@ -13,11 +13,11 @@ public sealed class HelperEndpointTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Theory]
-    [InlineData("2", "NALTO", 0, "stat|")]
-    [InlineData("0", "NALTO", 3, "Unknown action.")]
+    [InlineData("92", "NALTO", 0, "stat|")]
+    [InlineData("90", "NALTO", 3, "Unknown action.")]
     [InlineData("x", "NALTO", 3, null)]
-    [InlineData("2", "NOSUCHTITLE", 1, null)]
-    [InlineData("2", "", 1, null)]
+    [InlineData("92", "NOSUCHTITLE", 1, null)]
+    [InlineData("92", "", 1, null)]
     public async Task FormFieldsChooseActionAndTitle(string type, string title, int resultType, string? data)
     {
         var reply = await Post(new Dictionary<string, string> { ["type"] = type, ["titleID"] = title, ["arg1"] = "stat", ["arg2"] = "" });
@@ -37,9 +37,9 @@ public sealed class HelperEndpointTests : IDisposable
     [Fact]
     public async Task AFailingActionAnswersInternalErrorAndTheHostLives()
     {
-        var reply = await Post(new Dictionary<string, string> { ["type"] = "2", ["titleID"] = "NALTO", ["arg1"] = "throw", ["arg2"] = "" });
+        var reply = await Post(new Dictionary<string, string> { ["type"] = "92", ["titleID"] = "NALTO", ["arg1"] = "throw", ["arg2"] = "" });
         Assert.Equal(3, reply["resultType"]!.GetValue<int>());
-        Assert.Equal(0, (await Post(new Dictionary<string, string> { ["type"] = "2", ["titleID"] = "NALTO", ["arg1"] = "a", ["arg2"] = "b" }))["resultType"]!.GetValue<int>());
+        Assert.Equal(0, (await Post(new Dictionary<string, string> { ["type"] = "92", ["titleID"] = "NALTO", ["arg1"] = "a", ["arg2"] = "b" }))["resultType"]!.GetValue<int>());
     }
 
     private async Task<JsonNode> Post(Dictionary<string, string> form)
@@ -48,9 +48,10 @@ public sealed class HelperEndpointTests : IDisposable
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
     }
 
+    /// <summary>An action of a type no module serves (the leaderboards module serves 0, 1 and 2).</summary>
     private sealed class EchoAction : IHelperAction
     {
-        public int Type => 2;
+        public int Type => 92;
 
         public HelperReply Run(string titleId, string arg1, string arg2, BackendStore store) =>
             arg1 == "throw" ? throw new InvalidOperationException("action failed") : HelperReply.Ok(arg1 + "|" + arg2);
