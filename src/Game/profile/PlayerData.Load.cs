@@ -1,0 +1,112 @@
+using Nalto.PlayFabPhotonPlugin;
+
+/// <summary>
+/// Loading the profile: once at start-up after the backend login, and again when the account logic has
+/// switched the account. A synchronisation that fails does not let the session run on values that would
+/// never be saved: the player is told (the connection-failure popup) and the store is started again after
+/// a growing pause, until it succeeds; nothing is written meanwhile.
+/// </summary>
+public static partial class PlayerData
+{
+    /// <summary>Pauses before the next attempt after 1, 2, 3 … failed synchronisations, in seconds of real time.</summary>
+    public static readonly IReadOnlyList<float> SyncRetryDelays = new[] { 2f, 4f, 8f, 16f, 30f };
+
+    static int syncFailures;
+    static double? retryAt;
+    static Popup? failurePopup;
+
+    /// <summary>Shows the connection-failure popup; tests replace it.</summary>
+    internal static Func<Popup?> connectionFailurePopup = () => PopupContent.CreateConnectionFailurePopup();
+
+    /// <summary>Whether the backend login is done; tests hand their own.</summary>
+    internal static Func<bool> loggedIn = () => PlayFabAuthentication.LoggedIn;
+
+    /// <summary>Failed synchronisations since the last successful load.</summary>
+    public static int SyncFailures => syncFailures;
+
+    /// <summary>
+    /// Waits for the backend login, starts the preference store and waits until the profile is loaded; a
+    /// failed synchronisation is retried (see <see cref="OnFail"/>) while the routine keeps waiting.
+    /// </summary>
+    public static IEnumerator LoadPlayerData()
+    {
+        InstallHooks();
+        while (!loggedIn())
+            yield return null;
+        loaded = false;
+        retryAt = null;
+        ProfileSaver.Ensure();
+        store.Init(OnSuccess, OnFail);
+        while (!loaded)
+            yield return null;
+    }
+
+    /// <summary>
+    /// The store is ready: reads every group and ends the load. When the account differs from the one whose
+    /// profile is in memory, the memory is first put back to the initial values and the previous account's
+    /// unsaved groups are dropped, so no group of the new account that was never stored keeps the old values.
+    /// </summary>
+    public static void OnSuccess()
+    {
+        string? account = currentAccount();
+        if (everLoaded && loadedAccount != account)
+        {
+            DropPendingSaves();
+            ResetToInitial();
+        }
+        else if (everLoaded)
+        {
+            FlushSaves();
+        }
+        everLoaded = true;
+        loadedAccount = account;
+        syncFailures = 0;
+        retryAt = null;
+        CloseFailurePopup();
+
+        LoadGrefs1();
+        LoadGrefs2();
+        LoadGrefs3();
+        LoadGrefs4();
+        LoadGrefs5();
+        if (string.IsNullOrEmpty(customPlayFabID))
+            LoadGrefs6();
+        else
+            SaveGrefs6();
+        LoadGrefsCurrency();
+        RefreshDayOfAccomplishmentsMaxVipLv();
+        loaded = true;
+    }
+
+    /// <summary>
+    /// The store's synchronisation failed: the player is told once per failure streak and the store is
+    /// started again after the next pause of <see cref="SyncRetryDelays"/>. The load stays open and nothing
+    /// in memory is written.
+    /// </summary>
+    public static void OnFail(ErrorType errorType, string msg)
+    {
+        syncFailures++;
+        float delay = SyncRetryDelays[Math.Min(syncFailures, SyncRetryDelays.Count) - 1];
+        Debug.LogWarning(GetTag() + "profile synchronisation failed (" + errorType + "), attempt " + syncFailures + "; trying again in " + delay + " s");
+        if (failurePopup == null)
+            failurePopup = connectionFailurePopup();
+        retryAt = Time.RealtimeSinceStartup + delay;
+        ProfileSaver.Ensure();
+    }
+
+    /// <summary>Called every frame by the saver: starts the store again once the pause after a failure has passed.</summary>
+    internal static void RetryDueSynchronisation()
+    {
+        if (retryAt == null || Time.RealtimeSinceStartup < retryAt.Value)
+            return;
+        retryAt = null;
+        store.Init(OnSuccess, OnFail);
+    }
+
+    static void CloseFailurePopup()
+    {
+        if (failurePopup != null)
+            failurePopup.ForceClose();
+        failurePopup = null;
+    }
+}
