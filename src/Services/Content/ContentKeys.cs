@@ -1,0 +1,110 @@
+using System;
+using System.IO;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Services.Content;
+
+/// <summary>
+/// The service account's key pair, made by the host at its first run: the private half goes into a
+/// PKCS#12 container protected by a random password (both owner-only files in the host's key folder), for the
+/// game to sign its assertions with; the host trusts the public half. A second random secret signs the bearer
+/// tokens the host hands out, so that a token stays good across restarts of the host until it expires.
+/// Nothing is built in or committed. A damaged key file is replaced by a new one.
+/// </summary>
+public sealed class ContentKeys
+{
+    public const string ContainerFileName = "content-service-account.p12";
+    public const string PasswordFileName = "content-service-account.password";
+    public const string TokenSecretFileName = "content-token.secret";
+
+    private readonly RSA publicKey;
+
+    public ContentKeys(string dataDirectory)
+    {
+        KeyFolder = Path.Combine(dataDirectory, "keys");
+        Directory.CreateDirectory(KeyFolder);
+        ContainerPath = Path.Combine(KeyFolder, ContainerFileName);
+        PasswordPath = Path.Combine(KeyFolder, PasswordFileName);
+        var secretPath = Path.Combine(KeyFolder, TokenSecretFileName);
+
+        publicKey = TryLoadPublicKey() ?? CreateKeyPair();
+        TokenSecret = TryReadSecret(secretPath) ?? CreateSecret(secretPath);
+    }
+
+    /// <summary>The host's key folder.</summary>
+    public string KeyFolder { get; }
+
+    /// <summary>Where the private key container lies (handed to the game as a setting).</summary>
+    public string ContainerPath { get; }
+
+    /// <summary>The file holding the container's password (handed to the game as a setting).</summary>
+    public string PasswordPath { get; }
+
+    /// <summary>The key of the HMAC that signs bearer tokens.</summary>
+    internal byte[] TokenSecret { get; }
+
+    public bool Verify(byte[] data, byte[] signature) =>
+        publicKey.VerifyData(data, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+
+    private RSA? TryLoadPublicKey()
+    {
+        if (!File.Exists(ContainerPath) || !File.Exists(PasswordPath)) return null;
+        try
+        {
+            var password = File.ReadAllText(PasswordPath).Trim();
+            using var cert = X509CertificateLoader.LoadPkcs12FromFile(ContainerPath, password, X509KeyStorageFlags.EphemeralKeySet);
+            return cert.GetRSAPublicKey();
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("[Content] the service-account key container does not open; a new key pair is made: " + e.Message);
+            return null;
+        }
+    }
+
+    private RSA CreateKeyPair()
+    {
+        using var rsa = RSA.Create(2048);
+        var request = new CertificateRequest("CN=content-service-account", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(20));
+        var password = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+        WriteOwnerOnly(PasswordPath, System.Text.Encoding.ASCII.GetBytes(password));
+        WriteOwnerOnly(ContainerPath, cert.Export(X509ContentType.Pkcs12, password));
+        return cert.GetRSAPublicKey() ?? throw new InvalidOperationException("the new content key holds no RSA key");
+    }
+
+    private static byte[]? TryReadSecret(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var bytes = File.ReadAllBytes(path);
+            return bytes.Length >= 32 ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static byte[] CreateSecret(string path)
+    {
+        var secret = RandomNumberGenerator.GetBytes(32);
+        WriteOwnerOnly(path, secret);
+        return secret;
+    }
+
+    private static void WriteOwnerOnly(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(tmp, options))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}
