@@ -74,7 +74,8 @@ public sealed class DesktopApp
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
-        using IFrameRenderer renderer = RendererFactory.Create();
+        // The renderer's textures and fonts belong to the window's graphics context: free them before it closes.
+        IFrameRenderer renderer = RendererFactory.Create();
         try
         {
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
@@ -97,6 +98,7 @@ public sealed class DesktopApp
         finally
         {
             Runtime.Quit();
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
         return 0;

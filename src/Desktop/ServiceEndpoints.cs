@@ -1,4 +1,6 @@
 using System;
+using Platform.Realtime;
+using Platform.Social;
 
 namespace Desktop;
 
@@ -7,6 +9,15 @@ internal static class ServiceEndpoints
 {
     public static void Configure(Uri baseUrl)
     {
-        _ = baseUrl;
+        Loader.versionFileUrl = new Uri(baseUrl, "photonVersion.txt").ToString();
+        RealtimeNetwork.Client.ServerAddress = WebSocketAddress(baseUrl, "realtime");
+        SocialClient.Default.BaseUrl = baseUrl;
+    }
+
+    /// <summary>The host's address with the ws (or wss) scheme and a path.</summary>
+    public static string WebSocketAddress(Uri baseUrl, string path)
+    {
+        var builder = new UriBuilder(new Uri(baseUrl, path)) { Scheme = baseUrl.Scheme == Uri.UriSchemeHttps ? "wss" : "ws" };
+        return builder.Uri.ToString();
     }
 }

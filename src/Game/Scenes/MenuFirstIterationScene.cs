@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+
+/// <summary>
+/// The first menu scene: the top bar (avatar, nickname and level; chips and gold in capsules), the free-chips
+/// card, and in debug builds a row of buttons to the gallery and the content maintenance scene.
+/// </summary>
+public static class MenuFirstIterationScene
+{
+    public const string Name = "Menu_first_iteration";
+
+    public static void Register() => SceneManager.Register(Name, () => Build());
+
+    public static FirstMenuController Build()
+    {
+        GameArt.Load();
+        UIFactory.EventSystem();
+        var canvas = UIFactory.Canvas("MenuCanvas");
+        var root = (RectTransform)canvas.Transform;
+        var bg = UIFactory.Image(root, "Background", Color.White, GameArt.Background);
+        ((RectTransform)bg.Transform).Stretch();
+        bg.RaycastTarget = false;
+
+        var bar = TopBar(root);
+        var menu = canvas.GameObject.AddComponent<FirstMenuController>();
+        _ = bar;
+
+        var title = Localized(root, "Title", "menu_title", 64, Palette.Gold, TextAnchor.MiddleCenter);
+        title.display!.FontStyle = FontStyle.Bold;
+        title.display.Shadow = true;
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1200, 90));
+
+        FreeChipsCard(root, menu);
+        DebugRow(root, menu);
+        return menu;
+    }
+
+    // ----- Top bar -----
+
+    static BarInfoController TopBar(RectTransform root)
+    {
+        var strip = UIFactory.Image(root, "TopBar", Palette.Shade(Palette.Surface, 0.85f).WithAlpha(0.95f));
+        var rt = (RectTransform)strip.Transform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, 132);
+        var line = UIFactory.Image(rt, "GoldLine", Palette.RailGold.WithAlpha(0.7f));
+        var lr = (RectTransform)line.Transform;
+        lr.AnchorMin = new Vector2(0, 0);
+        lr.AnchorMax = new Vector2(1, 0);
+        lr.Pivot = new Vector2(0.5f, 0);
+        lr.SizeDelta = new Vector2(0, 3);
+
+        var bar = strip.GameObject.AddComponent<BarInfoController>();
+
+        int avatarId = int.TryParse(PlayerData.AvatarId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : 1;
+        var avatar = ArtWidgets.Avatar(rt, avatarId, 104);
+        avatar.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(104, 104), new Vector2(0, 0.5f));
+        bar.avatar = avatar.Find("Picture")?.GetComponent<Image>();
+
+        var nick = UIFactory.Label(rt, "Nickname", "", 36, Palette.Text, TextAnchor.MiddleLeft);
+        nick.FontStyle = FontStyle.Bold;
+        nick.Wrap = false;
+        ((RectTransform)nick.Transform).Place(new Vector2(0, 0.5f), new Vector2(164, 20), new Vector2(620, 48), new Vector2(0, 0.5f));
+        bar.playerNickName = nick;
+
+        var level = Localized(rt, "Level", "menu_level", 26, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        ((RectTransform)level.Transform).Place(new Vector2(0, 0.5f), new Vector2(164, -24), new Vector2(300, 36), new Vector2(0, 0.5f));
+        bar.playerLvlText = level;
+
+        bar.hardMoneyTexts.Add(Capsule(rt, "Gold", GameArt.Icon("gold"), Palette.Gold, -36));
+        bar.moneyText.Add(Capsule(rt, "Chips", GameArt.Chips[1][1], Color.White, -36 - 340 - 24, 340));
+        return bar;
+    }
+
+    /// <summary>A dark capsule at the bar's right with an icon and an amount; returns the amount's label.</summary>
+    static Label Capsule(RectTransform bar, string name, Sprite icon, Color iconTint, float right, float width = 260)
+    {
+        var pill = UIFactory.Image(bar, name + "Capsule", new Color(0, 0, 0, 0.45f), GameArt.Pill);
+        ((RectTransform)pill.Transform).Place(new Vector2(1, 0.5f), new Vector2(right, 0), new Vector2(width, 68), new Vector2(1, 0.5f));
+        var rim = UIFactory.Image(pill.Transform, "Rim", Palette.Gold.WithAlpha(0.35f), GameArt.Pill);
+        ((RectTransform)rim.Transform).Stretch(-2, -2, -2, -2);
+        rim.Transform.SetAsFirstSibling();
+        var disc = UIFactory.Image(pill.Transform, "IconDisc", Palette.Shade(Palette.Surface, 0.6f), GameArt.Disc);
+        ((RectTransform)disc.Transform).Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
+        var image = UIFactory.Image(disc.Transform, "Icon", iconTint, icon);
+        ((RectTransform)image.Transform).Stretch(8, 8, 8, 8);
+        var amount = UIFactory.Label(pill.Transform, "Amount", "", 32, Palette.Text, TextAnchor.MiddleRight);
+        amount.FontStyle = FontStyle.Bold;
+        amount.Wrap = false;
+        amount.BestFit = true;
+        amount.MinSize = 18;
+        amount.MaxSize = 32;
+        ((RectTransform)amount.Transform).Stretch(76, 4, 26, 4);
+        return amount;
+    }
+
+    // ----- Free chips -----
+
+    static void FreeChipsCard(RectTransform root, FirstMenuController menu)
+    {
+        var card = UIFactory.Image(root, "FreeChipsCard", Palette.Surface.WithAlpha(0.96f), GameArt.GoldRimPanel);
+        var rt = (RectTransform)card.Transform;
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(640, 500));
+        menu.freeChipsCard = card.GameObject;
+
+        var title = Localized(rt, "Title", "menu_free_chips", 40, Palette.Gold, TextAnchor.MiddleCenter);
+        title.display!.FontStyle = FontStyle.Bold;
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 56));
+
+        var glow = UIFactory.Image(rt, "Glow", Palette.Gold.WithAlpha(0.25f), GameArt.Glow);
+        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(300, 220));
+        glow.RaycastTarget = false;
+        for (int i = 0; i < 3; i++)
+        {
+            var chip = UIFactory.Image(rt, "Chip" + i, Color.White, GameArt.Chips[new[] { 2, 1, 4 }[i]][2]);
+            ((RectTransform)chip.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 96, 40 + (i == 1 ? 18 : 0)), new Vector2(120, 120));
+            chip.RaycastTarget = false;
+        }
+
+        var status = Localized(rt, "Status", "loading", 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
+        ((RectTransform)status.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(580, 72));
+        menu.freeChipsStatus = status;
+
+        var button = UIFactory.Button(rt, "Collect", "", Palette.Raise, 34, GameArt.Button);
+        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(380, 92));
+        var label = button.GetComponentInChildren<Label>()!;
+        var localized = label.GameObject.AddComponent<LocalizedLabel>();
+        localized.localizationId = "menu_free_chips_collect";
+        localized.localizationParams = new[] { "" };
+        menu.collectButton = button;
+        menu.collectLabel = localized;
+    }
+
+    // ----- Debug row -----
+
+    static void DebugRow(RectTransform root, FirstMenuController menu)
+    {
+        var row = UIFactory.Node("DebugRow", root);
+        row.Place(new Vector2(0, 0), new Vector2(36, 28), new Vector2(760, 72), new Vector2(0, 0));
+        menu.debugRow = row.GameObject;
+        var caption = Localized(row, "Caption", "menu_debug", 24, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        ((RectTransform)caption.Transform).Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(130, 40), new Vector2(0, 0.5f));
+        menu.galleryButton = DebugButton(row, "Gallery", "menu_gallery", 140);
+        menu.maintenanceButton = DebugButton(row, "Maintenance", "menu_maintenance", 140 + 260);
+    }
+
+    static Button DebugButton(RectTransform row, string name, string textId, float x)
+    {
+        var button = UIFactory.Button(row, name, "", Palette.SurfaceLight, 26, GameArt.Button);
+        ((RectTransform)button.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(240, 64), new Vector2(0, 0.5f));
+        var localized = button.GetComponentInChildren<Label>()!.GameObject.AddComponent<LocalizedLabel>();
+        localized.localizationId = textId;
+        return button;
+    }
+
+    static LocalizedLabel Localized(Transform parent, string name, string id, float size, Color color, TextAnchor alignment)
+    {
+        var label = UIFactory.Label(parent, name, LocalizationManager.GetText(id), size, color, alignment);
+        var localized = label.GameObject.AddComponent<LocalizedLabel>();
+        localized.localizationId = id;
+        return localized;
+    }
+}
