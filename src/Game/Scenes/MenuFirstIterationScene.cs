@@ -77,11 +77,8 @@ public static class MenuFirstIterationScene
     /// <summary>A dark capsule at the bar's right with an icon and an amount; returns the amount's label.</summary>
     static Label Capsule(RectTransform bar, string name, Sprite icon, Color iconTint, float right, float width = 260)
     {
-        var pill = UIFactory.Image(bar, name + "Capsule", new Color(0, 0, 0, 0.45f), GameArt.Pill);
+        var pill = UIFactory.Image(bar, name + "Capsule", Palette.Shade(Palette.Surface, 0.55f), GameArt.Pill);
         ((RectTransform)pill.Transform).Place(new Vector2(1, 0.5f), new Vector2(right, 0), new Vector2(width, 68), new Vector2(1, 0.5f));
-        var rim = UIFactory.Image(pill.Transform, "Rim", Palette.Gold.WithAlpha(0.35f), GameArt.Pill);
-        ((RectTransform)rim.Transform).Stretch(-2, -2, -2, -2);
-        rim.Transform.SetAsFirstSibling();
         var disc = UIFactory.Image(pill.Transform, "IconDisc", Palette.Shade(Palette.Surface, 0.6f), GameArt.Disc);
         ((RectTransform)disc.Transform).Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
         var image = UIFactory.Image(disc.Transform, "Icon", iconTint, icon);
@@ -100,31 +97,31 @@ public static class MenuFirstIterationScene
 
     static void FreeChipsCard(RectTransform root, FirstMenuController menu)
     {
-        var card = UIFactory.Image(root, "FreeChipsCard", Palette.Surface.WithAlpha(0.96f), GameArt.GoldRimPanel);
+        var card = UIFactory.Image(root, "FreeChipsCard", Color.White, GameArt.GoldRimPanel);
         var rt = (RectTransform)card.Transform;
-        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(640, 500));
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(640, 540));
         menu.freeChipsCard = card.GameObject;
 
         var title = Localized(rt, "Title", "menu_free_chips", 40, Palette.Gold, TextAnchor.MiddleCenter);
         title.display!.FontStyle = FontStyle.Bold;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 56));
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(560, 56));
 
         var glow = UIFactory.Image(rt, "Glow", Palette.Gold.WithAlpha(0.25f), GameArt.Glow);
-        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(300, 220));
+        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(320, 230));
         glow.RaycastTarget = false;
         for (int i = 0; i < 3; i++)
         {
             var chip = UIFactory.Image(rt, "Chip" + i, Color.White, GameArt.Chips[new[] { 2, 1, 4 }[i]][2]);
-            ((RectTransform)chip.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 96, 40 + (i == 1 ? 18 : 0)), new Vector2(120, 120));
+            ((RectTransform)chip.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 96, 56 + (i == 1 ? 18 : 0)), new Vector2(120, 120));
             chip.RaycastTarget = false;
         }
 
         var status = Localized(rt, "Status", "loading", 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
-        ((RectTransform)status.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(580, 72));
+        ((RectTransform)status.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(560, 84));
         menu.freeChipsStatus = status;
 
         var button = UIFactory.Button(rt, "Collect", "", Palette.Raise, 34, GameArt.Button);
-        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(380, 92));
+        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(380, 92));
         var label = button.GetComponentInChildren<Label>()!;
         var localized = label.GameObject.AddComponent<LocalizedLabel>();
         localized.localizationId = "menu_free_chips_collect";

@@ -3,6 +3,7 @@ using System.IO;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading;
+using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -31,7 +32,7 @@ public sealed class VersionFileModule : IServiceModule
     public void Map(WebApplication app)
     {
         var service = app.Services.GetRequiredService<VersionFileService>();
-        app.MapGet(Path, () => service.Serve());
+        app.MapGet(Path, (Delegate)((HttpContext http) => service.ServeAsync(http)));
     }
 }
 
@@ -41,6 +42,7 @@ public sealed class VersionFileService
     private readonly VersionFileOptions options;
     private readonly string overridePath;
     private int refusalsLeft;
+    private int stallsLeft;
     private int served;
 
     public VersionFileService(VersionFileOptions options, string dataDirectory)
@@ -55,9 +57,23 @@ public sealed class VersionFileService
     /// <summary>The next <paramref name="count"/> downloads are refused with 503 (tests of the start-up's time-out).</summary>
     public void RefuseNext(int count) => Interlocked.Exchange(ref refusalsLeft, Math.Max(0, count));
 
-    public IResult Serve()
+    /// <summary>The next <paramref name="count"/> downloads get no answer until the client gives up (tests of the download time-out).</summary>
+    public void StallNext(int count) => Interlocked.Exchange(ref stallsLeft, Math.Max(0, count));
+
+    public async Task<IResult> ServeAsync(HttpContext http)
     {
-        if (TryTakeRefusal()) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+        if (TryTake(ref refusalsLeft)) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+        if (TryTake(ref stallsLeft))
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromMinutes(2), http.RequestAborted).ConfigureAwait(false);
+            }
+            catch (TaskCanceledException)
+            {
+            }
+            return Results.StatusCode(StatusCodes.Status504GatewayTimeout);
+        }
         Interlocked.Increment(ref served);
         return Results.Text(Text(), "text/plain; charset=utf-8");
     }
@@ -91,13 +107,13 @@ public sealed class VersionFileService
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private bool TryTakeRefusal()
+    private static bool TryTake(ref int counter)
     {
         while (true)
         {
-            int left = Volatile.Read(ref refusalsLeft);
+            int left = Volatile.Read(ref counter);
             if (left <= 0) return false;
-            if (Interlocked.CompareExchange(ref refusalsLeft, left - 1, left) == left) return true;
+            if (Interlocked.CompareExchange(ref counter, left - 1, left) == left) return true;
         }
     }
 }

@@ -1,0 +1,214 @@
+using System.Globalization;
+using Engine;
+using Nalto.PlayFabPhotonPlugin;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// Start-up runs, each meant to run in a <see cref="GameProcess"/> of its own (a fresh start of the program on a
+/// device). Each returns what the test compares across runs.
+/// </summary>
+public static class StartupScenarios
+{
+    /// <summary>
+    /// From the first scene to the menu; optionally collects the free chips there and waits until the profile
+    /// reached the host. Nothing may log an error or an exception on the way.
+    /// </summary>
+    public static Dictionary<string, string> ToMenu(string hostUrl, string dataRoot, string? debugId, bool collectFreeChips)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot, debugId);
+        device.Start();
+        device.UntilMenu();
+
+        Assert.True(PlayFabAuthentication.LoggedIn);
+        Assert.True(Global.initialized);
+        var bar = BarInfoController.instance;
+        Assert.NotNull(bar);
+        Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar!.moneyText.Single().Text);
+        Assert.Equal(ValueShortForm.ShortState(PlayerData.Hard), bar.hardMoneyTexts.Single().Text);
+        Assert.Equal(PlayerData.Nick, bar.playerNickName!.Text);
+        Assert.Equal(LocalizationManager.GetText("menu_level", PlayerData.ExpLv.ToString(CultureInfo.InvariantCulture)), bar.playerLvlText!.display!.Text);
+
+        // The menu's own call of Init is a later one: it ends at once.
+        Assert.False(Global.Init().MoveNext());
+
+        int collected = 0;
+        if (collectFreeChips)
+        {
+            var menu = FirstMenuController.instance!;
+            Assert.True(device.Until(FreeChipsController.FreeCollectIsReady, 10), "free chips never became ready");
+            menu.RefreshFreeChips();
+            var before = PlayerData.Soft;
+            Assert.True(menu.collectButton!.Press(), "the collect button did not take the press");
+            collected = (int)(PlayerData.Soft - before);
+            Assert.True(collected > 0);
+            device.Frames(3);
+            Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar.moneyText.Single().Text);
+            device.UntilSaved();
+        }
+        device.Frames(5);
+        device.AssertNoProblems();
+        return new Dictionary<string, string>
+        {
+            ["account"] = PlayFabAuthentication.PlayFabId ?? "",
+            ["chips"] = PlayerData.Soft.ToString(CultureInfo.InvariantCulture),
+            ["configuredChips"] = GlobalVars.initialSoftCurrency.ToString(CultureInfo.InvariantCulture),
+            ["collected"] = collected.ToString(CultureInfo.InvariantCulture),
+            ["freeChipsReady"] = FreeChipsController.FreeCollectIsReady() ? "1" : "0",
+            ["sessionCount"] = SessionCounter.SessionCount.ToString(CultureInfo.InvariantCulture),
+            ["photonVersion"] = Global.PhotonVersion,
+            ["keeperGameVersion"] = PhotonPlayerStateKeeper.gameVersion(),
+        };
+    }
+
+    /// <summary>Starts and runs a few seconds; the version file does not list this application version.</summary>
+    public static void StopsAtTheUpdatePopup(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => GameDevice.OpenPopups("snua_popup_header").Count == 1, 10), "no update popup");
+        device.For(1);
+        Assert.Single(GameDevice.OpenPopups("snua_popup_header"));
+        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+        Assert.False(Global.startedInitializing);
+        Assert.False(PlayFabAuthentication.LoggedIn);
+        var popup = GameDevice.OpenPopups("snua_popup_header")[0];
+        popup.EscapeButtonAction();
+        device.Frames(30);
+        Assert.Single(GameDevice.OpenPopups("snua_popup_header"));
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// Two time-outs while the no-internet popup is open leave one popup; once the player closed it, the next
+    /// time-out opens a new one; when start-up passes its services' start, the popup is closed.
+    /// </summary>
+    public static void TimeOutsKeepOnePopup(string hostUrl, string dataRoot, Action<int> stallVersionDownloads)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => device.Loader is { Running: true }));
+        var loader = device.Loader!;
+        device.Frames(3);
+        Assert.False(loader.versionOk);
+
+        Loader.RaiseTimeOut();
+        Loader.RaiseTimeOut();
+        device.Frames(2);
+        var popups = GameDevice.OpenPopups("offline_popup_header");
+        Assert.Single(popups);
+        Assert.Same(popups[0], loader.popup);
+        Assert.True(popups[0].CloseableViaButtons && popups[0].CloseableViaEscape);
+
+        popups[0].ButtonAction(0);
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 0, 5), "the popup did not close");
+        Loader.RaiseTimeOut();
+        device.Frames(2);
+        var again = GameDevice.OpenPopups("offline_popup_header");
+        Assert.Single(again);
+        Assert.NotSame(popups[0], again[0]);
+
+        stallVersionDownloads(0);
+        Loader.RaiseTimeOut();
+        device.UntilMenu();
+        Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// A time-out after a good version check restarts the sequence, which does not wait for the new check:
+    /// the menu opens while the new download hangs. When that check finally fails, no loader is left and
+    /// nothing happens.
+    /// </summary>
+    public static void RestartAfterAGoodCheckDoesNotWait(string hostUrl, string dataRoot, Action<int> stallVersionDownloads)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => device.Loader is { versionOk: true }, 15));
+        stallVersionDownloads(3);
+        Loader.RaiseTimeOut();
+        float restartedAt = Time.ScaledTime;
+        device.UntilMenu();
+        // Three stalled tries take 6 s of game time; the menu came before the new check could end.
+        Assert.True(Time.ScaledTime - restartedAt < PhotonVersionCheckerWindow, "the restart waited for the version check");
+        Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
+
+        device.Speed = 20;
+        device.For(1);
+        Assert.True(device.InMenu);
+        Assert.Single(device.Log, line => line.Contains("could not be downloaded", StringComparison.Ordinal));
+        Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
+        Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        device.AssertNoProblems();
+    }
+
+    static float PhotonVersionCheckerWindow =>
+        Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount * Nalto.PhotonVersionChecker.PhotonVersionChecker.waitTime;
+
+    /// <summary>
+    /// The account creation fails once while the first Init waits for the login: the unknown-error popup and
+    /// the time-out restart the sequence, whose later Init retries the login; the first Init still creates
+    /// every long-lived controller once, and the popups are gone when the menu opens.
+    /// </summary>
+    public static void FailedCreationRestartsAndTheFirstInitCreatesTheControllers(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => GameDevice.OpenPopups("error_popup_header").Count == 1, 15), "no error popup; log:\n" + string.Join("\n", device.Log));
+        Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
+        device.UntilMenu();
+        Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
+        Assert.Empty(GameDevice.OpenPopups("error_popup_header"));
+        Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Single(EngineObject.FindObjectsOfType<MultiplayerRoomMonitor>());
+        Assert.Single(EngineObject.FindObjectsOfType<PlayFabSessionController>());
+        Assert.Single(EngineObject.FindObjectsOfType<ServerTimeController>());
+        Assert.Single(EngineObject.FindObjectsOfType<FreeChipsController>());
+        Assert.Single(EngineObject.FindObjectsOfType<EscapeButtonEventController>());
+        Assert.False(string.IsNullOrEmpty(PlayerData.CustomPlayFabID));
+        Assert.Equal(PlayerData.CustomPlayFabID, PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, ""));
+        device.AssertNoProblems();
+    }
+
+    /// <summary>Offline at start: the no-internet notice, no version download; online again: on to the menu.</summary>
+    public static void WaitsOfflineWithoutTheVersionCheck(string hostUrl, string dataRoot, Func<int> versionDownloads)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        int before = versionDownloads();
+        device.Start();
+        device.For(1);
+        Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Equal(before, versionDownloads());
+        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        device.UntilMenu();
+        Assert.Equal(before + 1, versionDownloads());
+        Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        device.AssertNoProblems();
+    }
+
+    /// <summary>The loading scene alone (no connection): the coin turns half a turn a second, the dots count seconds.</summary>
+    public static void LoadingAnimation(string dataRoot)
+    {
+        Runtime.Reset(new ManualClock());
+        Device.DataRoot = dataRoot;
+        Debug.ConsoleEnabled = false;
+        Loader.isInternetConnected = () => false;
+        var loader = LoadingScene.Build();
+        Runtime.Step(0.01f);
+        var coin = loader.coin!;
+        var label = loader.loadingText!;
+        float start = coin.Transform.LocalEulerZ;
+        var seen = new List<string>();
+        for (int i = 0; i < 55; i++)
+        {
+            Runtime.Step(0.1f);
+            if (seen.Count == 0 || seen[^1] != label.Text)
+                seen.Add(label.Text);
+        }
+        Assert.Equal(-990f, coin.Transform.LocalEulerZ - start, 1f);
+        var word = LocalizationManager.GetText("loading");
+        Assert.Equal(new[] { word, word + ".", word + "..", word + "...", word, word + "." }, seen);
+    }
+}
