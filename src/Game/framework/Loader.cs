@@ -150,6 +150,7 @@ public class Loader : MonoBehaviour
 
     IEnumerator SceneSwitch()
     {
+        Debug.Log(GetTag() + "start-up done; opening " + menuScene);
         SceneManager.LoadScene(menuScene);
         yield return null;
         sequence = null;

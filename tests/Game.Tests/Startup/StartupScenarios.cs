@@ -177,6 +177,7 @@ public static class StartupScenarios
         Application.InternetReachability = NetworkReachability.NotReachable;
         int before = versionDownloads();
         device.Start();
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1, 15), "no offline notice");
         device.For(1);
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         Assert.Equal(before, versionDownloads());
