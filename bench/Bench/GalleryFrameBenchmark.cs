@@ -5,7 +5,7 @@ using Engine.UI;
 using Raylib_cs;
 
 /// <summary>
-/// Frame time of the gallery's busiest page (the widgets, with its running fills and tweens) in a
+/// Frame time of gallery pages (widgets with running fills and tweens, the full deck, the table) in a
 /// 1280 x 720 window: one engine frame plus drawing and presenting it. Needs a display (xvfb-run).
 /// The walk alone (layout, ordering and mesh building into a painter that draws nothing) is measured
 /// too, to tell the game's share from the GPU driver's.
@@ -15,7 +15,7 @@ public class GalleryFrameBenchmark
 {
     private UIRenderer? renderer;
 
-    [Params(1, 3)]
+    [Params(1, 2, 3)]
     public int Page { get; set; }
 
     [GlobalSetup]

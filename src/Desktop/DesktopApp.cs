@@ -65,7 +65,8 @@ public sealed class DesktopApp
     private int RunWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the pictures carry their own soft edges, and 4x MSAA costs a software renderer about 5 ms a frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, GameStartup.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -74,7 +75,6 @@ public sealed class DesktopApp
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
-        // The renderer's textures and fonts belong to the window's graphics context: free them before it closes.
         IFrameRenderer renderer = RendererFactory.Create();
         try
         {
@@ -98,6 +98,7 @@ public sealed class DesktopApp
         finally
         {
             Runtime.Quit();
+            // Textures and fonts belong to the window's graphics context: free them before it closes.
             renderer.Dispose();
             Raylib.CloseWindow();
         }

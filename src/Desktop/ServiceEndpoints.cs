@@ -1,5 +1,6 @@
 using System;
-using Platform.Realtime;
+using System.IO;
+using Engine;
 using Platform.Social;
 
 namespace Desktop;
@@ -9,15 +10,11 @@ internal static class ServiceEndpoints
 {
     public static void Configure(Uri baseUrl)
     {
+        Platform.Realtime.RealtimeNetwork.ConfigureHost(baseUrl);
+        // The host started or joined on this computer keeps its service-account key under the device data root.
+        Nalto.GoogleDriveAccess.ContentAccessSettings.UseServiceHost(baseUrl, Path.Combine(Device.DataRoot, "host"));
+        // The start-up's version check reads the version file the host serves.
         Loader.versionFileUrl = new Uri(baseUrl, "photonVersion.txt").ToString();
-        RealtimeNetwork.Client.ServerAddress = WebSocketAddress(baseUrl, "realtime");
         SocialClient.Default.BaseUrl = baseUrl;
-    }
-
-    /// <summary>The host's address with the ws (or wss) scheme and a path.</summary>
-    public static string WebSocketAddress(Uri baseUrl, string path)
-    {
-        var builder = new UriBuilder(new Uri(baseUrl, path)) { Scheme = baseUrl.Scheme == Uri.UriSchemeHttps ? "wss" : "ws" };
-        return builder.Uri.ToString();
     }
 }

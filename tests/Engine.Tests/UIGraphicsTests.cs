@@ -310,3 +310,43 @@ public class UIGraphicsTests : UITest
         Assert.Equal(175f, list.Size.Y);
     }
 }
+
+public class UISpriteAtlasTests
+{
+    private static Sprite Solid(int w, int h, Color c, string name)
+    {
+        var t = new Texture2D(w, h, name);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) t.SetPixel(x, y, c);
+        return new Sprite(t, border: new System.Numerics.Vector4(2, 2, 2, 2), name: name);
+    }
+
+    [Fact]
+    public void PackedSpritesKeepTheirPixelsBordersAndNamesOnSharedPages()
+    {
+        var red = Solid(30, 20, Color.Red, "red");
+        var blue = Solid(50, 40, Color.Blue, "blue");
+        var huge = Solid(300, 10, Color.Green, "huge");
+        var map = SpriteAtlas.Pack(new[] { red, blue, huge, red }, pageSize: 128, padding: 4, maxItem: 100);
+        Assert.Same(huge, map[huge]);
+        var r = map[red];
+        var b = map[blue];
+        Assert.Same(r.Texture, b.Texture);
+        Assert.Equal(red.Border, r.Border);
+        Assert.Equal("red", r.Name);
+        Assert.Equal(new System.Numerics.Vector2(30, 20), r.Size);
+        Assert.Equal(Color.Red, r.Texture.GetPixel((int)r.PixelRect.X, (int)r.PixelRect.Y));
+        Assert.Equal(Color.Red, r.Texture.GetPixel((int)r.PixelRect.X - 1, (int)r.PixelRect.Y)); // edge repeated into the gap
+        Assert.Equal(Color.Blue, b.Texture.GetPixel((int)b.PixelRect.XMax - 1, (int)b.PixelRect.YMax - 1));
+        Assert.False(r.PixelRect.X < b.PixelRect.XMax + 4 && b.PixelRect.X < r.PixelRect.XMax + 4
+            && r.PixelRect.Y < b.PixelRect.YMax + 4 && b.PixelRect.Y < r.PixelRect.YMax + 4, "pictures overlap or touch");
+    }
+
+    [Fact]
+    public void PicturesThatDoNotFitOnePageGoOnTheNext()
+    {
+        var sprites = Enumerable.Range(0, 6).Select(i => Solid(60, 60, Color.White, "s" + i)).ToArray();
+        var map = SpriteAtlas.Pack(sprites, pageSize: 140, padding: 2, maxItem: 100);
+        Assert.Equal(2, sprites.Select(s => map[s].Texture).Distinct().Count());
+    }
+}

@@ -63,6 +63,13 @@ public class RealtimeChatPresenceTests
         PumpUntil(() => seen.Events.Contains("status:friend:2:2|room|table"));
         Assert.Contains("status:friend:2:-", seen.Events);
 
+        // An invisible friend looks offline, without its status text.
+        friend.SetOnlineStatus(ChatUserStatus.Invisible, "2|secret|table");
+        PumpUntil(() => seen.Events.Last() == "status:friend:0:-");
+        Assert.DoesNotContain(seen.Events, e => e.Contains("secret"));
+        friend.SetOnlineStatus(ChatUserStatus.Online, "1||");
+        PumpUntil(() => seen.Events.Last() == "status:friend:2:1||");
+
         friend.SimulateConnectionLoss();
         PumpUntil(() => seen.Events.Last() == "status:friend:0:-" && friendSeen.Events.Contains("disconnected"));
     }
@@ -100,5 +107,22 @@ public class RealtimeChatPresenceTests
         Assert.Empty(seen.Events);
         PumpUntil(() => client.CanChat);
         Assert.Equal(new[] { "connected" }, seen.Events);
+    }
+
+    [Fact]
+    public void ClientsFollowTheHostsBaseAddress()
+    {
+        RealtimeNetwork.ConfigureHost(new Uri("http://127.0.0.1:5123/"));
+        try
+        {
+            Assert.Equal("ws://127.0.0.1:5123/realtime", new RealtimeClient(_ => { }).ServerAddress);
+            Assert.Equal("ws://127.0.0.1:5123/chat", new ChatClient(new Listener()).ServerAddress);
+            RealtimeNetwork.ConfigureHost(new Uri("https://poker.example"));
+            Assert.Equal("wss://poker.example/realtime", RealtimeNetwork.DefaultRealtimeAddress);
+        }
+        finally
+        {
+            RealtimeNetwork.ConfigureHost(new Uri("http://127.0.0.1:47800/"));
+        }
     }
 }

@@ -518,4 +518,24 @@ public class RealtimeRoomTests
         device.Connect();
         loop.Until(() => device.Client.IsConnectedAndReady);
     }
+
+    [Fact]
+    public async Task MalformedRequestsAreRefusedAndGarbageEndsTheConnection()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var c = Connect(host, "a");
+        c[0].Client.CreateRoom("strict", Options());
+        loop.Until(() => c[0].Client.InRoom);
+        await using var raw = await RawRealtimeSocket.SignInAsync(host, "rogue");
+        await raw.SendAsync("{\"op\":\"join\",\"rid\":2,\"name\":\"strict\"}");
+        await raw.ReceiveUntilAsync("\"re\":2");
+        await raw.SendAsync("{\"op\":\"rpc\",\"rid\":3,\"v\":1,\"m\":\"AddBet\",\"args\":[[\"x\",1]]}");
+        Assert.Contains("\"code\":" + RealtimeCodes.InvalidOperation, await raw.ReceiveUntilAsync("\"re\":3"));
+        await raw.SendAsync("{\"op\":\"rprops\",\"rid\":4,\"p\":{\"k\":[\"i\",1.5]}}");
+        Assert.Contains("\"code\":" + RealtimeCodes.InvalidOperation, await raw.ReceiveUntilAsync("\"re\":4"));
+        await raw.SendAsync("{\"op\":\"rprops\",\"rid\":5,\"p\":{\"k\":[\"h\",{\"deep\":" + new string('[', 40) + "}]}}");
+        await Assert.ThrowsAnyAsync<Exception>(() => raw.ReceiveUntilAsync("never"));
+        loop.Until(() => c[0].Client.CurrentRoom!.PlayerCount == 1);
+        Assert.False(c[0].Client.CurrentRoom!.CustomProperties.ContainsKey("k"));
+    }
 }

@@ -9,7 +9,7 @@ namespace Bench.Realtime;
 /// 2,000 calls to all through the service (18,000 calls, each delivered to all nine members: 162,000 deliveries).
 /// The reported time is per delivered message, so its inverse is the relay rate in messages a second.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6)]
+[SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 8)]
 public class RealtimeRelayBenchmark
 {
     public const int Members = 9;

@@ -26,7 +26,10 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         public readonly Dictionary<int, Raylib_cs.Font> Atlases = new();
         public int Generation;
         public readonly Dictionary<int, int> AtlasGeneration = new();
+        public readonly Dictionary<int, int> LastUsed = new();
     }
+
+    private readonly Dictionary<uint, Dictionary<int, int>> glyphIndexes = new();
 
     private readonly Face regular = new();
     private readonly Face bold = new();
@@ -140,15 +143,54 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     {
         var face = FaceOf(style);
         if (face.File == null) return Raylib.GetFontDefault();
+        face.LastUsed[pixelSize] = Engine.Time.FrameCount;
         if (face.Atlases.TryGetValue(pixelSize, out var font) && face.AtlasGeneration[pixelSize] == face.Generation) return font;
-        if (face.Atlases.TryGetValue(pixelSize, out var old)) Raylib.UnloadFont(old);
+        if (face.Atlases.TryGetValue(pixelSize, out var old))
+        {
+            glyphIndexes.Remove(old.Texture.Id);
+            Raylib.UnloadFont(old);
+        }
+        else if (face.Atlases.Count >= MaxAtlasesPerFace) Evict(face);
         // The rasteriser sizes glyphs by ascent-to-descent height, not by the em: ask for the height that gives this em size.
         var f = face.File;
         int height = Math.Max(1, (int)MathF.Round(pixelSize * (float)(f.Ascent - f.Descent) / f.UnitsPerEm));
         font = Build(face, height);
+        IndexGlyphs(font);
         face.Atlases[pixelSize] = font;
         face.AtlasGeneration[pixelSize] = face.Generation;
         return font;
+    }
+
+    /// <summary>Where each code point sits in an atlas's glyph table (raylib's own lookup is a linear search).</summary>
+    public IReadOnlyDictionary<int, int> GlyphIndex(Raylib_cs.Font atlas)
+    {
+        if (!glyphIndexes.TryGetValue(atlas.Texture.Id, out var map)) map = IndexGlyphs(atlas);
+        return map;
+    }
+
+    private unsafe Dictionary<int, int> IndexGlyphs(Raylib_cs.Font font)
+    {
+        var map = new Dictionary<int, int>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++) map.TryAdd(font.Glyphs[i].Value, i);
+        glyphIndexes[font.Texture.Id] = map;
+        return map;
+    }
+
+    /// <summary>Sizes kept per style; resizing the window through many sizes drops the longest unused.</summary>
+    private const int MaxAtlasesPerFace = 40;
+
+    private void Evict(Face face)
+    {
+        int now = Engine.Time.FrameCount;
+        foreach (var size in face.Atlases.Keys.ToList())
+        {
+            if (face.LastUsed.TryGetValue(size, out var used) && now - used < 2) continue;
+            glyphIndexes.Remove(face.Atlases[size].Texture.Id);
+            Raylib.UnloadFont(face.Atlases[size]);
+            face.Atlases.Remove(size);
+            face.AtlasGeneration.Remove(size);
+            face.LastUsed.Remove(size);
+        }
     }
 
     private static unsafe Raylib_cs.Font Build(Face face, int pixelSize)

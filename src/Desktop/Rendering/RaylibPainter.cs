@@ -26,11 +26,17 @@ internal sealed class RaylibPainter : IUIPainter
 
     public int Glyphs { get; private set; }
 
+    /// <summary>Texture changes in the last frame (each one starts a new draw call).</summary>
+    public int TextureSwitches { get; private set; }
+
+    private uint lastTexture;
+
     public void Begin(int height)
     {
         targetHeight = height;
         clips.Clear();
-        Triangles = Glyphs = 0;
+        Triangles = Glyphs = TextureSwitches = 0;
+        lastTexture = 0;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
@@ -58,6 +64,7 @@ internal sealed class RaylibPainter : IUIPainter
     public void DrawTriangles(EngineTexture? texture, bool grey, ReadOnlySpan<UIVertex> vertices)
     {
         uint id = textures.Id(texture, grey);
+        if (id != lastTexture) { TextureSwitches++; lastTexture = id; }
         // Textured triangles go through raylib's quad batch (a triangle is a quad with its last corner repeated),
         // the path that keeps the bound texture.
         Rlgl.CheckRenderBatchLimit(vertices.Length / 3 * 4);
@@ -83,23 +90,44 @@ internal sealed class RaylibPainter : IUIPainter
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
-    public void DrawText(Engine.UI.Font font, FontStyle style, string text, Vector2 topLeft, float pixelSize, EngineColor color, bool grey)
+    public unsafe void DrawText(Engine.UI.Font font, FontStyle style, string text, Vector2 topLeft, float pixelSize, EngineColor color, bool grey)
     {
         int px = Math.Max(1, (int)MathF.Round(pixelSize));
         fonts.Require(style, text);
         var atlas = fonts.Atlas(style, px);
+        if (atlas.Texture.Id != lastTexture) { TextureSwitches++; lastTexture = atlas.Texture.Id; }
         var (r, g, b, a) = Premultiplied(color, grey);
         var tint = new Raylib_cs.Color(r, g, b, a);
         float baseline = topLeft.Y + fonts.BaselineFromTop(style, px);
         float y = MathF.Round(baseline - fonts.AscentEm(style) * px);
         float x = topLeft.X;
+        var index = fonts.GlyphIndex(atlas);
+        float texW = atlas.Texture.Width, texH = atlas.Texture.Height, pad = atlas.GlyphPadding;
+        // All glyphs of the run in one batch of quads (what raylib's per-glyph call does, minus its lookups).
+        Rlgl.CheckRenderBatchLimit(text.Length * 4);
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
         for (int i = 0; i < text.Length; i++)
         {
             int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i++) : text[i];
-            if (cp > 32) Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), atlas.BaseSize, tint);
+            if (cp > 32 && index.TryGetValue(cp, out var gi))
+            {
+                var rec = atlas.Recs[gi];
+                var glyph = atlas.Glyphs[gi];
+                float x0 = MathF.Round(x) + glyph.OffsetX - pad, y0 = y + glyph.OffsetY - pad;
+                float w = rec.Width + 2 * pad, h = rec.Height + 2 * pad;
+                float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH, u1 = (rec.X - pad + w) / texW, v1 = (rec.Y - pad + h) / texH;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y0 + h);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x0 + w, y0 + h);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x0 + w, y0);
+                Glyphs++;
+            }
             x += fonts.Advance(style, cp, px);
-            Glyphs++;
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void PushClip(Engine.Rect pixels)

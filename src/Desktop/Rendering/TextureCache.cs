@@ -22,17 +22,22 @@ internal sealed class TextureCache : IDisposable
     private const int GlTextureMinFilter = 0x2801;
     private const int GlLinearMipmapNearest = 0x2701;
 
-    private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    // The entry rides on the engine texture itself, so a picture the game lets go of can be collected;
+    // the sweep then frees its GPU copy.
+    private readonly List<(WeakReference<EngineTexture> Owner, Entry Entry)> entries = new();
+    private int lookups;
 
     public int Count => entries.Count;
 
     public uint Id(EngineTexture? texture, bool grey)
     {
         if (texture == null) return Rlgl.GetTextureIdDefault();
-        if (!entries.TryGetValue(texture, out var e))
+        if (++lookups % 20000 == 0) Sweep();
+        if (texture.RendererData is not Entry e)
         {
             e = new Entry();
-            entries[texture] = e;
+            texture.RendererData = e;
+            entries.Add((new WeakReference<EngineTexture>(texture), e));
         }
         if (e.Version != texture.Version)
         {
@@ -97,12 +102,32 @@ internal sealed class TextureCache : IDisposable
         return tex;
     }
 
+    /// <summary>Frees the GPU copies of pictures nobody holds any more.</summary>
+    public void Sweep()
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Owner.TryGetTarget(out _)) continue;
+            Unload(entries[i].Entry);
+            entries.RemoveAt(i);
+        }
+    }
+
+    private static void Unload(Entry e)
+    {
+        if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        if (e.Grey.Id != 0) Raylib.UnloadTexture(e.Grey);
+        e.Texture = default;
+        e.Grey = default;
+        e.Version = e.GreyVersion = -1;
+    }
+
     public void Dispose()
     {
-        foreach (var e in entries.Values)
+        foreach (var (owner, e) in entries)
         {
-            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
-            if (e.Grey.Id != 0) Raylib.UnloadTexture(e.Grey);
+            Unload(e);
+            if (owner.TryGetTarget(out var t) && ReferenceEquals(t.RendererData, e)) t.RendererData = null;
         }
         entries.Clear();
     }

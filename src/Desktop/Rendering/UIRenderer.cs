@@ -16,10 +16,12 @@ public sealed class UIRenderer : IFrameRenderer
     private readonly TextureCache textures = new();
     private readonly FontSet fonts = new();
     private readonly RaylibPainter painter;
-    private readonly StatusRenderer status = new();
+    private readonly IFrameRenderer? whenEmpty;
 
-    public UIRenderer()
+    /// <param name="whenEmpty">What to draw while no canvas is active (the bare loader), if anything.</param>
+    public UIRenderer(IFrameRenderer? whenEmpty = null)
     {
+        this.whenEmpty = whenEmpty;
         painter = new RaylibPainter(textures, fonts);
         if (fonts.HasFont) TextMetrics.Install(fonts);
     }
@@ -33,13 +35,15 @@ public sealed class UIRenderer : IFrameRenderer
 
     public int LastGlyphs => painter.Glyphs;
 
+    public int LastTextureSwitches => painter.TextureSwitches;
+
     public void FeedInput() => InputFeeder.Feed();
 
     public void Draw()
     {
         Raylib.ClearBackground(Background);
         // A scene without any canvas (the bare loader) shows the status screen instead of nothing.
-        if (UIGraph.Layers().Count == 0) status.Draw();
+        if (UIGraph.Layers().Count == 0) whenEmpty?.Draw();
         else DrawCanvases(Raylib.GetScreenHeight());
     }
 
@@ -61,6 +65,7 @@ public sealed class UIRenderer : IFrameRenderer
     {
         textures.Dispose();
         fonts.Dispose();
+        whenEmpty?.Dispose();
         if (ReferenceEquals(TextMetrics.Measurer, fonts)) TextMetrics.Install(new TextMetrics.EstimatedMeasurer());
     }
 }

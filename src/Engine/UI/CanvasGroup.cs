@@ -27,8 +27,9 @@ public sealed class CanvasGroup : Component
     {
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
+                if (c is not CanvasGroup g || c.IsDestroyed) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }
@@ -41,8 +42,9 @@ public sealed class CanvasGroup : Component
     {
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
+                if (c is not CanvasGroup g || c.IsDestroyed) continue;
                 if (!g.BlocksRaycasts) return false;
                 if (g.IgnoreParentGroups) return true;
             }
@@ -56,8 +58,9 @@ public sealed class CanvasGroup : Component
         float a = 1f;
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
+                if (c is not CanvasGroup g || c.IsDestroyed) continue;
                 a *= g.alpha;
                 if (g.IgnoreParentGroups) return a;
             }

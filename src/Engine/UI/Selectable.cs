@@ -12,7 +12,7 @@ public enum SelectionTransition
 /// <summary>Colours a control's target graphic takes in each state (multiplied into its render tint).</summary>
 public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled, float FadeDuration = 0.08f)
 {
-    public static ColorBlock Default => new(Color.White, new Color(0.92f, 0.92f, 0.92f), new Color(0.75f, 0.75f, 0.75f), new Color(0.6f, 0.6f, 0.6f, 0.5f));
+    public static ColorBlock Default => new(Color.White, new Color(1.08f, 1.08f, 1.08f), new Color(0.78f, 0.78f, 0.78f), new Color(0.75f, 0.75f, 0.75f, 0.4f));
 }
 
 /// <summary>
@@ -29,6 +29,11 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    /// <summary>With the colour transition, a control that is not interactable is also drawn in grey.</summary>
+    public bool GreyWhenDisabled { get; set; } = true;
+
+    private bool greyedByState;
 
     /// <summary>Animator triggers of the Animation transition.</summary>
     public string NormalTrigger { get; set; } = "Normal";
@@ -60,7 +65,11 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
     {
         IsPointerDown = IsPointerInside = false;
         lastState = null;
-        if (Transition == SelectionTransition.ColorTint && TargetGraphic) TargetGraphic!.RenderTint = Color.White;
+        if (Transition == SelectionTransition.ColorTint && TargetGraphic)
+        {
+            TargetGraphic!.RenderTint = Color.White;
+            SetGrey(false);
+        }
     }
 
     protected override void LateUpdate()
@@ -80,6 +89,7 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
             case SelectionTransition.ColorTint when TargetGraphic:
                 var c = state switch { "disabled" => Colors.Disabled, "pressed" => Colors.Pressed, "highlighted" => Colors.Highlighted, _ => Colors.Normal };
                 TargetGraphic!.CrossFadeColor(c, instant ? 0f : Colors.FadeDuration, true, true);
+                SetGrey(state == "disabled" && GreyWhenDisabled);
                 break;
             case SelectionTransition.Animation:
                 var animator = GetComponent<Animator>();
@@ -91,6 +101,21 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
     }
 
     private bool destroyedOrDetached => IsDestroyed;
+
+    private void SetGrey(bool grey)
+    {
+        var g = TargetGraphic!;
+        if (grey && g.Material == UIMaterial.Default)
+        {
+            g.Material = UIMaterial.Blocked;
+            greyedByState = true;
+        }
+        else if (!grey && greyedByState)
+        {
+            g.Material = UIMaterial.Default;
+            greyedByState = false;
+        }
+    }
 
     public virtual void OnPointerDown(PointerEventData e)
     {

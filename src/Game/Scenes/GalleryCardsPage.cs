@@ -28,6 +28,8 @@ internal static class GalleryCardsPage
         Caption(states, "losing card darkens", 356, 264, 140, 20, TextAnchor.MiddleCenter);
 
         var pictures = Section(page, "Suit and rank pictures", 1360, 340, 520, 304);
+        var suitsLight = UIFactory.Image(pictures, "SuitsLight", Color.Hex("#EEF1F5"), GameArt.Panel);
+        At(suitsLight, 16, 54, 290, 76);
         for (int s = 0; s < 4; s++)
         {
             var img = UIFactory.Image(pictures, "Suit" + s, Color.White, GameArt.Suits[s]);
@@ -43,8 +45,8 @@ internal static class GalleryCardsPage
             At(black, 24 + r * 37, 196, 34, 42);
         }
         var dealer = UIFactory.Image(pictures, "Dealer", Color.White, GameArt.DealerButton);
-        At(dealer, 330, 52, 76, 76);
-        Caption(pictures, "dealer button", 300, 128, 140, 18, TextAnchor.MiddleCenter);
+        At(dealer, 330, 50, 64, 64);
+        Caption(pictures, "dealer button", 400, 72, 110, 18);
         Caption(pictures, "red and black ranks, Two to Ace", 24, 250, 472);
 
         var chips = Section(page, "Chips: six denominations at three sizes, and stacks", 40, 660, 1840, 300);

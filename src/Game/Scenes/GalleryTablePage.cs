@@ -30,7 +30,7 @@ internal static class GalleryTablePage
                 card.AnchoredPosition += new Vector2(0, 16);
             }
         }
-        var pot = ArtWidgets.ChipStack(table, 12500, "Pot $ 12.5K", 72, "Pot");
+        var pot = ArtWidgets.ChipStack(table, 12500, "$ 12.5K", 72, "Pot");
         pot.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(116, 94));
 
         // Seats around the rail; the local player at the bottom centre, the others clockwise.
@@ -167,6 +167,7 @@ internal static class GalleryTablePage
         }
         ((RectTransform)srt.Find("Handle Slide Area/Handle")!).SizeDelta = new Vector2(0, 48);
         ((RectTransform)srt.Find("Fill Area/Fill")!).SizeDelta = new Vector2(0, 24);
+        srt.Find("Background")!.GameObject.GetComponent<Image>()!.Color = Palette.Shade(Palette.Surface, 0.55f);
         slider.UpdateVisuals();
         slider.OnValueChanged.AddListener(v => amount.Text = "$ " + ((int)v * 200 >= 1000 ? ((int)v * 0.2f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "K" : ((int)v * 200).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         string[] labels = { "All in", "Pot", "½ Pot", "+1 BB", "−1 BB" };

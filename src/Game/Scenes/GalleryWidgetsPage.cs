@@ -113,7 +113,7 @@ internal static class GalleryWidgetsPage
         var rich = UIFactory.Label(s, "Rich", "Rich text: <color=#27AE60FF>green</color> and <color=#F2994AFF>orange</color> words", 26, Palette.Text, TextAnchor.MiddleLeft);
         rich.RichText = true;
         At(rich, 24, 428, 552, 40);
-        var plain = UIFactory.Label(s, "Plain", "Players' text is plain: <color=#FF0000FF>x</color>", 24, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        var plain = UIFactory.Label(s, "Plain", "Plain (player) text: <color=#FF0000FF>x</color>", 24, Palette.TextSecondary, TextAnchor.MiddleLeft);
         At(plain, 24, 470, 552, 36);
         var ru = UIFactory.Label(s, "Russian", "Русский: Ставка, Пас, Олл-ин", 28, Palette.Text, TextAnchor.MiddleLeft);
         At(ru, 24, 512, 552, 40);

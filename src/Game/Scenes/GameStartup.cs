@@ -12,6 +12,7 @@ public static class GameStartup
         LoadingScene.Register();
         MenuFirstIterationScene.Register();
         GalleryScene.Register();
+        ContentMaintenanceScene.Register();
         SingletonData.RegisterTemplate();
     }
 }

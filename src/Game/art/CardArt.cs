@@ -8,6 +8,7 @@ internal static class CardArt
 {
     public const int CardWidth = 250;
     public const int CardHeight = 350;
+    private const float EdgeMargin = 2.5f;
 
     public static Sprite Face() => new(DrawFace(), name: "CardFace");
 
@@ -36,7 +37,8 @@ internal static class CardArt
     {
         var c = new ArtCanvas(CardWidth, CardHeight);
         float r = CardWidth * 0.08f;
-        var shape = Sdf.RoundRect(0.5f, 0.5f, CardWidth - 0.5f, CardHeight - 0.5f, r);
+        // A clear pixel or two around the card so its edges stay soft when the card is turned.
+        var shape = Sdf.RoundRect(EdgeMargin, EdgeMargin, CardWidth - EdgeMargin, CardHeight - EdgeMargin, r);
         c.Fill(shape, ArtCanvas.Linear(0, 0, Color.Hex("#FFFFFF"), 0, CardHeight, Color.Hex("#EEF1F5")));
         c.Fill(Sdf.Outline(Sdf.Offset(shape, -1.5f), 3f), Color.Hex("#B9C0CA"), 1.2f);
         return c.ToTexture("CardFace");
@@ -46,7 +48,7 @@ internal static class CardArt
     {
         var c = new ArtCanvas(CardWidth, CardHeight);
         float r = CardWidth * 0.08f;
-        var outer = Sdf.RoundRect(0.5f, 0.5f, CardWidth - 0.5f, CardHeight - 0.5f, r);
+        var outer = Sdf.RoundRect(EdgeMargin, EdgeMargin, CardWidth - EdgeMargin, CardHeight - EdgeMargin, r);
         c.Fill(outer, Color.Hex("#F7F8FA"));
         c.Fill(Sdf.Outline(Sdf.Offset(outer, -1.5f), 3f), Color.Hex("#B9C0CA"), 1.2f);
         float m = 14;
@@ -139,12 +141,12 @@ internal static class CardArt
         for (int i = 0; i < 13; i++)
         {
             var text = RankNames[i];
-            float squeeze = text.Length > 1 ? 0.68f : 1f;
+            float squeeze = text.Length > 1 ? 0.66f : 1f;
             float gh = 108;
             float gw = RankGlyphs.Width(text, squeeze) * gh / 14f;
             var lines = RankGlyphs.Layout(text, (w - gw) / 2f, (h - gh) / 2f, gh, squeeze);
             var c = new ArtCanvas(w, h);
-            c.Fill(Sdf.Stroke(lines, 15.5f), color);
+            c.Fill(Sdf.Stroke(lines, text.Length > 1 ? 13f : 15.5f), color);
             result[i] = new Sprite(c.ToTexture(tag + text), name: tag + text);
         }
         return result;

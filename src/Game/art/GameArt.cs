@@ -39,6 +39,8 @@ internal static class GameArt
     public static Sprite Disc { get; private set; } = null!;
     public static Sprite Glow { get; private set; } = null!;
 
+    public static string GetTag() => "[GameArt] ";
+
     /// <summary>How long drawing everything took (milliseconds), for the log.</summary>
     public static double LoadMilliseconds { get; private set; }
 
@@ -46,6 +48,34 @@ internal static class GameArt
     public static Color[] ButtonColors => new[] { Color.Hex("#5B6472"), Palette.Fold, Palette.Call, Palette.Raise, Palette.AllIn, Palette.Gold };
 
     public static Sprite Icon(string name) => Icons.TryGetValue(name, out var s) ? s : Icons["info"];
+
+    /// <summary>Moves the pictures onto a few shared textures so a screen draws with few texture changes.</summary>
+    private static void PackIntoAtlases()
+    {
+        var all = new List<Sprite> { CardFace, CardBack, CardShadow, CardGlow, Table, Background, DealerButton, Button, Pill, Panel, GoldRimPanel, Field, Shadow, Knob, Check, Ring, Disc, Glow };
+        all.AddRange(Suits);
+        all.AddRange(RedRanks);
+        all.AddRange(BlackRanks);
+        foreach (var sizes in Chips) all.AddRange(sizes);
+        all.AddRange(ChipSides);
+        all.AddRange(Avatars);
+        all.AddRange(Gems);
+        all.AddRange(Icons.Values);
+        var map = SpriteAtlas.Pack(all, name: "GameArt");
+        Sprite M(Sprite s) => map[s];
+        CardFace = M(CardFace); CardBack = M(CardBack); CardShadow = M(CardShadow); CardGlow = M(CardGlow);
+        Table = M(Table); Background = M(Background); DealerButton = M(DealerButton);
+        Button = M(Button); Pill = M(Pill); Panel = M(Panel); GoldRimPanel = M(GoldRimPanel); Field = M(Field);
+        Shadow = M(Shadow); Knob = M(Knob); Check = M(Check); Ring = M(Ring); Disc = M(Disc); Glow = M(Glow);
+        Suits = Suits.Select(M).ToArray();
+        RedRanks = RedRanks.Select(M).ToArray();
+        BlackRanks = BlackRanks.Select(M).ToArray();
+        Chips = Chips.Select(sizes => sizes.Select(M).ToArray()).ToArray();
+        ChipSides = ChipSides.Select(M).ToArray();
+        Avatars = Avatars.Select(M).ToArray();
+        Gems = Gems.Select(M).ToArray();
+        Icons = Icons.ToDictionary(kv => kv.Key, kv => M(kv.Value));
+    }
 
     /// <summary>Draws every picture once; later calls return at once.</summary>
     public static void Load()
@@ -83,6 +113,7 @@ internal static class GameArt
         Ring = SkinArt.Ring();
         Disc = SkinArt.Disc();
         Glow = SkinArt.Glow();
+        PackIntoAtlases();
         UISkin.Panel = Panel;
         UISkin.Button = Button;
         UISkin.Knob = Knob;
@@ -94,5 +125,6 @@ internal static class GameArt
         UISkin.Surface = Palette.Surface;
         loaded = true;
         LoadMilliseconds = watch.Elapsed.TotalMilliseconds;
+        Debug.Log(GetTag() + "pictures drawn in " + LoadMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
     }
 }

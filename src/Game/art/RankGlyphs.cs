@@ -30,7 +30,7 @@ internal static class RankGlyphs
     };
 
     /// <summary>Width of a glyph on the grid (the "1" is narrow).</summary>
-    public static float Advance(char c) => c == '1' ? 7.2f : 10.4f;
+    public static float Advance(char c) => c == '1' ? 8.2f : 10.4f;
 
     private static Vector2[] Concat(Vector2[] a, Vector2[] b)
     {

@@ -37,13 +37,7 @@ public class PlayFabSessionController : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
+        SingleInstance.TryClaim(ref instance, this);
     }
 
     protected override void Start()

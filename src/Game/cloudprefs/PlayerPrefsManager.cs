@@ -98,6 +98,7 @@ namespace Nalto.PlayFabPhotonPlugin
         private static PlayFabController? sendHost;
         private static int nextRequestId;
         private static int routineRequestId = -1;
+        private static SendRecord? routineRecord;
         private static int syncId;
         private static string? restoreClaimsFor;
 
@@ -189,7 +190,8 @@ namespace Nalto.PlayFabPhotonPlugin
         /// <summary>Writes and queues a value; ignored when not ready.</summary>
         public static void Set(string key, string value)
         {
-            Log("SetPlayerPrefs: key - " + key + ", value - " + value);
+            // Values are not logged: profile groups carry account credentials (the purchase account's custom id).
+            Log("SetPlayerPrefs: key - " + key + ", value length - " + (value?.Length ?? 0));
             if (!ready)
                 return;
             value ??= "";
@@ -309,10 +311,12 @@ namespace Nalto.PlayFabPhotonPlugin
             var removals = keysToRemove.ToList();
             var record = Send();
             routineRequestId = record.id;
+            routineRecord = record;
             yield return new WaitForSecondsRealtime(requestTimeout);
 
             Log("TIMEOUT");
             routineRequestId = -1;
+            routineRecord = null;
             sendCoroutine = null;
             canStartCoroutine = true;
             failedSends++;
@@ -592,6 +596,7 @@ namespace Nalto.PlayFabPhotonPlugin
                 sendHost.StopCoroutine(sendCoroutine);
             sendCoroutine = null;
             routineRequestId = -1;
+            routineRecord = null;
         }
 
         private static void OnApplicationPause(bool pause)
@@ -601,6 +606,9 @@ namespace Nalto.PlayFabPhotonPlugin
             {
                 if ((keysToSend.Count > 0 || keysToRemove.Count > 0) && CanSendNow())
                 {
+                    // A request the stopped routine was waiting for is watched like the pause's own.
+                    if (routineRecord != null && routineRequestId == routineRecord.id)
+                        pauseRequests.Add(routineRecord);
                     StopRoutine();
                     pauseRequests.Add(Send());
                     // The request is outside any routine: a later change may start a new one at once.
@@ -647,7 +655,7 @@ namespace Nalto.PlayFabPhotonPlugin
         {
             var unsent = keysToSend.Count + keysToRemove.Count;
             if (unsent > 0)
-                Debug.LogWarning(GetTag() + "the mirror changes account; " + unsent + " unsent changes of the previous account stay on the device's old copy only");
+                Debug.LogWarning(GetTag() + "the mirror changes account; " + unsent + " unsent changes of the previous account are dropped with its mirror, not sent to the new account");
             keysToSend.Clear();
             keysToRemove.Clear();
             canIncrementRevision = true;
@@ -737,6 +745,7 @@ namespace Nalto.PlayFabPhotonPlugin
             failedSends = 0;
             routineRequestId = -1;
             restoreClaimsFor = null;
+            routineRecord = null;
         }
     }
 }

@@ -26,8 +26,17 @@ namespace Nalto.GoogleDriveAccess
         public override IEnumerator GetCoro(string url, Action<string>? OnComplete, Action<string>? OnFailure, Action<float>? OnProgressChange)
         {
             yield return null;
-            getCoro = UniversalCoroutine.Start(this, WaitForAuth(OnFailure),
-                () => ContinueRequesting(url, OnComplete, OnFailure, OnProgressChange));
+            bool continued = false;
+            UniversalCoroutine wait = UniversalCoroutine.Start(this, WaitForAuth(OnFailure), () =>
+            {
+                continued = true;
+                ContinueRequesting(url, OnComplete, OnFailure, OnProgressChange);
+            });
+            // With a token already held the wait ends inside Start and the GET is running: keep its handle.
+            if (!continued)
+            {
+                getCoro = wait;
+            }
         }
 
         /// <summary>Sends the GET at once, without the token wait (it still carries the bearer header).</summary>

@@ -28,13 +28,7 @@ public class ServerTimeController : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
+        SingleInstance.TryClaim(ref instance, this);
     }
 
     protected override void Start()

@@ -279,6 +279,12 @@ public class MultiplayerPokerRoom : MultiplayerRoom
 
     // ---- builders ----
 
+    /// <summary>
+    /// The maximum player count of a table's rooms: the smaller of the room limit and the table's seats. Rooms are
+    /// created with it and random joins must expect the same count, or tables of fewer seats never meet.
+    /// </summary>
+    public static int RoomSizeFor(Table table) => Math.Min(GameRules.maxTablePlayers, table.playersMax);
+
     /// <summary>Half the network time in milliseconds, as a whole number; a random seed once that passes the int range.</summary>
     public static int GetTimeSeed()
     {

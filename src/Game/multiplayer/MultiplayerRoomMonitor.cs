@@ -10,8 +10,8 @@ public class MultiplayerRoomMonitor : RealtimeCallbacksBehaviour
     /// <summary>While set, seat and extra-information changes raise no <see cref="PlayersChangedEvent"/>.</summary>
     public static bool suppressPropsChangedEvent;
 
-    /// <summary>The local player's nickname (the profile installs its reading).</summary>
-    public static Func<string?> localNickname = () => null;
+    /// <summary>The local player's nickname as the realtime service shows it.</summary>
+    public static Func<string?> localNickname = () => PlayerData.Nick;
 
     public static event Action PlayersChangedEvent = delegate { };
     public static event Action PlayersCashChangedEvent = delegate { };

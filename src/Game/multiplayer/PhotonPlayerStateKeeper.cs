@@ -52,6 +52,7 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
         base.Init();
         if (!string.IsNullOrEmpty(playfabTitleId)) BackendClient.Default.TitleId = playfabTitleId;
         NetworkClock.Source = () => RealtimeNetwork.Client.ServerTime;
+        PlayerData.realtimeNickName = name => RealtimeNetwork.Client.NickName = name;
     }
 
     /// <summary>After every successful backend login: the sign-in of the realtime and chat clients.</summary>

@@ -20,7 +20,7 @@ public sealed class ChatClient
 
     public ChatClient(IChatClientListener listener) => this.listener = listener;
 
-    public string ServerAddress { get; set; } = "ws://127.0.0.1:47800/chat";
+    public string ServerAddress { get; set; } = RealtimeNetwork.DefaultChatAddress;
 
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
 

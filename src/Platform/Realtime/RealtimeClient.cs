@@ -41,7 +41,7 @@ public sealed class RealtimeClient
     }
 
     /// <summary>WebSocket address of the service.</summary>
-    public string ServerAddress { get; set; } = "ws://127.0.0.1:47800/realtime";
+    public string ServerAddress { get; set; } = RealtimeNetwork.DefaultRealtimeAddress;
 
     public string AppId { get; set; } = "";
 
@@ -511,10 +511,11 @@ public sealed class RealtimeClient
 
     // ---- properties ----
 
-    internal void SetRoomProperties(PropertyTable changes, PropertyTable? expected)
+    internal bool SetRoomProperties(RealtimeRoom target, PropertyTable changes, PropertyTable? expected)
     {
-        var room = CurrentRoom ?? throw new InvalidOperationException("Not in a room");
-        if (changes.Count == 0) return;
+        // A view may outlive its room: writes to a room this client is no longer in go nowhere.
+        var room = CurrentRoom;
+        if (room != target || State != ClientState.Joined || changes.Count == 0) return false;
         foreach (var value in changes.Values)
             if (!PropertyTable.IsSupported(value)) throw new ArgumentException("Unsupported property value " + value!.GetType().Name);
         var copy = changes.Copy();
@@ -525,7 +526,7 @@ public sealed class RealtimeClient
             {
                 ApplyTo(room.CustomProperties, copy);
                 Notify(l => l.OnRoomPropertiesUpdate(copy));
-                return;
+                return true;
             }
             var guard = expected!.Copy();
             post(() =>
@@ -539,7 +540,7 @@ public sealed class RealtimeClient
                 ApplyTo(room.CustomProperties, copy);
                 Notify(l => l.OnRoomPropertiesUpdate(copy));
             });
-            return;
+            return true;
         }
         if (!guarded)
         {
@@ -553,7 +554,7 @@ public sealed class RealtimeClient
             }, _ => { });
             pendingRoomWrites[rid] = keys;
             Notify(l => l.OnRoomPropertiesUpdate(copy));
-            return;
+            return true;
         }
         var exp = expected!.Copy();
         Request("rprops", w =>
@@ -563,6 +564,7 @@ public sealed class RealtimeClient
             w.WritePropertyName("exp");
             WireCodec.WriteTable(w, exp);
         }, _ => { });
+        return true;
     }
 
     internal bool SetPlayerProperties(RealtimePlayer player, PropertyTable changes)

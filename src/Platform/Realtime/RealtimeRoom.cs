@@ -69,8 +69,9 @@ public sealed class RealtimeRoom
     /// With expected values nothing changes here: the service applies the write only when every expected key
     /// still holds its expected value (a null expected value: the key must be absent), and then reports it to all.
     /// </summary>
-    public void SetCustomProperties(PropertyTable changes, PropertyTable? expected = null) =>
-        client.SetRoomProperties(changes, expected);
+    /// <returns>False when nothing was sent: no changes, or this client is no longer in this room.</returns>
+    public bool SetCustomProperties(PropertyTable changes, PropertyTable? expected = null) =>
+        client.SetRoomProperties(this, changes, expected);
 
     public override string ToString() => "'" + Name + "' " + PlayerCount + "/" + MaxPlayers;
 }

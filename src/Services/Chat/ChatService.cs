@@ -263,7 +263,12 @@ public sealed class ChatService : IDisposable
         foreach (var watcher in set) watcher.Socket.Send(update);
     }
 
-    static byte[] StatusUpdate(string userId, int status, string? text, bool gotMessage) => SocketSession.Encode(w =>
+    const int Invisible = 1;
+
+    /// <summary>An invisible user looks offline to its followers.</summary>
+    static byte[] StatusUpdate(string userId, int status, string? text, bool gotMessage) => status == Invisible
+        ? StatusUpdate(userId, Offline, null, false)
+        : SocketSession.Encode(w =>
     {
         w.WriteString("ev", "status");
         w.WriteString("user", userId);

@@ -19,6 +19,8 @@ public sealed class GetAllPlayerPrefsScript : IServerScript
 
     public string Name => FunctionName;
 
+    public bool Writes => false;
+
     public ScriptResult Run(ScriptContext ctx, JsonElement args)
     {
         var prefs = new JsonObject();

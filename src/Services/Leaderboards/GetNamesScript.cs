@@ -16,6 +16,8 @@ public sealed class GetNamesScript : IServerScript
 
     public string Name => "GetNames";
 
+    public bool Writes => false;
+
     public ScriptResult Run(ScriptContext ctx, JsonElement args)
     {
         if (!args.TryGetProperty("IterationArchive", out var archive) || archive.ValueKind != JsonValueKind.Object)

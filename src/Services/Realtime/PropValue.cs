@@ -118,6 +118,25 @@ public sealed class PropValue
         return true;
     }
 
+    /// <summary>True when the element is a well-formed typed value or null (no copy is made).</summary>
+    public static bool IsValid(JsonElement element, int depth = 0)
+    {
+        if (element.ValueKind == JsonValueKind.Null) return true;
+        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != 2) return false;
+        var tag = element[0];
+        var value = element[1];
+        if (tag.ValueKind != JsonValueKind.String) return false;
+        if (tag.ValueEquals("s")) return value.ValueKind == JsonValueKind.String;
+        if (tag.ValueEquals("i")) return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _);
+        if (tag.ValueEquals("l")) return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out _);
+        if (tag.ValueEquals("d")) return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d);
+        if (tag.ValueEquals("b")) return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
+        if (!tag.ValueEquals("h") || value.ValueKind != JsonValueKind.Object || depth >= MaxDepth) return false;
+        foreach (var member in value.EnumerateObject())
+            if (!IsValid(member.Value, depth + 1)) return false;
+        return true;
+    }
+
     /// <summary>Reads a {key: value} object of typed values; null values mean deletion.</summary>
     public static Dictionary<string, PropValue?>? ParseTable(JsonElement element, out string? error)
     {

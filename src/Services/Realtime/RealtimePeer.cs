@@ -15,6 +15,9 @@ public sealed class RealtimePeer
     string lobbyName = "";
     int lobbyType;
 
+    /// <summary>Keys a room or a player may hold; a write that would pass it is refused.</summary>
+    public const int MaxPropertyKeys = 2000;
+
     public RealtimePeer(RealtimeService service, SocketSession socket)
     {
         this.service = service;
@@ -291,6 +294,11 @@ public sealed class RealtimePeer
                     }
                 }
             }
+            if (TooMany(room.Props, changes))
+            {
+                Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
+                return;
+            }
             RealtimeRoom.Apply(room.Props, changes);
             var update = SocketSession.Encode(w =>
             {
@@ -327,6 +335,11 @@ public sealed class RealtimePeer
                 Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
                 return;
             }
+            if (TooMany(actor.Props, changes))
+            {
+                Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
+                return;
+            }
             RealtimeRoom.Apply(actor.Props, changes);
             room.Broadcast(SocketSession.Encode(w =>
             {
@@ -356,13 +369,11 @@ public sealed class RealtimePeer
             Reply(rid, RealtimeCodes.InvalidOperation, "Bad remote call");
             return;
         }
-        var values = new List<PropValue?>();
         foreach (var arg in args.EnumerateArray())
         {
-            values.Add(PropValue.Parse(arg, out var error));
-            if (error != null)
+            if (!PropValue.IsValid(arg))
             {
-                Reply(rid, RealtimeCodes.InvalidOperation, error);
+                Reply(rid, RealtimeCodes.InvalidOperation, "bad argument");
                 return;
             }
         }
@@ -373,13 +384,8 @@ public sealed class RealtimePeer
             w.WriteNumber("a", actor.Number);
             w.WriteNumber("v", view);
             w.WriteString("m", method);
-            w.WriteStartArray("args");
-            foreach (var value in values)
-            {
-                if (value == null) w.WriteNullValue();
-                else w.WriteRawValue(value.Json, skipInputValidation: true);
-            }
-            w.WriteEndArray();
+            w.WritePropertyName("args");
+            args.WriteTo(w);
         });
         lock (room)
         {
@@ -443,6 +449,14 @@ public sealed class RealtimePeer
         if (room != null) room.World.Leave(this, room, 0);
         if (SignedIn) service.RemoveUser();
         SignedIn = false;
+    }
+
+    static bool TooMany(Dictionary<string, PropValue> table, Dictionary<string, PropValue?> changes)
+    {
+        int added = 0;
+        foreach (var (key, value) in changes)
+            if (value != null && !table.ContainsKey(key)) added++;
+        return table.Count + added > MaxPropertyKeys;
     }
 
     static JsonElement Member(JsonElement message, string name) =>

@@ -32,7 +32,8 @@ public sealed class HelperEndpointTests : BackendGameTest
     public void TheEndpointsOwnFailuresArriveAsTheyAre()
     {
         Assert.Equal(new PhpResult(PhpResultType.GetContentFail, "x"), Run(PhpActionType.LeaderboardData, "content-fail", "")!.Value.result);
-        Assert.Equal(PhpResultType.InternalError, Run(PhpActionType.ArchiveLeaderboards, "1", "2;3")!.Value.result.resultType);
+        // The leaderboards module serves the archive action: a statistic it does not know has no content.
+        Assert.Equal(PhpResultType.GetContentFail, Run(PhpActionType.ArchiveLeaderboards, "1", "2;3")!.Value.result.resultType);
         PlayFabAuthentication.Init("NOSUCHTITLE");
         Assert.Equal(PhpResultType.SecretKeyNotFound, Run(PhpActionType.LeaderboardData, "a", "b")!.Value.result.resultType);
     }

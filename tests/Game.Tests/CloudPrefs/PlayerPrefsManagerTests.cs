@@ -460,6 +460,29 @@ public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase
     }
 
     [Fact]
+    public void APauseWhileTheRoutineWaitsForItsReplyLosesNothing()
+    {
+        var id = ReadyAccount();
+        Server.Gate.Hold("UpdateUserData", 2);
+        PlayerPrefsManager.Set("a", "1");
+        Step(3.1f);
+        Assert.True(Until(() => Server.Gate.HeldCount == 1));
+        PlayerPrefsManager.Set("b", "2");
+        PlayFabHelper.PlayFabController.onApplicationPause!(true);
+        Assert.True(Until(() => Server.Gate.HeldCount == 2));
+        PlayFabHelper.PlayFabController.onApplicationPause!(false);
+        Assert.Equal(new[] { "a", "b" }, PlayerPrefsManager.keysToSend.OrderBy(k => k));
+
+        // Both answer late; the keys go out once more and everything is stored.
+        Server.Gate.ReleaseAll();
+        Assert.True(Until(() => Successes == 2));
+        Assert.Empty(PlayerPrefsManager.requestTimeouts);
+        Step(12.1f);
+        Assert.True(Until(() => Successes == 3));
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "1", ["b"] = "2" }, Server.Stored(id).prefs);
+    }
+
+    [Fact]
     public void ValuesSurviveAHostRestartAndReachAnotherDevice()
     {
         var (id, customId) = NewDeviceAccount();

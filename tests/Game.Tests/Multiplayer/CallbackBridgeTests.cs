@@ -87,6 +87,6 @@ public class CallbackBridgeTests : IDisposable
 
         monitor.OnConnected();
         Assert.Equal("Dealer Dan", client.NickName);
-        MultiplayerRoomMonitor.localNickname = () => null;
+        MultiplayerRoomMonitor.localNickname = () => PlayerData.Nick;
     }
 }

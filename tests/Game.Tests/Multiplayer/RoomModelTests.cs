@@ -256,6 +256,21 @@ public class RoomModelTests : IDisposable
         Assert.True(room.HasAnyChanges);
     }
 
+    [Fact]
+    public void AViewThatOutlivesItsRoomWritesNothing()
+    {
+        var room = Room(9, Seats("me"));
+        room.ApplyChanges();
+        client.LeaveRoom();
+        Runtime.Tick();
+        room.SetPlayerIdForSeat(2, "late");
+        room.ApplyChanges();
+        room.SetPlayerIdForSeat(4, "late");
+        room.ApplyChanges(room.GetExpectedValues(K.GetIdKeyForSeat(4)));
+        Assert.False(room.HasAnyChanges);
+        Assert.Equal("", room.GetPlayerIdForSeat(2));
+    }
+
     sealed class Recorder(List<string> events) : IRealtimeCallbacks
     {
         public void OnRoomPropertiesUpdate(PropertyTable changed) => events.Add(string.Join(",", changed.Select(p => p.Key + "=" + p.Value)));

@@ -26,6 +26,7 @@ public class SignInTests : IDisposable
         PhotonPlayerStateKeeper.requestToken = defaultRequest;
         PhotonPlayerStateKeeper.accountId = defaultAccount;
         PhotonPlayerStateKeeper.chatSignIn = null;
+        PlayerData.realtimeNickName = null;
         RealtimeNetwork.Client.Disconnect();
         RealtimeNetwork.Client = new RealtimeClient();
         NetworkClock.Source = null;

@@ -149,4 +149,29 @@ public class TwoDevicesTests : IAsyncLifetime
         Assert.True(Pump.Until(() => view.Properties.ContainsKey(K.TableBuyin) && view.Properties[K.TableBuyin] is int));
         Assert.Throws<InvalidCastException>(() => view.TableBuyin);
     }
+
+    [Theory]
+    [InlineData(6, 6)]
+    [InlineData(10, 9)]
+    public void ARandomJoinFindsTheRoomOfATableWithItsOwnSize(int seats, int roomSize)
+    {
+        var table = new Table("1", 50, 1000) { playersMax = seats };
+        Assert.Equal(roomSize, MultiplayerPokerRoom.RoomSizeFor(table));
+        var a = host.Connect("alice");
+        var b = host.Connect("bob");
+        var lobby = new TypedLobby("normalmm", LobbyType.SqlLobby);
+        var props = MultiplayerPokerRoom.GetTableRoomProperties(table);
+        props["C0"] = table.name;
+        a.CreateRoom("normalmm__nmm_1_1_0", new RoomOptions
+        {
+            MaxPlayers = MultiplayerPokerRoom.RoomSizeFor(table),
+            PublishUserId = true,
+            CustomRoomProperties = props,
+            CustomRoomPropertiesForLobby = MultiplayerPokerRoom.lobbyListedProperties.Append("C0").ToArray(),
+        }, lobby);
+        Assert.True(Pump.Until(() => a.InRoom));
+        b.JoinRandomRoom(MultiplayerPokerRoom.RoomSizeFor(table), MatchmakingMode.FillRoom, lobby, "C0 = \"1\"");
+        Assert.True(Pump.Until(() => b.InRoom));
+        Assert.Equal(roomSize, b.CurrentRoom!.MaxPlayers);
+    }
 }

@@ -27,13 +27,7 @@ public class EscapeButtonEventController : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
+        SingleInstance.TryClaim(ref instance, this);
     }
 
     protected override void Update()

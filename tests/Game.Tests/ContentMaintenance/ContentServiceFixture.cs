@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net;
+using System.Threading.Tasks;
+using Engine;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Nalto.GoogleDriveAccess;
+using Services.Content;
+using Services.Hosting;
+
+/// <summary>
+/// A real service host on a free loopback port publishing the game's own tables (with the first cash table's
+/// stakes changed to 25, so a download is told from the packaged copy), a sheet that is not a table and a
+/// document id that needs escaping; plus a stub token endpoint whose reply a test chooses.
+/// </summary>
+public sealed class ContentServiceFixture : IDisposable
+{
+    public const string BrokenTable = "broken";
+    public const string SpacedTable = "spaced";
+    public const string SpacedDocument = "doc with spaces&more";
+
+    readonly WebApplication stub;
+
+    public ContentServiceFixture()
+    {
+        DataDirectory = Path.Combine(Path.GetTempPath(), "maint-tests-" + Guid.NewGuid().ToString("N"));
+        TablesDirectory = Path.Combine(DataDirectory, "published");
+        string packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
+        Directory.CreateDirectory(Path.Combine(TablesDirectory, "TSV"));
+        foreach (string file in Directory.GetFiles(Path.Combine(packaged, "TSV")))
+            File.Copy(file, Path.Combine(TablesDirectory, "TSV", Path.GetFileName(file)));
+        string tables = Path.Combine(TablesDirectory, "TSV", "tables.txt");
+        File.WriteAllText(tables, File.ReadAllText(tables).Replace("\n1\tholdem\t20\t", "\n1\tholdem\t25\t", StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(TablesDirectory, "TSV", BrokenTable + ".txt"), "a\tb\tc\nonly one cell");
+        File.WriteAllText(Path.Combine(TablesDirectory, "TSV", SpacedTable + ".txt"), "\t\nid\tvalue\n1\t7");
+
+        TSVFileList list = TSVFileList.FromJson(File.ReadAllText(Path.Combine(packaged, "tsvcfg.json")))!;
+        list.Add(new TSVFile(BrokenTable, "", "98"));
+        list.Add(new TSVFile(SpacedTable, SpacedDocument, "99"));
+        File.WriteAllText(Path.Combine(TablesDirectory, "tsvcfg.json"), list.ToJson());
+
+        Host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory }, configureExtra: services =>
+            services.AddSingleton(new ContentServiceOptions { TablesDirectory = TablesDirectory }));
+        Host.Start();
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        stub = builder.Build();
+        stub.MapPost("/oauth2/v3/token", () => Results.Text(StubTokenReply, "application/json", null, StubTokenStatus));
+        stub.MapGet("/empty", () => Results.Text("", "text/plain"));
+        stub.StartAsync().GetAwaiter().GetResult();
+        string address = stub.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        StubUrl = new Uri("http://127.0.0.1:" + new Uri(address).Port + "/");
+    }
+
+    public ServiceHost Host { get; }
+
+    public string DataDirectory { get; }
+
+    public string TablesDirectory { get; }
+
+    public ContentService Service => Host.Services.GetRequiredService<ContentService>();
+
+    public ContentKeys Keys => Host.Services.GetRequiredService<ContentKeys>();
+
+    /// <summary>Address of the stub whose token endpoint answers <see cref="StubTokenReply"/>.</summary>
+    public Uri StubUrl { get; }
+
+    public volatile string StubTokenReply = "{}";
+    public volatile int StubTokenStatus = 200;
+
+    /// <summary>Back to a quiet host between tests.</summary>
+    public void Calm()
+    {
+        Service.RefuseNext(0);
+        Service.Now = () => DateTimeOffset.UtcNow;
+        Service.RequestsServed = 0;
+        StubTokenReply = "{}";
+        StubTokenStatus = 200;
+    }
+
+    public void Dispose()
+    {
+        stub.StopAsync().GetAwaiter().GetResult();
+        ((IDisposable)stub).Dispose();
+        Host.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// A fresh engine on a hand-driven clock, pointed at the fixture's host, with the content library's singletons
+/// and settings reset; collects every log line so that tests can check what reached the log.
+/// </summary>
+[Collection("Engine")]
+public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<ContentServiceFixture>
+{
+    protected readonly ContentServiceFixture Fixture;
+    protected readonly List<string> Logs = new();
+
+    protected ContentMaintenanceTestBase(ContentServiceFixture fixture)
+    {
+        Fixture = fixture;
+        fixture.Calm();
+        ResetLibrary();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        ContentAccessSettings.UseServiceHost(fixture.Host.BaseUrl, fixture.DataDirectory);
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Engine.Debug.LogReceived += Collect;
+    }
+
+    void Collect(LogType type, string text) => Logs.Add(text);
+
+    static void ResetLibrary()
+    {
+        TSVManager.ResetStatic();
+        AuthManager.ResetStatic();
+        AuthManager.ResetEvents();
+        Requester.ResetStatic();
+        DriveFileGetter.ResetStatic();
+        TSVManager.externalTSVPath = null;
+    }
+
+    public override void Dispose()
+    {
+        Engine.Debug.LogReceived -= Collect;
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        base.Dispose();
+        ResetLibrary();
+        ContentAccessSettings.Reset();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    }
+
+    protected static AuthManager Auth => AuthManager.Instance!;
+
+    protected static TSVManager Manager => TSVManager.Instance!;
+
+    protected static Requester Requests => Requester.Instance!;
+
+    /// <summary>
+    /// Runs frames of <paramref name="dt"/> seconds of engine time until the condition holds; a short real pause
+    /// each frame lets replies from the host arrive. False when the real-time bound passed first.
+    /// </summary>
+    protected static bool Pump(Func<bool> done, float dt = 1f / 60f, double realSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Runtime.Step(dt);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Gets a token from the host the way the game does.</summary>
+    protected void Authorise()
+    {
+        Auth.RequestAuth();
+        Assert.True(Pump(() => Auth.Status != AuthManager.AuthStatus.Authing, dt: 0), "the token request did not end");
+        Assert.Equal(AuthManager.AuthStatus.Authd, Auth.Status);
+    }
+
+    /// <summary>Asserts that no log line carries the given secret.</summary>
+    protected void AssertNotLogged(string? secret)
+    {
+        Assert.False(string.IsNullOrEmpty(secret));
+        Assert.DoesNotContain(Logs, line => line.Contains(secret!, StringComparison.Ordinal));
+    }
+}
