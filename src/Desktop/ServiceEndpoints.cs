@@ -11,6 +11,7 @@ internal static class ServiceEndpoints
     public static void Configure(Uri baseUrl)
     {
         Platform.Realtime.RealtimeNetwork.ConfigureHost(baseUrl);
+        Platform.Social.SocialClient.Default.BaseUrl = baseUrl;
         // The host started or joined on this computer keeps its service-account key under the device data root.
         Nalto.GoogleDriveAccess.ContentAccessSettings.UseServiceHost(baseUrl, Path.Combine(Device.DataRoot, "host"));
         // The start-up's version check reads the version file the host serves.

@@ -24,6 +24,7 @@ namespace Nalto.PlayFabPhotonPlugin
         private static string? playFabId;
         private static bool initialized;
         private static bool loggedIn;
+        private static string? mainTitleId;
 
         public static string? SessionTicket => sessionTicket;
 
@@ -44,11 +45,21 @@ namespace Nalto.PlayFabPhotonPlugin
 
         private static BackendClient Client => BackendClient.Default;
 
+        /// <summary>
+        /// The title of the first <see cref="Init"/>: the game's main title. The device identity "PF_CustomID" belongs
+        /// to it; account creation and logins on any other title (the purchase-validation title) never write it.
+        /// </summary>
+        public static string? MainTitleId => mainTitleId;
+
+        /// <summary>Whether the client works with the main title.</summary>
+        public static bool OnMainTitle => mainTitleId != null && Client.TitleId == mainTitleId;
+
         private static void Log(string text) => PlayFabHelper.Log(text, PlayFabHelper.LogType.PlayFabAuthentication);
 
         public static void Init(string appID)
         {
             Client.TitleId = appID;
+            mainTitleId ??= appID;
             initialized = true;
             PlayFabPluginSettings.MaxRequestTime = 180f;
             Log("Init - " + appID);
@@ -58,7 +69,7 @@ namespace Nalto.PlayFabPhotonPlugin
 
         /// <summary>
         /// Makes a new account bound to a new device identity, registers its session ticket (so its first session
-        /// is not taken for a second device) and saves the identity; OnSuccess receives the new custom id.
+        /// is not taken for a second device) and, on the main title, saves the identity on the device; OnSuccess receives the new custom id.
         /// </summary>
         public static void CreateAccount(StringResult? OnSuccess, Error? OnFail)
         {
@@ -77,8 +88,11 @@ namespace Nalto.PlayFabPhotonPlugin
                 }
                 playFabId = reply.PlayFabId;
                 sessionTicket = reply.SessionTicket;
-                PlayerPrefs.SetString(CustomIdPreferenceKey, customId);
-                PlayerPrefs.Save();
+                if (OnMainTitle)
+                {
+                    PlayerPrefs.SetString(CustomIdPreferenceKey, customId);
+                    PlayerPrefs.Save();
+                }
                 PlayFabHelper.ExecuteCloudScript("SetSessionTicket", new Dictionary<string, object?>(), (_, _) =>
                 {
                     Log("SetSessionTicketAfterCreateSuccess");
@@ -215,7 +229,7 @@ namespace Nalto.PlayFabPhotonPlugin
                 userName = info.Username;
                 if (info.TitleInfo != null)
                     displayName = info.TitleInfo.DisplayName;
-                if (info.CustomIdInfo != null && !string.IsNullOrEmpty(info.CustomIdInfo.CustomId))
+                if (info.CustomIdInfo != null && !string.IsNullOrEmpty(info.CustomIdInfo.CustomId) && OnMainTitle)
                 {
                     PlayerPrefs.SetString(CustomIdPreferenceKey, info.CustomIdInfo.CustomId);
                     PlayerPrefs.Save();
@@ -273,6 +287,7 @@ namespace Nalto.PlayFabPhotonPlugin
             playFabId = null;
             initialized = false;
             loggedIn = false;
+            mainTitleId = null;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Platform.Backend;
 
 namespace Nalto.PlayFabPhotonPlugin
@@ -84,17 +85,38 @@ namespace Nalto.PlayFabPhotonPlugin
         /// Calls a server script. The parameter map gains "SessionTicket" (the current ticket, null while none is
         /// stored). Exactly one callback follows, possibly after retries; none when the host object dies meanwhile.
         /// </summary>
-        public static void ExecuteCloudScript(string functionName, Dictionary<string, object?> parameters, CloudScriptResult? OnSuccess, CustomDataError? OnFail, object? customData)
+        public static void ExecuteCloudScript(string functionName, Dictionary<string, object?> parameters, CloudScriptResult? OnSuccess, CustomDataError? OnFail, object? customData) =>
+            ExecuteCloudScript(functionName, parameters, OnSuccess, OnFail, customData, null);
+
+        /// <summary>
+        /// The same call sent through another backend client than the game's (the social-identity flows use a client
+        /// of its own for the account that holds the identity, so that the game's client never acts for it). Its
+        /// resends go through that client too.
+        /// </summary>
+        internal static void ExecuteCloudScript(string functionName, Dictionary<string, object?> parameters, CloudScriptResult? OnSuccess, CustomDataError? OnFail, object? customData, BackendClient? via)
         {
             Log("ExecuteCloudScript: functionName - " + functionName);
             parameters[SessionTicketKey] = PlayFabAuthentication.SessionTicket;
             var request = new ExecuteCloudScriptRequest { FunctionName = functionName, FunctionParameter = parameters };
+            if (via != null)
+                Routes.AddOrUpdate(request, via);
             var context = new object?[] { OnSuccess, OnFail, customData, request, 0f };
             Send(request, context);
         }
 
+        /// <summary>Requests that go through another client than the game's, with that client.</summary>
+        private static readonly ConditionalWeakTable<ExecuteCloudScriptRequest, BackendClient> Routes = new();
+
         private static void Send(ExecuteCloudScriptRequest request, object?[] context) =>
-            BackendClient.Default.ExecuteCloudScript(request, OnExecuteCloudScriptSuccess, OnExecuteCloudScriptFail, context);
+            (Routes.TryGetValue(request, out var via) ? via : BackendClient.Default).ExecuteCloudScript(request, OnExecuteCloudScriptSuccess, OnExecuteCloudScriptFail, context);
+
+        /// <summary>
+        /// True while a social-identity flow has a session open for the account that holds the social identity and is
+        /// renewing this device's own ticket. The game's backend client keeps acting for the player's account all the
+        /// while; senders of background traffic (the preference store's sync) hold their requests until it is false,
+        /// so that none goes out with a ticket that is being replaced.
+        /// </summary>
+        public static bool ActingForOtherAccount { get; internal set; }
 
         private static void OnExecuteCloudScriptSuccess(ExecuteCloudScriptResult result)
         {
@@ -296,6 +318,7 @@ namespace Nalto.PlayFabPhotonPlugin
         {
             WrongSessionTicket = delegate { };
             playFabController = null;
+            ActingForOtherAccount = false;
             timeDiffernce = null;
             fullHourTimeDiffernce = null;
         }

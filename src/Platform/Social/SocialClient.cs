@@ -54,6 +54,9 @@ public sealed partial class SocialClient
 
     public bool IsLoggedIn => AccessToken != null;
 
+    /// <summary>The last session's token as the client keeps it until logout, also when it expired or the server no longer accepts it.</summary>
+    public SocialAccessToken? CurrentToken => token;
+
     public float RequestTimeoutSeconds { get; set; } = 15f;
 
     /// <summary>Raised after every successful login (read or publish).</summary>
@@ -85,8 +88,6 @@ public sealed partial class SocialClient
         Send("GET", "social/oauth/session", null, current.TokenString, result =>
         {
             var valid = result.Succeeded && result.Result?["is_valid"] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
-            if (!valid && ReferenceEquals(token, current))
-                token = null;
             completion(valid);
         });
     }
@@ -266,16 +267,18 @@ public sealed partial class SocialClient
 
     internal static bool IsUserId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= 40 && id.All(char.IsAsciiDigit);
 
-    /// <summary>Forgets the session and the initialisation (a fresh process in tests).</summary>
-    public void Reset()
+    /// <summary>Forgets the listeners and a running login, and unless told to keep it the session and the initialisation (tests).</summary>
+    public void Reset(bool keepSession = false)
     {
-        token = null;
         loginRunning = false;
+        LoginSucceeded = null;
+        LoginFailed = null;
+        if (keepSession)
+            return;
+        token = null;
         lastName = null;
         IsInitialized = false;
         AppId = "";
-        LoginSucceeded = null;
-        LoginFailed = null;
     }
 
     private void Send(string verb, string relative, JsonObject? body, string? bearer, Action<SocialGraphResult> completion)

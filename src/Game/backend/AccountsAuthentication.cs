@@ -1,0 +1,371 @@
+using System.Globalization;
+using Nalto.PlayFabPhotonPlugin;
+using Platform.Social;
+
+/// <summary>
+/// The game's login orchestration on top of the backend plug-in. At start-up it logs the player in with the social
+/// identity when the social session is valid, else with the device's saved identity, else by creating an account;
+/// after every login on the main title it runs the same follow-up steps (realtime sign-in, friends refresh, social
+/// link). It links the social identity to the account and, when the identity already belongs to another account,
+/// carries out the player's choice from the account-switch popup: switch to that account, move the identity to this
+/// one, or drop the social login. Around a store purchase it logs the plug-in into the purchase-validation title
+/// and back.
+///
+/// Beyond the bare sequence it keeps these rules: a saved-identity login that fails for another reason than a
+/// missing identity is handled like a failed creation (error popup, start-up time-out) instead of creating an account
+/// that would replace the saved identity; the purchase title's account never becomes the device's identity and runs
+/// none of the follow-up steps; the repeating friends refresh runs once however often the player logs in; a switch
+/// first sends the current account's unsent preference changes and gives up, saying so, when they cannot be sent;
+/// every failure of a switch or an override leaves the player a popup that can be closed; and the realtime client
+/// is signed in again after an override, whatever its outcome.
+/// </summary>
+public class AccountsAuthentication : MonoBehaviour
+{
+    public const float FriendsRefreshPeriod = 30f;
+
+    public static AccountsAuthentication? instance;
+
+    public static readonly string logTag = "[AccountsAuthentication] ";
+
+    /// <summary>The main backend title (a setting of the build).</summary>
+    public static string playFabAppId = "NALTO";
+
+    /// <summary>The purchase-validation backend title (a setting of the build).</summary>
+    public static string purchasePlayFabAppId = "NALTOPAY";
+
+    /// <summary>The social access token of the current session; empty when unknown. Never logged.</summary>
+    public static string fbAccessToken = "";
+
+    /// <summary>The unknown-error popup while it is open.</summary>
+    public static Popup? unknownErrorPopup;
+
+    /// <summary>Raised after every successful social connect: link, override or switch.</summary>
+    public static event Action? FacebookConnected;
+
+    /// <summary>
+    /// Raised where the start-up sequence's time-out is due: a failed account creation, or a saved-identity login
+    /// that failed. The first scene's loader restarts start-up on it (which retries the login chain).
+    /// </summary>
+    public static event Action? StartupTimeOut;
+
+    /// <summary>Completion handler of the running social link; the last call of <see cref="LinkFacebook"/> replaces it.</summary>
+    public Action? LinkFacebookFinished;
+
+    public static string GetTag() => logTag;
+
+    private static SocialClient Social => SocialClient.Default;
+
+    private static IAccountProfile Profile => AccountServices.Profile;
+
+    private static IAccountPreferences Preferences => AccountServices.Preferences;
+
+    public static void Init()
+    {
+        if (instance != null)
+            return;
+        instance = CreationHelper.SpawnScriptInstance<AccountsAuthentication>(null);
+        DontDestroyOnLoad(instance.GameObject);
+        PlayFabAuthentication.Init(playFabAppId);
+        PlayFabPluginSettings.LogEnable = true;
+        PlayFabPluginSettings.ServerLogEnable = true;
+        SocialMediaLoginManager.FacebookLoginFailed += OnFacebookLoginFailed;
+    }
+
+    private static void OnFacebookLoginFailed(string error)
+    {
+        if (error == SocialClient.CancelledError)
+            CloseConnectPopup();
+    }
+
+    /// <summary>The login chain: the social identity when the session is valid, else the saved identity, else a new account.</summary>
+    public void Login(bool isFacebook, string? accessToken)
+    {
+        fbAccessToken = accessToken ?? "";
+        if (isFacebook && fbAccessToken.Length > 0)
+        {
+            Debug.Log(GetTag() + "login with the social identity");
+            PlayFabAuthentication.LoginWithCustomData(new FacebookLoginData(fbAccessToken), LoginSuccess, (type, msg) =>
+            {
+                Debug.Log(GetTag() + "social login failed: " + type);
+                LoginWithSavedIdentity();
+            });
+            return;
+        }
+        LoginWithSavedIdentity();
+    }
+
+    private void LoginWithSavedIdentity()
+    {
+        PlayFabAuthentication.LoginWithCustomID(LoginSuccess, (type, msg) =>
+        {
+            if (type == ErrorType.NonAccountSaved)
+            {
+                CreateAccount();
+                return;
+            }
+            // Creating an account now would replace the saved identity: retry the chain later instead.
+            Debug.LogWarning(GetTag() + "login with the saved identity failed: " + type);
+            NoAccount();
+        });
+    }
+
+    private void CreateAccount()
+    {
+        PlayFabAuthentication.CreateAccount(customId =>
+        {
+            LoginSuccess();
+            Profile.CustomPlayFabID = customId;
+        }, (type, msg) =>
+        {
+            Debug.LogWarning(GetTag() + "account creation failed: " + type);
+            NoAccount();
+        });
+    }
+
+    /// <summary>The unknown-error popup (at most one open) and the start-up time-out.</summary>
+    private static void NoAccount()
+    {
+        if (unknownErrorPopup == null)
+            unknownErrorPopup = PopupContent.UnknownErrorPopup();
+        StartupTimeOut?.Invoke();
+    }
+
+    /// <summary>The follow-up steps of every login on the main title.</summary>
+    public void LoginSuccess()
+    {
+        if (unknownErrorPopup != null)
+            unknownErrorPopup.ForceClose();
+        unknownErrorPopup = null;
+        AccountServices.RealtimeSignIn();
+        var social = SocialMedia.instance;
+        if (social != null && !social.IsInvoking(nameof(SocialMedia.RefreshInvitedFriends)))
+            social.InvokeRepeating(nameof(SocialMedia.RefreshInvitedFriends), 0f, FriendsRefreshPeriod);
+        if (fbAccessToken.Length > 0)
+            LinkFacebook(null);
+        SocialMedia.currentExcludedRecipents = Preferences.Get("excluded_gift_ids", "");
+    }
+
+    /// <summary>Links the social identity to the account; a conflict opens the account-switch popup.</summary>
+    public void LinkFacebook(Action? CompletionHandler)
+    {
+        LinkFacebookFinished = CompletionHandler;
+        if (fbAccessToken.Length == 0)
+            fbAccessToken = Social.CurrentToken?.TokenString ?? "";
+        PlayFabAuthentication.LinkFacebookAccount(fbAccessToken, LinkSuccess, LinkFailure);
+    }
+
+    private void LinkSuccess()
+    {
+        LinkFacebookFinished?.Invoke();
+        NickFromSocialName();
+        CheckRevardForFacebookConnect();
+    }
+
+    private void LinkFailure(ErrorType errorType, string msg, FacebookUserData? user)
+    {
+        if (errorType == ErrorType.AccountAlreadyLinked && user != null)
+        {
+            PopupContent.AccountSwitchPopup(LinkedSummary(user), CurrentSummary(), LogToPreviousAccount, OverrideFacebookAccount, IgnoreSwitchingAccount);
+        }
+        else
+            Debug.Log(GetTag() + "social link failed: " + errorType);
+        CloseConnectPopup();
+    }
+
+    /// <summary>The two lines of the switch popup for the account that holds the social identity.</summary>
+    public static string LinkedSummary(FacebookUserData user) =>
+        Summary((user.lv == 0 ? 1 : user.lv).ToString(CultureInfo.InvariantCulture), string.IsNullOrEmpty(user.soft) ? "0" : user.soft, string.IsNullOrEmpty(user.hard) ? "0" : user.hard);
+
+    public static string CurrentSummary() =>
+        Summary(Profile.ExpLv.ToString(CultureInfo.InvariantCulture), Profile.Soft.ToString(CultureInfo.InvariantCulture), Profile.Hard.ToString(CultureInfo.InvariantCulture));
+
+    private static string Summary(string level, string chips, string gold) => "LVL:" + level + "\nCHIPS: " + chips + "\nGOLD: " + gold;
+
+    /// <summary>Choice 1: switch to the account that holds the social identity.</summary>
+    public void LogToPreviousAccount()
+    {
+        OpenConnectPopup();
+        if (!Preferences.HasUnsentChanges)
+        {
+            SwitchToLinkedAccount();
+            return;
+        }
+        // The switch replaces the device's copy of this account's preferences: send what is waiting first.
+        Preferences.Flush(SwitchToLinkedAccount, (type, msg) =>
+        {
+            Debug.LogWarning(GetTag() + "the switch is held: this account's latest changes could not be sent (" + type + ")");
+            CloseConnectPopup();
+            PopupContent.UnknownErrorPopup();
+        });
+    }
+
+    private void SwitchToLinkedAccount()
+    {
+        PlayFabAuthentication.LoginWithCustomData(new List<LoginData> { new FacebookLoginData(fbAccessToken) }, LoginFacebookSuccess, (type, msg) =>
+        {
+            Debug.Log(GetTag() + "switch failed: " + type);
+            CloseConnectPopup();
+        });
+    }
+
+    private void LoginFacebookSuccess(AccountType kind)
+    {
+        LinkFacebookFinished?.Invoke();
+        NickFromSocialName();
+        Preferences.Init(() =>
+        {
+            SocialMedia.currentExcludedRecipents = Preferences.Get("excluded_gift_ids", "");
+            Profile.OnSuccess();
+            CheckRevardForFacebookConnect();
+            ForceRefreshData();
+        }, (type, msg) =>
+        {
+            Debug.LogWarning(GetTag() + "the switched account's preferences did not download: " + type);
+            CloseConnectPopup();
+            PopupContent.UnknownErrorPopup();
+        });
+    }
+
+    /// <summary>Choice 2: keep this account and move the social identity to it.</summary>
+    public void OverrideFacebookAccount()
+    {
+        OpenConnectPopup();
+        AccountServices.RealtimeDisconnect();
+        PlayFabAuthentication.OverrideFacebookAccount(fbAccessToken, () =>
+        {
+            LinkFacebookFinished?.Invoke();
+            NickFromSocialName();
+            SocialMedia.currentExcludedRecipents = Preferences.Get("excluded_gift_ids", "");
+            CheckRevardForFacebookConnect();
+            SignInRealtimeAgain();
+        }, (type, msg) =>
+        {
+            Debug.Log(GetTag() + "override failed: " + type + (msg.Length > 0 ? ", " + msg : ""));
+            CloseConnectPopup();
+            SignInRealtimeAgain();
+        });
+    }
+
+    private static void SignInRealtimeAgain()
+    {
+        if (PlayFabAuthentication.LoggedIn)
+            AccountServices.RealtimeSignIn();
+    }
+
+    /// <summary>Choice 3 (the popup's cancel button and its back key): drop the social login.</summary>
+    public void IgnoreSwitchingAccount()
+    {
+        Social.LogOut();
+        SocialMedia.localUserFacebookId = "";
+        AccountServices.ForceSetPlayerAvatarDefault?.Invoke();
+        CloseConnectPopup();
+    }
+
+    /// <summary>Makes every screen re-read the profile.</summary>
+    public static void ForceRefreshData()
+    {
+        Profile.RaiseChangeNotifications();
+        AccountServices.SetPlayerAvatar?.Invoke();
+    }
+
+    /// <summary>
+    /// After the store switched the plug-in to the purchase-validation title: log in there with the purchase account
+    /// (made on first use). Only the login happens: the purchase account never becomes the device's identity, and
+    /// the follow-up steps of the main title do not run for it. The completion says whether the login succeeded.
+    /// </summary>
+    public void SwitchPlayFab(Action<bool>? completion = null)
+    {
+        if (string.IsNullOrEmpty(Profile.PurchasePlayFabID))
+        {
+            PlayFabAuthentication.CreateAccount(customId =>
+            {
+                Profile.PurchasePlayFabID = customId;
+                completion?.Invoke(true);
+            }, (type, msg) =>
+            {
+                Debug.LogWarning(GetTag() + "purchase account creation failed: " + type);
+                NoAccount();
+                completion?.Invoke(false);
+            });
+            return;
+        }
+        PlayFabAuthentication.LoginWithCustomData(new List<LoginData> { new CustomIDLoginData(Profile.PurchasePlayFabID) },
+            _ => completion?.Invoke(true), (type, msg) => completion?.Invoke(false));
+    }
+
+    /// <summary>After the store switched the plug-in back to the main title: log in again with the main account.</summary>
+    public void BackToPlayFab(Action<bool>? completion = null)
+    {
+        var customId = Profile.CustomPlayFabID;
+        if (string.IsNullOrEmpty(customId))
+            customId = PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, "");
+        PlayFabAuthentication.LoginWithCustomData(new List<LoginData> { new CustomIDLoginData(customId) }, _ =>
+        {
+            LoginSuccess();
+            Profile.SaveGrefs6();
+            completion?.Invoke(true);
+        }, (type, msg) => completion?.Invoke(false));
+    }
+
+    /// <summary>Development builds only: log in with the device id and the debug id as custom id.</summary>
+    public void DebugLogin()
+    {
+#if DEBUG
+        PlayFabAuthentication.LoginWithCustomData(new CustomIDLoginData(SystemInfo.DeviceUniqueIdentifier + DebugIdHelper.DebugId), LoginSuccess, (type, msg) => LoginWithSavedIdentity());
+#else
+        Debug.LogWarning(GetTag() + "the debug login exists in development builds only");
+#endif
+    }
+
+    private static void NickFromSocialName()
+    {
+        var name = SocialMedia.localUserFacebookName;
+        if (string.IsNullOrEmpty(name))
+            return;
+        var blank = name.IndexOf(' ');
+        Profile.SetNick(blank < 0 ? name : name[..blank]);
+    }
+
+    /// <summary>The connect reward, once per account; then the connect notification and the menu's tutorial check.</summary>
+    public static void CheckRevardForFacebookConnect()
+    {
+        if (!Profile.IsFacebookWasConnected)
+        {
+            Profile.IsFacebookWasConnected = true;
+            Profile.AddSoftFromFacebookConnect();
+        }
+        FacebookConnected?.Invoke();
+        AccountServices.CheckIfStillShowTutorial?.Invoke();
+    }
+
+    private static void OpenConnectPopup()
+    {
+        if (FriendPanelController.connectToFacebook == null)
+            FriendPanelController.connectToFacebook = PopupContent.ConnectToFacebookPopup();
+    }
+
+    private static void CloseConnectPopup()
+    {
+        if (FriendPanelController.connectToFacebook != null)
+            FriendPanelController.connectToFacebook.ForceClose();
+        FriendPanelController.connectToFacebook = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this)
+            return;
+        SocialMediaLoginManager.FacebookLoginFailed -= OnFacebookLoginFailed;
+        instance = null;
+    }
+
+    internal static void ResetStatic()
+    {
+        SocialMediaLoginManager.FacebookLoginFailed -= OnFacebookLoginFailed;
+        instance = null;
+        fbAccessToken = "";
+        unknownErrorPopup = null;
+        FacebookConnected = null;
+        StartupTimeOut = null;
+    }
+}

@@ -1,0 +1,94 @@
+using Platform.Social;
+
+namespace Game.Tests.Accounts;
+
+/// <summary>The social client's graph requests, request and invite dialogs and pictures against the real network.</summary>
+public sealed class SocialClientTests : AccountTest
+{
+    public SocialClientTests(AccountsFixture fixture) : base(fixture)
+    {
+    }
+
+    private static SocialClient Client => SocialClient.Default;
+
+    private T Wait<T>(Action<Action<T>> start) where T : class
+    {
+        T? result = null;
+        start(r => result = r);
+        Assert.True(Until(() => result != null));
+        return result!;
+    }
+
+    [Fact]
+    public void RequestsAndInvitationsGoToTheRightFriendsWithTheirData()
+    {
+        var player = SocialSignIn(NewName("Bob")).UserId;
+        var otherApp = Fixture.Social.SignIn(NewName("Cid"), Password).user;
+        var playing = Fixture.Social.SignIn(NewName("Dee"), Password).user;
+        Fixture.Social.Grant(playing.Id, SocialMedia.appId, new[] { "user_friends" });
+        Fixture.Social.Befriend(player, otherApp.Id);
+        Fixture.Social.Befriend(player, playing.Id);
+
+        var (friends, invitable) = (new List<SocialFriend>(), new List<SocialFriend>());
+        var done = 0;
+        Client.GetFriendsWhoUseTheGame((list, _) => { friends.AddRange(list); done++; });
+        Client.GetInvitableFriends((list, _) => { invitable.AddRange(list); done++; });
+        Assert.True(Until(() => done == 2));
+        Assert.Equal(new[] { playing.Id }, friends.Select(f => f.Id));
+        Assert.Equal(new[] { otherApp.Id }, invitable.Select(f => f.Id));
+
+        // The request dialog offers the friends who play; the data travels with the request.
+        SocialRequestPrompt? offered = null;
+        Dialogs.Recipients = p => { offered = p; return p.Candidates.Select(c => c.Id).ToList(); };
+        var gift = Wait<SocialRequestResult>(cb => Client.AppRequest("Chips for you", null, "{\"gift\":1}", "Gift", "send", cb));
+        Assert.True(gift.Succeeded, gift.Error);
+        Assert.Equal(new[] { playing.Id }, offered!.Candidates.Select(c => c.Id));
+        var inbox = Fixture.Social.RequestsTo(playing.Id, SocialMedia.appId);
+        Assert.Equal(("{\"gift\":1}", "send", player), (inbox.Single().Data, inbox.Single().ActionType, inbox.Single().From.Id));
+
+        // The invite dialog offers the friends who do not play yet; a recipient slipped in from outside is dropped.
+        Dialogs.Recipients = p => p.Candidates.Select(c => c.Id).Append(playing.Id).ToList();
+        var invite = Wait<SocialRequestResult>(cb => Client.Invite("Join me", "ref", null, cb));
+        Assert.Equal(new[] { otherApp.Id }, invite.To);
+        Assert.Equal("invite", Fixture.Social.RequestsTo(otherApp.Id, SocialMedia.appId).Single().ActionType);
+
+        Dialogs.Recipients = _ => null;
+        Assert.True(Wait<SocialRequestResult>(cb => Client.AppRequest("x", new[] { playing.Id }, null, null, "send", cb)).Cancelled);
+    }
+
+    [Fact]
+    public void GraphPathsAreCheckedAndPicturesDownload()
+    {
+        var me = SocialSignIn(NewName()).UserId;
+        var result = Wait<SocialGraphResult>(cb => Client.Api("me", "GET", null, cb));
+        Assert.Equal(me, result.Result!["id"]!.GetValue<string>());
+        foreach (var bad in new[] { "../oauth/logout", "me/../../backend", "me?x=1", "me friends", "" })
+            Assert.False(Wait<SocialGraphResult>(cb => Client.Api(bad, "GET", null, cb)).Succeeded, bad);
+        Assert.False(Wait<SocialGraphResult>(cb => Client.Api("me", "PUT", null, cb)).Succeeded);
+
+        var deleted = Wait<SocialGraphResult>(cb => Client.Api("nosuchrequest", "DELETE", null, cb));
+        Assert.Equal(404, deleted.StatusCode);
+
+        byte[]? picture = null;
+        var done = false;
+        Client.GetPicture(me, bytes => { picture = bytes; done = true; });
+        Assert.True(Until(() => done));
+        Assert.Equal((byte)0x89, picture![0]);
+        Assert.Equal("", Client.PictureUrl("../../etc"));
+    }
+
+    [Fact]
+    public void AnExpiredSessionIsNoSession()
+    {
+        var token = SocialSignIn(NewName());
+        Assert.True(Client.IsLoggedIn);
+        Client.LogOut();
+        Assert.False(Client.IsLoggedIn);
+        Assert.Null(Client.CurrentToken);
+        bool? valid = null;
+        Client.CheckSessionValidity(v => valid = v);
+        Assert.True(Until(() => valid != null));
+        Assert.False(valid);
+        Assert.True(token.ExpirationTime > DateTime.UtcNow);
+    }
+}
