@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using Engine;
-using Platform.Social;
 
 namespace Desktop;
 
@@ -16,6 +15,5 @@ internal static class ServiceEndpoints
         Nalto.GoogleDriveAccess.ContentAccessSettings.UseServiceHost(baseUrl, Path.Combine(Device.DataRoot, "host"));
         // The start-up's version check reads the version file the host serves.
         Loader.versionFileUrl = new Uri(baseUrl, "photonVersion.txt").ToString();
-        SocialClient.Default.BaseUrl = baseUrl;
     }
 }

@@ -38,24 +38,37 @@ public class DesktopSmokeTests
         var data = Path.Combine(Path.GetTempPath(), "poker-startup-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var first = RunProgramOn(data, "--headless", "--frames", "600", "--host-port", "0");
-            var again = RunProgramOn(data, "--headless", "--frames", "600", "--host-port", "0");
-            var other = RunProgramOn(data, "--headless", "--frames", "600", "--host-port", "0", "-debugid", "2");
-            foreach (var (code, output) in new[] { first, again, other })
+            var counts = new List<long>();
+            foreach (var extra in new[] { Array.Empty<string>(), Array.Empty<string>(), new[] { "-debugid", "2" }, new[] { "-debugid", "2" } })
             {
+                var (code, output) = RunProgramOn(data, new[] { "--headless", "--frames", "600", "--host-port", "0" }.Concat(extra).ToArray());
                 Assert.True(code == 0, output);
                 Assert.Contains("opening Menu_first_iteration", output);
                 Assert.DoesNotContain("[Exception]", output);
                 Assert.DoesNotContain("[Error]", output);
+                counts.Add(MainTitleAccounts(Path.Combine(data, "host")));
             }
-            Assert.Contains("creating one", first.output);
-            Assert.DoesNotContain("creating one", again.output);
-            Assert.Contains("creating one", other.output);
+            // A new account on the first run only; the other window (debug id 2) gets one of its own, once.
+            Assert.Equal(new long[] { 1, 1, 2, 2 }, counts);
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    private static long MainTitleAccounts(string hostData)
+    {
+        var path = Path.Combine(hostData, Services.GameBackend.BackendStore.FileName);
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = path, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM accounts WHERE title_id = $t";
+        command.Parameters.AddWithValue("$t", Services.GameBackend.GameBackendModule.MainTitleId);
+        return (long)command.ExecuteScalar()!;
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public static class Global
         if (startedInitializing)
         {
             if (!PlayFabAuthentication.LoggedIn)
-                StartupLogin.Retry();
+                SocialMedia.LoginToPlayFab();
             yield break;
         }
         startedInitializing = true;
@@ -73,10 +73,8 @@ public static class Global
         // The balance tables: the profile's starting chips, the free-chip rules and the tables all read them.
         _ = GameData.Instance;
 
-        // The social network's client objects and the account logic start the backend login here. Until the
-        // account logic of the social subsystem is built, the device-account part of its login chain runs.
-        NotBuilt("SocialMedia.Init (social network and account logic): the device-account login runs in its place");
-        StartupLogin.Start();
+        // The social network's client objects and the account logic; the backend login starts here.
+        SocialMedia.Init();
 
         NotBuilt("Chat.Init (presence)");
 
@@ -117,6 +115,8 @@ public static class Global
     {
         // The realtime connection announces the protocol version the version check decided.
         PhotonPlayerStateKeeper.gameVersion = () => PhotonVersion;
+        // A failed account creation (or saved-identity login) restarts start-up behind the no-internet popup.
+        AccountsAuthentication.StartupTimeOut += Loader.RaiseTimeOut;
         // The session take-over shows the catalogue's one-device popup.
         PlayFabSessionController.OpenOneDevicePopup = connect => new CataloguePopupHandle(PopupContent.OneDevicePopup(connect));
     }
@@ -132,7 +132,6 @@ public static class Global
         menuSceneName = null;
         allowDebugRoomCreation = true;
         host = null;
-        StartupLogin.ResetForTests();
     }
 
     /// <summary>The catalogue's popup as the session take-over sees it.</summary>
