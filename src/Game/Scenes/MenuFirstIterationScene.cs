@@ -3,7 +3,8 @@ using System.Numerics;
 
 /// <summary>
 /// The first menu scene: the top bar (avatar, nickname and level; chips and gold in capsules), the free-chips
-/// card, and in debug builds a row of buttons to the gallery and the content maintenance scene.
+/// card, the card that connects the social account, and in debug builds a row of buttons to the gallery and the
+/// content maintenance scene.
 /// </summary>
 public static class MenuFirstIterationScene
 {
@@ -23,14 +24,14 @@ public static class MenuFirstIterationScene
 
         var bar = TopBar(root);
         var menu = canvas.GameObject.AddComponent<FirstMenuController>();
-        _ = bar;
 
         var title = Localized(root, "Title", "menu_title", 64, Palette.Gold, TextAnchor.MiddleCenter);
         title.display!.FontStyle = FontStyle.Bold;
         title.display.Shadow = true;
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1200, 90));
 
-        FreeChipsCard(root, menu);
+        FreeChipsCard(root, menu, -330);
+        SocialCard(root, menu, bar, 330);
         DebugRow(root, menu);
         return menu;
     }
@@ -95,11 +96,20 @@ public static class MenuFirstIterationScene
 
     // ----- Free chips -----
 
-    static void FreeChipsCard(RectTransform root, FirstMenuController menu)
+    static RectTransform Card(RectTransform root, string name, float x, bool goldRim)
     {
-        var card = UIFactory.Image(root, "FreeChipsCard", Color.White, GameArt.GoldRimPanel);
+        var card = goldRim
+            ? UIFactory.Image(root, name, Color.White, GameArt.GoldRimPanel)
+            : UIFactory.Image(root, name, Palette.SurfaceLight, GameArt.Panel);
         var rt = (RectTransform)card.Transform;
-        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(640, 540));
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -70), new Vector2(600, 540));
+        return rt;
+    }
+
+    static void FreeChipsCard(RectTransform root, FirstMenuController menu, float x)
+    {
+        var rt = Card(root, "FreeChipsCard", x, goldRim: true);
+        var card = rt.GameObject.GetComponent<Image>()!;
         menu.freeChipsCard = card.GameObject;
 
         var title = Localized(rt, "Title", "menu_free_chips", 40, Palette.Gold, TextAnchor.MiddleCenter);
@@ -128,6 +138,46 @@ public static class MenuFirstIterationScene
         localized.localizationParams = new[] { "" };
         menu.collectButton = button;
         menu.collectLabel = localized;
+    }
+
+    // ----- Social account -----
+
+    static void SocialCard(RectTransform root, FirstMenuController menu, BarInfoController bar, float x)
+    {
+        var rt = Card(root, "SocialCard", x, goldRim: false);
+
+        var title = Localized(rt, "Title", "menu_connect_title", 40, Palette.Text, TextAnchor.MiddleCenter);
+        title.display!.FontStyle = FontStyle.Bold;
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(540, 56));
+
+        var ids = new[] { 3, 2, 5 };
+        for (int i = 0; i < ids.Length; i++)
+        {
+            float size = i == 1 ? 132 : 108;
+            var avatar = ArtWidgets.Avatar(rt, ids[i], size, name: "Friend" + i);
+            avatar.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 112, 66 + (i == 1 ? 10 : 0)), new Vector2(size, size));
+            if (i == 1)
+                avatar.SetAsLastSibling();
+        }
+
+        // The reward ribbon is the bar's connect badge: it shows while the reward was never granted.
+        var ribbon = UIFactory.Image(rt, "Reward", Palette.Gold, GameArt.Pill);
+        ((RectTransform)ribbon.Transform).Place(new Vector2(1, 1), new Vector2(18, 18), new Vector2(150, 52), new Vector2(1, 1));
+        var ribbonText = Localized(ribbon.Transform, "Text", "menu_connect_reward", 28, Palette.TextOnLight, TextAnchor.MiddleCenter);
+        ribbonText.localizationParams = new[] { ValueShortForm.ShortState(ProfileConfig.Vars.facebookLoginAward) };
+        ribbonText.display!.FontStyle = FontStyle.Bold;
+        ((RectTransform)ribbonText.Transform).Stretch();
+        bar.facebookImage = ribbon.GameObject;
+
+        var status = Localized(rt, "Status", "menu_connect_body", 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
+        ((RectTransform)status.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(540, 84));
+        menu.socialStatus = status;
+
+        var button = UIFactory.Button(rt, "Connect", "", Palette.Call, 34, GameArt.Button);
+        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(380, 92));
+        var localized = button.GetComponentInChildren<Label>()!.GameObject.AddComponent<LocalizedLabel>();
+        localized.localizationId = "menu_connect_button";
+        menu.connectButton = button;
     }
 
     // ----- Debug row -----

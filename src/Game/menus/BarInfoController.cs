@@ -37,6 +37,7 @@ public class BarInfoController : MonoBehaviour
     {
         UpdateInfoBar();
         PlayerData.OnSoftCurrencyChanged += RefreshSoft;
+        AccountsAuthentication.FacebookConnected += CheckIfConnectToFacebook;
         PlayerData.OnHardCurrencyChanged += RefreshHard;
         PlayerData.OnNickChanged += UpdateInfoBar;
         subscribed = true;
@@ -50,6 +51,7 @@ public class BarInfoController : MonoBehaviour
         if (subscribed)
         {
             PlayerData.OnSoftCurrencyChanged -= RefreshSoft;
+            AccountsAuthentication.FacebookConnected -= CheckIfConnectToFacebook;
             PlayerData.OnHardCurrencyChanged -= RefreshHard;
             PlayerData.OnNickChanged -= UpdateInfoBar;
         }

@@ -1,22 +1,24 @@
 using System.Globalization;
+using Platform.Social;
 
 /// <summary>
 /// The first menu: when it starts it takes over the back key's empty-stack action, records itself as the
 /// scene to return to, and makes the later call of <see cref="Global.Init"/>. It keeps the free-chips card up
-/// to date (collect when ready, else the time left on the server-corrected clock), and in debug builds offers
-/// the gallery and the content maintenance scenes.
+/// to date (collect when ready, else the time left on the server-corrected clock), offers the connection of
+/// the social account (the friends panel's connect: the social network's consent dialog, then the link to the
+/// backend account), and in debug builds offers the gallery and the content maintenance scenes.
 /// </summary>
 public class FirstMenuController : MonoBehaviour
 {
-    public const string GalleryScene = "gallery";
-    public const string MaintenanceScene = "maintenance";
-
     public static FirstMenuController? instance;
 
     public GameObject? freeChipsCard;
     public Button? collectButton;
     public LocalizedLabel? collectLabel;
     public LocalizedLabel? freeChipsStatus;
+
+    public Button? connectButton;
+    public LocalizedLabel? socialStatus;
 
     public GameObject? debugRow;
     public Button? galleryButton;
@@ -40,12 +42,18 @@ public class FirstMenuController : MonoBehaviour
         StartCoroutine(Global.Init());
 
         collectButton?.OnClick.AddListener(CollectFreeChips);
+        connectButton?.OnClick.AddListener(ConnectSocial);
+        AccountsAuthentication.FacebookConnected += RefreshSocial;
+        FriendPanelController.ConnectFinished += OnConnectFinished;
         SetUpDebugRow();
         RefreshFreeChips();
+        RefreshSocial();
     }
 
     protected override void OnDestroy()
     {
+        AccountsAuthentication.FacebookConnected -= RefreshSocial;
+        FriendPanelController.ConnectFinished -= OnConnectFinished;
         if (instance == this)
             instance = null;
     }
@@ -99,6 +107,31 @@ public class FirstMenuController : MonoBehaviour
         RefreshFreeChips();
     }
 
+    /// <summary>The player's connect: the social login with its consent dialog, then the link to this account.</summary>
+    public void ConnectSocial()
+    {
+        Debug.Log(GetTag() + "connecting the social account");
+        FriendPanelController.Instance.ConnectToFacebook();
+    }
+
+    void OnConnectFinished(bool linked) => RefreshSocial();
+
+    /// <summary>Connected: a line that says so. Otherwise the connect button, with the reward while it was never granted.</summary>
+    public void RefreshSocial()
+    {
+        bool connected = SocialClient.Default.IsLoggedIn && PlayerData.IsFacebookWasConnected;
+        if (connectButton != null)
+            connectButton.GameObject.SetActive(!connected);
+        if (socialStatus == null)
+            return;
+        if (connected)
+            socialStatus.Refresh("menu_connected");
+        else if (PlayerData.IsFacebookWasConnected)
+            socialStatus.Refresh("menu_connect_body_again");
+        else
+            socialStatus.Refresh("menu_connect_body", new[] { ValueShortForm.ShortState(ProfileConfig.Vars.facebookLoginAward) });
+    }
+
     void SetUpDebugRow()
     {
         bool debug = Application.IsDebugBuild;
@@ -106,8 +139,16 @@ public class FirstMenuController : MonoBehaviour
             debugRow.SetActive(debug);
         if (!debug)
             return;
-        Bind(galleryButton, GalleryScene);
-        Bind(maintenanceButton, MaintenanceScene);
+        Bind(galleryButton, GalleryScene.Name);
+        Bind(maintenanceButton, ContentMaintenanceScene.Name);
+    }
+
+    /// <summary>Opens a debug scene; the back key there returns to this menu.</summary>
+    static void OpenDebugScene(string scene)
+    {
+        var menu = SceneManager.ActiveSceneName;
+        EscapeButtonEventController.AddEscapeAction(() => SceneManager.LoadScene(menu));
+        SceneManager.LoadScene(scene);
     }
 
     static void Bind(Button? button, string scene)
@@ -117,6 +158,6 @@ public class FirstMenuController : MonoBehaviour
         bool present = SceneManager.IsRegistered(scene);
         button.GameObject.SetActive(present);
         if (present)
-            button.OnClick.AddListener(() => SceneManager.LoadScene(scene));
+            button.OnClick.AddListener(() => OpenDebugScene(scene));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using Nalto.PlayFabPhotonPlugin;
 
 namespace Game.Tests.Startup;
@@ -211,5 +212,46 @@ public static class StartupScenarios
         Assert.Equal(-990f, coin.Transform.LocalEulerZ - start, 1f);
         var word = LocalizationManager.GetText("loading");
         Assert.Equal(new[] { word, word + ".", word + "..", word + "...", word, word + "." }, seen);
+    }
+
+    /// <summary>
+    /// In the menu the player connects a social account: the consent dialog (a new social account under
+    /// <paramref name="socialName"/>), the link to the backend account, the connect reward; the card then says
+    /// the account is connected and the bar's reward badge is gone.
+    /// </summary>
+    public static Dictionary<string, string> ConnectSocialAccount(string hostUrl, string dataRoot, string socialName)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        var menu = FirstMenuController.instance!;
+        var bar = BarInfoController.instance!;
+        Assert.True(menu.connectButton!.GameObject.ActiveSelf);
+        Assert.True(bar.facebookImage!.ActiveSelf);
+        var before = PlayerData.Soft;
+
+        Assert.True(menu.connectButton.Press());
+        Assert.True(device.Until(() => GameObject.Find("SocialConsentDialog") != null, 10), "no consent dialog");
+        var dialog = GameObject.Find("SocialConsentDialog")!;
+        var fields = dialog.GetComponentsInChildren<InputField>();
+        fields.Single(f => f.Name == "Name").Text = socialName;
+        fields.Single(f => f.Name == "Password").Text = "secret-" + socialName;
+        Assert.True(dialog.GetComponentsInChildren<Button>().Single(b => b.Name == "SignIn").Press());
+
+        Assert.True(device.Until(() => PlayerData.IsFacebookWasConnected && FriendPanelController.connectToFacebook == null, 20),
+            "the social account was not connected; log:\n" + string.Join("\n", device.Log.TakeLast(30)));
+        device.Frames(5);
+        Assert.Equal(before + ProfileConfig.Vars.facebookLoginAward, PlayerData.Soft);
+        Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar.moneyText.Single().Text);
+        Assert.False(menu.connectButton.GameObject.ActiveSelf);
+        Assert.False(bar.facebookImage.ActiveSelf);
+        Assert.Equal(LocalizationManager.GetText("menu_connected"), menu.socialStatus!.display!.Text);
+        device.UntilSaved();
+        device.AssertNoProblems();
+        return new Dictionary<string, string>
+        {
+            ["account"] = PlayFabAuthentication.PlayFabId ?? "",
+            ["chips"] = PlayerData.Soft.ToString(CultureInfo.InvariantCulture),
+        };
     }
 }

@@ -127,4 +127,15 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
             File.Delete(Path.Combine(host.DataDirectory, "photonVersion.txt"));
         }
     }
+
+    [Fact]
+    public void APlayerConnectsASocialAccountFromTheMenuAndKeepsTheRewardAfterARestart()
+    {
+        var root = host.NewDeviceRoot();
+        var connected = (Dictionary<string, string>)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ConnectSocialAccount),
+            host.Url, root, "Player" + Guid.NewGuid().ToString("N")[..8])!;
+        var again = ToMenu(root);
+        Assert.Equal(connected["account"], again["account"]);
+        Assert.Equal(connected["chips"], again["chips"]);
+    }
 }
