@@ -254,4 +254,64 @@ public static class StartupScenarios
             ["chips"] = PlayerData.Soft.ToString(CultureInfo.InvariantCulture),
         };
     }
+
+    /// <summary>A later Init ends at once; when the player is logged out it starts one more login, to the same account.</summary>
+    public static void LaterInitRetriesTheLogin(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        var account = PlayFabAuthentication.PlayFabId;
+        PlayFabAuthentication.LogOut();
+        Assert.False(Global.Init().MoveNext());
+        Assert.True(device.Until(() => PlayFabAuthentication.LoggedIn, 10), "no new login");
+        Assert.Equal(account, PlayFabAuthentication.PlayFabId);
+        Assert.Single(EngineObject.FindObjectsOfType<FreeChipsController>());
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// The table-scene loader keeps itself across the load, waits for ever until the table says it took over,
+    /// then clears the back actions (never the popups) and removes itself. A scene the build lacks is reported.
+    /// </summary>
+    public static void TableSceneLoader(string dataRoot)
+    {
+        Runtime.Reset(new ManualClock());
+        Device.DataRoot = dataRoot;
+        Debug.ConsoleEnabled = false;
+        var errors = new List<string>();
+        Debug.LogReceived += (type, text) => { if (type >= LogType.Error) errors.Add(text); };
+        SceneManager.Register("Menu", () => new GameObject("MenuThing"));
+        SceneManager.Register(GameLoader.TableScene, () => new GameObject("TableThing"));
+        SceneManager.LoadScene("Menu");
+        Runtime.Step(0.02f);
+
+        EscapeButtonEventController.AddEscapeAction(() => { });
+        var popup = PopupContent.UnknownErrorPopup()!;
+        Runtime.Step(0.02f);
+        int popupsRegistered = EscapeButtonEventController.stackPopup.Count;
+        Assert.True(popupsRegistered > 0);
+
+        var loader = new GameObject("Loader").AddComponent<GameLoader>();
+        loader.LoadGameUI();
+        Runtime.RunFrames(120, 0.1f);
+        Assert.Equal(GameLoader.TableScene, SceneManager.ActiveSceneName);
+        Assert.True(loader != null, "the loader went with the menu or stopped waiting");
+        Assert.Null(GameObject.Find("MenuThing"));
+        Assert.Equal(1, EscapeButtonEventController.stack.Count);
+
+        loader.sceneInitialized = true;
+        Runtime.RunFrames(3);
+        Assert.True(loader == null, "the loader is still there");
+        Assert.Equal(0, EscapeButtonEventController.stack.Count);
+        Assert.Equal(popupsRegistered, EscapeButtonEventController.stackPopup.Count);
+        Assert.Empty(errors);
+
+        var lost = new GameObject("Loader").AddComponent<GameLoader>();
+        lost.LoadGame();
+        Runtime.RunFrames(2);
+        Assert.True(lost == null);
+        Assert.Single(errors, e => e.Contains(GameLoader.GameScene, StringComparison.Ordinal));
+        _ = popup;
+    }
 }

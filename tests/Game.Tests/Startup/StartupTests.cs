@@ -138,4 +138,16 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
         Assert.Equal(connected["account"], again["account"]);
         Assert.Equal(connected["chips"], again["chips"]);
     }
+
+    [Fact]
+    public void ALaterInitEndsAtOnceAndRetriesALostLogin()
+    {
+        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.LaterInitRetriesTheLogin), host.Url, host.NewDeviceRoot());
+    }
+
+    [Fact]
+    public void TheTableSceneLoaderWaitsForTheTableThenClearsOnlyTheBackActions()
+    {
+        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.TableSceneLoader), host.NewDeviceRoot());
+    }
 }
