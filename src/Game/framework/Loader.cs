@@ -36,8 +36,12 @@ public class Loader : MonoBehaviour
     // notice itself while it waits offline, and closes it when the connection is back.
     static Popup? offlineNotice;
 
+    /// <summary>Least real time between the starts of two version downloads while the version is not confirmed.</summary>
+    public const float MinVersionCheckInterval = 2f;
+
     Coroutine? sequence;
     Popup? updatePopup;
+    float? lastVersionCheck;
 
     public static string GetTag() => "[Loader] ";
 
@@ -115,6 +119,10 @@ public class Loader : MonoBehaviour
 
     IEnumerator CheckSNUASystem()
     {
+        // A host that refuses at once ends the three tries at once; restarts then come no faster than this.
+        while (!versionOk && lastVersionCheck != null && Time.RealtimeSinceStartup - lastVersionCheck.Value < MinVersionCheckInterval)
+            yield return null;
+        lastVersionCheck = Time.RealtimeSinceStartup;
         PhotonVersionChecker.url = versionFileUrl;
         PhotonVersionChecker.GetPhotonVersion(Global.ApplicationVersion, OnVersionSuccess, OnVersionFail);
         while (!versionOk)

@@ -44,6 +44,7 @@ public sealed class VersionFileService
     private int refusalsLeft;
     private int stallsLeft;
     private int served;
+    private int requests;
 
     public VersionFileService(VersionFileOptions options, string dataDirectory)
     {
@@ -54,6 +55,9 @@ public sealed class VersionFileService
     /// <summary>Downloads answered with the file so far.</summary>
     public int Served => Volatile.Read(ref served);
 
+    /// <summary>Downloads asked for so far, answered or not.</summary>
+    public int Requests => Volatile.Read(ref requests);
+
     /// <summary>The next <paramref name="count"/> downloads are refused with 503 (tests of the start-up's time-out).</summary>
     public void RefuseNext(int count) => Interlocked.Exchange(ref refusalsLeft, Math.Max(0, count));
 
@@ -62,6 +66,7 @@ public sealed class VersionFileService
 
     public async Task<IResult> ServeAsync(HttpContext http)
     {
+        Interlocked.Increment(ref requests);
         if (TryTake(ref refusalsLeft)) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
         if (TryTake(ref stallsLeft))
         {

@@ -314,4 +314,21 @@ public static class StartupScenarios
         Assert.Single(errors, e => e.Contains(GameLoader.GameScene, StringComparison.Ordinal));
         _ = popup;
     }
+
+    /// <summary>A host that refuses the version file at once: start-up keeps trying, a check at most every 2 s.</summary>
+    public static void RefusedVersionFileRetriesAtAMeasuredPace(string hostUrl, string dataRoot, Func<int> versionRequests)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => versionRequests() >= 3, 15), "no version download");
+        int first = versionRequests();
+        float from = Time.RealtimeSinceStartup;
+        device.For(3);
+        float span = Time.RealtimeSinceStartup - from;
+        int checks = (int)(span / Loader.MinVersionCheckInterval) + 1;
+        Assert.InRange(versionRequests() - first, 1, checks * Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount);
+        Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+        device.AssertNoProblems();
+    }
 }

@@ -150,4 +150,12 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     {
         GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.TableSceneLoader), host.NewDeviceRoot());
     }
+
+    [Fact]
+    public void ARefusedVersionFileIsAskedForAgainAtAMeasuredPace()
+    {
+        host.Versions.RefuseNext(100000);
+        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.RefusedVersionFileRetriesAtAMeasuredPace), host.Url, host.NewDeviceRoot(),
+            new Func<int>(() => host.Versions.Requests));
+    }
 }
