@@ -55,8 +55,7 @@ public static class MenuFirstIterationScene
 
         var bar = strip.GameObject.AddComponent<BarInfoController>();
 
-        int avatarId = int.TryParse(PlayerData.AvatarId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : 1;
-        var avatar = ArtWidgets.Avatar(rt, avatarId, 104);
+        var avatar = ArtWidgets.Avatar(rt, FirstMenuController.ProfileAvatarNumber(), 104);
         avatar.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(104, 104), new Vector2(0, 0.5f));
         bar.avatar = avatar.Find("Picture")?.GetComponent<Image>();
 

@@ -45,6 +45,9 @@ public class FirstMenuController : MonoBehaviour
         connectButton?.OnClick.AddListener(ConnectSocial);
         AccountsAuthentication.FacebookConnected += RefreshSocial;
         FriendPanelController.ConnectFinished += OnConnectFinished;
+        // The account logic refreshes the avatar after an account switch, or shows the default one.
+        AccountServices.SetPlayerAvatar = ShowProfileAvatar;
+        AccountServices.ForceSetPlayerAvatarDefault = ShowDefaultAvatar;
         SetUpDebugRow();
         RefreshFreeChips();
         RefreshSocial();
@@ -54,6 +57,10 @@ public class FirstMenuController : MonoBehaviour
     {
         AccountsAuthentication.FacebookConnected -= RefreshSocial;
         FriendPanelController.ConnectFinished -= OnConnectFinished;
+        if (AccountServices.SetPlayerAvatar == ShowProfileAvatar)
+            AccountServices.SetPlayerAvatar = null;
+        if (AccountServices.ForceSetPlayerAvatarDefault == ShowDefaultAvatar)
+            AccountServices.ForceSetPlayerAvatarDefault = null;
         if (instance == this)
             instance = null;
     }
@@ -105,6 +112,20 @@ public class FirstMenuController : MonoBehaviour
             PopupContent.ReceivedSoftPopup(amount);
         }, (errorType, _) => Debug.LogWarning(GetTag() + "free chips not collected: " + errorType));
         RefreshFreeChips();
+    }
+
+    /// <summary>The built-in avatar the profile names (the first one when it names none).</summary>
+    public static int ProfileAvatarNumber() =>
+        int.TryParse(PlayerData.AvatarId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : 1;
+
+    void ShowProfileAvatar() => ShowAvatar(ProfileAvatarNumber());
+
+    void ShowDefaultAvatar() => ShowAvatar(1);
+
+    static void ShowAvatar(int number)
+    {
+        if (BarInfoController.instance != null && GameArt.Avatars.Length > 0)
+            BarInfoController.instance.ChangeAvatar(GameArt.Avatars[Math.Clamp(number - 1, 0, GameArt.Avatars.Length - 1)]);
     }
 
     /// <summary>The player's connect: the social login with its consent dialog, then the link to this account.</summary>
