@@ -295,9 +295,12 @@ namespace Nalto.PlayFabPhotonPlugin
             return Math.Min(delay, Math.Max(updatePeriod, maxRetryDelay));
         }
 
-        /// <summary>Sending needs a ready store and the plug-in logged into the account the mirror belongs to.</summary>
+        /// <summary>
+        /// Sending needs a ready store and the plug-in logged into the account the mirror belongs to, and no
+        /// flow acting for another account (the social link conflict renews the device's ticket meanwhile).
+        /// </summary>
         private static bool CanSendNow() =>
-            ready && owner != null && PlayFabHelper.CheckAccess() == ErrorType.None && PlayFabAuthentication.PlayFabId == owner;
+            ready && owner != null && !PlayFabHelper.ActingForOtherAccount && PlayFabHelper.CheckAccess() == ErrorType.None && PlayFabAuthentication.PlayFabId == owner;
 
         private static IEnumerator SendAfterDelay()
         {
@@ -455,8 +458,15 @@ namespace Nalto.PlayFabPhotonPlugin
                 }
                 keys = server.playerPrefs.Keys.ToList();
                 SaveKeys();
+                // Queued entries now go out with the mirror's values; an entry the newer copy overrules (a removal
+                // of a key it holds, a value of a key it lacks) would push the device's older state over it.
+                var overruled = keysToRemove.RemoveAll(server.playerPrefs.ContainsKey) + keysToSend.RemoveAll(key => !server.playerPrefs.ContainsKey(key));
+                if (overruled > 0)
+                    Debug.LogWarning(GetTag() + "the backend copy is newer; " + overruled + " unsent changes it overrules are dropped");
                 revision = server.revision;
                 SaveRevision();
+                // Nothing held locally is newer than this copy now: the next change must raise the revision above it.
+                canIncrementRevision = true;
                 if (purchasesToClaim.Count > 0)
                     Debug.LogWarning(GetTag() + "the backend copy is newer; " + purchasesToClaim.Count + " unsent purchase claims are dropped with the device's data");
                 purchasesToClaim.Clear();

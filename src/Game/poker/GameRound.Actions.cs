@@ -74,7 +74,9 @@ public partial class GameRound
         }
 
         long callPrice = CurrentBet - roundPlayer.BetValue;
-        long amount = callPrice + Math.Max(0, raiseAmount);
+        // The raise comes from another device: a sum beyond the largest amount stops there (then it is
+        // more than any stack, an all-in raise) instead of wrapping round to a negative "check".
+        long amount = (long)Int128.Min((Int128)callPrice + Math.Max(0, raiseAmount), long.MaxValue);
         long cash = player.cash;
         if (callPrice >= cash)
         {

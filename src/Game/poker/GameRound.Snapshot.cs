@@ -63,12 +63,16 @@ public partial class GameRound
     /// recomputed and the next bet index follows the last entry. The phase and sub-round are left to the
     /// replay. Returns false and changes nothing when an entry is missing, names no participant, carries
     /// a negative amount, or has an index that is negative, not above the one before it, or more than
-    /// <see cref="MaxQueuedBetLead"/> ahead of its place in the log.
+    /// <see cref="MaxQueuedBetLead"/> ahead of its place in the log, or when the amounts add up to more
+    /// than the pots can hold.
     /// </summary>
     public bool LoadBets(IReadOnlyList<BettingResult?>? bets)
     {
         IReadOnlyList<BettingResult?> entries = bets ?? [];
-        var totals = new Dictionary<RoundPlayer, long>();
+        // Every pot holds at most the whole log's chips once per participant: a log beyond that would make
+        // the pot totals wrap round.
+        long chipLimit = long.MaxValue / Math.Max(1, participatingPlayers.Count);
+        long allChips = 0;
         int previousIndex = -1;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -83,14 +87,10 @@ public partial class GameRound
                 problem = "a negative amount";
             else if (bet.betIndex <= previousIndex || (long)bet.betIndex > (long)i + MaxQueuedBetLead)
                 problem = "the bet index " + bet.betIndex + " at place " + i;
+            else if (chipLimit - allChips < bet.amount)
+                problem = "amounts beyond any stack";
             else
-            {
-                totals.TryGetValue(player, out long total);
-                if (long.MaxValue - total < bet.amount)
-                    problem = "amounts beyond any stack";
-                else
-                    totals[player] = total + bet.amount;
-            }
+                allChips += bet.amount;
             if (problem != null)
             {
                 Debug.LogWarning(GetTag() + "Refused a bet log with " + problem);

@@ -30,6 +30,12 @@ internal static class PokerJsonReader
         {
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // A text or member name holding an escaped surrogate without its partner ("\uD800" alone) is
+            // valid JSON but no valid text: the parser refuses to read it, and so does the record.
+            return null;
+        }
     }
 
     public static void ForEachMember(JsonElement obj, Action<string, JsonElement> member)

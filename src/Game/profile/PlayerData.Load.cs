@@ -13,6 +13,9 @@ public static partial class PlayerData
 
     static int syncFailures;
     static double? retryAt;
+
+    /// <summary>Numbers the store starts of the load; only the newest one's failure counts.</summary>
+    static int storeAttempt;
     static Popup? failurePopup;
 
     /// <summary>Shows the connection-failure popup; tests replace it.</summary>
@@ -36,7 +39,7 @@ public static partial class PlayerData
         loaded = false;
         retryAt = null;
         ProfileSaver.Ensure();
-        store.Init(OnSuccess, OnFail);
+        StartStore();
         while (!loaded)
             yield return null;
     }
@@ -100,7 +103,26 @@ public static partial class PlayerData
         if (retryAt == null || Time.RealtimeSinceStartup < retryAt.Value)
             return;
         retryAt = null;
-        store.Init(OnSuccess, OnFail);
+        StartStore();
+    }
+
+    /// <summary>
+    /// Starts the store's synchronisation. When the load starts it again before an earlier attempt answered
+    /// (the start-up sequence repeated), the earlier attempt's failure is no failure of the load: the newer
+    /// attempt reports, so no popup and no retry follow from the older one.
+    /// </summary>
+    static void StartStore()
+    {
+        int attempt = ++storeAttempt;
+        store.Init(OnSuccess, (errorType, msg) =>
+        {
+            if (attempt != storeAttempt)
+            {
+                Debug.Log(GetTag() + "an earlier synchronisation ended (" + errorType + ") after a newer one started; waiting for the newer one");
+                return;
+            }
+            OnFail(errorType, msg);
+        });
     }
 
     static void CloseFailurePopup()

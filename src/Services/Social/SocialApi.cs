@@ -19,7 +19,7 @@ namespace Services.Social;
 /// <item>GET oauth/session: whether the bearer token is still valid, with its grant.</item>
 /// <item>POST oauth/logout: revokes the bearer token.</item>
 /// <item>GET/POST/DELETE graph/{path}: "me", "me/permissions", "me/friends" (friends who use the application; POST
-/// {"name"} befriends a user, DELETE me/friends/{id} ends it), "me/invitable_friends", "me/apprequests" (GET the requests
+/// {"name"} or {"id"} asks a user for friendship, which holds once both have asked; DELETE me/friends/{id} ends it), "me/invitable_friends", "me/apprequests" (GET the requests
 /// to me, POST {"to","message","data","action_type"} sends one per recipient, who must be a friend), "{request id}"
 /// (GET, DELETE by its sender or recipient), "{user id}" (self and friends), "{user id}/picture" (public).</item>
 /// <item>GET picture/{user id}.png: the picture itself (public).</item>
@@ -175,8 +175,9 @@ public sealed class SocialApi
         var other = id != null ? store.User(id) : name != null ? store.UserByName(name) : throw SocialException.Invalid("name or id is required.");
         if (other == null)
             throw SocialException.Unknown();
-        store.Befriend(token.UserId, other.Id);
-        return UserNode(other);
+        var node = UserNode(other);
+        node["status"] = store.AskFriendship(token.UserId, other.Id) ? "friends" : "requested";
+        return node;
     }
 
     private JsonNode SendRequests(SocialToken token, JsonObject body)

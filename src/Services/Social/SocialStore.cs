@@ -30,7 +30,7 @@ public sealed record SocialRequest(string Id, string AppId, SocialUser From, Soc
 public sealed class SocialStore
 {
     public const string FileName = "social.db";
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
     public const int MaxNameLength = 50;
     public const int MinPasswordLength = 6;
     public const int MaxPasswordLength = 100;
@@ -178,6 +178,31 @@ public sealed class SocialStore
         });
     }
 
+    /// <summary>
+    /// One side's wish to be friends: recorded until the other side asks too, which makes them friends. Returns
+    /// whether they are friends now.
+    /// </summary>
+    public bool AskFriendship(string from, string to)
+    {
+        if (from == to)
+            throw SocialException.Invalid("Nobody is their own friend.");
+        var mutual = Write((c, tx) =>
+        {
+            if (Scalar(c, tx, "SELECT 1 FROM friendships WHERE user_id = $a AND friend_id = $b", ("$a", from), ("$b", to)) != null)
+                return true;
+            if (Scalar(c, tx, "SELECT 1 FROM friend_requests WHERE from_user = $b AND to_user = $a", ("$a", from), ("$b", to)) == null)
+            {
+                Execute(c, tx, "INSERT OR IGNORE INTO friend_requests(from_user, to_user, since_utc) VALUES ($a, $b, $s)", ("$a", from), ("$b", to), ("$s", Stamp(Now)));
+                return false;
+            }
+            Execute(c, tx, "DELETE FROM friend_requests WHERE (from_user = $a AND to_user = $b) OR (from_user = $b AND to_user = $a)", ("$a", from), ("$b", to));
+            return true;
+        });
+        if (mutual)
+            Befriend(from, to);
+        return mutual;
+    }
+
     public bool Unfriend(string a, string b) => Write((c, tx) =>
         Execute(c, tx, "DELETE FROM friendships WHERE (user_id = $a AND friend_id = $b) OR (user_id = $b AND friend_id = $a)", ("$a", a), ("$b", b)) > 0);
 
@@ -315,9 +340,19 @@ public sealed class SocialStore
             throw new InvalidOperationException($"The social database {DatabasePath} was written by a newer host (schema {version}).");
         if (version < 1)
             Execute(connection, tx, SchemaV1);
+        if (version < 2)
+            Execute(connection, tx, SchemaV2);
         Execute(connection, tx, $"PRAGMA user_version = {SchemaVersion}");
         tx.Commit();
     }
+
+    private const string SchemaV2 = """
+        CREATE TABLE friend_requests(
+            from_user TEXT NOT NULL REFERENCES users(user_id),
+            to_user TEXT NOT NULL REFERENCES users(user_id),
+            since_utc TEXT NOT NULL,
+            PRIMARY KEY(from_user, to_user));
+        """;
 
     private const string SchemaV1 = """
         CREATE TABLE users(

@@ -85,6 +85,7 @@ public sealed class LinkConflictTests : AccountTest
         Assert.True(actingSeen);
         Assert.False(PlayFabHelper.ActingForOtherAccount);
         Assert.Equal(holder, Fixture.HolderOf(SocialId));
+        Assert.DoesNotContain(PluginLog.Concat(Errors), l => l.Contains(token) || l.Contains(PlayFabAuthentication.SessionTicket!) || l.Contains(holderCustomId));
 
         // The renewed ticket is the registered one: this device is not taken for a second one.
         var checkedOk = false;

@@ -295,6 +295,55 @@ public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase
     }
 
     [Fact]
+    public void ChangesOverruledByANewerBackendCopyAreNotPushedOverIt()
+    {
+        var id = ReadyAccount();
+        PlayerPrefsManager.Set("kept", "mine");
+        SendAndAnswer(1, 1);
+
+        // Unsent here: the removal of "kept" and a new key "mineOnly".
+        PlayerPrefsManager.Delete("kept");
+        PlayerPrefsManager.Set("mineOnly", "local");
+        // Meanwhile another device stored a newer copy that holds "kept" and lacks "mineOnly".
+        Server.Store(id, 5, new Dictionary<string, string> { ["kept"] = "other device" });
+        var synced = false;
+        PlayerPrefsManager.PlayerPrefsSynchronization(() => synced = true, null);
+        Assert.True(Until(() => synced));
+
+        // The backend won: the mirror holds its copy, and neither overruled change goes out over it.
+        Assert.Equal("other device", PlayerPrefsManager.Get("kept", ""));
+        Assert.Equal("none", PlayerPrefsManager.Get("mineOnly", "none"));
+        Step(10);
+        Settle();
+        Assert.All(Updates.Skip(1), u => Assert.DoesNotContain("kept", SentRemovals(u)));
+        Assert.All(Updates.Skip(1), u => Assert.DoesNotContain("mineOnly", SentKeys(u)));
+        Assert.Equal(new Dictionary<string, string> { ["kept"] = "other device" }, Server.Stored(id).prefs);
+    }
+
+    [Fact]
+    public void AChangeAfterABackendWinSurvivesARestartBeforeItsSend()
+    {
+        var (id, customId) = NewDeviceAccount();
+        Assert.Null(InitStore());
+        PlayerPrefsManager.Set("a", "pending");
+        Server.Store(id, 5, new Dictionary<string, string> { ["a"] = "other device" });
+        var synced = false;
+        PlayerPrefsManager.PlayerPrefsSynchronization(() => synced = true, null);
+        Assert.True(Until(() => synced));
+
+        // A change made after the backend won raises the revision above the backend's...
+        PlayerPrefsManager.Set("b", "after");
+        Assert.Equal(6, PlayerPrefs.GetInt("PF_Revision"));
+        // ...so when the program ends before the send, the next start still finds the device newer.
+        NewRun();
+        LoginAs(customId);
+        Assert.Null(InitStore());
+        Assert.Equal("after", PlayerPrefsManager.Get("b", ""));
+        SendAndAnswer(1, 1);
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "other device", ["b"] = "after" }, Server.Stored(id).prefs);
+    }
+
+    [Fact]
     public void ClaimsTravelWithTheNextRequestAndAreCheckedAgainstReceipts()
     {
         var (id, _) = NewDeviceAccount();
@@ -418,6 +467,27 @@ public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase
         Step(0.5f);
         Assert.True(Until(() => Successes == 1));
         Assert.True(Server.Stored(first).prefs.ContainsKey("a"), string.Join("\n", Updates.Select(u => u.ToJsonString())) + "\n" + string.Join("\n", PluginLog.Where(l => l.Contains("PlayerPrefsManager") || l.Contains("Helper")).TakeLast(30)));
+        Assert.Equal("mine", Server.Stored(first).prefs["a"]);
+    }
+
+    [Fact]
+    public void NoSendGoesOutWhileAFlowActsForAnotherAccount()
+    {
+        var (first, _) = ReadyAccountWithCustomId();
+        PlayerPrefsManager.Set("a", "mine");
+        PlayFabHelper.ActingForOtherAccount = true;
+        try
+        {
+            Step(10);
+            Settle();
+            Assert.Empty(Updates);
+        }
+        finally
+        {
+            PlayFabHelper.ActingForOtherAccount = false;
+        }
+        Step(10);
+        Assert.True(Until(() => Successes == 1));
         Assert.Equal("mine", Server.Stored(first).prefs["a"]);
     }
 

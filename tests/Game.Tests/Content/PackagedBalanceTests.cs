@@ -62,7 +62,7 @@ public class PackagedBalanceTests : GameTestBase
             ("ai_spawn cases", 42), ("ai_buy_in", 4), ("ai_badge_restrictions", 5),
         }, counts);
         Assert.Equal(50000, data.DayOfWeekTokensWholeCollection);
-        Assert.Equal((100, 0.08f, 0.15f), (data.expValues.expFromWin, data.expValues.expToLv, data.expValues.softFromLv));
+        Assert.Equal((100, 0.08f, 0.08f), (data.expValues.expFromWin, data.expValues.expToLv, data.expValues.softFromLv));
         Assert.Equal((1500, 5, 5000, 3), (data.videoAdStats.shopSoft, data.videoAdStats.shopLimit, data.videoAdStats.loserSoft, data.videoAdStats.loserLimit));
         Assert.Equal((0, 8), (data.notificationsData.stopHour, data.notificationsData.startHour));
     }
@@ -300,6 +300,20 @@ public class PackagedBalanceTests : GameTestBase
         // no two cases answer the same situation
         Assert.Equal(data.aiSpawnTable.cases.Count,
             data.aiSpawnTable.cases.Select(c => (c.livePlayerCount, c.allPlayerCount, c.mode)).Distinct().Count());
+    }
+
+    [Fact]
+    public void LevelUpChipsNeverOutgrowTheWinningsThatEarnTheLevel()
+    {
+        // the reward growing faster than the experience a level needs would, at high levels, pay more chips
+        // for a level than the winnings that earn its experience: chips for nothing
+        ExpValues exp = data.expValues;
+        Assert.True(exp.softFromLv <= exp.expToLv);
+        for (int level = 1; level <= 400; level++)
+        {
+            double winningsForLevel = (double)exp.ExpToLvUp(level) * exp.expFromWin;
+            Assert.True(exp.SoftFromLvUp(level) < winningsForLevel, "level " + level);
+        }
     }
 
     [Fact]

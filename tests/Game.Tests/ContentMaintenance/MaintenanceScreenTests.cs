@@ -171,4 +171,14 @@ public class MaintenanceScreenTests : ContentMaintenanceTestBase
         Press("TestLoad");
         Assert.Equal(outcome, control.testLoadLabel!.Text);
     }
+
+    [Fact]
+    public void TestLoadOfATableListedWithAnImpossibleHeaderLineSaysItDoesNotLoad()
+    {
+        Open();
+        TSVManager.Instance!.Files["tables"]!.descriptorRow = 0; // as a damaged cached list can say
+        control.inputField!.Text = "tables";
+        Press("TestLoad");
+        Assert.StartsWith("\"tables\" does not load", control.testLoadLabel!.Text);
+    }
 }

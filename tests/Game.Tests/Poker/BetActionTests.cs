@@ -31,6 +31,7 @@ public class BetActionTests
     [InlineData(300, BetOption.Raise, 200, BetOption.AllInRaise, 300, 1, 1)]
     [InlineData(301, BetOption.Raise, 200, BetOption.Raise, 300, 1, 1)]
     [InlineData(10_000, BetOption.Raise, -500, BetOption.Raise, 100, 1, 1)]
+    [InlineData(10_000, BetOption.Raise, long.MaxValue, BetOption.AllInRaise, 10_000, 1, 1)]
     [InlineData(10_000, BetOption.Fold, 0, BetOption.Fold, 0, 0, 0)]
     public void AnActionCostsTheCallPlusTheRaiseAndNeverMoreThanTheStack(long cash, BetOption option, long raise,
         BetOption logged, long amount, int betSubRound, int subRoundAfter)

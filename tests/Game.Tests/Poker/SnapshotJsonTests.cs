@@ -155,6 +155,8 @@ public class SnapshotJsonTests
     [InlineData("{\"players\": [\"a\", null]}")]
     [InlineData("{\"players\": \"a\"}")]
     [InlineData("{\"index\": 1} trailing")]
+    [InlineData("{\"players\": [\"\\uDC00x\"]}")]
+    [InlineData("{\"\\uD800\": 1}")]
     public void UnreadableParametersGiveNothing(string? text)
     {
         Assert.Null(RoundCreationParams.FromJson(text));
@@ -223,6 +225,8 @@ public class SnapshotJsonTests
     [InlineData("{\"roundSnapshot\": {\"bets\": [{\"amount\": \"5\"}]}}")]
     [InlineData("{\"roundSnapshot\": {\"winningsStatus\": [1]}}")]
     [InlineData("{\"roundSnapshot\": 5}")]
+    [InlineData("{\"version\": \"\\uD800\"}")]
+    [InlineData("{\"roundSnapshot\": {\"bets\": [{\"playerId\": \"a\\uDC00\"}]}}")]
     public void UnreadableSnapshotsGiveNothing(string text)
     {
         Assert.Null(GameSnapshot.DeserializeFromJson(text));

@@ -77,6 +77,7 @@ public class SnapshotLoadTests
         { "an index that does not increase", Bets((0, "s1", 50), (0, "s4", 100)) },
         { "a missing entry", [.. Bets((0, "s1", 50)), null] },
         { "amounts that overflow a total", Bets((0, "s1", long.MaxValue), (1, "s1", 1)) },
+        { "amounts whose pots overflow", Bets((0, "s1", long.MaxValue / 2), (1, "s4", long.MaxValue / 2), (2, "s6", long.MaxValue / 2)) },
     };
 
     [Theory]

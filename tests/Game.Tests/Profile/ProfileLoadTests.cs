@@ -90,6 +90,48 @@ public class ProfileLoadTests : ProfileTest
         Assert.True(routine.IsDone);
     }
 
+    /// <summary>A store whose synchronisations answer only when the test says so.</summary>
+    sealed class DeferredStore : IProfileStore
+    {
+        public readonly List<(EmptyResult ok, Error fail)> Pending = new();
+        public bool IsReady { get; set; }
+        public void Init(EmptyResult onSuccess, Error onFail) => Pending.Add((onSuccess, onFail));
+        public string Get(string key, string defaultValue) => defaultValue;
+        public void Set(string key, string value) { }
+    }
+
+    [Fact]
+    public void AnOlderAttemptOvertakenByARepeatedStartIsNoFailure()
+    {
+        var deferred = new DeferredStore();
+        PlayerData.Store = deferred;
+        loggedIn = true;
+        // The start-up sequence runs the load again while the first synchronisation is still under way.
+        StartLoad();
+        StartLoad();
+        Assert.Equal(2, deferred.Pending.Count);
+
+        // The first attempt answers as failed (the newer one replaced it): no popup, no retry.
+        deferred.Pending[0].fail(ErrorType.Other, "superseded by a newer synchronisation");
+        Assert.Equal((0, 0), (FailurePopups, PlayerData.SyncFailures));
+        Runtime.Step(40f);
+        Assert.Equal(2, deferred.Pending.Count);
+
+        deferred.IsReady = true;
+        deferred.Pending[1].ok();
+        Assert.True(PlayerData.loaded);
+        Assert.Equal(0, FailurePopups);
+
+        // A failure of the newest attempt is still told and retried.
+        PlayerData.Store = deferred;
+        deferred.IsReady = false;
+        StartLoad();
+        deferred.Pending[2].fail(ErrorType.PlayFab, "");
+        Assert.Equal((1, 1), (FailurePopups, PlayerData.SyncFailures));
+        Runtime.Step(2.1f);
+        Assert.Equal(4, deferred.Pending.Count);
+    }
+
     [Fact]
     public void RetriesGrowToTheirLongestPauseBehindOneConnectionPopup()
     {

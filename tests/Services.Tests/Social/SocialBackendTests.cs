@@ -58,7 +58,7 @@ public sealed class SocialBackendTests : IClassFixture<SocialHost>
     [Fact]
     public async Task FriendsDataComesInBatchesAndOnlyForFriends()
     {
-        var (meToken, _) = await host.SignIn(SocialHost.NewName("me"));
+        var (meToken, meId) = await host.SignIn(SocialHost.NewName("me"));
         var (_, meTicket) = await host.BackendAccount(meToken);
         var friendAccounts = new List<string>();
         for (var i = 0; i < 5; i++)
@@ -66,7 +66,7 @@ public sealed class SocialBackendTests : IClassFixture<SocialHost>
             var (token, id) = await host.SignIn("f" + i + SocialHost.NewName());
             var (account, ticket) = await host.BackendAccount(token);
             await StoreProfile(ticket, "{\"Hard\":\"" + (10 + i) + "\",\"Soft\":\"" + (1000 * i) + "\"}", "{\"AvatarId\":\"" + i + "\",\"ExpLv\":\"" + (i + 2) + "\"}");
-            await host.Graph(HttpMethod.Post, "me/friends", meToken, new { id });
+            host.Store.Befriend(meId, id);
             friendAccounts.Add(account);
         }
         var (strangerToken, _) = await host.SignIn(SocialHost.NewName("x"));
@@ -99,9 +99,9 @@ public sealed class SocialBackendTests : IClassFixture<SocialHost>
         var (friendToken, friendSocial) = await host.SignIn(SocialHost.NewName("fr"));
         var (friend, friendTicket) = await host.BackendAccount(friendToken);
         await StoreProfile(friendTicket, "{\"Hard\":\"7\",\"Soft\":\"123456789012345678901234567890\"}", "{\"ExpLv\":\"9\",\"BestTrophie\":\"t2\"}");
-        var (meToken, _) = await host.SignIn(SocialHost.NewName("me"));
+        var (meToken, meId) = await host.SignIn(SocialHost.NewName("me"));
         var (_, meTicket) = await host.BackendAccount(meToken);
-        await host.Graph(HttpMethod.Post, "me/friends", meToken, new { id = friendSocial });
+        host.Store.Befriend(meId, friendSocial);
         var (other, otherTicket, _) = await host.Backend.NewAccount();
 
         var record = ValueObject(await Script("GetPokerUserData", new { SessionTicket = meTicket, User = friend }, meTicket));

@@ -85,13 +85,20 @@ public sealed class SocialNetworkTests : IClassFixture<SocialHost>
     [Fact]
     public async Task FriendsWhoPlayAndInvitableFriendsAreApart()
     {
-        var (ann, _) = await host.SignIn(SocialHost.NewName("ann"));
+        var annName = SocialHost.NewName("ann");
+        var (ann, annId) = await host.SignIn(annName);
         var bobName = SocialHost.NewName("bob");
-        var (_, bob) = await host.SignIn(bobName);
+        var (bobToken, bob) = await host.SignIn(bobName);
         var carlName = SocialHost.NewName("carl");
-        var (_, carl) = await host.SignIn(carlName, app: "another-app");
-        Assert.Equal(bob, (await host.Graph(HttpMethod.Post, "me/friends", ann, new { name = bobName })).json["id"]!.GetValue<string>());
-        Assert.Equal(200, (await host.Graph(HttpMethod.Post, "me/friends", ann, new { id = carl })).status);
+        var (carlToken, carl) = await host.SignIn(carlName, app: "another-app");
+
+        // A friendship holds once both sides asked for it.
+        var asked = (await host.Graph(HttpMethod.Post, "me/friends", ann, new { name = bobName })).json;
+        Assert.Equal((bob, "requested"), (asked["id"]!.GetValue<string>(), asked["status"]!.GetValue<string>()));
+        Assert.Empty((await host.Graph(HttpMethod.Get, "me/friends", ann)).json["data"]!.AsArray());
+        Assert.Equal("friends", (await host.Graph(HttpMethod.Post, "me/friends", bobToken, new { id = annId })).json["status"]!.GetValue<string>());
+        await host.Graph(HttpMethod.Post, "me/friends", carlToken, new { name = annName });
+        Assert.Equal("friends", (await host.Graph(HttpMethod.Post, "me/friends", ann, new { id = carl })).json["status"]!.GetValue<string>());
 
         var friends = (await host.Graph(HttpMethod.Get, "me/friends", ann)).json;
         Assert.Equal(new[] { bob }, friends["data"]!.AsArray().Select(f => f!["id"]!.GetValue<string>()));
@@ -115,6 +122,9 @@ public sealed class SocialNetworkTests : IClassFixture<SocialHost>
         var (bob, bobId) = await host.SignIn(SocialHost.NewName("bob"));
         var (stranger, strangerId) = await host.SignIn(SocialHost.NewName("eve"));
         await host.Graph(HttpMethod.Post, "me/friends", ann, new { id = bobId });
+        // Asked by one side only: no requests yet.
+        Assert.Equal(403, (await host.Graph(HttpMethod.Post, "me/apprequests", ann, new { to = bobId, message = "early" })).status);
+        await host.Graph(HttpMethod.Post, "me/friends", bob, new { id = annId });
 
         var (status, sent) = await host.Graph(HttpMethod.Post, "me/apprequests", ann, new { to = bobId, message = "A gift for you", data = "{\"gift\":1000}", action_type = "send" });
         Assert.Equal(200, status);

@@ -79,6 +79,11 @@ namespace Nalto.GoogleDriveAccess.UI
             {
                 outcome = "\"" + name + "\" does not load: " + e.Message;
             }
+            catch (ArgumentOutOfRangeException)
+            {
+                // the (writable) table list gives the table a header line that does not exist
+                outcome = "\"" + name + "\" does not load: its header line is not a line number";
+            }
             catch (Exception e) when (e is System.IO.IOException || e is UnauthorizedAccessException)
             {
                 outcome = "\"" + name + "\" cannot be read: " + e.Message;
