@@ -331,4 +331,39 @@ public static class StartupScenarios
         Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
         device.AssertNoProblems();
     }
+
+    /// <summary>
+    /// Another device logs in to this account and registers its ticket: this device's next server call finds its
+    /// ticket stale, the catalogue's one-device popup opens (the back key is blocked), and its button takes the
+    /// account back.
+    /// </summary>
+    public static void AnotherDeviceTakesTheAccount(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        var customId = PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, "");
+        Assert.NotEqual("", customId);
+        var other = new Platform.Backend.BackendClient(new Uri(hostUrl)) { TitleId = AccountsAuthentication.playFabAppId };
+        bool taken = false;
+        other.LoginWithCustomID(customId, false, false,
+            login => other.ExecuteCloudScript(new Platform.Backend.ExecuteCloudScriptRequest
+                {
+                    FunctionName = "SetSessionTicket",
+                    FunctionParameter = new Dictionary<string, object?> { ["SessionTicket"] = login.SessionTicket },
+                },
+                _ => taken = true, e => Assert.Fail("ticket: " + e.ErrorMessage)),
+            e => Assert.Fail("login: " + e.ErrorMessage));
+        Assert.True(device.Until(() => taken, 10), "the other device did not take the account");
+
+        PlayerData.Nick = "Elsewhere";
+        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 1, 15), "no one-device popup; log:\n" + string.Join("\n", device.Log.TakeLast(25)));
+        Assert.True(EscapeButtonEventController.BackKeyBlocked());
+        var popup = GameDevice.OpenPopups("onedevice_popup_header")[0];
+        popup.ButtonAction(0);
+        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 0 && !PlayFabSessionController.PopupOpen, 10));
+        // The back key stays blocked while the popup plays its way out, and is free once it is gone.
+        Assert.True(device.Until(() => !EscapeButtonEventController.BackKeyBlocked(), 5), "the back key stayed blocked");
+        device.AssertNoProblems();
+    }
 }

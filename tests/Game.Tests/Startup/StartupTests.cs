@@ -158,4 +158,10 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
         GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.RefusedVersionFileRetriesAtAMeasuredPace), host.Url, host.NewDeviceRoot(),
             new Func<int>(() => host.Versions.Requests));
     }
+
+    [Fact]
+    public void AnAccountTakenByAnotherDeviceShowsTheOneDevicePopupUntilTakenBack()
+    {
+        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.AnotherDeviceTakesTheAccount), host.Url, host.NewDeviceRoot());
+    }
 }
