@@ -13,5 +13,7 @@ internal static class ServiceEndpoints
         Platform.Social.SocialClient.Default.BaseUrl = baseUrl;
         // The host started or joined on this computer keeps its service-account key under the device data root.
         Nalto.GoogleDriveAccess.ContentAccessSettings.UseServiceHost(baseUrl, Path.Combine(Device.DataRoot, "host"));
+        // The start-up's version check reads the version file the host serves.
+        Loader.versionFileUrl = new Uri(baseUrl, "photonVersion.txt").ToString();
     }
 }

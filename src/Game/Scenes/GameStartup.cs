@@ -4,12 +4,13 @@ public static class GameStartup
     public const string WindowTitle = "Nalto Hold'em";
 
     /// <summary>The first scene; it holds the loader.</summary>
-    public const string FirstScene = "Loading";
+    public const string FirstScene = LoadingScene.Name;
 
     /// <summary>Registers every scene builder with the engine.</summary>
     public static void RegisterScenes()
     {
-        SceneManager.Register(FirstScene, () => new GameObject("Loader"));
+        LoadingScene.Register();
+        MenuFirstIterationScene.Register();
         GalleryScene.Register();
         ContentMaintenanceScene.Register();
         SingletonData.RegisterTemplate();

@@ -1,0 +1,134 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Engine;
+using Nalto.PlayFabPhotonPlugin;
+using Platform.Backend;
+using Platform.Realtime;
+using Platform.Social;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// The game on one device, as the desktop program starts it, inside a <see cref="GameProcess"/>: the device's
+/// folder and debug id, every client pointed at the host, the scenes registered and the first scene loaded.
+/// Frames run on a hand-driven clock that keeps up with real time (times <see cref="Speed"/>), so replies
+/// from the host arrive as they would. Errors and exceptions in the log are collected.
+/// </summary>
+public sealed class GameDevice : IDisposable
+{
+    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private double lastReal;
+
+    public GameDevice(string hostUrl, string dataRoot, string? debugId = null)
+    {
+        Runtime.Reset(new ManualClock());
+        Device.DataRoot = dataRoot;
+        Application.CommandLineArgs = debugId == null ? new[] { "Poker" } : new[] { "Poker", "-debugid", debugId };
+        Device.SetDebugSuffix(DebugIdHelper.DebugId);
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Debug.ConsoleEnabled = false;
+        Debug.LogReceived += OnLog;
+        PointAt(new Uri(hostUrl));
+        GameStartup.RegisterScenes();
+    }
+
+    /// <summary>Game seconds per real second.</summary>
+    public double Speed { get; set; } = 1;
+
+    /// <summary>Errors and exceptions logged so far.</summary>
+    public List<string> Problems { get; } = new();
+
+    public List<string> Log { get; } = new();
+
+    /// <summary>Every client pointed at the host, as the desktop program's service endpoints do.</summary>
+    public static void PointAt(Uri baseUrl)
+    {
+        BackendClient.Default.BaseUrl = baseUrl;
+        Loader.versionFileUrl = new Uri(baseUrl, "photonVersion.txt").ToString();
+        var realtime = new UriBuilder(new Uri(baseUrl, "realtime")) { Scheme = "ws" };
+        RealtimeNetwork.Client.ServerAddress = realtime.Uri.ToString();
+        SocialClient.Default.BaseUrl = baseUrl;
+    }
+
+    public void Start() => SceneManager.LoadScene(GameStartup.FirstScene);
+
+    public bool InMenu => SceneManager.ActiveSceneName == MenuFirstIterationScene.Name;
+
+    public Loader? Loader => EngineObject.FindObjectOfType<Loader>();
+
+    /// <summary>One frame, the clock moved on by the real time since the last one.</summary>
+    public void Frame()
+    {
+        double now = watch.Elapsed.TotalSeconds;
+        double real = Math.Clamp(now - lastReal, 0.001, 0.1);
+        lastReal = now;
+        Runtime.Step((float)(real * Speed));
+        Thread.Sleep(2);
+    }
+
+    /// <summary>Frames until the condition holds or the real-time limit passes; whether it held.</summary>
+    public bool Until(Func<bool> condition, double seconds = 30)
+    {
+        var limit = watch.Elapsed.TotalSeconds + seconds;
+        lastReal = watch.Elapsed.TotalSeconds;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > limit)
+                return false;
+            Frame();
+        }
+        return true;
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            Frame();
+    }
+
+    /// <summary>Frames for a while of real time.</summary>
+    public void For(double seconds) => Until(() => false, seconds);
+
+    /// <summary>Runs until the menu has opened with the profile loaded; fails the test otherwise.</summary>
+    public void UntilMenu(double seconds = 30)
+    {
+        Assert.True(Until(() => InMenu && PlayerData.loaded && FirstMenuController.instance != null, seconds),
+            "the menu did not open; log:\n" + string.Join("\n", Log.TakeLast(30)));
+        Frames(3);
+    }
+
+    /// <summary>Runs until every profile change has reached the host.</summary>
+    public void UntilSaved()
+    {
+        Assert.True(Until(() => PlayerData.PendingGroups.Count == 0 && PlayerPrefsManager.keysToSend.Count == 0
+            && PlayerPrefsManager.keysToRemove.Count == 0 && PlayerPrefsManager.canStartCoroutine, 20), "the profile was not sent");
+    }
+
+    /// <summary>Popups that are open (not closing), shown or waiting behind another one.</summary>
+    public static List<Popup> OpenPopups() =>
+        EngineObject.FindObjectsOfType<Popup>(includeInactive: true)
+            .Where(p => !p.WillClose && p.Id > 0).ToList();
+
+    /// <summary>Open popups whose header is the text of <paramref name="headerId"/>.</summary>
+    public static List<Popup> OpenPopups(string headerId)
+    {
+        var header = LocalizationManager.GetText(headerId);
+        return OpenPopups().Where(p => p.labelDisplay != null && p.labelDisplay.text == header).ToList();
+    }
+
+    public void AssertNoProblems() => Assert.True(Problems.Count == 0, "logged: " + string.Join("\n", Problems));
+
+    private void OnLog(LogType type, string text)
+    {
+        Log.Add(type + ": " + text);
+        if (type >= LogType.Error)
+            Problems.Add(type + ": " + text);
+    }
+
+    public void Dispose()
+    {
+        if (RealtimeNetwork.HasClient)
+            RealtimeNetwork.Client.Disconnect();
+        Runtime.Quit();
+        Debug.LogReceived -= OnLog;
+    }
+}

@@ -1,0 +1,369 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Nalto.PlayFabPhotonPlugin;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// Start-up runs, each meant to run in a <see cref="GameProcess"/> of its own (a fresh start of the program on a
+/// device). Each returns what the test compares across runs.
+/// </summary>
+public static class StartupScenarios
+{
+    /// <summary>
+    /// From the first scene to the menu; optionally collects the free chips there and waits until the profile
+    /// reached the host. Nothing may log an error or an exception on the way.
+    /// </summary>
+    public static Dictionary<string, string> ToMenu(string hostUrl, string dataRoot, string? debugId, bool collectFreeChips)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot, debugId);
+        device.Start();
+        device.UntilMenu();
+
+        Assert.True(PlayFabAuthentication.LoggedIn);
+        Assert.True(Global.initialized);
+        var bar = BarInfoController.instance;
+        Assert.NotNull(bar);
+        Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar!.moneyText.Single().Text);
+        Assert.Equal(ValueShortForm.ShortState(PlayerData.Hard), bar.hardMoneyTexts.Single().Text);
+        Assert.Equal(PlayerData.Nick, bar.playerNickName!.Text);
+        Assert.Equal(LocalizationManager.GetText("menu_level", PlayerData.ExpLv.ToString(CultureInfo.InvariantCulture)), bar.playerLvlText!.display!.Text);
+
+        // The menu's own call of Init is a later one: it ends at once.
+        Assert.False(Global.Init().MoveNext());
+
+        int collected = 0;
+        if (collectFreeChips)
+        {
+            var menu = FirstMenuController.instance!;
+            Assert.True(device.Until(FreeChipsController.FreeCollectIsReady, 10), "free chips never became ready");
+            menu.RefreshFreeChips();
+            var before = PlayerData.Soft;
+            Assert.True(menu.collectButton!.Press(), "the collect button did not take the press");
+            collected = (int)(PlayerData.Soft - before);
+            Assert.True(collected > 0);
+            device.Frames(3);
+            Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar.moneyText.Single().Text);
+            device.UntilSaved();
+        }
+        device.Frames(5);
+        device.AssertNoProblems();
+        return new Dictionary<string, string>
+        {
+            ["account"] = PlayFabAuthentication.PlayFabId ?? "",
+            ["chips"] = PlayerData.Soft.ToString(CultureInfo.InvariantCulture),
+            ["configuredChips"] = GlobalVars.initialSoftCurrency.ToString(CultureInfo.InvariantCulture),
+            ["collected"] = collected.ToString(CultureInfo.InvariantCulture),
+            ["freeChipsReady"] = FreeChipsController.FreeCollectIsReady() ? "1" : "0",
+            ["sessionCount"] = SessionCounter.SessionCount.ToString(CultureInfo.InvariantCulture),
+            ["photonVersion"] = Global.PhotonVersion,
+            ["keeperGameVersion"] = PhotonPlayerStateKeeper.gameVersion(),
+        };
+    }
+
+    /// <summary>Starts and runs a few seconds; the version file does not list this application version.</summary>
+    public static void StopsAtTheUpdatePopup(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => GameDevice.OpenPopups("snua_popup_header").Count == 1, 10), "no update popup");
+        device.For(1);
+        Assert.Single(GameDevice.OpenPopups("snua_popup_header"));
+        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+        Assert.False(Global.startedInitializing);
+        Assert.False(PlayFabAuthentication.LoggedIn);
+        var popup = GameDevice.OpenPopups("snua_popup_header")[0];
+        popup.EscapeButtonAction();
+        device.Frames(30);
+        Assert.Single(GameDevice.OpenPopups("snua_popup_header"));
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// Two time-outs while the no-internet popup is open leave one popup; once the player closed it, the next
+    /// time-out opens a new one; when start-up passes its services' start, the popup is closed.
+    /// </summary>
+    public static void TimeOutsKeepOnePopup(string hostUrl, string dataRoot, Action<int> stallVersionDownloads)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => device.Loader is { Running: true }));
+        var loader = device.Loader!;
+        device.Frames(3);
+        Assert.False(loader.versionOk);
+
+        Loader.RaiseTimeOut();
+        Loader.RaiseTimeOut();
+        device.Frames(2);
+        var popups = GameDevice.OpenPopups("offline_popup_header");
+        Assert.Single(popups);
+        Assert.Same(popups[0], loader.popup);
+        Assert.True(popups[0].CloseableViaButtons && popups[0].CloseableViaEscape);
+
+        popups[0].ButtonAction(0);
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 0, 5), "the popup did not close");
+        Loader.RaiseTimeOut();
+        device.Frames(2);
+        var again = GameDevice.OpenPopups("offline_popup_header");
+        Assert.Single(again);
+        Assert.NotSame(popups[0], again[0]);
+
+        stallVersionDownloads(0);
+        Loader.RaiseTimeOut();
+        device.UntilMenu();
+        Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// A time-out after a good version check restarts the sequence, which does not wait for the new check:
+    /// the menu opens while the new download hangs. When that check finally fails, no loader is left and
+    /// nothing happens.
+    /// </summary>
+    public static void RestartAfterAGoodCheckDoesNotWait(string hostUrl, string dataRoot, Action<int> stallVersionDownloads)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => device.Loader is { versionOk: true }, 15));
+        stallVersionDownloads(3);
+        Loader.RaiseTimeOut();
+        float restartedAt = Time.ScaledTime;
+        device.UntilMenu();
+        // Three stalled tries take 6 s of game time; the menu came before the new check could end.
+        Assert.True(Time.ScaledTime - restartedAt < PhotonVersionCheckerWindow, "the restart waited for the version check");
+        Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
+
+        device.Speed = 20;
+        device.For(1);
+        Assert.True(device.InMenu);
+        Assert.Single(device.Log, line => line.Contains("could not be downloaded", StringComparison.Ordinal));
+        Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
+        Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        device.AssertNoProblems();
+    }
+
+    static float PhotonVersionCheckerWindow =>
+        Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount * Nalto.PhotonVersionChecker.PhotonVersionChecker.waitTime;
+
+    /// <summary>
+    /// The account creation fails once while the first Init waits for the login: the unknown-error popup and
+    /// the time-out restart the sequence, whose later Init retries the login; the first Init still creates
+    /// every long-lived controller once, and the popups are gone when the menu opens.
+    /// </summary>
+    public static void FailedCreationRestartsAndTheFirstInitCreatesTheControllers(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => GameDevice.OpenPopups("error_popup_header").Count == 1, 15), "no error popup; log:\n" + string.Join("\n", device.Log));
+        Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
+        device.UntilMenu();
+        Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
+        Assert.Empty(GameDevice.OpenPopups("error_popup_header"));
+        Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Single(EngineObject.FindObjectsOfType<MultiplayerRoomMonitor>());
+        Assert.Single(EngineObject.FindObjectsOfType<PlayFabSessionController>());
+        Assert.Single(EngineObject.FindObjectsOfType<ServerTimeController>());
+        Assert.Single(EngineObject.FindObjectsOfType<FreeChipsController>());
+        Assert.Single(EngineObject.FindObjectsOfType<EscapeButtonEventController>());
+        Assert.False(string.IsNullOrEmpty(PlayerData.CustomPlayFabID));
+        Assert.Equal(PlayerData.CustomPlayFabID, PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, ""));
+        device.AssertNoProblems();
+    }
+
+    /// <summary>Offline at start: the no-internet notice, no version download; online again: on to the menu.</summary>
+    public static void WaitsOfflineWithoutTheVersionCheck(string hostUrl, string dataRoot, Func<int> versionDownloads)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        int before = versionDownloads();
+        device.Start();
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1, 15), "no offline notice");
+        device.For(1);
+        Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Equal(before, versionDownloads());
+        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        device.UntilMenu();
+        Assert.Equal(before + 1, versionDownloads());
+        Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        device.AssertNoProblems();
+    }
+
+    /// <summary>The loading scene alone (no connection): the coin turns half a turn a second, the dots count seconds.</summary>
+    public static void LoadingAnimation(string dataRoot)
+    {
+        Runtime.Reset(new ManualClock());
+        Device.DataRoot = dataRoot;
+        Debug.ConsoleEnabled = false;
+        Loader.isInternetConnected = () => false;
+        var loader = LoadingScene.Build();
+        Runtime.Step(0.01f);
+        var coin = loader.coin!;
+        var label = loader.loadingText!;
+        float start = coin.Transform.LocalEulerZ;
+        var seen = new List<string>();
+        for (int i = 0; i < 55; i++)
+        {
+            Runtime.Step(0.1f);
+            if (seen.Count == 0 || seen[^1] != label.Text)
+                seen.Add(label.Text);
+        }
+        Assert.Equal(-990f, coin.Transform.LocalEulerZ - start, 1f);
+        var word = LocalizationManager.GetText("loading");
+        Assert.Equal(new[] { word, word + ".", word + "..", word + "...", word, word + "." }, seen);
+    }
+
+    /// <summary>
+    /// In the menu the player connects a social account: the consent dialog (a new social account under
+    /// <paramref name="socialName"/>), the link to the backend account, the connect reward; the card then says
+    /// the account is connected and the bar's reward badge is gone.
+    /// </summary>
+    public static Dictionary<string, string> ConnectSocialAccount(string hostUrl, string dataRoot, string socialName)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        var menu = FirstMenuController.instance!;
+        var bar = BarInfoController.instance!;
+        Assert.True(menu.connectButton!.GameObject.ActiveSelf);
+        Assert.True(bar.facebookImage!.ActiveSelf);
+        var before = PlayerData.Soft;
+
+        Assert.True(menu.connectButton.Press());
+        Assert.True(device.Until(() => GameObject.Find("SocialConsentDialog") != null, 10), "no consent dialog");
+        var dialog = GameObject.Find("SocialConsentDialog")!;
+        var fields = dialog.GetComponentsInChildren<InputField>();
+        fields.Single(f => f.Name == "Name").Text = socialName;
+        fields.Single(f => f.Name == "Password").Text = "secret-" + socialName;
+        Assert.True(dialog.GetComponentsInChildren<Button>().Single(b => b.Name == "SignIn").Press());
+
+        Assert.True(device.Until(() => PlayerData.IsFacebookWasConnected && FriendPanelController.connectToFacebook == null, 20),
+            "the social account was not connected; log:\n" + string.Join("\n", device.Log.TakeLast(30)));
+        device.Frames(5);
+        Assert.Equal(before + ProfileConfig.Vars.facebookLoginAward, PlayerData.Soft);
+        Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar.moneyText.Single().Text);
+        Assert.False(menu.connectButton.GameObject.ActiveSelf);
+        Assert.False(bar.facebookImage.ActiveSelf);
+        Assert.Equal(LocalizationManager.GetText("menu_connected"), menu.socialStatus!.display!.Text);
+        device.UntilSaved();
+        device.AssertNoProblems();
+        return new Dictionary<string, string>
+        {
+            ["account"] = PlayFabAuthentication.PlayFabId ?? "",
+            ["chips"] = PlayerData.Soft.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    /// <summary>A later Init ends at once; when the player is logged out it starts one more login, to the same account.</summary>
+    public static void LaterInitRetriesTheLogin(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        var account = PlayFabAuthentication.PlayFabId;
+        PlayFabAuthentication.LogOut();
+        Assert.False(Global.Init().MoveNext());
+        Assert.True(device.Until(() => PlayFabAuthentication.LoggedIn, 10), "no new login");
+        Assert.Equal(account, PlayFabAuthentication.PlayFabId);
+        Assert.Single(EngineObject.FindObjectsOfType<FreeChipsController>());
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// The table-scene loader keeps itself across the load, waits for ever until the table says it took over,
+    /// then clears the back actions (never the popups) and removes itself. A scene the build lacks is reported.
+    /// </summary>
+    public static void TableSceneLoader(string dataRoot)
+    {
+        Runtime.Reset(new ManualClock());
+        Device.DataRoot = dataRoot;
+        Debug.ConsoleEnabled = false;
+        var errors = new List<string>();
+        Debug.LogReceived += (type, text) => { if (type >= LogType.Error) errors.Add(text); };
+        SceneManager.Register("Menu", () => new GameObject("MenuThing"));
+        SceneManager.Register(GameLoader.TableScene, () => new GameObject("TableThing"));
+        SceneManager.LoadScene("Menu");
+        Runtime.Step(0.02f);
+
+        EscapeButtonEventController.AddEscapeAction(() => { });
+        var popup = PopupContent.UnknownErrorPopup()!;
+        Runtime.Step(0.02f);
+        int popupsRegistered = EscapeButtonEventController.stackPopup.Count;
+        Assert.True(popupsRegistered > 0);
+
+        var loader = new GameObject("Loader").AddComponent<GameLoader>();
+        loader.LoadGameUI();
+        Runtime.RunFrames(120, 0.1f);
+        Assert.Equal(GameLoader.TableScene, SceneManager.ActiveSceneName);
+        Assert.True(loader != null, "the loader went with the menu or stopped waiting");
+        Assert.Null(GameObject.Find("MenuThing"));
+        Assert.Equal(1, EscapeButtonEventController.stack.Count);
+
+        loader.sceneInitialized = true;
+        Runtime.RunFrames(3);
+        Assert.True(loader == null, "the loader is still there");
+        Assert.Equal(0, EscapeButtonEventController.stack.Count);
+        Assert.Equal(popupsRegistered, EscapeButtonEventController.stackPopup.Count);
+        Assert.Empty(errors);
+
+        var lost = new GameObject("Loader").AddComponent<GameLoader>();
+        lost.LoadGame();
+        Runtime.RunFrames(2);
+        Assert.True(lost == null);
+        Assert.Single(errors, e => e.Contains(GameLoader.GameScene, StringComparison.Ordinal));
+        _ = popup;
+    }
+
+    /// <summary>A host that refuses the version file at once: start-up keeps trying, a check at most every 2 s.</summary>
+    public static void RefusedVersionFileRetriesAtAMeasuredPace(string hostUrl, string dataRoot, Func<int> versionRequests)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => versionRequests() >= 3, 15), "no version download");
+        int first = versionRequests();
+        float from = Time.RealtimeSinceStartup;
+        device.For(3);
+        float span = Time.RealtimeSinceStartup - from;
+        int checks = (int)(span / Loader.MinVersionCheckInterval) + 1;
+        Assert.InRange(versionRequests() - first, 1, checks * Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount);
+        Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// Another device logs in to this account and registers its ticket: this device's next server call finds its
+    /// ticket stale, the catalogue's one-device popup opens (the back key is blocked), and its button takes the
+    /// account back.
+    /// </summary>
+    public static void AnotherDeviceTakesTheAccount(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        var customId = PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, "");
+        Assert.NotEqual("", customId);
+        var other = new Platform.Backend.BackendClient(new Uri(hostUrl)) { TitleId = AccountsAuthentication.playFabAppId };
+        bool taken = false;
+        other.LoginWithCustomID(customId, false, false,
+            login => other.ExecuteCloudScript(new Platform.Backend.ExecuteCloudScriptRequest
+                {
+                    FunctionName = "SetSessionTicket",
+                    FunctionParameter = new Dictionary<string, object?> { ["SessionTicket"] = login.SessionTicket },
+                },
+                _ => taken = true, e => Assert.Fail("ticket: " + e.ErrorMessage)),
+            e => Assert.Fail("login: " + e.ErrorMessage));
+        Assert.True(device.Until(() => taken, 10), "the other device did not take the account");
+
+        PlayerData.Nick = "Elsewhere";
+        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 1, 15), "no one-device popup; log:\n" + string.Join("\n", device.Log.TakeLast(25)));
+        Assert.True(EscapeButtonEventController.BackKeyBlocked());
+        var popup = GameDevice.OpenPopups("onedevice_popup_header")[0];
+        popup.ButtonAction(0);
+        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 0 && !PlayFabSessionController.PopupOpen, 10));
+        // The back key stays blocked while the popup plays its way out, and is free once it is gone.
+        Assert.True(device.Until(() => !EscapeButtonEventController.BackKeyBlocked(), 5), "the back key stayed blocked");
+        device.AssertNoProblems();
+    }
+}
