@@ -118,7 +118,7 @@ public static class Global
         // A failed account creation (or saved-identity login) restarts start-up behind the no-internet popup.
         AccountsAuthentication.StartupTimeOut += Loader.RaiseTimeOut;
         // The session take-over shows the catalogue's one-device popup.
-        PlayFabSessionController.OpenOneDevicePopup = connect => new CataloguePopupHandle(PopupContent.OneDevicePopup(connect));
+        PopupContent.InstallSessionPopup();
     }
 
     static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);
@@ -134,17 +134,6 @@ public static class Global
         host = null;
     }
 
-    /// <summary>The catalogue's popup as the session take-over sees it.</summary>
-    sealed class CataloguePopupHandle(Popup? popup) : IOneDevicePopup
-    {
-        public bool IsOpen => popup != null;
-
-        public void Close()
-        {
-            if (popup != null && !popup.WillClose)
-                popup.ForceClose();
-        }
-    }
 }
 
 /// <summary>The host of the first <see cref="Global.Init"/>: kept across scene loads, never stopped by a time-out.</summary>
