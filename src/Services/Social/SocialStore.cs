@@ -7,6 +7,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Services.GameBackend;
+using static Services.GameBackend.BackendStore;
 
 namespace Services.Social;
 
@@ -300,29 +301,6 @@ public sealed class SocialStore
         var result = work(connection, tx);
         tx.Commit();
         return result;
-    }
-
-    private static int Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] args)
-    {
-        using var command = Command(c, tx, sql, args);
-        return command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] args)
-    {
-        using var command = Command(c, tx, sql, args);
-        var value = command.ExecuteScalar();
-        return value is DBNull ? null : value;
-    }
-
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
-    {
-        var command = c.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        foreach (var (name, value) in args)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
     }
 
     private void Migrate()
