@@ -168,18 +168,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     }
 
     /// <summary>Runs frames of 1/60 s until the condition holds, waiting for real replies.</summary>
-    protected static bool Until(Func<bool> condition, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-                return false;
-            Runtime.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    protected static bool Until(Func<bool> condition, double seconds = 20) => EnginePump.Until(condition, seconds, 1f / 60f);
 
     /// <summary>Runs frames for a while of real time.</summary>
     protected static void Settle(double seconds = 0.3) => Until(() => false, seconds);

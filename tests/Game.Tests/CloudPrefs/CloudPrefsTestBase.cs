@@ -104,18 +104,7 @@ public abstract class CloudPrefsTestBase : IClassFixture<CloudPrefsHost>, IDispo
     }
 
     /// <summary>Runs frames (clock standing still) until the condition holds, waiting for real replies.</summary>
-    protected static bool Until(Func<bool> condition, double seconds = 15)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-                return false;
-            Runtime.Tick();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    protected static bool Until(Func<bool> condition, double seconds = 15) => EnginePump.Until(condition, seconds);
 
     /// <summary>Runs frames for a while of real time with the clock standing still (lets stray replies arrive).</summary>
     protected static void Settle(double seconds = 0.3) => Until(() => false, seconds);

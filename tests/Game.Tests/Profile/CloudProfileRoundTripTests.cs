@@ -89,18 +89,7 @@ public sealed class CloudProfileRoundTripTests : IDisposable
     }
 
     /// <summary>Frames on a clock that moves with real time, until the condition holds.</summary>
-    static bool Until(Func<bool> condition, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-                return false;
-            Runtime.Step(0.02f);
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    static bool Until(Func<bool> condition, double seconds = 20) => EnginePump.Until(condition, seconds, 0.02f, 2);
 
     sealed class Loader : MonoBehaviour
     {
