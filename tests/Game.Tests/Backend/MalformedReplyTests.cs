@@ -1,11 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
-using System.Threading;
-using System.Threading.Tasks;
 using Engine;
 using Platform.Backend;
-using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Game.Tests.Backend;
 
@@ -35,7 +30,7 @@ public sealed class MalformedReplyTests : IDisposable
     [MemberData(nameof(UnreadableBodies))]
     public void AnUnreadableReplyIsAParseFailure(byte[] body)
     {
-        using var server = new CannedServer(body);
+        using var server = new CannedHttpServer(body);
         var client = new BackendClient(server.BaseUrl) { TitleId = "T" };
         BackendError? error = null;
         var succeeded = false;
@@ -48,7 +43,7 @@ public sealed class MalformedReplyTests : IDisposable
     [Fact]
     public void AReadableReplyStillArrives()
     {
-        using var server = new CannedServer(Encoding.UTF8.GetBytes("{\"code\":200,\"status\":\"OK\",\"data\":{\"Time\":\"2026-01-01T10:00:00Z\"}}"));
+        using var server = new CannedHttpServer(Encoding.UTF8.GetBytes("{\"code\":200,\"status\":\"OK\",\"data\":{\"Time\":\"2026-01-01T10:00:00Z\"}}"));
         var client = new BackendClient(server.BaseUrl) { TitleId = "T" };
         DateTime? time = null;
         client.GetTime(r => time = r.Time, e => Assert.Fail(e.ErrorMessage));
@@ -59,84 +54,7 @@ public sealed class MalformedReplyTests : IDisposable
     private static byte[] Bytes(string before, byte raw, string after) =>
         Encoding.UTF8.GetBytes(before).Append(raw).Concat(Encoding.UTF8.GetBytes(after)).ToArray();
 
-    private static bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-                return false;
-            Runtime.Tick();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private static bool Until(Func<bool> condition) => CannedHttpServer.Until(condition);
 
     public void Dispose() => Runtime.Reset(new ManualClock());
-
-    /// <summary>Answers every HTTP request on loopback with the same 200 reply body.</summary>
-    private sealed class CannedServer : IDisposable
-    {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource stop = new();
-
-        public CannedServer(byte[] body)
-        {
-            listener.Start();
-            BaseUrl = new Uri("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/");
-            _ = Task.Run(() => Serve(body));
-        }
-
-        public Uri BaseUrl { get; }
-
-        private async Task Serve(byte[] body)
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                TcpClient connection;
-                try
-                {
-                    connection = await listener.AcceptTcpClientAsync(stop.Token);
-                }
-                catch (Exception)
-                {
-                    return;
-                }
-                using (connection)
-                {
-                    var stream = connection.GetStream();
-                    var request = new List<byte>();
-                    var buffer = new byte[4096];
-                    int headerEnd = -1, length = 0;
-                    while (headerEnd < 0 || request.Count < headerEnd + length)
-                    {
-                        var read = await stream.ReadAsync(buffer);
-                        if (read == 0)
-                            break;
-                        request.AddRange(buffer.AsSpan(0, read).ToArray());
-                        if (headerEnd < 0)
-                        {
-                            var text = Encoding.ASCII.GetString(request.ToArray());
-                            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-                            if (end >= 0)
-                            {
-                                headerEnd = end + 4;
-                                var line = text[..end].Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-                                length = line == null ? 0 : int.Parse(line["Content-Length:".Length..].Trim());
-                            }
-                        }
-                    }
-                    var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n");
-                    await stream.WriteAsync(head.Concat(body).ToArray());
-                    await stream.FlushAsync();
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            stop.Cancel();
-            listener.Stop();
-        }
-    }
 }
