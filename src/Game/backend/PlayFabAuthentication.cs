@@ -165,6 +165,12 @@ namespace Nalto.PlayFabPhotonPlugin
                 OnFail?.Invoke(ErrorType.Other, "Non custom data succeeded");
                 return;
             }
+            if (list[index] is null)
+            {
+                // An empty place names no identity: go on with the next one.
+                LoginStep(list, index + 1, OnSuccess, OnFail);
+                return;
+            }
             Dispatch(list[index], (kind, _) =>
             {
                 Log("OnLoginCustomDataSuccess - " + kind + ", Name - " + Name);

@@ -16,14 +16,21 @@ public class PlayFabSessionController : MonoBehaviour
     public static IOneDevicePopup? popup;
 
     /// <summary>
-    /// Opens the one-device popup with the take-back action for its button and returns it. The popup catalogue sets
-    /// this; until then the default only logs and keeps a stand-in that stays open until closed.
+    /// Opens the one-device popup with the take-back action for its button and returns it: the catalogue's popup,
+    /// or, where no popup can be made (no popup canvas), a logged stand-in that stays open until closed.
     /// </summary>
-    public static Func<Action, IOneDevicePopup> OpenOneDevicePopup = LogOnlyPopup;
+    public static Func<Action, IOneDevicePopup> OpenOneDevicePopup = CataloguePopup;
 
     private static bool checkInFlight;
 
-    /// <summary>The default popup: a log line and a stand-in that stays open until closed.</summary>
+    /// <summary>The popup catalogue's one-device popup; the logged stand-in when the catalogue makes none.</summary>
+    public static IOneDevicePopup CataloguePopup(Action connect)
+    {
+        var popup = PopupContent.OneDevicePopup(connect);
+        return popup != null ? new ShownPopup(popup) : LogOnlyPopup(connect);
+    }
+
+    /// <summary>The stand-in popup: a log line and an object that stays open until closed.</summary>
     public static IOneDevicePopup LogOnlyPopup(Action connect)
     {
         Debug.Log(GetTag() + "one-device popup (no popup catalogue installed)");
@@ -96,7 +103,22 @@ public class PlayFabSessionController : MonoBehaviour
         instance = null;
         popup = null;
         checkInFlight = false;
-        OpenOneDevicePopup = LogOnlyPopup;
+        OpenOneDevicePopup = CataloguePopup;
+    }
+
+    private sealed class ShownPopup : IOneDevicePopup
+    {
+        private readonly Popup popup;
+
+        public ShownPopup(Popup popup) => this.popup = popup;
+
+        public bool IsOpen => popup != null;
+
+        public void Close()
+        {
+            if (popup != null)
+                popup.Close();
+        }
     }
 
     private sealed class LoggedPopup : IOneDevicePopup

@@ -55,8 +55,8 @@ public class SocialMedia : MonoBehaviour
     {
         if (!result.Succeeded)
             return;
-        localUserFacebookId = result.Result?["id"]?.GetValue<string>() ?? localUserFacebookId;
-        localUserFacebookName = result.Result?["name"]?.GetValue<string>() ?? localUserFacebookName;
+        localUserFacebookId = SocialClient.TextOf(result.Result?["id"]) ?? localUserFacebookId;
+        localUserFacebookName = SocialClient.TextOf(result.Result?["name"]) ?? localUserFacebookName;
     });
 
     /// <summary>Refreshes the friends who use the game (repeated by the account logic while the game runs).</summary>

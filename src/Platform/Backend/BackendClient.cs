@@ -104,7 +104,7 @@ public sealed partial class BackendClient
             {
                 result = parse(data!);
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
             {
                 onError?.Invoke(new BackendError { HttpCode = done.StatusCode, Error = BackendErrorCode.JsonParseError, ErrorName = "JsonParseError", ErrorMessage = "The reply could not be read.", CustomData = customData });
                 return;
@@ -120,14 +120,7 @@ public sealed partial class BackendClient
         JsonObject? envelope = null;
         if (done.StatusCode != 0 && done.Bytes.Length > 0)
         {
-            try
-            {
-                envelope = JsonNode.Parse(done.Bytes) as JsonObject;
-            }
-            catch (JsonException)
-            {
-                envelope = null;
-            }
+            envelope = ParseEnvelope(done.Bytes);
         }
         if (envelope == null)
         {
@@ -156,6 +149,27 @@ public sealed partial class BackendClient
             CustomData = customData,
         };
         return false;
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly JsonDocumentOptions EnvelopeOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// The reply body as a JSON object, or null. Bytes that are not UTF-8 and objects that repeat a key are refused
+    /// here: the reader would otherwise throw later, inside the completion, and the call would never answer.
+    /// </summary>
+    internal static JsonObject? ParseEnvelope(byte[] bytes)
+    {
+        try
+        {
+            StrictUtf8.GetCharCount(bytes);
+            return JsonNode.Parse(bytes, documentOptions: EnvelopeOptions) as JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException)
+        {
+            return null;
+        }
     }
 
     private void LoginSend(string operation, object request, Action<LoginResult>? onSuccess, Action<BackendError>? onError, object? customData)

@@ -69,9 +69,9 @@ public sealed partial class SocialClient
                     return;
                 }
                 var ids = (result.Result?["requests"] as System.Text.Json.Nodes.JsonArray ?? new System.Text.Json.Nodes.JsonArray())
-                    .Select(n => n?.GetValue<string>() ?? "").Where(s => s.Length > 0).ToList();
+                    .Select(n => TextOf(n) ?? "").Where(s => s.Length > 0).ToList();
                 var sentTo = (result.Result?["to"] as System.Text.Json.Nodes.JsonArray ?? new System.Text.Json.Nodes.JsonArray())
-                    .Select(n => n?.GetValue<string>() ?? "").Where(s => s.Length > 0).ToList();
+                    .Select(n => TextOf(n) ?? "").Where(s => s.Length > 0).ToList();
                 callback?.Invoke(new SocialRequestResult { RequestIds = ids, To = sentTo });
             });
         });

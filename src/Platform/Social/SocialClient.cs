@@ -153,7 +153,7 @@ public sealed partial class SocialClient
                 return;
             }
             token = fresh;
-            lastName = reply["name"]?.GetValue<string>() ?? name;
+            lastName = TextOf(reply["name"]) ?? name;
             Finish(new SocialLoginResult
             {
                 AccessToken = fresh,
@@ -189,8 +189,8 @@ public sealed partial class SocialClient
             }
             var granted = (result.Result?["data"] as JsonArray ?? new JsonArray())
                 .OfType<JsonObject>()
-                .Where(p => p["status"]?.GetValue<string>() == "granted")
-                .Select(p => p["permission"]?.GetValue<string>() ?? "")
+                .Where(p => TextOf(p["status"]) == "granted")
+                .Select(p => TextOf(p["permission"]) ?? "")
                 .Where(p => p.Length > 0)
                 .ToList();
             completion(new SocialPermissionsResult { Permissions = granted });
@@ -306,7 +306,7 @@ public sealed partial class SocialClient
         JsonNode? json = null;
         try
         {
-            json = text.Length > 0 ? JsonNode.Parse(text) : null;
+            json = text.Length > 0 ? JsonNode.Parse(text, documentOptions: ReplyOptions) : null;
         }
         catch (JsonException)
         {
@@ -330,6 +330,12 @@ public sealed partial class SocialClient
         return new SocialGraphResult { StatusCode = 200, RawResult = text, Result = json };
     }
 
+    // A reply that repeats a key is refused when it is read: the node reader would throw on first use instead.
+    private static readonly JsonDocumentOptions ReplyOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>The text of a reply field; null when it is missing or holds another kind of value.</summary>
+    public static string? TextOf(JsonNode? node) => node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+
     private static SocialAccessToken? ReadToken(JsonObject reply)
     {
         var text = reply["access_token"] is JsonValue t && t.TryGetValue<string>(out var s) ? s : null;
@@ -343,7 +349,7 @@ public sealed partial class SocialClient
 
     internal static IReadOnlyList<SocialFriend> ReadFriends(JsonNode? result) =>
         (result?["data"] as JsonArray ?? new JsonArray()).OfType<JsonObject>()
-            .Select(f => new SocialFriend(f["id"]?.GetValue<string>() ?? "", f["name"]?.GetValue<string>() ?? ""))
+            .Select(f => new SocialFriend(TextOf(f["id"]) ?? "", TextOf(f["name"]) ?? ""))
             .Where(f => IsUserId(f.Id))
             .ToList();
 

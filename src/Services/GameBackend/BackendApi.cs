@@ -139,6 +139,10 @@ public sealed class BackendApi
         request.Ticket = ticket;
     }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };
+
     private static async Task<JsonObject> ReadBodyAsync(HttpContext http)
     {
         if (http.Request.ContentLength > MaxBodyBytes)
@@ -163,10 +167,13 @@ public sealed class BackendApi
             return new JsonObject();
         try
         {
-            return JsonNode.Parse(buffer.ToArray()) as JsonObject
+            // Bytes that are not UTF-8 and repeated keys would only throw later, when an operation reads the body.
+            var bytes = buffer.ToArray();
+            StrictUtf8.GetCharCount(bytes);
+            return JsonNode.Parse(bytes, documentOptions: BodyOptions) as JsonObject
                    ?? throw new BackendException(BackendErrors.InvalidParams, "The request body must be a JSON object.");
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {
             throw new BackendException(BackendErrors.InvalidParams, "The request body is not valid JSON.");
         }

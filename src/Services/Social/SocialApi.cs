@@ -287,6 +287,10 @@ public sealed class SocialApi
         await http.Response.WriteAsync(reply.ToJsonString(), http.RequestAborted).ConfigureAwait(false);
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };
+
     private static async Task<JsonObject> ReadBody(HttpContext http)
     {
         if (http.Request.ContentLength > MaxBodyBytes)
@@ -304,9 +308,12 @@ public sealed class SocialApi
             return new JsonObject();
         try
         {
-            return JsonNode.Parse(buffer.ToArray()) as JsonObject ?? throw SocialException.Invalid("The request body must be a JSON object.");
+            // Bytes that are not UTF-8 and repeated keys would only throw later, when a handler reads the body.
+            var bytes = buffer.ToArray();
+            StrictUtf8.GetCharCount(bytes);
+            return JsonNode.Parse(bytes, documentOptions: BodyOptions) as JsonObject ?? throw SocialException.Invalid("The request body must be a JSON object.");
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException)
         {
             throw SocialException.Invalid("The request body is not valid JSON.");
         }

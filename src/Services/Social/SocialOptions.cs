@@ -14,6 +14,12 @@ public sealed class SocialOptions
     /// <summary>How many friends' game data one friends' script reply fills; the rest is named as still to fetch.</summary>
     public int FriendDataBatchSize { get; set; } = 20;
 
+    /// <summary>
+    /// The most account ids one "GetFacebookFriendsUserData" call takes; "GetFacebookFriends" names no more than this
+    /// as still to fetch, so that its answer can always be asked for.
+    /// </summary>
+    public int FriendDataMaxIds { get; set; } = GetFacebookFriendsUserDataScript.MaxUsers;
+
     /// <summary>How long a link conflict found by "GetPokerUserData" allows "OverrideFacebook" for that pair of accounts.</summary>
     public TimeSpan ConflictLifetime { get; set; } = TimeSpan.FromHours(1);
 

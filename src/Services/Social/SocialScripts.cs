@@ -98,14 +98,17 @@ public sealed class GetFacebookFriendsScript : IServerScript
         var friends = data.FriendAccounts(ctx, ctx.AccountId);
         var batch = Math.Max(1, data.Options.FriendDataBatchSize);
         var users = friends.Select((f, i) => SocialGameData.Record(ctx, f.account, f.subject, withGameData: i < batch)).ToList();
-        return ScriptResult.Ok(SocialGameData.ListReply(users, friends.Skip(batch).Select(f => f.account)));
+        // A player with more friends than one data call takes has the rest of them named no further: they keep the
+        // ids and gold of this reply.
+        var pending = friends.Skip(batch).Take(Math.Max(1, data.Options.FriendDataMaxIds)).Select(f => f.account);
+        return ScriptResult.Ok(SocialGameData.ListReply(users, pending));
     }
 }
 
 /// <summary>
 /// "GetFacebookFriendsUserData" {"Users": account ids}: the game data of the named friends, one batch per call; the
 /// named friends left over come back in "userWithoutDataList". Ids of accounts that are not the caller's social
-/// friends are dropped.
+/// friends are dropped. A list longer than <see cref="SocialOptions.FriendDataMaxIds"/> is refused.
 /// </summary>
 public sealed class GetFacebookFriendsUserDataScript : IServerScript
 {
@@ -124,7 +127,7 @@ public sealed class GetFacebookFriendsUserDataScript : IServerScript
 
     public ScriptResult Run(ScriptContext ctx, JsonElement args)
     {
-        if (!args.TryGetProperty("Users", out var users) || users.ValueKind != JsonValueKind.Array || users.GetArrayLength() > MaxUsers)
+        if (!args.TryGetProperty("Users", out var users) || users.ValueKind != JsonValueKind.Array || users.GetArrayLength() > Math.Max(1, data.Options.FriendDataMaxIds))
             return ScriptResult.ApiError(BackendErrors.InvalidParams, "Users must be a list of account ids.", "Users must be a list of account ids.");
         var friends = data.FriendAccounts(ctx, ctx.AccountId).ToDictionary(f => f.account, f => f.subject, StringComparer.Ordinal);
         var asked = users.EnumerateArray().Where(u => u.ValueKind == JsonValueKind.String).Select(u => u.GetString()!)

@@ -119,6 +119,22 @@ public sealed class LoginTests : BackendGameTest
     }
 
     [Fact]
+    public void AnEmptyPlaceInTheListIsPassedOver()
+    {
+        var id = NewDeviceAccount();
+        ResetPlugin();
+        PlayFabAuthentication.Init(MainTitle);
+        AccountType? kind = null;
+        PlayFabAuthentication.LoginWithCustomData(new List<LoginData> { new CustomIDLoginData("no-such-device-" + Guid.NewGuid().ToString("N")), null!, new CustomIDLoginData(id) }, k => kind = k, Fail);
+        Assert.True(Until(() => kind != null || Failure != null), "the list login never answered");
+        Assert.Equal(AccountType.CustomID, kind);
+
+        Failure = null;
+        PlayFabAuthentication.LoginWithCustomData(new List<LoginData> { null! }, _ => Assert.Fail("nothing to log in with"), Fail);
+        Assert.Equal((ErrorType.Other, "Non custom data succeeded"), Failure);
+    }
+
+    [Fact]
     public void TheSingleLoginReportsEveryFailureAsPlayFab()
     {
         PlayFabAuthentication.Init(MainTitle);

@@ -25,7 +25,23 @@ public sealed class BadRequestTests : IClassFixture<HostFixture>
         { "LoginWithFacebook", "{}", 1000 },
         { "LoginWithKongregate", "{\"KongregateId\": \"k\"}", 1000 },
         { "NoSuchOperation", "{}", 1090 },
+        { "LoginWithCustomID", "{\"CustomId\": \"x\", \"CustomId\": \"y\", \"CreateAccount\": true}", 1000 },
+        { "ExecuteCloudScript", "{\"FunctionName\": \"CheckSessionTicket\", \"FunctionName\": \"SetSessionTicket\"}", 1000 },
+        { "ExecuteCloudScript", "{\"FunctionName\": \"CheckSessionTicket\", \"FunctionParameter\": {\"a\": 1, \"a\": 2}}", 1000 },
     };
+
+    [Fact]
+    public async Task ABodyThatIsNotUtf8GetsInvalidParams()
+    {
+        var bytes = Encoding.UTF8.GetBytes("{\"CustomId\": \"x").Append((byte)0xff).Concat(Encoding.UTF8.GetBytes("\", \"CreateAccount\": true}")).ToArray();
+        using var message = new HttpRequestMessage(HttpMethod.Post, "backend/" + Services.GameBackend.GameBackendModule.MainTitleId + "/Client/LoginWithCustomID")
+        {
+            Content = new ByteArrayContent(bytes),
+        };
+        using var response = await host.Http.SendAsync(message);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        new Reply((int)response.StatusCode, json).AssertError(1000);
+    }
 
     [Theory]
     [MemberData(nameof(MalformedBodies))]

@@ -94,6 +94,40 @@ public sealed class SocialBackendTests : IClassFixture<SocialHost>
     }
 
     [Fact]
+    public async Task FriendsNamedStillToFetchNeverExceedWhatOneDataCallTakes()
+    {
+        var (meToken, meId) = await host.SignIn(SocialHost.NewName("many"));
+        var (_, meTicket) = await host.BackendAccount(meToken);
+        var friendAccounts = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            var (token, id) = await host.SignIn("m" + i + SocialHost.NewName());
+            friendAccounts.Add((await host.BackendAccount(token)).account);
+            host.Store.Befriend(meId, id);
+        }
+        var before = host.Options.FriendDataMaxIds;
+        host.Options.FriendDataMaxIds = 3;
+        try
+        {
+            var first = ValueObject(await Script("GetFacebookFriends", new { SessionTicket = meTicket }, meTicket));
+            Assert.Equal(6, first["userList"]!.AsArray().Count);
+            var pending = first["userWithoutDataList"]!.AsArray().Select(u => u!.GetValue<string>()).ToList();
+            Assert.Equal(friendAccounts.Skip(2).Take(3), pending);
+
+            // The named ids can always be asked for; a longer list is refused.
+            var pass = ValueObject(await Script("GetFacebookFriendsUserData", new { SessionTicket = meTicket, Users = pending }, meTicket));
+            Assert.Equal(pending.Take(2), pass["userList"]!.AsArray().Select(u => u!["playfabID"]!.GetValue<string>()));
+            var refused = await Script("GetFacebookFriendsUserData", new { SessionTicket = meTicket, Users = friendAccounts.Skip(2).ToList() }, meTicket);
+            refused.AssertOk();
+            Assert.NotNull(refused.Data["Error"]);
+        }
+        finally
+        {
+            host.Options.FriendDataMaxIds = before;
+        }
+    }
+
+    [Fact]
     public async Task PokerUserDataIsForTheCallerTheDeviceAndFriendsOnly()
     {
         var (friendToken, friendSocial) = await host.SignIn(SocialHost.NewName("fr"));

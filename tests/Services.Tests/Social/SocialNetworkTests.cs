@@ -49,6 +49,7 @@ public sealed class SocialNetworkTests : IClassFixture<SocialHost>
         "{\"app_id\":\"nalto-poker\",\"name\":\"Bob\",\"password\":\"secret-1\",\"permissions\":{}}",
         "not json",
         "[1,2]",
+        "{\"app_id\":\"nalto-poker\",\"name\":\"Bob\",\"name\":\"Cid\",\"password\":\"secret-1\"}",
     };
 
     [Theory]

@@ -1,0 +1,89 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+using Stopwatch = System.Diagnostics.Stopwatch;
+
+namespace Game.Tests.Backend;
+
+/// <summary>Answers every HTTP request on loopback with the same 200 reply body.</summary>
+internal sealed class CannedHttpServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+
+    public CannedHttpServer(byte[] body)
+    {
+        listener.Start();
+        BaseUrl = new Uri("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/");
+        _ = Task.Run(() => Serve(body));
+    }
+
+    public Uri BaseUrl { get; }
+
+    private async Task Serve(byte[] body)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient connection;
+            try
+            {
+                connection = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            using (connection)
+            {
+                var stream = connection.GetStream();
+                var request = new List<byte>();
+                var buffer = new byte[4096];
+                int headerEnd = -1, length = 0;
+                while (headerEnd < 0 || request.Count < headerEnd + length)
+                {
+                    var read = await stream.ReadAsync(buffer);
+                    if (read == 0)
+                        break;
+                    request.AddRange(buffer.AsSpan(0, read).ToArray());
+                    if (headerEnd < 0)
+                    {
+                        var text = Encoding.ASCII.GetString(request.ToArray());
+                        var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                        if (end >= 0)
+                        {
+                            headerEnd = end + 4;
+                            var line = text[..end].Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+                            length = line == null ? 0 : int.Parse(line["Content-Length:".Length..].Trim());
+                        }
+                    }
+                }
+                var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(head.Concat(body).ToArray());
+                await stream.FlushAsync();
+            }
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds or ten seconds of real time passed.</summary>
+    public static bool Until(Func<bool> condition, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+                return false;
+            Runtime.Tick();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+}
