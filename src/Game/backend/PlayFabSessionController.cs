@@ -19,16 +19,9 @@ public class PlayFabSessionController : MonoBehaviour
     /// Opens the one-device popup with the take-back action for its button and returns it: the catalogue's popup,
     /// or, where no popup can be made (no popup canvas), a logged stand-in that stays open until closed.
     /// </summary>
-    public static Func<Action, IOneDevicePopup> OpenOneDevicePopup = CataloguePopup;
+    public static Func<Action, IOneDevicePopup> OpenOneDevicePopup = PopupContent.OpenSessionPopup;
 
     private static bool checkInFlight;
-
-    /// <summary>The popup catalogue's one-device popup; the logged stand-in when the catalogue makes none.</summary>
-    public static IOneDevicePopup CataloguePopup(Action connect)
-    {
-        var popup = PopupContent.OneDevicePopup(connect);
-        return popup != null ? new ShownPopup(popup) : LogOnlyPopup(connect);
-    }
 
     /// <summary>The stand-in popup: a log line and an object that stays open until closed.</summary>
     public static IOneDevicePopup LogOnlyPopup(Action connect)
@@ -103,22 +96,7 @@ public class PlayFabSessionController : MonoBehaviour
         instance = null;
         popup = null;
         checkInFlight = false;
-        OpenOneDevicePopup = CataloguePopup;
-    }
-
-    private sealed class ShownPopup : IOneDevicePopup
-    {
-        private readonly Popup popup;
-
-        public ShownPopup(Popup popup) => this.popup = popup;
-
-        public bool IsOpen => popup != null;
-
-        public void Close()
-        {
-            if (popup != null)
-                popup.Close();
-        }
+        OpenOneDevicePopup = PopupContent.OpenSessionPopup;
     }
 
     private sealed class LoggedPopup : IOneDevicePopup

@@ -268,7 +268,7 @@ public class PopupContent : MonoBehaviour
         return popup == null ? PlayFabSessionController.LogOnlyPopup(connect) : new SessionPopup(popup);
     }
 
-    /// <summary>Makes the session take-over open the real one-device popup (once, when the controllers are made).</summary>
+    /// <summary>Makes the session take-over open the real one-device popup (its default; tests may have replaced it).</summary>
     public static void InstallSessionPopup() => PlayFabSessionController.OpenOneDevicePopup = OpenSessionPopup;
 
     private sealed class SessionPopup : IOneDevicePopup
