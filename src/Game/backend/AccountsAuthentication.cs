@@ -39,6 +39,11 @@ public class AccountsAuthentication : MonoBehaviour
     /// <summary>The unknown-error popup while it is open.</summary>
     public static Popup? unknownErrorPopup;
 
+    /// <summary>Set from the start of a login chain until it ends in a login or in its failure popup.</summary>
+    private static bool loginUnderWay;
+
+    public static bool LoginUnderWay => loginUnderWay;
+
     /// <summary>Raised after every successful social connect: link, override or switch.</summary>
     public static event Action? FacebookConnected;
 
@@ -80,6 +85,14 @@ public class AccountsAuthentication : MonoBehaviour
     /// <summary>The login chain: the social identity when the session is valid, else the saved identity, else a new account.</summary>
     public void Login(bool isFacebook, string? accessToken)
     {
+        // One login chain at a time: a second chain started while the first still waits (two start-up
+        // time-outs close together) could create a second account and replace the saved identity.
+        if (loginUnderWay)
+        {
+            Debug.Log(GetTag() + "a login is already under way");
+            return;
+        }
+        loginUnderWay = true;
         fbAccessToken = accessToken ?? "";
         if (isFacebook && fbAccessToken.Length > 0)
         {
@@ -125,6 +138,7 @@ public class AccountsAuthentication : MonoBehaviour
     /// <summary>The unknown-error popup (at most one open) and the start-up time-out.</summary>
     private static void NoAccount()
     {
+        loginUnderWay = false;
         if (unknownErrorPopup == null)
             unknownErrorPopup = PopupContent.UnknownErrorPopup();
         StartupTimeOut?.Invoke();
@@ -133,6 +147,7 @@ public class AccountsAuthentication : MonoBehaviour
     /// <summary>The follow-up steps of every login on the main title.</summary>
     public void LoginSuccess()
     {
+        loginUnderWay = false;
         if (unknownErrorPopup != null)
             unknownErrorPopup.ForceClose();
         unknownErrorPopup = null;
@@ -364,6 +379,7 @@ public class AccountsAuthentication : MonoBehaviour
         SocialMediaLoginManager.FacebookLoginFailed -= OnFacebookLoginFailed;
         instance = null;
         fbAccessToken = "";
+        loginUnderWay = false;
         unknownErrorPopup = null;
         FacebookConnected = null;
         StartupTimeOut = null;

@@ -114,6 +114,24 @@ public sealed class LoginChainTests : AccountTest
     }
 
     [Fact]
+    public void ASecondLoginWhileTheFirstStillRunsCreatesNoSecondAccount()
+    {
+        AccountsAuthentication.Init();
+        var accounts = AccountsAuthentication.instance!;
+        accounts.Login(false, "");
+        Assert.True(AccountsAuthentication.LoginUnderWay);
+        accounts.Login(false, ""); // a second start-up retry arriving before the first chain ended
+        Assert.True(Until(() => PlayFabAuthentication.LoggedIn));
+        Settle(0.5);
+        Assert.Equal(1, Count("Create Account"));
+        Assert.False(AccountsAuthentication.LoginUnderWay);
+        accounts.Login(false, ""); // once the chain ended, a new login runs again
+        Assert.True(AccountsAuthentication.LoginUnderWay);
+        Assert.True(Until(() => !AccountsAuthentication.LoginUnderWay));
+        Assert.Equal(1, Count("Create Account"));
+    }
+
+    [Fact]
     public void TwoFailedCreationsShowOnePopupAndTimeOutTwice()
     {
         AccountsAuthentication.StartupTimeOut += () => TimeOuts++;
