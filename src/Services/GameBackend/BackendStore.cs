@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Microsoft.Data.Sqlite;
+using Services.Hosting;
 
 namespace Services.GameBackend;
 
@@ -14,23 +15,14 @@ public sealed class BackendStore
 {
     public const string FileName = "backend.db";
 
-    /// <summary>The schema version this code writes; older files are migrated step by step.</summary>
-    public const int SchemaVersion = 1;
-
     private readonly string connectionString;
 
     public BackendStore(string dataDirectory, IEnumerable<string> titleIds)
     {
         Directory.CreateDirectory(dataDirectory);
         DatabasePath = Path.Combine(dataDirectory, FileName);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        Migrate();
+        connectionString = SqliteFile.ConnectionString(DatabasePath);
+        SqliteFile.Migrate(connectionString, $"The backend database {DatabasePath}", SchemaV1);
         using var connection = Open();
         using var tx = connection.BeginTransaction();
         foreach (var title in titleIds)
@@ -55,25 +47,6 @@ public sealed class BackendStore
 
     public bool TitleExists(SqliteConnection connection, SqliteTransaction? tx, string titleId) =>
         Scalar(connection, tx, "SELECT 1 FROM titles WHERE title_id = $t", ("$t", titleId)) != null;
-
-    private void Migrate()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            wal.ExecuteNonQuery();
-        }
-        using var tx = connection.BeginTransaction();
-        var version = Convert.ToInt32(Scalar(connection, tx, "PRAGMA user_version") ?? 0L);
-        if (version > SchemaVersion)
-            throw new InvalidOperationException($"The backend database {DatabasePath} was written by a newer host (schema {version}).");
-        if (version < 1)
-            Execute(connection, tx, SchemaV1);
-        Execute(connection, tx, $"PRAGMA user_version = {SchemaVersion}");
-        tx.Commit();
-    }
 
     public static int Execute(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
     {

@@ -7,6 +7,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Services.GameBackend;
+using Services.Hosting;
 using static Services.GameBackend.BackendStore;
 
 namespace Services.Social;
@@ -31,7 +32,6 @@ public sealed record SocialRequest(string Id, string AppId, SocialUser From, Soc
 public sealed class SocialStore
 {
     public const string FileName = "social.db";
-    public const int SchemaVersion = 2;
     public const int MaxNameLength = 50;
     public const int MinPasswordLength = 6;
     public const int MaxPasswordLength = 100;
@@ -47,14 +47,8 @@ public sealed class SocialStore
         this.time = time;
         Directory.CreateDirectory(dataDirectory);
         DatabasePath = Path.Combine(dataDirectory, FileName);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        Migrate();
+        connectionString = SqliteFile.ConnectionString(DatabasePath);
+        SqliteFile.Migrate(connectionString, $"The social database {DatabasePath}", SchemaV1, SchemaV2);
     }
 
     public string DatabasePath { get; }
@@ -301,27 +295,6 @@ public sealed class SocialStore
         var result = work(connection, tx);
         tx.Commit();
         return result;
-    }
-
-    private void Migrate()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            wal.ExecuteNonQuery();
-        }
-        using var tx = connection.BeginTransaction();
-        var version = Convert.ToInt32(Scalar(connection, tx, "PRAGMA user_version") ?? 0L, CultureInfo.InvariantCulture);
-        if (version > SchemaVersion)
-            throw new InvalidOperationException($"The social database {DatabasePath} was written by a newer host (schema {version}).");
-        if (version < 1)
-            Execute(connection, tx, SchemaV1);
-        if (version < 2)
-            Execute(connection, tx, SchemaV2);
-        Execute(connection, tx, $"PRAGMA user_version = {SchemaVersion}");
-        tx.Commit();
     }
 
     private const string SchemaV2 = """

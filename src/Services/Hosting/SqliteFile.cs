@@ -1,0 +1,51 @@
+using System;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Services.Hosting;
+
+/// <summary>The set-up every SQLite file of the host shares: its connection text and its versioned schema.</summary>
+public static class SqliteFile
+{
+    public static string ConnectionString(string databasePath) => new SqliteConnectionStringBuilder
+    {
+        DataSource = databasePath,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    /// <summary>
+    /// Turns on write-ahead logging and brings the schema up to <c>steps.Length</c> in one transaction: step i
+    /// (from 0) takes a file at version i to version i + 1. A file written by a newer host is refused.
+    /// </summary>
+    public static void Migrate(string connectionString, string description, params string[] steps)
+    {
+        using var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            wal.ExecuteNonQuery();
+        }
+        using var tx = connection.BeginTransaction();
+        using var read = connection.CreateCommand();
+        read.Transaction = tx;
+        read.CommandText = "PRAGMA user_version";
+        var version = Convert.ToInt32(read.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+        if (version > steps.Length)
+            throw new InvalidOperationException($"{description} was written by a newer host (schema {version}).");
+        for (var step = version; step < steps.Length; step++)
+        {
+            using var apply = connection.CreateCommand();
+            apply.Transaction = tx;
+            apply.CommandText = steps[step];
+            apply.ExecuteNonQuery();
+        }
+        using var write = connection.CreateCommand();
+        write.Transaction = tx;
+        write.CommandText = "PRAGMA user_version = " + steps.Length.ToString(CultureInfo.InvariantCulture);
+        write.ExecuteNonQuery();
+        tx.Commit();
+    }
+}
