@@ -10,6 +10,9 @@ namespace Platform.Realtime;
 /// </summary>
 public sealed partial class RealtimeClient
 {
+    readonly Queue<Action<IRealtimeCallbacks>> announcements = new();
+    bool announcing;
+
     int Request(string op, Action<Utf8JsonWriter> body, Action<JsonElement> onReply)
     {
         int rid = ++nextRequest;
@@ -104,7 +107,7 @@ public sealed partial class RealtimeClient
                 Notify(l => l.OnPlayerPropertiesUpdate(owner, playerChanges));
                 break;
             case "flags" when room != null:
-                room.SetFlagsFromService(WireCodec.Bool(message, "open", true), WireCodec.Bool(message, "visible", true));
+                room.FlagsAnnounced(WireCodec.Bool(message, "open", true), WireCodec.Bool(message, "visible", true));
                 break;
             case "nick" when room != null:
                 var renamed = room.GetPlayer(WireCodec.Int(message, "a"));
@@ -117,18 +120,34 @@ public sealed partial class RealtimeClient
         }
     }
 
+    /// <summary>
+    /// Tells every listener, in the order the copies changed: an announcement made while another is being delivered
+    /// (a listener's own write, say) waits until that one has reached every listener. With nothing being delivered,
+    /// it is delivered at once, inside the call that made it.
+    /// </summary>
     void Notify(Action<IRealtimeCallbacks> call)
     {
-        foreach (var listener in listeners.ToArray())
+        announcements.Enqueue(call);
+        if (announcing) return;
+        announcing = true;
+        try
         {
-            try
-            {
-                call(listener);
-            }
-            catch (Exception e)
-            {
-                Engine.Debug.LogException(e);
-            }
+            while (announcements.TryDequeue(out var next))
+                foreach (var listener in listeners.ToArray())
+                {
+                    try
+                    {
+                        next(listener);
+                    }
+                    catch (Exception e)
+                    {
+                        Engine.Debug.LogException(e);
+                    }
+                }
+        }
+        finally
+        {
+            announcing = false;
         }
     }
 }

@@ -170,13 +170,27 @@ public sealed partial class RealtimeClient
         return true;
     }
 
-    internal void SendFlags(bool? open, bool? visible)
+    internal void SetFlags(RealtimeRoom target, bool? open, bool? visible)
     {
-        if (offline || !InRoom) return;
-        Send("flags", w =>
+        // A view may outlive its room: flags of a room this client is no longer in go nowhere.
+        if (CurrentRoom != target) return;
+        if (offline)
+        {
+            target.ShowFlags(open, visible);
+            return;
+        }
+        if (State != ClientState.Joined) return;
+        target.ShowFlags(open, visible);
+        if (open != null) target.openWrites++;
+        if (visible != null) target.visibleWrites++;
+        Request("flags", w =>
         {
             if (open != null) w.WriteBoolean("open", open.Value);
             if (visible != null) w.WriteBoolean("visible", visible.Value);
+        }, _ =>
+        {
+            if (open != null) target.openWrites--;
+            if (visible != null) target.visibleWrites--;
         });
     }
 }
