@@ -11,37 +11,7 @@ namespace Services.Tests;
 public class RealtimeRoomLayerTests
 {
     const double Bound = 60;
-    const int BarrierView = 900;
     readonly TestLoop loop = new();
-
-    /// <summary>Clients of one room, and a barrier: once every client has had every client's barrier call back,
-    /// each has seen everything the service ordered before those calls.</summary>
-    sealed class Members
-    {
-        readonly TestLoop loop;
-        readonly Dictionary<string, HashSet<string>> heard = new();
-        int round;
-
-        public Members(TestLoop loop, List<TestClient> clients)
-        {
-            this.loop = loop;
-            Clients = clients;
-            foreach (var c in clients)
-            {
-                var mine = heard[c.Account] = new HashSet<string>();
-                c.Client.RegisterView(BarrierView, (_, args, info) => mine.Add(info.Sender!.UserId + ":" + args[0]));
-            }
-        }
-
-        public List<TestClient> Clients { get; }
-
-        public void Sync()
-        {
-            round++;
-            foreach (var c in Clients) c.Client.Rpc(BarrierView, "barrier", RpcTarget.AllViaServer, round);
-            loop.Until(() => Clients.All(c => Clients.All(o => heard[c.Account].Contains(o.Account + ":" + round))), Bound, "barrier " + round);
-        }
-    }
 
     List<TestClient> SignIn(RealtimeTestHost host, params string[] accounts)
     {
@@ -51,7 +21,7 @@ public class RealtimeRoomLayerTests
         return clients;
     }
 
-    Members Meet(RealtimeTestHost host, string room, params string[] accounts)
+    RoomBarrier Meet(RealtimeTestHost host, string room, params string[] accounts)
     {
         var clients = SignIn(host, accounts);
         Assert.True(clients[0].Client.CreateRoom(room, new RoomOptions { MaxPlayers = 9, PublishUserId = true }));
@@ -62,7 +32,7 @@ public class RealtimeRoomLayerTests
             loop.Until(() => c.Client.InRoom, Bound, "join of " + c.Account);
         }
         loop.Until(() => clients.All(c => c.Client.CurrentRoom!.PlayerCount == clients.Count), Bound, "everyone in");
-        return new Members(loop, clients);
+        return new RoomBarrier(loop, clients);
     }
 
     static Services.Realtime.RealtimeRoom? ServiceRoom(RealtimeTestHost host, string name) => host.Service.GetWorld("test-app", "2.0").FindRoom(name);
