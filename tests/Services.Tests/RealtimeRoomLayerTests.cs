@@ -139,7 +139,7 @@ public class RealtimeRoomLayerTests
         var first = ServiceRoom(host, "r1")!;
         var picked = new ManualResetEventSlim();
         int fired = 0;
-        host.Service.GetWorld("test-app", "2.0").RandomJoinPicked = candidate =>
+        host.Service.GetWorld("test-app", "2.0").RandomJoinTrying = candidate =>
         {
             if (candidate != first || Interlocked.Exchange(ref fired, 1) == 1) return;
             picked.Set();

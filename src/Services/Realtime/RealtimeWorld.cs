@@ -29,7 +29,7 @@ public sealed class RealtimeWorld
     /// Called with each room a random join is about to try, before it takes the room's lock (tests: a flag
     /// change made after the room was picked). Runs on the joiner's thread while this world's lock is held.
     /// </summary>
-    public Action<RealtimeRoom>? RandomJoinPicked { get; set; }
+    public Action<RealtimeRoom>? RandomJoinTrying { get; set; }
 
     public int RoomCount
     {
@@ -91,7 +91,7 @@ public sealed class RealtimeWorld
                 if (matchmakingMode == 2) Random.Shared.Shuffle(order);
                 foreach (var room in order)
                 {
-                    RandomJoinPicked?.Invoke(room);
+                    RandomJoinTrying?.Invoke(room);
                     // The flags change under the room's lock alone: the room is checked and entered under it.
                     lock (room)
                     {
