@@ -9,20 +9,6 @@ public class RealtimeDropTests
     const double Bound = 60;
     readonly TestLoop loop = new();
 
-    List<TestClient> SignIn(RealtimeTestHost host, params string[] accounts)
-    {
-        var clients = accounts.Select(a => new TestClient(loop, host, a)).ToList();
-        foreach (var c in clients) c.Connect();
-        loop.Until(() => clients.All(c => c.Client.IsConnectedAndReady), Bound, "sign-in");
-        return clients;
-    }
-
-    void Join(TestClient client, string room)
-    {
-        Assert.True(client.Client.JoinRoom(room));
-        loop.Until(() => client.Client.InRoom, Bound, "join of " + client.Account);
-    }
-
     /// <summary>Cuts the client's connection and waits until the device and the service both know it is gone.</summary>
     void Drop(RealtimeTestHost host, TestClient client, string roomName)
     {
@@ -39,10 +25,10 @@ public class RealtimeDropTests
     public async Task WhenTheMasterDropsMidStreamTheOthersAgreeOnOneNewMasterAndOneState()
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        var c = SignIn(host, "m", "x", "y", "z");
+        var c = RealtimeDevices.SignIn(loop, host, "m", "x", "y", "z");
         Assert.True(c[0].Client.CreateRoom("handover", new RoomOptions { MaxPlayers = 9, PublishUserId = true }));
         loop.Until(() => c[0].Client.InRoom, Bound, "creation");
-        foreach (var joiner in c.Skip(1)) Join(joiner, "handover");
+        foreach (var joiner in c.Skip(1)) RealtimeDevices.Join(loop, joiner, "handover");
         var calls = c.ToDictionary(x => x.Account, _ => new List<string>());
         foreach (var x in c) x.Client.RegisterView(3, (_, args, _) => calls[x.Account].Add((string)args[0]!));
         loop.Until(() => c.All(x => x.Client.CurrentRoom!.PlayerCount == 4), Bound, "everyone in");
@@ -80,11 +66,11 @@ public class RealtimeDropTests
     public async Task ARoomSurvivesTwoDropsAndRejoinsInsideItsEmptyRoomTime()
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        var c = SignIn(host, "a", "b");
+        var c = RealtimeDevices.SignIn(loop, host, "a", "b");
         var options = new RoomOptions { MaxPlayers = 9, PublishUserId = true, EmptyRoomTtl = 60_000, CustomRoomProperties = new PropertyTable { ["to_m"] = true } };
         Assert.True(c[0].Client.CreateRoom("tourney", options));
         loop.Until(() => c[0].Client.InRoom, Bound, "creation");
-        Join(c[1], "tourney");
+        RealtimeDevices.Join(loop, c[1], "tourney");
 
         // Both drop; the first comes back, writes, and drops again; the second comes back and finds it all.
         c[0].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["seat_0"] = "a" });
@@ -96,7 +82,7 @@ public class RealtimeDropTests
         {
             round.back.Connect();
             loop.Until(() => round.back.Client.IsConnectedAndReady, Bound, "sign-in again");
-            Join(round.back, "tourney");
+            RealtimeDevices.Join(loop, round.back, "tourney");
             var room = round.back.Client.CurrentRoom!;
             Assert.True(round.back.Client.IsMasterClient);
             Assert.Equal(1, room.PlayerCount);

@@ -13,24 +13,12 @@ public class RealtimeRoomLayerTests
     const double Bound = 60;
     readonly TestLoop loop = new();
 
-    List<TestClient> SignIn(RealtimeTestHost host, params string[] accounts)
-    {
-        var clients = accounts.Select(a => new TestClient(loop, host, a)).ToList();
-        foreach (var c in clients) c.Connect();
-        loop.Until(() => clients.All(c => c.Client.IsConnectedAndReady), Bound, "sign-in");
-        return clients;
-    }
-
     RoomBarrier Meet(RealtimeTestHost host, string room, params string[] accounts)
     {
-        var clients = SignIn(host, accounts);
+        var clients = RealtimeDevices.SignIn(loop, host, accounts);
         Assert.True(clients[0].Client.CreateRoom(room, new RoomOptions { MaxPlayers = 9, PublishUserId = true }));
         loop.Until(() => clients[0].Client.InRoom, Bound, "creation");
-        foreach (var c in clients.Skip(1))
-        {
-            Assert.True(c.Client.JoinRoom(room));
-            loop.Until(() => c.Client.InRoom, Bound, "join of " + c.Account);
-        }
+        foreach (var c in clients.Skip(1)) RealtimeDevices.Join(loop, c, room);
         loop.Until(() => clients.All(c => c.Client.CurrentRoom!.PlayerCount == clients.Count), Bound, "everyone in");
         return new RoomBarrier(loop, clients);
     }
@@ -123,7 +111,7 @@ public class RealtimeRoomLayerTests
     {
         await using var host = await RealtimeTestHost.StartAsync();
         var accounts = Enumerable.Range(1, rooms).Select(i => "owner" + i).Append("seeker").ToArray();
-        var c = SignIn(host, accounts);
+        var c = RealtimeDevices.SignIn(loop, host, accounts);
         var lobby = new TypedLobby("normalmm", LobbyType.SqlLobby);
         for (int i = 0; i < rooms; i++)
         {
@@ -253,7 +241,7 @@ public class RealtimeRoomLayerTests
     public async Task ARoomRequestFromAMemberThatIsNoLongerInTheRoomGetsAnErrorAnswer(string request)
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        var owner = SignIn(host, "owner")[0];
+        var owner = RealtimeDevices.SignIn(loop, host, "owner")[0];
         Assert.True(owner.Client.CreateRoom("gone", new RoomOptions { MaxPlayers = 9 }));
         loop.Until(() => owner.Client.InRoom, Bound, "creation");
         await using var raw = await RawRealtimeSocket.SignInAsync(host, "rogue");

@@ -80,9 +80,7 @@ public class RealtimeStormTests
     {
         await using var host = await RealtimeTestHost.StartAsync();
         var names = new[] { "a", "b", "c", "d", "late" };
-        var clients = names.Select(n => new TestClient(loop, host, n)).ToList();
-        foreach (var c in clients) c.Connect();
-        loop.Until(() => clients.All(c => c.Client.IsConnectedAndReady), Bound, "sign-in");
+        var clients = RealtimeDevices.SignIn(loop, host, names);
         var calls = clients.ToDictionary(c => c.Account, _ => new List<string>());
         var replays = clients.ToDictionary(c => c.Account, c => new Replay(c.Client));
         foreach (var c in clients)
@@ -94,11 +92,7 @@ public class RealtimeStormTests
         var early = clients.Take(4).ToList();
         Assert.True(early[0].Client.CreateRoom("storm", new RoomOptions { MaxPlayers = 9, PublishUserId = true, EmptyRoomTtl = 0 }));
         loop.Until(() => early[0].Client.InRoom, Bound, "creation");
-        foreach (var c in early.Skip(1))
-        {
-            Assert.True(c.Client.JoinRoom("storm"));
-            loop.Until(() => c.Client.InRoom, Bound, "join");
-        }
+        foreach (var c in early.Skip(1)) RealtimeDevices.Join(loop, c, "storm");
         var barrier = new RoomBarrier(loop, early);
         barrier.Sync();
         foreach (var c in early) replays[c.Account].Start();
