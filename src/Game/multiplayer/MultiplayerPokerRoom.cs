@@ -83,15 +83,10 @@ public class MultiplayerPokerRoom : MultiplayerRoom
     public int GetTournamentPlaceForSeat(int n) => Properties.GetInt(K.SeatPlacePrefix + N(n), 0);
 
     /// <summary>
-    /// Records a tournament place: this device's copy shows it at once, and it is buffered so that the next
-    /// apply publishes it to every device of the room.
+    /// Buffers a tournament place like every other setter: the next apply publishes it to every device of the
+    /// room, this one included, so no device shows a place that the others and the service do not hold.
     /// </summary>
-    public void SetTournamentPlaceForSeat(int n, int place)
-    {
-        var key = K.SeatPlacePrefix + N(n);
-        if (room != null) room.CustomProperties[key] = place;
-        Set(key, place);
-    }
+    public void SetTournamentPlaceForSeat(int n, int place) => Set(K.SeatPlacePrefix + N(n), place);
 
     public int GetPlayerCount()
     {
@@ -205,7 +200,10 @@ public class MultiplayerPokerRoom : MultiplayerRoom
 
     public static bool IsPlayerAi(MultiplayerActor? player) => player != null && IsPlayerAi(player.ID);
 
-    /// <summary>Seats a computer opponent with a guarded write: it fails as a whole when the seat was taken meanwhile.</summary>
+    /// <summary>
+    /// Seats a computer opponent with a guarded write of its own keys: it fails as a whole when the seat was taken
+    /// meanwhile. Other changes already buffered are sent before it as a plain write and do not depend on it.
+    /// </summary>
     public void AddAI(int seat, string id, string? persona, int seed, string? nickname, string? avatarId, int gemIndex, int level, int roundsUntilRefresh)
     {
         var info = new MultiplayerPokerActor.ExtraInfo
@@ -218,13 +216,14 @@ public class MultiplayerPokerRoom : MultiplayerRoom
             level = level,
             roundsUntilRefresh = roundsUntilRefresh,
         };
-        var expected = GetExpectedValues(K.GetIdKeyForSeat(seat), K.GetPrevIdKeyForSeat(seat));
-        SetPlayerIdForSeat(seat, id);
-        SetPreviousIdForSeat(seat, id);
-        SetExtraInfo(id, info);
-        long buyIn = TableBuyin;
-        SetPlayerCashForSeat(seat, buyIn > 0 ? buyIn : 1000);
-        ApplyChanges(expected);
+        ApplyGuarded(new[] { K.GetIdKeyForSeat(seat), K.GetPrevIdKeyForSeat(seat) }, () =>
+        {
+            SetPlayerIdForSeat(seat, id);
+            SetPreviousIdForSeat(seat, id);
+            SetExtraInfo(id, info);
+            long buyIn = TableBuyin;
+            SetPlayerCashForSeat(seat, buyIn > 0 ? buyIn : 1000);
+        });
     }
 
     public void SetExtraInfo(string id, MultiplayerPokerActor.ExtraInfo info) => Set(K.ExtraInfoPrefix + id, new PropertyTable

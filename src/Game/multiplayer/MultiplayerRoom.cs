@@ -95,6 +95,7 @@ public class MultiplayerRoom
     /// <summary>
     /// Sends the buffer in one write that the service applies only when every expected key still holds its
     /// expected value. The buffer is emptied at once; the outcome shows later in the copy.
+    /// Everything in the buffer stands or falls with the guard: <see cref="ApplyGuarded"/> guards only a claim's own keys.
     /// </summary>
     public void ApplyChanges(PropertyTable expected)
     {
@@ -102,5 +103,19 @@ public class MultiplayerRoom
         var changes = dirtyProps;
         dirtyProps = new PropertyTable();
         room?.SetCustomProperties(changes, expected);
+    }
+
+    /// <summary>
+    /// A guarded claim: whatever the buffer already holds goes first as its own plain write; then the changes that
+    /// <paramref name="claim"/> buffers go in one write that the service applies only while the guarded keys still
+    /// hold what this device sees of them now (a key the copy lacks must still be absent). A lost claim loses only
+    /// its own changes, and the copy shows none of them before the service has taken them.
+    /// </summary>
+    public void ApplyGuarded(string[] guardedKeys, Action claim)
+    {
+        ApplyChanges();
+        var expected = GetExpectedValues(guardedKeys);
+        claim();
+        ApplyChanges(expected);
     }
 }

@@ -54,17 +54,11 @@ public sealed class PropertyTable : Dictionary<string, object?>
         return copy;
     }
 
-    /// <summary>Deep value equality, types included (an int 5 is not a long 5).</summary>
-    public static bool ValueEquals(object? a, object? b)
-    {
-        if (a is PropertyTable x && b is PropertyTable y)
-        {
-            if (x.Count != y.Count) return false;
-            foreach (var (key, value) in x)
-                if (!y.TryGetValue(key, out var other) || !ValueEquals(value, other)) return false;
-            return true;
-        }
-        if (a is null || b is null) return a is null && b is null;
-        return a.GetType() == b.GetType() && a.Equals(b);
-    }
+    /// <summary>
+    /// Equality as the service judges expected values: by the values' wire texts, so types count (an int 5 is not
+    /// a long 5), nested tables compare whatever the order of their keys, and -0.0 differs from 0.0.
+    /// A value the service does not carry equals nothing.
+    /// </summary>
+    public static bool ValueEquals(object? a, object? b) =>
+        IsSupported(a) && IsSupported(b) && string.Equals(WireCodec.ValueText(a), WireCodec.ValueText(b), StringComparison.Ordinal);
 }

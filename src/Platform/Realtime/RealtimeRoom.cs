@@ -27,28 +27,26 @@ public sealed class RealtimeRoom
     bool isOpen = true;
     bool isVisible = true;
 
-    /// <summary>Whether others can join; setting it goes to the service at once.</summary>
+    // This device's flag writes the service has not answered yet: announcements ordered before them would
+    // overwrite the newer value the copy already shows.
+    internal int openWrites;
+    internal int visibleWrites;
+
+    /// <summary>
+    /// Whether others can join. Setting it shows in the copy at once and always goes to the service, even when the
+    /// copy already shows that value: the copy may not have heard another device's change yet.
+    /// </summary>
     public bool IsOpen
     {
         get => isOpen;
-        set
-        {
-            if (isOpen == value) return;
-            isOpen = value;
-            client.SendFlags(open: value, visible: null);
-        }
+        set => client.SetFlags(this, open: value, visible: null);
     }
 
-    /// <summary>Whether the room can be found by random joins; setting it goes to the service at once.</summary>
+    /// <summary>Whether the room can be found by random joins; set as <see cref="IsOpen"/>.</summary>
     public bool IsVisible
     {
         get => isVisible;
-        set
-        {
-            if (isVisible == value) return;
-            isVisible = value;
-            client.SendFlags(open: null, visible: value);
-        }
+        set => client.SetFlags(this, open: null, visible: value);
     }
 
     internal void SetFlagsFromService(bool open, bool visible)
@@ -56,6 +54,15 @@ public sealed class RealtimeRoom
         isOpen = open;
         isVisible = visible;
     }
+
+    internal void ShowFlags(bool? open, bool? visible)
+    {
+        if (open != null) isOpen = open.Value;
+        if (visible != null) isVisible = visible.Value;
+    }
+
+    /// <summary>The service's flags after a change; a flag this device is still writing keeps its newer value.</summary>
+    internal void FlagsAnnounced(bool open, bool visible) => ShowFlags(openWrites == 0 ? open : null, visibleWrites == 0 ? visible : null);
 
     public int PlayerCount => players.Count;
 

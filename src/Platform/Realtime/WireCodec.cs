@@ -61,6 +61,14 @@ internal static class WireCodec
         writer.WriteEndArray();
     }
 
+    /// <summary>The wire text of one value.</summary>
+    public static string ValueText(object? value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var writer = new Utf8JsonWriter(buffer)) WriteValue(writer, value);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     public static void WriteTable(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, object?>> table)
     {
         writer.WriteStartObject();

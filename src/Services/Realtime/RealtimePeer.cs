@@ -405,16 +405,21 @@ public sealed class RealtimePeer
         lock (room)
         {
             var actor = Actor;
-            if (actor == null || room.FindActor(actor.Number) != actor) return;
+            if (actor == null || room.FindActor(actor.Number) != actor)
+            {
+                Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                return;
+            }
             if (message.TryGetProperty("open", out var open) && open.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsOpen = open.GetBoolean();
             if (message.TryGetProperty("visible", out var visible) && visible.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsVisible = visible.GetBoolean();
             bool isOpen = room.IsOpen, isVisible = room.IsVisible;
+            // Every member is told both flags after each change, the writer too, in the room's order of events.
             room.Broadcast(SocketSession.Encode(w =>
             {
                 w.WriteString("ev", "flags");
                 w.WriteBoolean("open", isOpen);
                 w.WriteBoolean("visible", isVisible);
-            }), except: actor);
+            }));
             if (rid > 0) Reply(rid, RealtimeCodes.Ok, "");
         }
     }

@@ -25,6 +25,12 @@ public sealed class RealtimeWorld
     public string AppId { get; }
     public string Version { get; }
 
+    /// <summary>
+    /// Called with each room a random join is about to try, before it takes the room's lock (tests: a flag
+    /// change made after the room was picked). Runs on the joiner's thread while this world's lock is held.
+    /// </summary>
+    public Action<RealtimeRoom>? RandomJoinTrying { get; set; }
+
     public int RoomCount
     {
         get { lock (this) return rooms.Count; }
@@ -78,29 +84,27 @@ public sealed class RealtimeWorld
     {
         lock (this)
         {
-            var candidates = new List<RealtimeRoom>();
             if (lobbies.TryGetValue((lobbyName, lobbyType), out var list))
             {
-                foreach (var room in list)
+                // Random matching tries the rooms in a random order, which picks uniformly among those that match.
+                var order = list.ToArray();
+                if (matchmakingMode == 2) Random.Shared.Shuffle(order);
+                foreach (var room in order)
                 {
+                    RandomJoinTrying?.Invoke(room);
+                    // The flags change under the room's lock alone: the room is checked and entered under it.
                     lock (room)
                     {
                         if (!room.IsOpen || !room.IsVisible || room.IsFull) continue;
                         if (expectedMaxPlayers > 0 && room.Settings.MaxPlayers != expectedMaxPlayers) continue;
                         if (!filter.Matches(room.ListedValue)) continue;
                         if (room.Members.Exists(m => m.UserId == peer.UserId)) continue;
+                        AddMember(room, peer, rid, playerProps, created: false);
+                        return;
                     }
-                    candidates.Add(room);
-                    if (matchmakingMode != 2) break;
                 }
             }
-            if (candidates.Count == 0)
-            {
-                peer.Reply(rid, RealtimeCodes.NoRandomMatchFound, "No match found");
-                return;
-            }
-            var chosen = matchmakingMode == 2 ? candidates[Random.Shared.Next(candidates.Count)] : candidates[0];
-            JoinLocked(peer, rid, chosen, playerProps);
+            peer.Reply(rid, RealtimeCodes.NoRandomMatchFound, "No match found");
         }
     }
 

@@ -244,7 +244,7 @@ public class RoomModelTests : IDisposable
     }
 
     [Fact]
-    public void ATournamentPlaceShowsAtOnceOnTheWritingDevice()
+    public void ATournamentPlaceShowsOnTheWritingDeviceOnceApplied()
     {
         var room = Room(9, MultiplayerPokerRoom.GetTournamentTableRoomProperties(new Table("1", 20, 0), 15));
         Assert.True(room.IsInTournamentMode);
@@ -252,8 +252,10 @@ public class RoomModelTests : IDisposable
         Assert.Equal(20L, room.TournamentBlind);
         Assert.Equal(15, room.TournamentTime);
         room.SetTournamentPlaceForSeat(3, 2);
-        Assert.Equal(2, room.GetTournamentPlaceForSeat(3));
+        Assert.Equal(0, room.GetTournamentPlaceForSeat(3));
         Assert.True(room.HasAnyChanges);
+        room.ApplyChanges();
+        Assert.Equal(2, room.GetTournamentPlaceForSeat(3));
     }
 
     [Fact]

@@ -1,0 +1,43 @@
+namespace Platform.Realtime;
+
+/// <summary>
+/// Entering and leaving lobbies.
+/// </summary>
+public sealed partial class RealtimeClient
+{
+    public bool JoinLobby(TypedLobby? lobby = null)
+    {
+        lobby ??= TypedLobby.Default;
+        if (offline)
+        {
+            CurrentLobby = lobby;
+            State = ClientState.JoinedLobby;
+            post(() => Notify(l => l.OnJoinedLobby()));
+            return true;
+        }
+        if (!IsConnectedAndReady || InRoom) return false;
+        State = ClientState.JoiningLobby;
+        Request("lobby", w =>
+        {
+            w.WriteString("name", lobby.Name);
+            w.WriteNumber("type", (int)lobby.Type);
+        }, reply =>
+        {
+            if (State != ClientState.JoiningLobby) return;
+            CurrentLobby = lobby;
+            State = ClientState.JoinedLobby;
+            Notify(l => l.OnJoinedLobby());
+        });
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (State != ClientState.JoinedLobby) return false;
+        CurrentLobby = null;
+        State = ClientState.ConnectedToMaster;
+        if (!offline) Request("leavelobby", _ => { }, _ => { });
+        post(() => Notify(l => l.OnLeftLobby()));
+        return true;
+    }
+}

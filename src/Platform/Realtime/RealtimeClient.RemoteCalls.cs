@@ -1,0 +1,53 @@
+using System;
+using System.Linq;
+
+namespace Platform.Realtime;
+
+/// <summary>
+/// Remote calls to the views of the members' devices.
+/// </summary>
+public sealed partial class RealtimeClient
+{
+    /// <summary>Calls a method by name on the view of that id on the chosen members' devices.</summary>
+    public void Rpc(int viewId, string method, RpcTarget target, params object?[] args)
+    {
+        foreach (var arg in args)
+            if (!PropertyTable.IsSupported(arg)) throw new ArgumentException("Unsupported argument " + (arg?.GetType().Name ?? "value"));
+        if (offline)
+        {
+            if (target == RpcTarget.AllViaServer && CurrentRoom != null)
+            {
+                var copy = args.ToArray();
+                post(() => DeliverRpc(viewId, method, copy, LocalPlayer));
+            }
+            return;
+        }
+        if (!InRoom) return;
+        Send("rpc", w =>
+        {
+            w.WriteNumber("v", viewId);
+            w.WriteString("m", method);
+            w.WriteString("to", target == RpcTarget.AllViaServer ? "all" : "others");
+            w.WriteStartArray("args");
+            foreach (var arg in args) WireCodec.WriteValue(w, arg);
+            w.WriteEndArray();
+        });
+    }
+
+    void DeliverRpc(int viewId, string method, object?[] args, RealtimePlayer? sender)
+    {
+        if (!views.TryGetValue(viewId, out var receiver))
+        {
+            Engine.Debug.LogWarning("[RealtimeClient] Remote call " + method + " for view " + viewId + " has no receiver");
+            return;
+        }
+        try
+        {
+            receiver(method, args, new RpcInfo(sender, ServerTime));
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogException(e);
+        }
+    }
+}
