@@ -130,4 +130,18 @@ public class EvaluatorBenchmarks
         }
         return sum;
     }
+
+    private readonly EvaluatedCardHand reused = new EvaluatedCardHand();
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "seven-card EvaluateInto (reused result)")]
+    public int SevenCardEvaluateInto()
+    {
+        int sum = 0;
+        foreach (Card[] cards in sevenCards)
+        {
+            evaluator.EvaluateInto(cards, reused);
+            sum += reused.handValue;
+        }
+        return sum;
+    }
 }

@@ -15,9 +15,21 @@ using System.Runtime.InteropServices;
 /// The value of 6 and 7 cards is the lowest value of their five-card subsets, exactly as the subset walk
 /// of <see cref="CardHandEvaluator"/> finds it.
 /// </summary>
+/// <summary>
+/// The value path's per-card key: 3 bits of rank count at 3 × (rank − 2) and a 4-bit suit counter at
+/// 40 + 4 × suit, so a hand's key is the sum of its cards' keys. Kept apart from the index so that
+/// making a card does not build the tables.
+/// </summary>
+internal static class HandKey
+{
+    public const int SuitShift = 40;
+
+    public static ulong Of(int order) => (1UL << (3 * (order >> 2))) | (1UL << (SuitShift + 4 * (order & 3)));
+}
+
 internal static class HandValueIndex
 {
-    private const int SuitShift = 40;
+    private const int SuitShift = HandKey.SuitShift;
     private const ulong RankCountMask = (1UL << 39) - 1;
 
     /// <summary>Each suit counter starts at 3, so its bit 3 is set once five cards of that suit are in.</summary>
@@ -29,6 +41,9 @@ internal static class HandValueIndex
 
     /// <summary>Best straight-flush or flush value of any rank pattern with five or more bits.</summary>
     private static readonly ushort[] flushBest = new ushort[8192];
+
+    /// <summary>Per value 1..7462: the rank counts of the five cards that make it (3 bits per rank).</summary>
+    private static readonly ulong[] valueRanks = new ulong[7463];
 
     internal static readonly PerfectHashTable productHash;
     private static readonly PerfectHashTable hash5;
@@ -44,7 +59,7 @@ internal static class HandValueIndex
     {
         for (int c = 0; c < 52; c++)
         {
-            cardKeys[c] = (1UL << (3 * (c >> 2))) | (1UL << (SuitShift + 4 * (c & 3)));
+            cardKeys[c] = HandKey.Of(c);
         }
 
         int[] flushValues = EvaluatorLookupTables.flushValues;
@@ -79,6 +94,23 @@ internal static class HandValueIndex
         hash5 = PerfectHashTable.Build(best5.Keys.ToArray(), best5.Values.ToArray(), 11, 13);
         hash6 = PerfectHashTable.Build(best6.Keys.ToArray(), best6.Values.ToArray(), 12, 15);
         hash7 = PerfectHashTable.Build(best7.Keys.ToArray(), best7.Values.ToArray(), 13, 16);
+
+        foreach (KeyValuePair<ulong, int> entry in best5)
+        {
+            valueRanks[entry.Value] = entry.Key;
+        }
+        for (int mask = 0; mask < 8192; mask++)
+        {
+            if (BitOperations.PopCount((uint)mask) == 5)
+            {
+                ulong ranks = 0;
+                for (int r = 0; r < 13; r++)
+                {
+                    ranks += (ulong)((mask >> r) & 1) << (3 * r);
+                }
+                valueRanks[flushValues[mask]] = ranks;
+            }
+        }
 
         (m5, bs5, ss5, mask5, disp5, vals5) = Unpack(hash5);
         (m6, bs6, ss6, mask6, disp6, vals6) = Unpack(hash6);
@@ -258,4 +290,75 @@ internal static class HandValueIndex
         7 => Value7(c[0], c[1], c[2], c[3], c[4], c[5], c[6]),
         _ => throw new ArgumentException("5, 6 or 7 cards"),
     };
+
+    /// <summary>
+    /// The value of five distinct cards from the sum of their <see cref="HandKey"/> keys and the OR of
+    /// their rank bits (1 at rank − 2).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Value5FromKey(ulong keySum, int rankMask)
+    {
+        ulong a = SuitCounterStart + keySum;
+        if ((a & FlushBits) != 0)
+        {
+            return FlushBest(rankMask);
+        }
+        return Lookup(a & RankCountMask, m5, bs5, ss5, mask5, disp5, vals5);
+    }
+
+    /// <summary>
+    /// The value of 6 or 7 distinct cards given by order numbers, and the positions (ascending) of the
+    /// five cards that make it. Where several choices make the value (cards of one rank in different
+    /// suits), the earliest cards of each rank are taken: that is the first best row of the subset
+    /// tables, whose order compares rows by their last differing position. <paramref name="chosen"/>
+    /// needs room for as many positions as there are cards.
+    /// </summary>
+    public static int BestFive(ReadOnlySpan<int> c, Span<int> chosen)
+    {
+        // before[i]: the rank counts of the cards ahead of card i, so whether card i is taken (fewer
+        // cards of its rank ahead of it than the best five use) is known for every card at once.
+        Span<ulong> before = stackalloc ulong[8];
+        ulong a = SuitCounterStart;
+        for (int i = 0; i < c.Length; i++)
+        {
+            before[i] = a;
+            a += Key(c[i]);
+        }
+        int value;
+        ulong flush = a & FlushBits;
+        int suits = 0xF;
+        if (flush != 0)
+        {
+            int suit = FlushSuit(flush);
+            suits = 1 << suit;
+            int mask = 0;
+            for (int i = 0; i < c.Length; i++)
+            {
+                mask |= SuitBit(c[i], suit);
+            }
+            value = FlushBest(mask);
+        }
+        else
+        {
+            value = c.Length == 7
+                ? Lookup(a & RankCountMask, m7, bs7, ss7, mask7, disp7, vals7)
+                : Lookup(a & RankCountMask, m6, bs6, ss6, mask6, disp6, vals6);
+        }
+        // A flush takes one card of each of its ranks, all of the flush suit, and a card of another suit
+        // never counts as ahead: within one suit each rank appears once, so "none ahead" holds for it.
+        ulong need = valueRanks[value];
+        ulong aheadMask = flush != 0 ? 0 : ~0UL;
+        int k = 0;
+        for (int i = 0; i < c.Length; i++)
+        {
+            int card = c[i];
+            int shift = 3 * (card >> 2);
+            int ahead = (int)((before[i] & aheadMask) >> shift) & 7;
+            int wanted = (int)(need >> shift) & 7;
+            int take = (ahead - wanted) >>> 31 & (suits >> (card & 3));
+            chosen[k] = i;
+            k += take;
+        }
+        return value;
+    }
 }
