@@ -25,6 +25,9 @@ public class Card : IEquatable<Card>
     /// <summary>One bit at the order number, so a hand's distinct cards can be counted; 0 for a card outside the deck.</summary>
     internal readonly ulong orderBit;
 
+    /// <summary>The card's bit among the suits' rank masks; 0 for a card outside the deck.</summary>
+    internal readonly ulong suitRankBit;
+
     public Card(CardSuit suit, CardRank rank)
     {
         this.suit = suit;
@@ -34,6 +37,7 @@ public class Card : IEquatable<Card>
         order = deckCard ? ToOrder() : -1;
         valueKey = deckCard ? HandKey.Of(order) : 0;
         orderBit = deckCard ? 1UL << order : 0;
+        suitRankBit = deckCard ? HandKey.SuitRankBit(order) : 0;
     }
 
     /// <summary>Whether suit and rank name one of the 52 cards of the deck.</summary>

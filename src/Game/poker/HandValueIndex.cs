@@ -25,6 +25,9 @@ internal static class HandKey
     public const int SuitShift = 40;
 
     public static ulong Of(int order) => (1UL << (3 * (order >> 2))) | (1UL << (SuitShift + 4 * (order & 3)));
+
+    /// <summary>The card's bit among the suits' rank masks: bit 16 × suit + (rank − 2).</summary>
+    public static ulong SuitRankBit(int order) => 1UL << (16 * (order & 3) + (order >> 2));
 }
 
 internal static class HandValueIndex
@@ -360,5 +363,28 @@ internal static class HandValueIndex
             k += take;
         }
         return value;
+    }
+
+    /// <summary>
+    /// The value of 5, 6 or 7 distinct cards from the sum of their <see cref="HandKey.Of"/> keys and the OR
+    /// of their <see cref="HandKey.SuitRankBit"/> bits. Both add up card by card, so a board's part is
+    /// reused for every pair of hole cards tried with it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ValueFromKeys(int count, ulong keySum, ulong suitRanks)
+    {
+        ulong a = SuitCounterStart + keySum;
+        ulong flush = a & FlushBits;
+        if (flush != 0)
+        {
+            return FlushBest((int)(suitRanks >> (16 * FlushSuit(flush))) & 0x1FFF);
+        }
+        ulong ranks = a & RankCountMask;
+        return count switch
+        {
+            7 => Lookup(ranks, m7, bs7, ss7, mask7, disp7, vals7),
+            6 => Lookup(ranks, m6, bs6, ss6, mask6, disp6, vals6),
+            _ => Lookup(ranks, m5, bs5, ss5, mask5, disp5, vals5),
+        };
     }
 }

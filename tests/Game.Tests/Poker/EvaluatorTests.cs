@@ -275,6 +275,8 @@ public class SubsetReductionTests
             Assert.Equal(value, hand.handValue);
             Assert.Equal(reference, hand.cards);
             Assert.Equal(value, HandValueIndex.Value(orders));
+            Assert.Equal(value, HandValueIndex.ValueFromKeys(size, orders.Aggregate(0UL, (k, o) => k + HandKey.Of(o)),
+                orders.Aggregate(0UL, (b, o) => b | HandKey.SuitRankBit(o))));
             Assert.True(evaluator.EvaluateInto(cards, reused));
             Assert.Equal((value, hand.handType), (reused.handValue, reused.handType));
             Assert.Equal(reference, reused.cards);
