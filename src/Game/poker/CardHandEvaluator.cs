@@ -14,9 +14,6 @@ public class CardHandEvaluator
     /// <summary>Scratch order numbers for the value path; reused by every evaluation.</summary>
     private readonly int[] orders = new int[7];
 
-    /// <summary>Scratch positions of the best five cards.</summary>
-    private readonly int[] chosen = new int[7];
-
     public EvaluatedCardHand? Evaluate(List<Card> cards) => Evaluate(cards.ToArray());
 
     /// <summary>The evaluated hand of 2, 5, 6 or 7 cards; none for any other count.</summary>
@@ -83,10 +80,11 @@ public class CardHandEvaluator
         int best = int.MaxValue;
         if (TryOrders(cards))
         {
-            best = HandValueIndex.BestFive(orders.AsSpan(0, cards.Length), chosen);
+            best = HandValueIndex.BestFive(orders.AsSpan(0, cards.Length), out int taken);
             for (int k = 0; k < 5; k++)
             {
-                result[k] = cards[chosen[k]];
+                result[k] = cards[BitOperations.TrailingZeroCount(taken)];
+                taken &= taken - 1;
             }
         }
         else

@@ -310,59 +310,78 @@ internal static class HandValueIndex
     }
 
     /// <summary>
-    /// The value of 6 or 7 distinct cards given by order numbers, and the positions (ascending) of the
-    /// five cards that make it. Where several choices make the value (cards of one rank in different
-    /// suits), the earliest cards of each rank are taken: that is the first best row of the subset
-    /// tables, whose order compares rows by their last differing position. <paramref name="chosen"/>
-    /// needs room for as many positions as there are cards.
+    /// The value of 6 or 7 distinct cards given by order numbers, and in <paramref name="taken"/> one bit
+    /// per position of the five cards that make it. Where several choices make the value (cards of one
+    /// rank in different suits), the earliest cards of each rank are taken: that is the first best row of
+    /// the subset tables, whose order compares rows by their last differing position.
     /// </summary>
-    public static int BestFive(ReadOnlySpan<int> c, Span<int> chosen)
+    public static int BestFive(ReadOnlySpan<int> c, out int taken)
     {
-        // before[i]: the rank counts of the cards ahead of card i, so whether card i is taken (fewer
-        // cards of its rank ahead of it than the best five use) is known for every card at once.
-        Span<ulong> before = stackalloc ulong[8];
-        ulong a = SuitCounterStart;
-        for (int i = 0; i < c.Length; i++)
+        if (c.Length == 7)
         {
-            before[i] = a;
-            a += Key(c[i]);
+            return BestFive7(c[0], c[1], c[2], c[3], c[4], c[5], c[6], out taken);
         }
-        int value;
+        if (c.Length == 6)
+        {
+            // A sixth card that no rank count or suit mask can hold: it is never taken.
+            return BestFive7(c[0], c[1], c[2], c[3], c[4], c[5], -1, out taken);
+        }
+        throw new ArgumentException("6 or 7 cards");
+    }
+
+    /// <summary>
+    /// The seven-card form of <see cref="BestFive"/>; <paramref name="c6"/> = −1 ranks the first six alone.
+    /// Whether a card is taken only asks how many cards of its rank are ahead of it and how many of that
+    /// rank the best five use, so every card is settled at once from the running key sums, without a
+    /// branch on the deal.
+    /// </summary>
+    public static int BestFive7(int c0, int c1, int c2, int c3, int c4, int c5, int c6, out int taken)
+    {
+        ulong p1 = Key(c0);
+        ulong p2 = p1 + Key(c1);
+        ulong p3 = p2 + Key(c2);
+        ulong p4 = p3 + Key(c3);
+        ulong p5 = p4 + Key(c4);
+        ulong p6 = p5 + Key(c5);
+        bool seven = c6 >= 0;
+        ulong a = SuitCounterStart + p6 + (seven ? Key(c6) : 0);
         ulong flush = a & FlushBits;
-        int suits = 0xF;
+        int value;
+        int suits;
+        ulong ahead;
         if (flush != 0)
         {
+            // Within the flush suit each rank appears once, so no card of it has one of its rank ahead.
             int suit = FlushSuit(flush);
-            suits = 1 << suit;
-            int mask = 0;
-            for (int i = 0; i < c.Length; i++)
-            {
-                mask |= SuitBit(c[i], suit);
-            }
+            int mask = SuitBit(c0, suit) | SuitBit(c1, suit) | SuitBit(c2, suit) | SuitBit(c3, suit) | SuitBit(c4, suit)
+                | SuitBit(c5, suit) | (seven ? SuitBit(c6, suit) : 0);
             value = FlushBest(mask);
+            suits = 1 << suit;
+            ahead = 0;
         }
         else
         {
-            value = c.Length == 7
+            value = seven
                 ? Lookup(a & RankCountMask, m7, bs7, ss7, mask7, disp7, vals7)
                 : Lookup(a & RankCountMask, m6, bs6, ss6, mask6, disp6, vals6);
+            suits = 0xF;
+            ahead = ~0UL;
         }
-        // A flush takes one card of each of its ranks, all of the flush suit, and a card of another suit
-        // never counts as ahead: within one suit each rank appears once, so "none ahead" holds for it.
         ulong need = valueRanks[value];
-        ulong aheadMask = flush != 0 ? 0 : ~0UL;
-        int k = 0;
-        for (int i = 0; i < c.Length; i++)
-        {
-            int card = c[i];
-            int shift = 3 * (card >> 2);
-            int ahead = (int)((before[i] & aheadMask) >> shift) & 7;
-            int wanted = (int)(need >> shift) & 7;
-            int take = (ahead - wanted) >>> 31 & (suits >> (card & 3));
-            chosen[k] = i;
-            k += take;
-        }
+        taken = Take(c0, 0, need, suits) | Take(c1, p1 & ahead, need, suits) << 1 | Take(c2, p2 & ahead, need, suits) << 2
+            | Take(c3, p3 & ahead, need, suits) << 3 | Take(c4, p4 & ahead, need, suits) << 4
+            | Take(c5, p5 & ahead, need, suits) << 5 | (seven ? Take(c6, p6 & ahead, need, suits) << 6 : 0);
         return value;
+    }
+
+    /// <summary>1 when the card is taken: fewer cards of its rank ahead than the best five use, and its suit allowed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Take(int card, ulong ahead, ulong need, int suits)
+    {
+        int shift = 3 * (card >> 2);
+        int before = (int)(ahead >> shift) & 7;
+        int wanted = (int)(need >> shift) & 7;
+        return (int)((uint)(before - wanted) >> 31) & (suits >> (card & 3));
     }
 
     /// <summary>

@@ -205,7 +205,6 @@ public class SubsetReductionTests
     public void AllSixCardValuesAreTheBestOfTheirSubsets()
     {
         var cards = new int[6];
-        var chosen = new int[6];
         long wrongCards = 0;
         long mismatches = 0;
         long total = 0;
@@ -228,11 +227,11 @@ public class SubsetReductionTests
                 }
             }
             if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5])
-                || best != HandValueIndex.BestFive(cards, chosen))
+                || best != HandValueIndex.BestFive(cards, out int taken))
             {
                 mismatches++;
             }
-            if (!chosen.AsSpan(0, 5).SequenceEqual(firstBest))
+            if (taken != firstBest.Sum(i => 1 << i))
             {
                 wrongCards++;
             }
