@@ -226,8 +226,8 @@ public class SubsetReductionTests
                     firstBest = row;
                 }
             }
-            if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5])
-                || best != HandValueIndex.BestFive(cards, out int taken))
+            int picked = HandValueIndex.BestFive(cards, out int taken);
+            if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5]) || best != picked)
             {
                 mismatches++;
             }
