@@ -1,8 +1,11 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 
 /// <summary>
 /// Hand values of random hands, single thread. Each invocation values <see cref="Hands"/> hands, so the
-/// reported time is per hand; hands per second = 1 / mean.
+/// reported time is per hand; hands per second = 1 / mean. The value-path loops read the dealt order
+/// numbers without bounds checks, so the figure is the evaluator's, not the loop's.
 /// </summary>
 [MemoryDiagnoser]
 public class EvaluatorBenchmarks
@@ -66,10 +69,10 @@ public class EvaluatorBenchmarks
     public int FiveCardValue()
     {
         int sum = 0;
-        int[] h = five;
-        for (int i = 0; i + 4 < h.Length; i += 5)
+        ref int h = ref MemoryMarshal.GetArrayDataReference(five);
+        for (int i = 0; i < Hands; i++, h = ref Unsafe.Add(ref h, 5))
         {
-            sum += HandValueIndex.Value5(h[i], h[i + 1], h[i + 2], h[i + 3], h[i + 4]);
+            sum += HandValueIndex.Value5(h, Unsafe.Add(ref h, 1), Unsafe.Add(ref h, 2), Unsafe.Add(ref h, 3), Unsafe.Add(ref h, 4));
         }
         return sum;
     }
@@ -100,10 +103,11 @@ public class EvaluatorBenchmarks
     public int SixCardValue()
     {
         int sum = 0;
-        int[] h = six;
-        for (int i = 0; i + 5 < h.Length; i += 6)
+        ref int h = ref MemoryMarshal.GetArrayDataReference(six);
+        for (int i = 0; i < Hands; i++, h = ref Unsafe.Add(ref h, 6))
         {
-            sum += HandValueIndex.Value6(h[i], h[i + 1], h[i + 2], h[i + 3], h[i + 4], h[i + 5]);
+            sum += HandValueIndex.Value6(h, Unsafe.Add(ref h, 1), Unsafe.Add(ref h, 2), Unsafe.Add(ref h, 3), Unsafe.Add(ref h, 4),
+                Unsafe.Add(ref h, 5));
         }
         return sum;
     }
@@ -112,10 +116,11 @@ public class EvaluatorBenchmarks
     public int SevenCardValue()
     {
         int sum = 0;
-        int[] h = seven;
-        for (int i = 0; i + 6 < h.Length; i += 7)
+        ref int h = ref MemoryMarshal.GetArrayDataReference(seven);
+        for (int i = 0; i < Hands; i++, h = ref Unsafe.Add(ref h, 7))
         {
-            sum += HandValueIndex.Value7(h[i], h[i + 1], h[i + 2], h[i + 3], h[i + 4], h[i + 5], h[i + 6]);
+            sum += HandValueIndex.Value7(h, Unsafe.Add(ref h, 1), Unsafe.Add(ref h, 2), Unsafe.Add(ref h, 3), Unsafe.Add(ref h, 4),
+                Unsafe.Add(ref h, 5), Unsafe.Add(ref h, 6));
         }
         return sum;
     }
@@ -127,6 +132,20 @@ public class EvaluatorBenchmarks
         foreach (Card[] cards in sevenCards)
         {
             sum += evaluator.Evaluate(cards)!.handValue;
+        }
+        return sum;
+    }
+
+    private readonly EvaluatedCardHand reused = new EvaluatedCardHand();
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "seven-card EvaluateInto (reused result)")]
+    public int SevenCardEvaluateInto()
+    {
+        int sum = 0;
+        foreach (Card[] cards in sevenCards)
+        {
+            evaluator.EvaluateInto(cards, reused);
+            sum += reused.handValue;
         }
         return sum;
     }

@@ -16,11 +16,28 @@ public class Card : IEquatable<Card>
     /// <summary>The evaluator encoding, kept so that ranking a hand does not rebuild it; 0 for a card outside the deck.</summary>
     internal readonly int evaluatorBits;
 
+    /// <summary>The order number 0..51, or −1 for a card outside the deck.</summary>
+    internal readonly int order;
+
+    /// <summary>The card's key on the value path (its rank and suit counters); 0 for a card outside the deck.</summary>
+    internal readonly ulong valueKey;
+
+    /// <summary>One bit at the order number, so a hand's distinct cards can be counted; 0 for a card outside the deck.</summary>
+    internal readonly ulong orderBit;
+
+    /// <summary>The card's bit among the suits' rank masks; 0 for a card outside the deck.</summary>
+    internal readonly ulong suitRankBit;
+
     public Card(CardSuit suit, CardRank rank)
     {
         this.suit = suit;
         this.rank = rank;
-        evaluatorBits = IsDeckCard(suit, rank) ? ToEvaluatorBits(suit, rank) : 0;
+        bool deckCard = IsDeckCard(suit, rank);
+        evaluatorBits = deckCard ? ToEvaluatorBits(suit, rank) : 0;
+        order = deckCard ? ToOrder() : -1;
+        valueKey = deckCard ? HandKey.Of(order) : 0;
+        orderBit = deckCard ? 1UL << order : 0;
+        suitRankBit = deckCard ? HandKey.SuitRankBit(order) : 0;
     }
 
     /// <summary>Whether suit and rank name one of the 52 cards of the deck.</summary>

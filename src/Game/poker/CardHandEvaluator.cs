@@ -38,23 +38,53 @@ public class CardHandEvaluator
 
     private EvaluatedCardHand EvaluateBestSubset(Card[] cards)
     {
-        var result = new Card[5];
-        int best = int.MaxValue;
-        if (TryFastValue(cards, out int target))
+        var hand = new EvaluatedCardHand { cards = new Card[5] };
+        FillBestSubset(cards, hand.cards, hand);
+        return hand;
+    }
+
+    /// <summary>
+    /// Ranks 5, 6 or 7 cards into <paramref name="hand"/>, reusing its card array when it holds five, so
+    /// that a caller ranking many hands allocates nothing. The strength figures are cleared. False, and
+    /// the hand unchanged, for any other count.
+    /// </summary>
+    public bool EvaluateInto(Card[] cards, EvaluatedCardHand hand)
+    {
+        if (cards.Length < 5 || cards.Length > 7)
         {
-            // The value is known; the reported cards are those of the first row that reaches it.
-            int[][] rows = cards.Length == 7 ? CardSubsetIterator.subset5from7table : CardSubsetIterator.subset5from6table;
-            foreach (int[] row in rows)
+            return false;
+        }
+        Card[] five = hand.cards.Length == 5 && !ReferenceEquals(hand.cards, cards) ? hand.cards : new Card[5];
+        if (cards.Length == 5)
+        {
+            Array.Copy(cards, five, 5);
+            hand.handValue = GetHandValue(cards);
+            hand.handType = HandValueToHandType(hand.handValue);
+        }
+        else
+        {
+            FillBestSubset(cards, five, hand);
+        }
+        hand.cards = five;
+        hand.handStrengthAvailable = false;
+        hand.handStrength = 0f;
+        hand.handPotential = 0f;
+        hand.stopCalculating = false;
+        hand.isCalculatingStrength = false;
+        hand.strengthCaculationIterations = 0;
+        return true;
+    }
+
+    private void FillBestSubset(Card[] cards, Card[] result, EvaluatedCardHand hand)
+    {
+        int best = int.MaxValue;
+        if (TryOrders(cards))
+        {
+            best = HandValueIndex.BestFive(orders.AsSpan(0, cards.Length), out int taken);
+            for (int k = 0; k < 5; k++)
             {
-                if (HandValueIndex.Value5(orders[row[0]], orders[row[1]], orders[row[2]], orders[row[3]], orders[row[4]]) == target)
-                {
-                    for (int k = 0; k < 5; k++)
-                    {
-                        result[k] = cards[row[k]];
-                    }
-                    best = target;
-                    break;
-                }
+                result[k] = cards[BitOperations.TrailingZeroCount(taken)];
+                taken &= taken - 1;
             }
         }
         else
@@ -72,37 +102,43 @@ public class CardHandEvaluator
                 }
             }
         }
-        return new EvaluatedCardHand { cards = result, handValue = best, handType = HandValueToHandType(best) };
+        hand.handValue = best;
+        hand.handType = HandValueToHandType(best);
     }
 
-    /// <summary>The value of 5 to 7 distinct deck cards through the value-only index; false for other input.</summary>
-    private bool TryFastValue(Card[] cards, out int value)
+    /// <summary>Fills the order numbers of distinct deck cards; false for a missing, repeated or non-deck card.</summary>
+    private bool TryOrders(Card[] cards)
     {
         ulong seen = 0;
         for (int i = 0; i < cards.Length; i++)
         {
             Card card = cards[i];
-            if (card is null || !Card.IsDeckCard(card.suit, card.rank))
+            if (card is null)
             {
-                value = 0;
                 return false;
             }
-            orders[i] = card.ToOrder();
-            seen |= 1UL << orders[i];
+            orders[i] = card.order;
+            seen |= card.orderBit;
         }
-        if (BitOperations.PopCount(seen) != cards.Length)
-        {
-            value = 0;
-            return false;
-        }
-        value = HandValueIndex.Value(orders.AsSpan(0, cards.Length));
-        return true;
+        return BitOperations.PopCount(seen) == cards.Length;
     }
 
     /// <summary>
     /// The value 1..7462 of exactly five distinct cards; −1 when the prime product belongs to no hand.
     /// </summary>
     public static int GetHandValue(Card[] cards)
+    {
+        Card c0 = cards[0], c1 = cards[1], c2 = cards[2], c3 = cards[3], c4 = cards[4];
+        if (BitOperations.PopCount(c0.orderBit | c1.orderBit | c2.orderBit | c3.orderBit | c4.orderBit) == 5)
+        {
+            return HandValueIndex.Value5FromKey(c0.valueKey + c1.valueKey + c2.valueKey + c3.valueKey + c4.valueKey,
+                (c0.evaluatorBits | c1.evaluatorBits | c2.evaluatorBits | c3.evaluatorBits | c4.evaluatorBits) >> 16);
+        }
+        return GetHandValueByProduct(cards);
+    }
+
+    /// <summary>The five-card lookup by rank pattern and prime product, for any five cards.</summary>
+    private static int GetHandValueByProduct(Card[] cards)
     {
         int b0 = cards[0].evaluatorBits, b1 = cards[1].evaluatorBits, b2 = cards[2].evaluatorBits,
             b3 = cards[3].evaluatorBits, b4 = cards[4].evaluatorBits;

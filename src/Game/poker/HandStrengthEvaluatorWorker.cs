@@ -67,16 +67,17 @@ public class HandStrengthEvaluatorWorker : MonoBehaviour
         var allHoleCards = new List<Card>(4) { hole[0], hole[1], null!, null! };
         hand.isCalculatingStrength = true;
 
+        // Hands as key sums and suit masks: the board's part is added once to both players' hole cards.
         int c = community.Count;
-        var mine = new int[7];
-        var theirs = new int[7];
-        mine[0] = hole[0].ToOrder();
-        mine[1] = hole[1].ToOrder();
+        ulong communityKey = 0, communityBits = 0;
         for (int i = 0; i < c; i++)
         {
-            mine[2 + i] = theirs[2 + i] = community[i].ToOrder();
+            communityKey += community[i].valueKey;
+            communityBits |= community[i].suitRankBit;
         }
-        int now = HandValueIndex.Value(mine.AsSpan(0, 2 + c));
+        ulong holeKey = hole[0].valueKey + hole[1].valueKey;
+        ulong holeBits = hole[0].suitRankBit | hole[1].suitRankBit;
+        int now = HandValueIndex.ValueFromKeys(2 + c, holeKey + communityKey, holeBits | communityBits);
 
         IEnumerable<List<Card>> opponents = useMonteCarlo
             ? CardIteratorFactory.RandomHandIterator(community, hole, 2, monteCarloIterations, false, monteCarloSeed)
@@ -86,23 +87,19 @@ public class HandStrengthEvaluatorWorker : MonoBehaviour
         {
             allHoleCards[2] = opponent[0];
             allHoleCards[3] = opponent[1];
-            theirs[0] = opponent[0].ToOrder();
-            theirs[1] = opponent[1].ToOrder();
-            for (int i = 0; i < c; i++)
-            {
-                theirs[2 + i] = mine[2 + i];
-            }
-            int r = ScoreIndex(now, HandValueIndex.Value(theirs.AsSpan(0, 2 + c)));
+            ulong theirKey = opponent[0].valueKey + opponent[1].valueKey;
+            ulong theirBits = opponent[0].suitRankBit | opponent[1].suitRankBit;
+            int r = ScoreIndex(now, HandValueIndex.ValueFromKeys(2 + c, theirKey + communityKey, theirBits | communityBits));
 
             foreach (int _ in CardIteratorFactory.PossibleBoardsIteratorNonAlloc(community, allHoleCards, board))
             {
-                for (int k = 0; k < 5; k++)
-                {
-                    mine[2 + k] = theirs[2 + k] = board[k].ToOrder();
-                }
+                ulong boardKey = board[0].valueKey + board[1].valueKey + board[2].valueKey + board[3].valueKey
+                    + board[4].valueKey;
+                ulong boardBits = board[0].suitRankBit | board[1].suitRankBit | board[2].suitRankBit
+                    | board[3].suitRankBit | board[4].suitRankBit;
                 int f = ScoreIndex(
-                    HandValueIndex.Value7(mine[0], mine[1], mine[2], mine[3], mine[4], mine[5], mine[6]),
-                    HandValueIndex.Value7(theirs[0], theirs[1], theirs[2], theirs[3], theirs[4], theirs[5], theirs[6]));
+                    HandValueIndex.ValueFromKeys(7, holeKey + boardKey, holeBits | boardBits),
+                    HandValueIndex.ValueFromKeys(7, theirKey + boardKey, theirBits | boardBits));
                 handPoints[r][f]++;
                 handPointsTotal[r]++;
                 totalIterations++;

@@ -15,9 +15,24 @@ using System.Runtime.InteropServices;
 /// The value of 6 and 7 cards is the lowest value of their five-card subsets, exactly as the subset walk
 /// of <see cref="CardHandEvaluator"/> finds it.
 /// </summary>
+/// <summary>
+/// The value path's per-card key: 3 bits of rank count at 3 × (rank − 2) and a 4-bit suit counter at
+/// 40 + 4 × suit, so a hand's key is the sum of its cards' keys. Kept apart from the index so that
+/// making a card does not build the tables.
+/// </summary>
+internal static class HandKey
+{
+    public const int SuitShift = 40;
+
+    public static ulong Of(int order) => (1UL << (3 * (order >> 2))) | (1UL << (SuitShift + 4 * (order & 3)));
+
+    /// <summary>The card's bit among the suits' rank masks: bit 16 × suit + (rank − 2).</summary>
+    public static ulong SuitRankBit(int order) => 1UL << (16 * (order & 3) + (order >> 2));
+}
+
 internal static class HandValueIndex
 {
-    private const int SuitShift = 40;
+    private const int SuitShift = HandKey.SuitShift;
     private const ulong RankCountMask = (1UL << 39) - 1;
 
     /// <summary>Each suit counter starts at 3, so its bit 3 is set once five cards of that suit are in.</summary>
@@ -29,6 +44,9 @@ internal static class HandValueIndex
 
     /// <summary>Best straight-flush or flush value of any rank pattern with five or more bits.</summary>
     private static readonly ushort[] flushBest = new ushort[8192];
+
+    /// <summary>Per value 1..7462: the rank counts of the five cards that make it (3 bits per rank).</summary>
+    private static readonly ulong[] valueRanks = new ulong[7463];
 
     internal static readonly PerfectHashTable productHash;
     private static readonly PerfectHashTable hash5;
@@ -44,7 +62,7 @@ internal static class HandValueIndex
     {
         for (int c = 0; c < 52; c++)
         {
-            cardKeys[c] = (1UL << (3 * (c >> 2))) | (1UL << (SuitShift + 4 * (c & 3)));
+            cardKeys[c] = HandKey.Of(c);
         }
 
         int[] flushValues = EvaluatorLookupTables.flushValues;
@@ -79,6 +97,23 @@ internal static class HandValueIndex
         hash5 = PerfectHashTable.Build(best5.Keys.ToArray(), best5.Values.ToArray(), 11, 13);
         hash6 = PerfectHashTable.Build(best6.Keys.ToArray(), best6.Values.ToArray(), 12, 15);
         hash7 = PerfectHashTable.Build(best7.Keys.ToArray(), best7.Values.ToArray(), 13, 16);
+
+        foreach (KeyValuePair<ulong, int> entry in best5)
+        {
+            valueRanks[entry.Value] = entry.Key;
+        }
+        for (int mask = 0; mask < 8192; mask++)
+        {
+            if (BitOperations.PopCount((uint)mask) == 5)
+            {
+                ulong ranks = 0;
+                for (int r = 0; r < 13; r++)
+                {
+                    ranks += (ulong)((mask >> r) & 1) << (3 * r);
+                }
+                valueRanks[flushValues[mask]] = ranks;
+            }
+        }
 
         (m5, bs5, ss5, mask5, disp5, vals5) = Unpack(hash5);
         (m6, bs6, ss6, mask6, disp6, vals6) = Unpack(hash6);
@@ -258,4 +293,117 @@ internal static class HandValueIndex
         7 => Value7(c[0], c[1], c[2], c[3], c[4], c[5], c[6]),
         _ => throw new ArgumentException("5, 6 or 7 cards"),
     };
+
+    /// <summary>
+    /// The value of five distinct cards from the sum of their <see cref="HandKey"/> keys and the OR of
+    /// their rank bits (1 at rank − 2).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Value5FromKey(ulong keySum, int rankMask)
+    {
+        ulong a = SuitCounterStart + keySum;
+        if ((a & FlushBits) != 0)
+        {
+            return FlushBest(rankMask);
+        }
+        return Lookup(a & RankCountMask, m5, bs5, ss5, mask5, disp5, vals5);
+    }
+
+    /// <summary>
+    /// The value of 6 or 7 distinct cards given by order numbers, and in <paramref name="taken"/> one bit
+    /// per position of the five cards that make it. Where several choices make the value (cards of one
+    /// rank in different suits), the earliest cards of each rank are taken: that is the first best row of
+    /// the subset tables, whose order compares rows by their last differing position.
+    /// </summary>
+    public static int BestFive(ReadOnlySpan<int> c, out int taken)
+    {
+        if (c.Length == 7)
+        {
+            return BestFive7(c[0], c[1], c[2], c[3], c[4], c[5], c[6], out taken);
+        }
+        if (c.Length == 6)
+        {
+            // A sixth card that no rank count or suit mask can hold: it is never taken.
+            return BestFive7(c[0], c[1], c[2], c[3], c[4], c[5], -1, out taken);
+        }
+        throw new ArgumentException("6 or 7 cards");
+    }
+
+    /// <summary>
+    /// The seven-card form of <see cref="BestFive"/>; <paramref name="c6"/> = −1 ranks the first six alone.
+    /// Whether a card is taken only asks how many cards of its rank are ahead of it and how many of that
+    /// rank the best five use, so every card is settled at once from the running key sums, without a
+    /// branch on the deal.
+    /// </summary>
+    public static int BestFive7(int c0, int c1, int c2, int c3, int c4, int c5, int c6, out int taken)
+    {
+        ulong p1 = Key(c0);
+        ulong p2 = p1 + Key(c1);
+        ulong p3 = p2 + Key(c2);
+        ulong p4 = p3 + Key(c3);
+        ulong p5 = p4 + Key(c4);
+        ulong p6 = p5 + Key(c5);
+        bool seven = c6 >= 0;
+        ulong a = SuitCounterStart + p6 + (seven ? Key(c6) : 0);
+        ulong flush = a & FlushBits;
+        int value;
+        int suits;
+        ulong ahead;
+        if (flush != 0)
+        {
+            // Within the flush suit each rank appears once, so no card of it has one of its rank ahead.
+            int suit = FlushSuit(flush);
+            int mask = SuitBit(c0, suit) | SuitBit(c1, suit) | SuitBit(c2, suit) | SuitBit(c3, suit) | SuitBit(c4, suit)
+                | SuitBit(c5, suit) | (seven ? SuitBit(c6, suit) : 0);
+            value = FlushBest(mask);
+            suits = 1 << suit;
+            ahead = 0;
+        }
+        else
+        {
+            value = seven
+                ? Lookup(a & RankCountMask, m7, bs7, ss7, mask7, disp7, vals7)
+                : Lookup(a & RankCountMask, m6, bs6, ss6, mask6, disp6, vals6);
+            suits = 0xF;
+            ahead = ~0UL;
+        }
+        ulong need = valueRanks[value];
+        taken = Take(c0, 0, need, suits) | Take(c1, p1 & ahead, need, suits) << 1 | Take(c2, p2 & ahead, need, suits) << 2
+            | Take(c3, p3 & ahead, need, suits) << 3 | Take(c4, p4 & ahead, need, suits) << 4
+            | Take(c5, p5 & ahead, need, suits) << 5 | (seven ? Take(c6, p6 & ahead, need, suits) << 6 : 0);
+        return value;
+    }
+
+    /// <summary>1 when the card is taken: fewer cards of its rank ahead than the best five use, and its suit allowed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Take(int card, ulong ahead, ulong need, int suits)
+    {
+        int shift = 3 * (card >> 2);
+        int before = (int)(ahead >> shift) & 7;
+        int wanted = (int)(need >> shift) & 7;
+        return (int)((uint)(before - wanted) >> 31) & (suits >> (card & 3));
+    }
+
+    /// <summary>
+    /// The value of 5, 6 or 7 distinct cards from the sum of their <see cref="HandKey.Of"/> keys and the OR
+    /// of their <see cref="HandKey.SuitRankBit"/> bits. Both add up card by card, so a board's part is
+    /// reused for every pair of hole cards tried with it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ValueFromKeys(int count, ulong keySum, ulong suitRanks)
+    {
+        ulong a = SuitCounterStart + keySum;
+        ulong flush = a & FlushBits;
+        if (flush != 0)
+        {
+            return FlushBest((int)(suitRanks >> (16 * FlushSuit(flush))) & 0x1FFF);
+        }
+        ulong ranks = a & RankCountMask;
+        return count switch
+        {
+            7 => Lookup(ranks, m7, bs7, ss7, mask7, disp7, vals7),
+            6 => Lookup(ranks, m6, bs6, ss6, mask6, disp6, vals6),
+            _ => Lookup(ranks, m5, bs5, ss5, mask5, disp5, vals5),
+        };
+    }
 }

@@ -197,11 +197,15 @@ public class SubsetReductionTests
         Assert.Equal(expectedCards, TestCards.Text(rows[expectedRow].Select(i => cards[i])));
     }
 
-    /// <summary>Every six-card hand: the value index gives the lowest value of the six five-card subsets.</summary>
+    /// <summary>
+    /// Every six-card hand: the value index gives the lowest value of the six five-card subsets, and the
+    /// best five it picks are the first row reaching that value.
+    /// </summary>
     [Fact]
     public void AllSixCardValuesAreTheBestOfTheirSubsets()
     {
         var cards = new int[6];
+        long wrongCards = 0;
         long mismatches = 0;
         long total = 0;
         for (cards[0] = 0; cards[0] < 47; cards[0]++)
@@ -212,18 +216,30 @@ public class SubsetReductionTests
         for (cards[5] = cards[4] + 1; cards[5] < 52; cards[5]++)
         {
             int best = int.MaxValue;
+            int[] firstBest = CardSubsetIterator.subset5from6table[0];
             foreach (int[] row in CardSubsetIterator.subset5from6table)
             {
-                best = Math.Min(best, HandValueIndex.Value5(cards[row[0]], cards[row[1]], cards[row[2]], cards[row[3]], cards[row[4]]));
+                int value = HandValueIndex.Value5(cards[row[0]], cards[row[1]], cards[row[2]], cards[row[3]], cards[row[4]]);
+                if (value < best)
+                {
+                    best = value;
+                    firstBest = row;
+                }
             }
-            if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5]))
+            int picked = HandValueIndex.BestFive(cards, out int taken);
+            if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5]) || best != picked)
             {
                 mismatches++;
+            }
+            if (taken != firstBest.Sum(i => 1 << i))
+            {
+                wrongCards++;
             }
             total++;
         }
         Assert.Equal(20358520L, total);
         Assert.Equal(0L, mismatches);
+        Assert.Equal(0L, wrongCards);
     }
 
     [Fact]
@@ -239,6 +255,7 @@ public class SubsetReductionTests
     {
         var rng = new SubtractiveRandom(20240601);
         var evaluator = new CardHandEvaluator();
+        var reused = new EvaluatedCardHand();
         for (int n = 0; n < 60000; n++)
         {
             int size = n % 2 == 0 ? 7 : 6;
@@ -257,7 +274,34 @@ public class SubsetReductionTests
             Assert.Equal(value, hand.handValue);
             Assert.Equal(reference, hand.cards);
             Assert.Equal(value, HandValueIndex.Value(orders));
+            Assert.Equal(value, HandValueIndex.ValueFromKeys(size, orders.Aggregate(0UL, (k, o) => k + HandKey.Of(o)),
+                orders.Aggregate(0UL, (b, o) => b | HandKey.SuitRankBit(o))));
+            Assert.True(evaluator.EvaluateInto(cards, reused));
+            Assert.Equal((value, hand.handType), (reused.handValue, reused.handType));
+            Assert.Equal(reference, reused.cards);
         }
+    }
+
+    [Fact]
+    public void EvaluateIntoReusesTheCardArrayAndClearsTheStrength()
+    {
+        var evaluator = new CardHandEvaluator();
+        var hand = new EvaluatedCardHand { handStrengthAvailable = true, handStrength = 0.7f, handPotential = 0.6f };
+        Assert.True(evaluator.EvaluateInto(TestCards.Many("Ah Ad 9s 9c 4d 4h Kc"), hand));
+        Card[] five = hand.cards;
+        Assert.Equal("Ah Ad 9s 9c Kc", TestCards.Text(hand.cards));
+        Assert.False(hand.handStrengthAvailable);
+        Assert.Equal((0f, 0f), (hand.handStrength, hand.handPotential));
+
+        Card[] board = TestCards.Many("Ts Jd Qh Kc Ad");
+        Assert.True(evaluator.EvaluateInto(board, hand));
+        Assert.Same(five, hand.cards);
+        Assert.Equal(CardHandType.Straight, hand.handType);
+        Assert.Equal(TestCards.Text(board), TestCards.Text(hand.cards));
+
+        Assert.False(evaluator.EvaluateInto(TestCards.Many("As Ks"), hand));
+        Assert.False(evaluator.EvaluateInto(TestCards.Many("As Ks Qs Js Ts 9s 8s 7s"), hand));
+        Assert.Equal(CardHandType.Straight, hand.handType);
     }
 
     [Fact]
