@@ -24,7 +24,7 @@ public class Loader : MonoBehaviour
     public Popup? popup;
 
     /// <summary>Address of the version file "photonVersion.txt" on the content host (a setting).</summary>
-    public static string versionFileUrl = "http://127.0.0.1:47800/photonVersion.txt";
+    public static string versionFileUrl = "http://127.0.0.1:27800/photonVersion.txt";
 
     /// <summary>Raised to restart the sequence of the enabled loader; does nothing while no loader is enabled.</summary>
     public static event Action TimeOut = delegate { };
