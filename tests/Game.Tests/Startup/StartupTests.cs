@@ -65,6 +65,25 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     }
 
     [Fact]
+    public void ADamagedPreferenceFileKeepsTheAccountFromItsCopyAndALostOneIsToldBeforeANewAccount()
+    {
+        var root = host.NewDeviceRoot();
+        var first = ToMenu(root);
+        ToMenu(root); // a second run leaves a last good copy beside the file
+        var prefs = Directory.GetFiles(Path.Combine(root, "prefs"), "*.json").Single();
+
+        File.WriteAllText(prefs, "{\"cut short");
+        Assert.Equal(first["account"], ToMenu(root)["account"]);
+
+        File.WriteAllBytes(prefs, Array.Empty<byte>());
+        File.WriteAllBytes(prefs + ".bak", System.Security.Cryptography.RandomNumberGenerator.GetBytes(100));
+        var account = (string)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ToldOfLostSaveDataBeforeTheLogin), host.Url, root)!;
+        Assert.NotEqual(first["account"], account);
+        // Each damaged file is still there: the first file, and the second one with its copy.
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(root, "prefs"), "*.damaged*").Length);
+    }
+
+    [Fact]
     public void AnApplicationVersionTheFileDoesNotListStopsAtTheUpdatePopup()
     {
         host.VersionOptions.ValidApplicationVersions = new List<string> { "1.01", "1.03" };
