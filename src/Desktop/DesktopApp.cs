@@ -130,6 +130,7 @@ public sealed class DesktopApp
         }
         finally
         {
+            Console.WriteLine($"[Desktop] drew {pacer.Drawn} of {FramesRun} frames; managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
             Runtime.Quit();
             // Textures and fonts belong to the window's graphics context: free them before it closes.
             renderer.Dispose();
