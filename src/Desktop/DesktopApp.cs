@@ -130,7 +130,8 @@ public sealed class DesktopApp
         }
         finally
         {
-            Console.WriteLine($"[Desktop] drew {pacer.Drawn} of {FramesRun} frames; managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
+            var pictures = renderer is Rendering.UIRenderer ui ? $", {ui.TexturesLoaded} pictures of {ui.TextureBytes / (1024 * 1024)} MB on the graphics side" : "";
+            Console.WriteLine($"[Desktop] drew {pacer.Drawn} of {FramesRun} frames; managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB{pictures}");
             Runtime.Quit();
             // Textures and fonts belong to the window's graphics context: free them before it closes.
             renderer.Dispose();

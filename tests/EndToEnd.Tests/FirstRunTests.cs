@@ -24,7 +24,7 @@ public class FirstRunTests : IDisposable
         var data = Data();
         using var game = new GameProcess(data, new[] { "--headless", "--host-port", "0" });
         Assert.True(game.WaitFor("opening Menu_first_iteration"), game.Output);
-        var prefs = Directory.GetFiles(Path.Combine(data, "prefs")).Single();
+        var prefs = Directory.GetFiles(Path.Combine(data, "prefs")).Single(f => f.EndsWith(".json", StringComparison.Ordinal));
         File.Delete(prefs);
         game.Signal(signal);
         Assert.Equal(0, game.WaitForExit());

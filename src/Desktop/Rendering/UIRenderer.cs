@@ -32,6 +32,8 @@ public sealed class UIRenderer : IFrameRenderer
 
     public int TexturesLoaded => textures.Count;
 
+    public long TextureBytes => textures.Bytes;
+
     public int LastTriangles => painter.Triangles;
 
     public int LastGlyphs => painter.Glyphs;
