@@ -51,7 +51,7 @@ public static class IdleCost
             double perMinute = cpu / wall.Elapsed.TotalMinutes;
             game.Refresh();
             Console.WriteLine($"idle menu: {perMinute:0.00} CPU seconds per minute ({perMinute / 60:0.000} of a core) over {wall.Elapsed.TotalSeconds:0} s");
-            Console.WriteLine($"working set: {game.WorkingSet64 / (1024 * 1024)} MB; managed heap and private memory: see the mappings below");
+            Console.WriteLine($"working set: {game.WorkingSet64 / (1024 * 1024)} MB, resident by mapping ([anonymous]: the managed heap and the runtime's own; [heap]: native allocations, the software renderer's textures among them):");
             foreach (var (name, kb) in LargestMappings(game.Id, 12))
                 Console.WriteLine($"  {kb / 1024,6} MB  {name}");
         }

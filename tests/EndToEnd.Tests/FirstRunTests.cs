@@ -75,6 +75,15 @@ public class FirstRunTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunWithOneLine()
+    {
+        using var game = new GameProcess(Data(), new[] { "--frames", "5", "--host-port", "0", "--screenshot", "/proc/no-such/shot.png" });
+        Assert.Equal(1, game.WaitForExit());
+        Assert.Contains("could not write the screenshot /proc/no-such/shot.png", game.Output);
+        Assert.DoesNotContain("   at ", game.Output);
+    }
+
     [Fact]
     public void ADamagedHostDatabaseIsNamedInTheLogAndLeftAsItIs()
     {
