@@ -18,13 +18,19 @@ public sealed class SocialDialogs : ISocialDialogs
 {
     public const int SortOrder = 1100;
 
+    private const string ConsentName = "SocialConsentDialog";
+    private const string RequestName = "SocialRequestDialog";
+
+    /// <summary>Whether one of the dialogs is open (it then takes the back key).</summary>
+    public static bool IsOpen => GameObject.Find(ConsentName) != null || GameObject.Find(RequestName) != null;
+
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     private static readonly Color Blue = Color.Hex("#3B5998");
     private static readonly Color Grey = Color.Hex("#4A5568");
 
     public void AskConsent(SocialConsentRequest request, Action<SocialConsentAnswer> answer)
     {
-        var (canvas, panel) = Frame("SocialConsentDialog", 760, 620);
+        var (canvas, panel) = Frame(ConsentName, 760, 620);
         var once = Once(canvas, answer);
         var title = request.Publish ? "Allow the game to post for you?" : "Sign in to your social account";
         Place(UIFactory.Label(panel, "Title", title, 38), 0, 240, 680, 60);
@@ -48,7 +54,7 @@ public sealed class SocialDialogs : ISocialDialogs
 
     public void ChooseRecipients(SocialRequestPrompt prompt, Action<IReadOnlyList<string>?> answer)
     {
-        var (canvas, panel) = Frame("SocialRequestDialog", 820, 760);
+        var (canvas, panel) = Frame(RequestName, 820, 760);
         var once = Once(canvas, answer);
         Place(UIFactory.Label(panel, "Title", prompt.Title.Length > 0 ? prompt.Title : "Send to friends", 36), 0, 310, 740, 60);
         Place(UIFactory.Label(panel, "Message", prompt.Message, 24, UISkin.TextSecondary), 0, 250, 740, 50);

@@ -53,14 +53,26 @@ public class SocialDialogOverPopupTests : PopupTestBase
         Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void EscapeCancelsIt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBackKeyCancelsItAndGoesNoFurther(bool popupStaysOpen)
     {
+        new GameObject("back").AddComponent<EscapeButtonEventController>();
+        var wentBack = false;
+        EscapeButtonEventController.AddEscapeAction(() => wentBack = true);
+        if (!popupStaysOpen)
+        {
+            foreach (var popup in Manager.stack.ToArray()) popup.ForceClose();
+            Runtime.RunFrames(30);
+        }
         Input.PressKey(KeyCode.Escape);
         Step();
         Input.ReleaseKey(KeyCode.Escape);
         Step();
         Assert.Equal(new[] { SocialConsentAnswer.Cancel() }, answers);
+        Assert.False(wentBack, "the same press also went back a screen");
+        Assert.False(SocialDialogs.IsOpen);
     }
 
     [Fact]
