@@ -29,16 +29,12 @@ internal sealed class QuitSignals : IDisposable
     /// <summary>Whether a quit signal arrived.</summary>
     public bool Requested => Volatile.Read(ref received) > 0;
 
-    /// <summary>Raised on the signal's thread when the first quit signal arrives (to wake a waiting loop).</summary>
-    public event Action? Raised;
-
     private void OnSignal(PosixSignalContext context)
     {
         if (Interlocked.Increment(ref received) > 1)
             return; // a second signal: the runtime's default handling ends the process
         context.Cancel = true;
         Console.Error.WriteLine($"{context.Signal}: quitting");
-        Raised?.Invoke();
         var watchdog = new Thread(() =>
         {
             if (finished.Wait(TimeSpan.FromSeconds(GraceSeconds)))
