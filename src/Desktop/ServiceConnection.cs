@@ -2,7 +2,6 @@ using System;
 using System.IO;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading;
 using Engine;
 using Platform.Backend;
 using Services.Hosting;
@@ -11,37 +10,23 @@ namespace Desktop;
 
 /// <summary>
 /// Where this window finds the hosted services: the host named by --server, a host already running on this
-/// computer, or one started inside this process. Points every service client at it. A window that joined another
-/// window's host watches it, and starts it again on the same port and data folder when that window has gone.
+/// computer, or one started inside this process. Points every service client at it. A window that joined
+/// another window's host watches it and starts it again when that window has gone (<see cref="JoinedHostWatch"/>).
 /// </summary>
 public sealed class ServiceConnection : IDisposable
 {
-    /// <summary>How often a joined host is checked, and how many checks in a row must fail before it counts as gone.</summary>
-    public static readonly TimeSpan WatchInterval = TimeSpan.FromSeconds(2);
+    private readonly IDisposable? ownedHost;
 
-    public const int MissedChecksBeforeRestart = 2;
-
-    private readonly object gate = new();
-    private readonly ServiceHostOptions? hostOptions;
-    private IDisposable? ownedHost;
-    private Timer? watch;
-    private int missed;
-    private bool disposed;
-
-    private ServiceConnection(Uri baseUrl, IDisposable? ownedHost, ServiceHostOptions? hostOptions)
+    private ServiceConnection(Uri baseUrl, IDisposable? ownedHost)
     {
         BaseUrl = baseUrl;
         this.ownedHost = ownedHost;
-        this.hostOptions = hostOptions;
     }
 
     public Uri BaseUrl { get; }
 
     /// <summary>Whether this process runs the host (and stops it on exit).</summary>
-    public bool OwnsHost
-    {
-        get { lock (gate) return ownedHost != null; }
-    }
+    public bool OwnsHost => ownedHost is ServiceHost || ownedHost is JoinedHostWatch { Restarted: true };
 
     public static ServiceConnection? Open(DesktopOptions options)
     {
@@ -50,7 +35,7 @@ public sealed class ServiceConnection : IDisposable
             ServiceConnection? connection;
             if (options.ServerUrl != null)
             {
-                connection = new ServiceConnection(new Uri(options.ServerUrl.EndsWith('/') ? options.ServerUrl : options.ServerUrl + "/"), null, null);
+                connection = new ServiceConnection(new Uri(options.ServerUrl.EndsWith('/') ? options.ServerUrl : options.ServerUrl + "/"), null);
                 Console.WriteLine($"using the service host at {connection.BaseUrl}");
             }
             else
@@ -84,24 +69,20 @@ public sealed class ServiceConnection : IDisposable
         try
         {
             var (baseUrl, host) = ServiceHost.StartEmbeddedOrJoin(hostOptions);
-            var connection = new ServiceConnection(baseUrl, host, hostOptions);
             if (host != null)
             {
                 Console.WriteLine($"started the service host at {baseUrl} (data: {hostOptions.DataDirectory})");
+                return new ServiceConnection(baseUrl, host);
             }
-            else
-            {
-                Console.WriteLine($"joined the service host at {baseUrl}, run by another window or program");
-                connection.StartWatching();
-            }
-            return connection;
+            Console.WriteLine($"joined the service host at {baseUrl}, run by another window or program");
+            return new ServiceConnection(baseUrl, new JoinedHostWatch(baseUrl, hostOptions));
         }
         catch (HostDataException e)
         {
             // The game still opens: its start-up finds no host and shows the no-connection popup.
             Engine.Debug.LogError("[Services] the service host cannot start: " + e.Message);
             int port = hostOptions.Port != 0 ? hostOptions.Port : FreePort();
-            return new ServiceConnection(new Uri($"http://127.0.0.1:{port}/"), null, null);
+            return new ServiceConnection(new Uri($"http://127.0.0.1:{port}/"), null);
         }
     }
 
@@ -129,58 +110,11 @@ public sealed class ServiceConnection : IDisposable
         return port;
     }
 
-    private void StartWatching() => watch = new Timer(_ => CheckJoinedHost(), null, WatchInterval, WatchInterval);
-
-    /// <summary>Runs on a timer thread: restarts a joined host that stopped answering (its window has closed).</summary>
-    private void CheckJoinedHost()
-    {
-        if (!Monitor.TryEnter(gate)) return; // the previous check is still running
-        try
-        {
-            if (disposed || ownedHost != null || hostOptions == null) return;
-            if (ServiceHost.IsHostAnswering(BaseUrl, TimeSpan.FromSeconds(1)))
-            {
-                missed = 0;
-                return;
-            }
-            if (++missed < MissedChecksBeforeRestart) return;
-            try
-            {
-                var (_, host) = ServiceHost.StartEmbeddedOrJoin(hostOptions);
-                missed = 0;
-                if (host == null) return; // another window was quicker; keep watching it
-                ownedHost = host;
-                watch?.Dispose();
-                watch = null;
-                Console.WriteLine($"the service host at {BaseUrl} stopped; started it again in this window (data: {hostOptions.DataDirectory})");
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HostDataException)
-            {
-                // Nothing answers: the game's own requests fail and show the no-connection popup. Try again later.
-                Console.Error.WriteLine($"the service host at {BaseUrl} stopped and could not be started again: {e.Message}");
-            }
-        }
-        finally
-        {
-            Monitor.Exit(gate);
-        }
-    }
-
     private void PointClients()
     {
         BackendClient.Default.BaseUrl = BaseUrl;
         ServiceEndpoints.Configure(BaseUrl);
     }
 
-    public void Dispose()
-    {
-        lock (gate)
-        {
-            disposed = true;
-            watch?.Dispose();
-            watch = null;
-            ownedHost?.Dispose();
-            ownedHost = null;
-        }
-    }
+    public void Dispose() => ownedHost?.Dispose();
 }
