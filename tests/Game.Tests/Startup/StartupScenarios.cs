@@ -59,6 +59,7 @@ public static class StartupScenarios
             ["sessionCount"] = SessionCounter.SessionCount.ToString(CultureInfo.InvariantCulture),
             ["photonVersion"] = Global.PhotonVersion,
             ["keeperGameVersion"] = PhotonPlayerStateKeeper.gameVersion(),
+            ["nick"] = PlayerData.Nick,
         };
     }
 

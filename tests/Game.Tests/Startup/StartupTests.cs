@@ -35,6 +35,8 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
 
         var second = ToMenu(root);
         Assert.Equal(first["account"], second["account"]);
+        Assert.Matches("^PLAYER[1-9][0-9]*$", first["nick"]);
+        Assert.Equal(first["nick"], second["nick"]);
         Assert.Equal(first["chips"], second["chips"]);
         Assert.Equal("0", second["freeChipsReady"]);
         Assert.Equal("2", second["sessionCount"]);
@@ -42,6 +44,7 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
         host.Restart();
         var third = ToMenu(root);
         Assert.Equal(first["account"], third["account"]);
+        Assert.Equal(first["nick"], third["nick"]);
         Assert.Equal(first["chips"], third["chips"]);
 
         // A second window on the same computer with another debug id is another device.
