@@ -57,6 +57,12 @@ public class GalleryFrameBenchmark
     [Benchmark]
     public void WalkOnly() => UIGraph.Draw(NullPainter.Instance);
 
+    private readonly FrameFingerprint fingerprint = new();
+
+    /// <summary>What a frame that is not drawn again still costs: telling whether it changed.</summary>
+    [Benchmark]
+    public long Fingerprint() => fingerprint.Take(1280, 720);
+
     private sealed class NullPainter : IUIPainter
     {
         public static readonly NullPainter Instance = new();

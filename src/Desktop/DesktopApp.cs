@@ -19,21 +19,46 @@ public sealed class DesktopApp
     /// <summary>Frames run so far, and the mean time one took (for the status line and smoke tests).</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>Shown, with exit code 2, when there is no display to open the window on.</summary>
+    public const string NoWindowMessage = "could not open a window (is a display available? try xvfb-run or --headless)";
+
     public int Run()
     {
+        if (!options.Headless && !DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoWindowMessage);
+            return 2;
+        }
+        using var signals = new QuitSignals();
+        this.signals = signals;
         PrepareDevice();
-        using var services = ServiceConnection.Open(options);
-        if (services == null) return 1;
         Runtime.Reset(new SystemClock());
         GameStartup.RegisterScenes();
         var scene = options.Scene ?? GameStartup.FirstScene;
         if (!SceneManager.IsRegistered(scene))
         {
-            Console.Error.WriteLine($"unknown scene '{scene}'");
+            Console.Error.WriteLine($"unknown scene '{scene}'; the scenes are: {string.Join(", ", SceneManager.Names)}");
             return 2;
         }
+        using var services = ServiceConnection.Open(options);
+        if (services == null) return 1;
         SceneManager.LoadScene(scene);
         return options.Headless ? RunHeadless() : RunWindow();
+    }
+
+    private QuitSignals? signals;
+
+    private bool Stopping => Runtime.QuitRequested || signals?.Requested == true;
+
+    /// <summary>
+    /// Whether a window can be opened at all. On Linux and the BSDs the window system is named by DISPLAY (X11) or
+    /// WAYLAND_DISPLAY; without either, opening a window crashes inside the graphics library instead of failing.
+    /// </summary>
+    public static bool DisplayAvailable(Func<string, string?>? environment = null)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        environment ??= Environment.GetEnvironmentVariable;
+        return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
     }
 
     private void PrepareDevice()
@@ -49,7 +74,7 @@ public sealed class DesktopApp
     private int RunHeadless()
     {
         var watch = Stopwatch.StartNew();
-        while (!Runtime.QuitRequested && (options.Frames == 0 || FramesRun < options.Frames))
+        while (!Stopping && (options.Frames == 0 || FramesRun < options.Frames))
         {
             Runtime.Tick();
             FramesRun++;
@@ -70,49 +95,73 @@ public sealed class DesktopApp
         Raylib.InitWindow(options.Width, options.Height, GameStartup.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("could not open a window (is a display available? try xvfb-run or --headless)");
-            return 1;
+            Console.Error.WriteLine(NoWindowMessage);
+            return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetTargetFPS(60);
         IFrameRenderer renderer = RendererFactory.Create();
+        var pacer = new FramePacer(new SystemClock());
+        int code = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !Stopping)
             {
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
                 renderer.FeedInput();
                 bool last = options.Frames > 0 && FramesRun + 1 >= options.Frames;
+                bool drawn = false;
                 Runtime.Tick(() =>
                 {
+                    // A frame that would look like the one on screen is not drawn again: an idle screen costs
+                    // only its updates. The last frame of a counted run is always drawn, for its screenshot.
+                    if (!pacer.ShouldDraw(renderer.Fingerprint(), force: last || Raylib.IsWindowResized())) return;
                     Raylib.BeginDrawing();
                     renderer.Draw();
                     Raylib.EndDrawing();
-                    if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                    drawn = true;
+                    if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 });
+                if (!drawn) Raylib.PollInputEvents();
                 FramesRun++;
                 if (last) break;
+                pacer.WaitForNextFrame();
             }
         }
         finally
         {
+            var pictures = renderer is Rendering.UIRenderer ui ? $", {ui.TexturesLoaded} pictures of {ui.TextureBytes / (1024 * 1024)} MB on the graphics side" : "";
+            Console.WriteLine($"[Desktop] drew {pacer.Drawn} of {FramesRun} frames; managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB{pictures}");
             Runtime.Quit();
             // Textures and fonts belong to the window's graphics context: free them before it closes.
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return code;
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Writes the frame on screen as a PNG; says why and answers false when it cannot.</summary>
+    private static bool SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // Raylib reports a failed write only as a false result: find out whether the file can be written first.
+            using (File.Open(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) Console.Error.WriteLine($"could not write {full}");
+            if (Raylib.ExportImage(image, full)) return true;
+            Console.Error.WriteLine($"could not write the screenshot {full}");
+            return false;
         }
         finally
         {

@@ -21,7 +21,10 @@ public sealed class DesktopOptions
     public string? DataDir { get; init; }
 
     /// <summary>Port of the embedded service host (0: any free port).</summary>
-    public int HostPort { get; init; } = 47800;
+    public int HostPort { get; init; } = DefaultHostPort;
+
+    /// <summary>The host's usual port: below 32768, outside the range Linux hands out to outgoing connections.</summary>
+    public const int DefaultHostPort = Services.Hosting.ServiceHostOptions.DefaultPort;
 
     public int Width { get; init; } = 1280;
 
@@ -29,10 +32,16 @@ public sealed class DesktopOptions
 
     public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
 
+    /// <summary>The game's own single-dash options (read by the game itself), and whether each takes a value.</summary>
+    private static readonly Dictionary<string, bool> GameOptions = new(StringComparer.Ordinal)
+    {
+        ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false,
+    };
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         bool headless = false;
-        int frames = 0, width = 1280, height = 720, hostPort = 47800;
+        int frames = 0, width = 1280, height = 720, hostPort = DefaultHostPort;
         string? screenshot = null, scene = null, server = null, data = null;
         var errors = new List<string>();
         for (int i = 0; i < args.Count; i++)
@@ -43,19 +52,23 @@ public sealed class DesktopOptions
                 errors.Add($"{args[i]} needs a value");
                 return null;
             }
-            int NextInt()
+            int NextInt(int min, int max, string what)
             {
                 var flag = args[i];
                 var text = Next();
-                if (text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0) return v;
-                if (text != null) errors.Add($"{flag} needs a whole number, not '{text}'");
-                return 0;
+                if (text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max) return v;
+                if (text != null) errors.Add($"{flag} needs {what}, not '{text}'");
+                return min;
             }
             switch (args[i])
             {
                 case "--headless": headless = true; break;
-                case "--frames": frames = NextInt(); break;
-                case "--screenshot": screenshot = Next(); break;
+                case "--frames": frames = NextInt(0, int.MaxValue, "a whole number"); break;
+                case "--screenshot":
+                    screenshot = Next();
+                    if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        errors.Add($"--screenshot writes PNG files: give a name ending in .png, not '{screenshot}'");
+                    break;
                 case "--scene": scene = Next(); break;
                 case "--server":
                     server = Next();
@@ -63,15 +76,21 @@ public sealed class DesktopOptions
                         errors.Add($"--server needs an http or https address, not '{server}'");
                     break;
                 case "--data": data = Next(); break;
-                case "--host-port": hostPort = NextInt(); break;
-                case "--width": width = Math.Max(320, NextInt()); break;
-                case "--height": height = Math.Max(240, NextInt()); break;
-                case "-debugid": i++; break; // read by the game itself
+                case "--host-port": hostPort = NextInt(0, 65535, "a port from 0 to 65535"); break;
+                case "--width": width = NextInt(320, 16384, "a width from 320 to 16384 pixels"); break;
+                case "--height": height = NextInt(240, 16384, "a height from 240 to 16384 pixels"); break;
                 default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal)) errors.Add($"unknown option {args[i]}");
+                    if (GameOptions.TryGetValue(args[i], out var takesValue))
+                    {
+                        if (takesValue) Next();
+                    }
+                    else if (args[i].StartsWith('-')) errors.Add($"unknown option {args[i]}");
+                    else errors.Add($"unexpected argument '{args[i]}'");
                     break;
             }
         }
+        if (screenshot != null && headless) errors.Add("--screenshot needs the window: it cannot be used with --headless");
+        else if (screenshot != null && frames == 0) errors.Add("--screenshot needs --frames N: the screenshot is of the last frame");
         return new DesktopOptions
         {
             Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, ServerUrl = server,
@@ -80,5 +99,6 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Poker [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--server URL] [--host-port N] [--data DIR] [-debugid ID]";
+        "usage: Poker [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
+        "[--server URL] [--host-port N] [--data DIR] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall])";
 }

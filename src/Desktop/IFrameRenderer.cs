@@ -8,4 +8,7 @@ public interface IFrameRenderer : System.IDisposable
 
     /// <summary>Draws the frame; called inside the window's drawing pass.</summary>
     void Draw();
+
+    /// <summary>A summary of what <see cref="Draw"/> would show now (equal for frames that look the same); none when it cannot tell.</summary>
+    long? Fingerprint();
 }

@@ -1,5 +1,7 @@
 using System;
 using System.IO;
+using System.Net;
+using System.Net.Sockets;
 using Engine;
 using Platform.Backend;
 using Services.Hosting;
@@ -8,7 +10,8 @@ namespace Desktop;
 
 /// <summary>
 /// Where this window finds the hosted services: the host named by --server, a host already running on this
-/// computer, or one started inside this process. Points every service client at it.
+/// computer, or one started inside this process. Points every service client at it. A window that joined
+/// another window's host watches it and starts it again when that window has gone (<see cref="JoinedHostWatch"/>).
 /// </summary>
 public sealed class ServiceConnection : IDisposable
 {
@@ -23,16 +26,17 @@ public sealed class ServiceConnection : IDisposable
     public Uri BaseUrl { get; }
 
     /// <summary>Whether this process runs the host (and stops it on exit).</summary>
-    public bool OwnsHost => ownedHost != null;
+    public bool OwnsHost => ownedHost is ServiceHost || ownedHost is JoinedHostWatch { Restarted: true };
 
     public static ServiceConnection? Open(DesktopOptions options)
     {
         try
         {
-            ServiceConnection connection;
+            ServiceConnection? connection;
             if (options.ServerUrl != null)
             {
                 connection = new ServiceConnection(new Uri(options.ServerUrl.EndsWith('/') ? options.ServerUrl : options.ServerUrl + "/"), null);
+                Console.WriteLine($"using the service host at {connection.BaseUrl}");
             }
             else
             {
@@ -41,8 +45,8 @@ public sealed class ServiceConnection : IDisposable
                     Port = options.HostPort,
                     DataDirectory = Path.Combine(Device.DataRoot, "host"),
                 };
-                var (url, host) = ServiceHost.StartEmbeddedOrJoin(hostOptions);
-                connection = new ServiceConnection(url, host);
+                connection = StartOrJoin(hostOptions);
+                if (connection == null) return null;
             }
             connection.PointClients();
             return connection;
@@ -52,6 +56,58 @@ public sealed class ServiceConnection : IDisposable
             Console.Error.WriteLine("could not start or reach the service host: " + e.Message);
             return null;
         }
+    }
+
+    private static ServiceConnection? StartOrJoin(ServiceHostOptions hostOptions)
+    {
+        var url = new Uri($"http://127.0.0.1:{hostOptions.Port}/");
+        if (hostOptions.Port != 0 && !ServiceHost.IsHostAnswering(url, TimeSpan.FromSeconds(1)) && !PortIsFree(hostOptions.Port))
+        {
+            Console.Error.WriteLine($"port {hostOptions.Port} is taken by another program: start with --host-port N for another port (0 picks a free one)");
+            return null;
+        }
+        try
+        {
+            var (baseUrl, host) = ServiceHost.StartEmbeddedOrJoin(hostOptions);
+            if (host != null)
+            {
+                Console.WriteLine($"started the service host at {baseUrl} (data: {hostOptions.DataDirectory})");
+                return new ServiceConnection(baseUrl, host);
+            }
+            Console.WriteLine($"joined the service host at {baseUrl}, run by another window or program");
+            return new ServiceConnection(baseUrl, new JoinedHostWatch(baseUrl, hostOptions));
+        }
+        catch (HostDataException e)
+        {
+            // The game still opens: its start-up finds no host and shows the no-connection popup.
+            Engine.Debug.LogError("[Services] the service host cannot start: " + e.Message);
+            int port = hostOptions.Port != 0 ? hostOptions.Port : FreePort();
+            return new ServiceConnection(new Uri($"http://127.0.0.1:{port}/"), null);
+        }
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     private void PointClients()

@@ -11,6 +11,8 @@ public sealed class StatusRenderer : IFrameRenderer
 
     public void FeedInput() { }
 
+    public long? Fingerprint() => null;
+
     public void Draw()
     {
         Raylib.ClearBackground(new Raylib_cs.Color(14, 20, 32, 255));

@@ -39,6 +39,11 @@ public static class Program
         {
             host.Start();
         }
+        catch (HostDataException e)
+        {
+            Console.Error.WriteLine("The service host could not start: " + e.Message);
+            return 2;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"The service host could not start on port {options.Port}: {e.Message}");

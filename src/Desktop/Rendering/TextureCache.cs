@@ -29,6 +29,21 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Pixel bytes of the uploaded pictures (each also has its picture's managed copy; mipmaps add a third).</summary>
+    public long Bytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var (_, e) in entries)
+            {
+                total += (long)e.Texture.Width * e.Texture.Height * 4;
+                total += (long)e.Grey.Width * e.Grey.Height * 4;
+            }
+            return total;
+        }
+    }
+
     public uint Id(EngineTexture? texture, bool grey)
     {
         if (texture == null) return Rlgl.GetTextureIdDefault();

@@ -17,6 +17,7 @@ public sealed class UIRenderer : IFrameRenderer
     private readonly FontSet fonts = new();
     private readonly RaylibPainter painter;
     private readonly IFrameRenderer? whenEmpty;
+    private readonly FrameFingerprint fingerprint = new();
 
     /// <param name="whenEmpty">What to draw while no canvas is active (the bare loader), if anything.</param>
     public UIRenderer(IFrameRenderer? whenEmpty = null)
@@ -30,6 +31,8 @@ public sealed class UIRenderer : IFrameRenderer
     internal ITextMeasurer Measurer => fonts;
 
     public int TexturesLoaded => textures.Count;
+
+    public long TextureBytes => textures.Bytes;
 
     public int LastTriangles => painter.Triangles;
 
@@ -46,6 +49,9 @@ public sealed class UIRenderer : IFrameRenderer
         if (UIGraph.Layers().Count == 0) whenEmpty?.Draw();
         else DrawCanvases(Raylib.GetScreenHeight());
     }
+
+    public long? Fingerprint() =>
+        UIGraph.Layers().Count == 0 ? whenEmpty?.Fingerprint() : fingerprint.Take(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Draws the canvases into whatever target is bound (the window or a render texture).</summary>
     public void DrawCanvases(int targetHeight)

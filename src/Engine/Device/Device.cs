@@ -34,7 +34,10 @@ public static class Device
         PlayerPrefs.Reload();
     }
 
-    /// <summary>The stable id of this computer: random, made once and kept in the data root.</summary>
+    /// <summary>
+    /// The stable id of this computer: random, made once and kept in the data root, with its last good copy beside
+    /// it. A damaged file is moved aside and the copy read instead.
+    /// </summary>
     public static string MachineId
     {
         get
@@ -43,23 +46,40 @@ public static class Device
             var path = Path.Combine(DataRoot, "machine-id");
             try
             {
-                if (File.Exists(path))
+                var (id, state, aside) = StoredFile.Read(path, text => IsMachineId(text.Trim()) ? text.Trim() : null);
+                MachineIdState = state;
+                if (state == StoredFileState.Restored)
+                    Debug.LogWarning($"[Device] the machine id file was damaged; it was moved to {aside} and its last good copy read instead");
+                else if (state == StoredFileState.Lost)
+                    Debug.LogError($"[Device] the machine id file was damaged and no good copy is left; it was moved to {aside} and a new id is made");
+                if (id == null)
                 {
-                    var text = File.ReadAllText(path).Trim();
-                    if (text.Length >= 16) return machineId = text;
+                    id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+                    var bytes = System.Text.Encoding.ASCII.GetBytes(id);
+                    StoredFile.Write(path, stream => stream.Write(bytes));
                 }
-                Directory.CreateDirectory(DataRoot);
-                var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-                var tmp = path + ".tmp";
-                File.WriteAllText(tmp, id);
-                File.Move(tmp, path, overwrite: true);
+                // The id never changes, so its copy is made once (also for an id written before copies were kept).
+                if (!File.Exists(StoredFile.BackupOf(path))) File.Copy(path, StoredFile.BackupOf(path));
                 return machineId = id;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                Debug.LogError($"[Device] the machine id file {path} cannot be read or written: {e.Message}");
                 return machineId = "0000000000000000";
             }
         }
+    }
+
+    /// <summary>How the machine id file was found when it was read.</summary>
+    public static StoredFileState MachineIdState { get; private set; }
+
+    /// <summary>The ids this class writes: 32 lowercase hexadecimal digits.</summary>
+    private static bool IsMachineId(string text)
+    {
+        if (text.Length != 32) return false;
+        foreach (var c in text)
+            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        return true;
     }
 
     /// <summary>The id of this device: the machine id plus the debug suffix.</summary>

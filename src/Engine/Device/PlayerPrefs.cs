@@ -8,7 +8,8 @@ namespace Engine;
 
 /// <summary>
 /// Device-local key-value store of integers, floats and texts. One file per device id, replaced
-/// atomically on save, so a crash leaves either the old or the new file, never a torn one.
+/// atomically on save, so a crash leaves either the old or the new file, never a torn one. The file a save
+/// replaces is kept beside it; a damaged file is moved aside and that copy read instead (<see cref="StoredFile"/>).
 /// </summary>
 public static class PlayerPrefs
 {
@@ -29,6 +30,35 @@ public static class PlayerPrefs
         {
             if (entries == null) entries = Load(FilePath);
             return entries;
+        }
+    }
+
+    private static StoredFileState loadState;
+    private static string? damagedCopy;
+
+    /// <summary>How the current device's file was found when it was read (reads it if that has not happened yet).</summary>
+    public static StoredFileState LoadState
+    {
+        get
+        {
+            lock (gate)
+            {
+                _ = Entries;
+                return loadState;
+            }
+        }
+    }
+
+    /// <summary>Where a damaged file was moved, when the last read found one.</summary>
+    public static string? DamagedCopy
+    {
+        get
+        {
+            lock (gate)
+            {
+                _ = Entries;
+                return damagedCopy;
+            }
         }
     }
 
@@ -110,17 +140,9 @@ public static class PlayerPrefs
         lock (gate)
         {
             if (!dirty || entries == null) return;
-            var path = FilePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var doc = new Dictionary<string, object[]>();
             foreach (var pair in entries) doc[pair.Key] = new object[] { (int)pair.Value.Kind, pair.Value.Text };
-            var tmp = path + ".tmp";
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, doc);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            StoredFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, doc));
             dirty = false;
         }
     }
@@ -137,23 +159,46 @@ public static class PlayerPrefs
 
     private static Dictionary<string, Entry> Load(string path)
     {
+        Dictionary<string, Entry>? read;
+        StoredFileState state;
+        string? aside;
+        try
+        {
+            (read, state, aside) = StoredFile.Read(path, Parse);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            (read, state, aside) = (null, StoredFileState.Lost, null);
+            Debug.LogError($"[PlayerPrefs] the preference file {path} cannot be read or moved aside: {e.Message}");
+        }
+        loadState = state;
+        damagedCopy = aside;
+        if (state == StoredFileState.Restored)
+            Debug.LogWarning($"[PlayerPrefs] the preference file was damaged; it was moved to {aside} and its last good copy read instead");
+        else if (state == StoredFileState.Lost)
+            Debug.LogError($"[PlayerPrefs] the preference file was damaged and no good copy is left; it was moved to {aside} and the device starts empty");
+        return read ?? new Dictionary<string, Entry>();
+    }
+
+    /// <summary>The entries of a preference file, or null when it is not one.</summary>
+    private static Dictionary<string, Entry>? Parse(string text)
+    {
         var result = new Dictionary<string, Entry>();
         try
         {
-            if (!File.Exists(path)) return result;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 if (prop.Value.ValueKind != JsonValueKind.Array || prop.Value.GetArrayLength() != 2) continue;
                 var kind = prop.Value[0].GetInt32();
-                var text = prop.Value[1].GetString() ?? string.Empty;
-                if (kind is >= 0 and <= 2) result[prop.Name] = new Entry((Kind)kind, text);
+                var entryText = prop.Value[1].GetString() ?? string.Empty;
+                if (kind is >= 0 and <= 2) result[prop.Name] = new Entry((Kind)kind, entryText);
             }
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            Debug.LogError($"[PlayerPrefs] unreadable preference file, starting empty: {e.Message}");
-            result.Clear();
+            return null;
         }
         return result;
     }

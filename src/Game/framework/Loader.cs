@@ -24,7 +24,7 @@ public class Loader : MonoBehaviour
     public Popup? popup;
 
     /// <summary>Address of the version file "photonVersion.txt" on the content host (a setting).</summary>
-    public static string versionFileUrl = "http://127.0.0.1:47800/photonVersion.txt";
+    public static string versionFileUrl = "http://127.0.0.1:27800/photonVersion.txt";
 
     /// <summary>Raised to restart the sequence of the enabled loader; does nothing while no loader is enabled.</summary>
     public static event Action TimeOut = delegate { };
@@ -63,6 +63,7 @@ public class Loader : MonoBehaviour
     IEnumerator StartSequence()
     {
         StartCoroutine(LoadingAnimation());
+        yield return StartCoroutine(LostSaveDataNotice());
         yield return StartCoroutine(CheckInternetConnection());
         yield return StartCoroutine(CheckSNUASystem());
         yield return StartCoroutine(Global.Init());
@@ -73,6 +74,26 @@ public class Loader : MonoBehaviour
         popup = null;
         yield return StartCoroutine(PlayerData.LoadPlayerData());
         yield return StartCoroutine(SceneSwitch());
+    }
+
+    static bool lostSaveDataShown;
+
+    /// <summary>
+    /// When this device's preference file or machine id was damaged with no good copy left, the account kept there is
+    /// out of reach and the login would make a new one: the player is told first, once a run.
+    /// </summary>
+    IEnumerator LostSaveDataNotice()
+    {
+        if (lostSaveDataShown)
+            yield break;
+        bool lost = PlayerPrefs.LoadState == StoredFileState.Lost || (Device.MachineIdState == StoredFileState.Lost);
+        if (!lost)
+            yield break;
+        lostSaveDataShown = true;
+        string keptAt = PlayerPrefs.DamagedCopy ?? System.IO.Path.Combine(Device.DataRoot, "machine-id" + StoredFile.DamagedSuffix);
+        var notice = PopupContent.LostSaveDataPopup(keptAt);
+        while (IsOpen(notice))
+            yield return null;
     }
 
     /// <summary>Half a turn a second clockwise, and the loading text with 0 to 3 dots, one step a second.</summary>
@@ -184,6 +205,7 @@ public class Loader : MonoBehaviour
     {
         TimeOut = delegate { };
         offlineNotice = null;
+        lostSaveDataShown = false;
         isInternetConnected = () => Application.InternetReachability != NetworkReachability.NotReachable;
     }
 }

@@ -168,7 +168,12 @@ public static partial class PlayerData
     {
         ProfileGroup? group = ReadStored(Grefs1Key, json);
         if (group == null)
+        {
+            // A new profile: its name is made now and stored at once, so every later run reads the same name back.
+            if (string.IsNullOrEmpty(json))
+                Nick = NewPlayerName();
             return;
+        }
         gameSavedTime = group.Date("GameSavedTime", default);
         roomId = group.Text("RoomId", "");
         roomType = group.Text("RoomType", "");
@@ -190,7 +195,8 @@ public static partial class PlayerData
         KeepUnreadable(Grefs1Key, json, group);
 
         RefreshPhotonNickName();
-        if (!group.Has("Nick"))
+        // An absent or blank stored name gets a new one that is stored at once (kept only in memory, it would change every run).
+        if (ConsistsOfWhiteSpace(nick))
             Nick = NewPlayerName();
     }
 

@@ -17,7 +17,7 @@ namespace Platform.Backend;
 public sealed partial class BackendClient
 {
     public const string TicketHeader = "X-Authorization";
-    public static readonly Uri DefaultBaseUrl = new("http://127.0.0.1:47800/");
+    public static readonly Uri DefaultBaseUrl = new("http://127.0.0.1:27800/");
 
     private static readonly JsonSerializerOptions WriteOptions = new()
     {
@@ -41,7 +41,7 @@ public sealed partial class BackendClient
     /// <summary>The client the game uses; the desktop program points it at the service host it started or joined.</summary>
     public static BackendClient Default { get; set; } = new();
 
-    /// <summary>The service host's address ("http://127.0.0.1:47800/").</summary>
+    /// <summary>The service host's address ("http://127.0.0.1:27800/").</summary>
     public Uri BaseUrl
     {
         get => baseUrl;

@@ -12,10 +12,10 @@ public static class RealtimeNetwork
     static RealtimeClient? client;
 
     /// <summary>The realtime service of the service host on this machine's default port.</summary>
-    public static string DefaultRealtimeAddress { get; private set; } = "ws://127.0.0.1:47800/realtime";
+    public static string DefaultRealtimeAddress { get; private set; } = "ws://127.0.0.1:27800/realtime";
 
     /// <summary>The chat service of the same host.</summary>
-    public static string DefaultChatAddress { get; private set; } = "ws://127.0.0.1:47800/chat";
+    public static string DefaultChatAddress { get; private set; } = "ws://127.0.0.1:27800/chat";
 
     public static RealtimeClient Client
     {

@@ -21,7 +21,7 @@ namespace Platform.Social;
 public sealed partial class SocialClient
 {
     public const string CancelledError = "canceled";
-    public static readonly Uri DefaultBaseUrl = new("http://127.0.0.1:47800/");
+    public static readonly Uri DefaultBaseUrl = new("http://127.0.0.1:27800/");
 
     private Uri baseUrl;
     private bool loginRunning;

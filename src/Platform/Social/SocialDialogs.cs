@@ -11,11 +11,18 @@ namespace Platform.Social;
 /// The social network's dialogs drawn with the UI toolkit over everything else: the consent dialog (name and
 /// password of the social account, created on first use; sign in or cancel) and the request dialog (a list of friends
 /// to tick; send or cancel). Each dialog lives on its own canvas, kept across scene loads, and answers exactly once.
-/// The password is shown as dots.
+/// The password is shown as dots. A dialog is drawn above the game's popups (a popup such as "Connecting" waits
+/// for its answer) and takes the pointer and the back key while it is open.
 /// </summary>
 public sealed class SocialDialogs : ISocialDialogs
 {
-    public const int SortOrder = 900;
+    public const int SortOrder = 1100;
+
+    private const string ConsentName = "SocialConsentDialog";
+    private const string RequestName = "SocialRequestDialog";
+
+    /// <summary>Whether one of the dialogs is open (it then takes the back key).</summary>
+    public static bool IsOpen => GameObject.Find(ConsentName) != null || GameObject.Find(RequestName) != null;
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     private static readonly Color Blue = Color.Hex("#3B5998");
@@ -23,7 +30,7 @@ public sealed class SocialDialogs : ISocialDialogs
 
     public void AskConsent(SocialConsentRequest request, Action<SocialConsentAnswer> answer)
     {
-        var (canvas, panel) = Frame("SocialConsentDialog", 760, 620);
+        var (canvas, panel) = Frame(ConsentName, 760, 620);
         var once = Once(canvas, answer);
         var title = request.Publish ? "Allow the game to post for you?" : "Sign in to your social account";
         Place(UIFactory.Label(panel, "Title", title, 38), 0, 240, 680, 60);
@@ -42,11 +49,12 @@ public sealed class SocialDialogs : ISocialDialogs
         var cancel = UIFactory.Button(panel, "Cancel", "Cancel", Grey);
         Place(cancel, -150, -200, 260, 90);
         cancel.OnClick.AddListener(() => once(SocialConsentAnswer.Cancel()));
+        canvas.GameObject.AddComponent<BackKeyCancels>().Cancel = () => once(SocialConsentAnswer.Cancel());
     }
 
     public void ChooseRecipients(SocialRequestPrompt prompt, Action<IReadOnlyList<string>?> answer)
     {
-        var (canvas, panel) = Frame("SocialRequestDialog", 820, 760);
+        var (canvas, panel) = Frame(RequestName, 820, 760);
         var once = Once(canvas, answer);
         Place(UIFactory.Label(panel, "Title", prompt.Title.Length > 0 ? prompt.Title : "Send to friends", 36), 0, 310, 740, 60);
         Place(UIFactory.Label(panel, "Message", prompt.Message, 24, UISkin.TextSecondary), 0, 250, 740, 50);
@@ -66,6 +74,7 @@ public sealed class SocialDialogs : ISocialDialogs
         var cancel = UIFactory.Button(panel, "Cancel", "Cancel", Grey);
         Place(cancel, -160, -290, 260, 90);
         cancel.OnClick.AddListener(() => once(null));
+        canvas.GameObject.AddComponent<BackKeyCancels>().Cancel = () => once(null);
     }
 
     private static (Canvas canvas, Transform panel) Frame(string name, float width, float height)
@@ -109,4 +118,16 @@ public sealed class SocialDialogs : ISocialDialogs
 
     private static void Place(Component widget, float x, float y, float width, float height) =>
         ((RectTransform)widget.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(width, height));
+
+    /// <summary>The back key answers the dialog as its Cancel button does.</summary>
+    private sealed class BackKeyCancels : MonoBehaviour
+    {
+        public Action? Cancel;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+                Cancel?.Invoke();
+        }
+    }
 }

@@ -3,8 +3,11 @@ namespace Services.Hosting;
 /// <summary>Settings shared by every module of one service host.</summary>
 public sealed class ServiceHostOptions
 {
+    /// <summary>The usual port: below 32768, outside the range Linux hands out to outgoing connections.</summary>
+    public const int DefaultPort = 27800;
+
     /// <summary>Loopback port; 0 picks a free one (tests).</summary>
-    public int Port { get; set; } = 47800;
+    public int Port { get; set; } = DefaultPort;
 
     /// <summary>Folder for the host's SQLite database and key material.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();

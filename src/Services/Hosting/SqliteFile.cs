@@ -21,8 +21,28 @@ public static class SqliteFile
     /// </summary>
     public static void Migrate(string connectionString, string description, params string[] steps)
     {
+        try
+        {
+            MigrateFile(connectionString, description, steps);
+        }
+        catch (SqliteException e)
+        {
+            throw new HostDataException(new SqliteConnectionStringBuilder(connectionString).DataSource, e.Message, e);
+        }
+    }
+
+    private static void MigrateFile(string connectionString, string description, string[] steps)
+    {
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
+        // A damaged file (cut short, overwritten) is refused before anything is written to it.
+        using (var check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check(1)";
+            var verdict = Convert.ToString(check.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (verdict != "ok")
+                throw new HostDataException(connection.DataSource, verdict ?? "no answer to the integrity check");
+        }
         using (var wal = connection.CreateCommand())
         {
             wal.CommandText = "PRAGMA journal_mode=WAL;";

@@ -34,21 +34,26 @@ public class NicknameTests : ProfileTest
         Assert.Equal(new[] { text ?? "" }, realtimeNames);
     }
 
-    [Fact]
-    public void ABlankStoredNameIsReplacedOnReadAndSavedWithTheNextWrite()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"Nick\":\" \"}")]
+    [InlineData("{\"Nick\":\"\"}")]
+    [InlineData("{\"HandsPlayed\":\"4\"}")]
+    public void ANewOrBlankStoredNameIsMadeOnceAndReadBackOnTheNextRun(string? stored)
     {
-        Store.Values[PlayerData.Grefs1Key] = "{\"Nick\":\" \"}";
+        if (stored == null) Store.Values.Remove(PlayerData.Grefs1Key);
+        else Store.Values[PlayerData.Grefs1Key] = stored;
         PlayerData.OnSuccess();
-        Store.Writes.Clear();
         string first = PlayerData.Nick;
-        Assert.StartsWith("PLAYER", first);
-        Assert.Equal(first, PlayerData.Nick);
-        PlayerData.FlushSaves();
-        Assert.Empty(Store.Writes);
-        Assert.Equal(0, nickEvents);
-
-        PlayerData.HandsPlayed = 1;
+        Assert.Matches("^PLAYER[1-9][0-9]{0,5}$", first);
         Assert.Equal(first, Stored(PlayerData.Grefs1Key)["Nick"]);
+
+        // The next run of the same account reads it back instead of making another.
+        PlayerData.ResetForTests();
+        PlayerData.Store = Store;
+        PlayerData.currentAccount = () => Account;
+        PlayerData.OnSuccess();
+        Assert.Equal(first, PlayerData.Nick);
     }
 
     [Theory]

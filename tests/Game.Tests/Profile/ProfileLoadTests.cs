@@ -39,10 +39,9 @@ public class ProfileLoadTests : ProfileTest
         Assert.All(PlayerData.dayOfWeekTokens.Values, t => Assert.Equal(0, t));
         Assert.All(PlayerData.DayOfWeekPageFromCallendar.Values, Assert.False);
         Assert.Matches("^PLAYER[1-9][0-9]{0,5}$", PlayerData.Nick);
-        // Nothing is written until the player changes something.
+        // Only the new name is written: the player keeps it on the next run.
         Runtime.Step(2f);
-        Assert.Empty(Store.Writes);
-        PlayerData.TotalWin = 1;
+        Assert.Equal(new[] { PlayerData.Grefs1Key }, Store.Writes.Select(w => w.key).Distinct());
         Assert.Equal(PlayerData.Nick, Stored(PlayerData.Grefs1Key)["Nick"]);
     }
 

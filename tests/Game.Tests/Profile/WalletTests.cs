@@ -26,6 +26,8 @@ public class WalletTests : ProfileTest
     [Fact]
     public void SettingGoldToItsValueChangesNothing()
     {
+        PlayerData.FlushSaves();
+        Store.Writes.Clear(); // the new player's name, stored by the load
         PlayerData.Hard = 0;
         PlayerData.FlushSaves();
         Assert.Equal(0, hardEvents);

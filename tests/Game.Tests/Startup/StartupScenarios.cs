@@ -59,10 +59,32 @@ public static class StartupScenarios
             ["sessionCount"] = SessionCounter.SessionCount.ToString(CultureInfo.InvariantCulture),
             ["photonVersion"] = Global.PhotonVersion,
             ["keeperGameVersion"] = PhotonPlayerStateKeeper.gameVersion(),
+            ["nick"] = PlayerData.Nick,
         };
     }
 
     /// <summary>Starts and runs a few seconds; the version file does not list this application version.</summary>
+    /// <summary>
+    /// A device whose saved data could not be read tells the player so before any login, and only then goes on to
+    /// the menu (with the new account the login makes). Returns that account.
+    /// </summary>
+    public static string ToldOfLostSaveDataBeforeTheLogin(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        Assert.True(device.Until(() => GameDevice.OpenPopups("lostdata_popup_header").Count == 1, 10), "no notice of the lost data");
+        device.For(1);
+        var notice = Assert.Single(GameDevice.OpenPopups("lostdata_popup_header"));
+        Assert.False(Global.startedInitializing);
+        Assert.False(PlayFabAuthentication.LoggedIn);
+        Assert.Contains(".damaged", notice.bodyDisplay!.text);
+        var ok = notice.buttonListParent!.GameObject.GetComponentsInChildren<PopupButton>(includeInactive: true).Single().GetComponent<Engine.UI.Button>()!;
+        Assert.True(ok.Press(), "the notice's button did not take the press");
+        device.UntilMenu();
+        Assert.Empty(GameDevice.OpenPopups("lostdata_popup_header"));
+        return PlayFabAuthentication.PlayFabId ?? "";
+    }
+
     public static void StopsAtTheUpdatePopup(string hostUrl, string dataRoot)
     {
         using var device = new GameDevice(hostUrl, dataRoot);

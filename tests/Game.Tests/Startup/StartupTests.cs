@@ -35,6 +35,8 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
 
         var second = ToMenu(root);
         Assert.Equal(first["account"], second["account"]);
+        Assert.Matches("^PLAYER[1-9][0-9]*$", first["nick"]);
+        Assert.Equal(first["nick"], second["nick"]);
         Assert.Equal(first["chips"], second["chips"]);
         Assert.Equal("0", second["freeChipsReady"]);
         Assert.Equal("2", second["sessionCount"]);
@@ -42,6 +44,7 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
         host.Restart();
         var third = ToMenu(root);
         Assert.Equal(first["account"], third["account"]);
+        Assert.Equal(first["nick"], third["nick"]);
         Assert.Equal(first["chips"], third["chips"]);
 
         // A second window on the same computer with another debug id is another device.
@@ -62,6 +65,25 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
         var run = ToMenu(host.NewDeviceRoot());
         Assert.Equal(expected, run["photonVersion"]);
         Assert.Equal(expected, run["keeperGameVersion"]);
+    }
+
+    [Fact]
+    public void ADamagedPreferenceFileKeepsTheAccountFromItsCopyAndALostOneIsToldBeforeANewAccount()
+    {
+        var root = host.NewDeviceRoot();
+        var first = ToMenu(root);
+        ToMenu(root); // a second run leaves a last good copy beside the file
+        var prefs = Directory.GetFiles(Path.Combine(root, "prefs"), "*.json").Single();
+
+        File.WriteAllText(prefs, "{\"cut short");
+        Assert.Equal(first["account"], ToMenu(root)["account"]);
+
+        File.WriteAllBytes(prefs, Array.Empty<byte>());
+        File.WriteAllBytes(prefs + ".bak", System.Security.Cryptography.RandomNumberGenerator.GetBytes(100));
+        var account = (string)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ToldOfLostSaveDataBeforeTheLogin), host.Url, root)!;
+        Assert.NotEqual(first["account"], account);
+        // Each damaged file is still there: the first file, and the second one with its copy.
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(root, "prefs"), "*.damaged*").Length);
     }
 
     [Fact]

@@ -20,8 +20,13 @@ public class EscapeButtonEventController : MonoBehaviour
     /// <summary>Whether the back key went down this frame; the desktop input by default.</summary>
     public static Func<bool> BackKeyDown = () => Engine.UI.Input.BackPressedThisFrame;
 
-    /// <summary>While this answers true the back key does nothing at all (the one-device popup is open).</summary>
-    public static Func<bool> BackKeyBlocked = OneDevicePopupOpen;
+    /// <summary>
+    /// While this answers true the back key does nothing here: the one-device popup is open, or a social network
+    /// dialog (drawn above every popup) takes the key itself.
+    /// </summary>
+    public static Func<bool> BackKeyBlocked = BackKeyTakenElsewhere;
+
+    public static bool BackKeyTakenElsewhere() => OneDevicePopupOpen() || Platform.Social.SocialDialogs.IsOpen;
 
     /// <summary>The session take-over's popup, whichever form it has, is open.</summary>
     public static bool OneDevicePopupOpen() => PlayFabSessionController.PopupOpen || PopupContent.IsOneDevicePopupOpen;
@@ -88,6 +93,6 @@ public class EscapeButtonEventController : MonoBehaviour
         stack.Clear();
         emptyStackAction = null;
         BackKeyDown = () => Engine.UI.Input.BackPressedThisFrame;
-        BackKeyBlocked = OneDevicePopupOpen;
+        BackKeyBlocked = BackKeyTakenElsewhere;
     }
 }

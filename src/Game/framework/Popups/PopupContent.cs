@@ -221,6 +221,14 @@ public class PopupContent : MonoBehaviour
             .SetOnCloseCorutine()
             .Finish();
 
+    /// <summary>The device's saved data could not be read: the player hears of it before a new account is made.</summary>
+    public static Popup? LostSaveDataPopup(string keptAt) =>
+        New()?.SetLabelExplicit(Text("lostdata_popup_header"))
+            .SetBodyExplicit(Text("lostdata_popup_body", keptAt))
+            .SetButtons(new[] { Ok() })
+            .SetAlwaysOnTop(true, BlockingNoticePriority)
+            .Finish();
+
     public static Popup? ThanksForFeedbackPopup() =>
         New()?.SetLabelExplicit(Text("rater13_popup_header"))
             .SetBodyExplicit(Text("rater13_popup_body"))

@@ -1,0 +1,107 @@
+using System.IO;
+using System.Threading;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+/// <summary>
+/// What the game costs at rest: starts the program in a window (on this display; use xvfb-run without one) on a
+/// fresh data folder and its own host, waits until the menu is up and has settled, then measures the CPU time it
+/// uses over a stretch of doing nothing. Reports CPU seconds per minute of rest, the working set, and the memory
+/// mappings that hold the most of it.
+/// <code>dotnet run -c Release --project bench/Bench -- idle [seconds]</code>
+/// </summary>
+public static class IdleCost
+{
+    public static int Run(string[] args)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("the idle measurement reads /proc: Linux only");
+            return 2;
+        }
+        int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+        var data = Path.Combine(Path.GetTempPath(), "poker-idle-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Poker.dll"), "--host-port", "0", "--data", data })
+            psi.ArgumentList.Add(a);
+        var output = new StringBuilder();
+        using var game = Process.Start(psi)!;
+        game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            while (!Text(output).Contains("opening Menu_first_iteration", StringComparison.Ordinal))
+            {
+                if (game.HasExited || watch.Elapsed > TimeSpan.FromMinutes(2))
+                {
+                    Console.Error.WriteLine("the game did not reach the menu:\n" + Text(output));
+                    return 1;
+                }
+                Thread.Sleep(200);
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(10)); // the menu's entry animations and first downloads
+            double cpu0 = CpuSeconds(game.Id);
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            double cpu = CpuSeconds(game.Id) - cpu0;
+            double perMinute = cpu / wall.Elapsed.TotalMinutes;
+            game.Refresh();
+            Console.WriteLine($"idle menu: {perMinute:0.00} CPU seconds per minute ({perMinute / 60:0.000} of a core) over {wall.Elapsed.TotalSeconds:0} s");
+            Console.WriteLine($"working set: {game.WorkingSet64 / (1024 * 1024)} MB, resident by mapping ([anonymous]: the managed heap and the runtime's own; [heap]: native allocations, the software renderer's textures among them):");
+            foreach (var (name, kb) in LargestMappings(game.Id, 12))
+                Console.WriteLine($"  {kb / 1024,6} MB  {name}");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                using (var kill = Process.Start("kill", new[] { "-TERM", game.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+                if (!game.WaitForExit(30_000)) game.Kill(entireProcessTree: true);
+            }
+            game.WaitForExit();
+            foreach (var line in Text(output).Split('\n'))
+                if (line.StartsWith("[Desktop] drew", StringComparison.Ordinal)) Console.WriteLine(line.Trim());
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    private static string Text(StringBuilder output)
+    {
+        lock (output) return output.ToString();
+    }
+
+    /// <summary>User and system time of the process, from /proc/PID/stat (fields 14 and 15, in clock ticks).</summary>
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0; // USER_HZ is 100 on Linux
+    }
+
+    /// <summary>Resident memory per mapped file (anonymous memory as "[anonymous]"), largest first.</summary>
+    private static IEnumerable<(string name, long kb)> LargestMappings(int pid, int count)
+    {
+        var totals = new Dictionary<string, long>();
+        string current = "[anonymous]";
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+            {
+                current = parts.Length >= 6 ? Path.GetFileName(string.Join(' ', parts.Skip(5))) : "[anonymous]";
+                if (current.Length == 0) current = "[anonymous]";
+            }
+            else if (parts.Length >= 2 && parts[0] == "Rss:")
+            {
+                totals[current] = totals.GetValueOrDefault(current) + long.Parse(parts[1], CultureInfo.InvariantCulture);
+            }
+        }
+        return totals.OrderByDescending(t => t.Value).Take(count).Select(t => (t.Key, t.Value));
+    }
+}

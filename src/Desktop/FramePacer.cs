@@ -1,0 +1,67 @@
+using System;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// Paces the window's frames at <see cref="FramesPerSecond"/> and decides which of them to draw: only a frame that
+/// differs from the one on screen (its fingerprint changed), a forced one, or one every
+/// <see cref="RefreshSeconds"/> so that a screen the window system lost comes back. Between frames it sleeps.
+/// </summary>
+public sealed class FramePacer
+{
+    public const int FramesPerSecond = 60;
+
+    public const double RefreshSeconds = 1.0;
+
+    private readonly IClock clock;
+    private readonly Action<TimeSpan> sleep;
+    private long? shown;
+    private double lastDrawn = double.NegativeInfinity;
+    private double frameStart;
+
+    public FramePacer(IClock clock, Action<TimeSpan>? sleep = null)
+    {
+        this.clock = clock;
+        this.sleep = sleep ?? System.Threading.Thread.Sleep;
+        frameStart = clock.Seconds;
+    }
+
+    /// <summary>Frames drawn and frames left out so far.</summary>
+    public int Drawn { get; private set; }
+
+    public int Skipped { get; private set; }
+
+    /// <param name="fingerprint">what the frame would show; none when that cannot be told (always drawn)</param>
+    /// <param name="force">draw whatever the fingerprint says (a resized window, the last frame of a run)</param>
+    public bool ShouldDraw(long? fingerprint, bool force = false)
+    {
+        double now = clock.Seconds;
+        bool draw = force || fingerprint == null || fingerprint != shown || now - lastDrawn >= RefreshSeconds;
+        if (!draw)
+        {
+            Skipped++;
+            return false;
+        }
+        shown = fingerprint;
+        lastDrawn = now;
+        Drawn++;
+        return true;
+    }
+
+    /// <summary>Sleeps out the rest of this frame's time slot; a frame that overran starts the next one at once.</summary>
+    public void WaitForNextFrame()
+    {
+        double next = frameStart + 1.0 / FramesPerSecond;
+        double now = clock.Seconds;
+        if (next > now)
+        {
+            sleep(TimeSpan.FromSeconds(next - now));
+            frameStart = next;
+        }
+        else
+        {
+            frameStart = now;
+        }
+    }
+}

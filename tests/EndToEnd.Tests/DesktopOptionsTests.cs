@@ -1,0 +1,53 @@
+using Desktop;
+
+/// <summary>What the command line accepts, and the one line each refusal gives.</summary>
+public class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData("--host-port 70000", "--host-port needs a port from 0 to 65535")]
+    [InlineData("--host-port -1", "--host-port needs a port from 0 to 65535")]
+    [InlineData("-frames 5", "unknown option -frames")]
+    [InlineData("-headless", "unknown option -headless")]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--frames many", "--frames needs a whole number")]
+    [InlineData("--screenshot shot --frames 3", "ending in .png")]
+    [InlineData("--screenshot shot.png --frames 3 --headless", "cannot be used with --headless")]
+    [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
+    [InlineData("--width 10", "--width needs a width from 320")]
+    [InlineData("--scene", "--scene needs a value")]
+    public void BadCommandLinesAreRefusedWithAReason(string line, string reason)
+    {
+        var options = DesktopOptions.Parse(line.Split(' '));
+        Assert.Contains(options.Errors, e => e.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--scene gallery -page 3 -popup 12")]
+    [InlineData("--scene maintenance -refreshall")]
+    [InlineData("-debugid 2 --host-port 0 --data /tmp/x")]
+    [InlineData("--frames 10 --screenshot out/Shot.PNG --width 800 --height 600")]
+    [InlineData("--host-port 65535")]
+    public void TheGamesOwnOptionsAreAccepted(string line) =>
+        Assert.Empty(DesktopOptions.Parse(line.Split(' ')).Errors);
+
+    [Fact]
+    public void TheDefaultPortIsOutsideTheEphemeralRangeAndTheUsageNamesEveryOption()
+    {
+        Assert.InRange(DesktopOptions.Parse(Array.Empty<string>()).HostPort, 1024, 32767);
+        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall" })
+            Assert.Contains(option, DesktopOptions.Usage);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "  ", false)]
+    [InlineData(":99", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void AWindowIsOnlyTriedWithADisplay(string? display, string? wayland, bool available)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(available, DesktopApp.DisplayAvailable(name => env.GetValueOrDefault(name)));
+    }
+}
