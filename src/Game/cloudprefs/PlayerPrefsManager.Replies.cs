@@ -11,6 +11,7 @@ namespace Nalto.PlayFabPhotonPlugin
             Log("SendSuccess");
             if (customData is not SendRecord record)
                 return;
+            requestsInFlight--;
             pauseRequests.Remove(record);
             if (record.owner != owner)
             {
@@ -58,6 +59,7 @@ namespace Nalto.PlayFabPhotonPlugin
             Log("SendFail - " + errorType + (string.IsNullOrEmpty(msg) ? "" : ", " + msg));
             if (customData is not SendRecord record)
                 return;
+            requestsInFlight--;
             pauseRequests.Remove(record);
             if (record.owner != owner)
                 return; // its claims stay set aside for that account

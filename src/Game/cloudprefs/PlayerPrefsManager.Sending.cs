@@ -129,6 +129,7 @@ namespace Nalto.PlayFabPhotonPlugin
                 ["PurchasesToClaim"] = record.claims.ToList(),
                 ["Revision"] = record.revision,
             };
+            requestsInFlight++;
             PlayFabHelper.ExecuteCloudScript(UpdateUserDataFunction, parameters, SendSuccess, SendFail, record);
 
             if (more)

@@ -101,6 +101,9 @@ namespace Nalto.PlayFabPhotonPlugin
         /// <summary>Consecutive failed or lost sends; resets with the next successful reply.</summary>
         internal static int failedSends;
 
+        /// <summary>"UpdateUserData" requests sent and not answered yet.</summary>
+        internal static int requestsInFlight;
+
         private static PlayFabController? sendHost;
         private static int nextRequestId;
         private static int routineRequestId = -1;
@@ -281,6 +284,7 @@ namespace Nalto.PlayFabPhotonPlugin
             sendHost = null;
             owner = null;
             failedSends = 0;
+            requestsInFlight = 0;
             routineRequestId = -1;
             restoreClaimsFor = null;
             routineRecord = null;
