@@ -39,6 +39,8 @@ namespace Nalto.PlayFabPhotonPlugin
                 StopRoutine();
             }
 
+            SettleReply(record, value);
+
             foreach (var claim in record.claims)
             {
                 purchasesWaitingForAnwser.Remove(claim);
@@ -64,16 +66,23 @@ namespace Nalto.PlayFabPhotonPlugin
             if (record.owner != owner)
                 return; // its claims stay set aside for that account
 
-            // Entries return to the queues as the mirror now holds them: a value deleted since is not sent again.
-            foreach (var (key, _) in record.batch)
+            // A request refused for its size or content is split (or, alone, dropped); it is never sent whole again.
+            var refusedAsIs = RefusedAsIs(errorType);
+            if (refusedAsIs)
+                Split(record, msg);
+            else
             {
-                if (HasLocalValue(key) && !keysToSend.Contains(key))
-                    keysToSend.Add(key);
-            }
-            foreach (var key in record.removals)
-            {
-                if (!HasLocalValue(key) && !keysToRemove.Contains(key))
-                    keysToRemove.Add(key);
+                // Entries return to the queues as the mirror now holds them: a value deleted since is not sent again.
+                foreach (var (key, _) in record.batch)
+                {
+                    if (HasLocalValue(key) && !keysToSend.Contains(key))
+                        keysToSend.Add(key);
+                }
+                foreach (var key in record.removals)
+                {
+                    if (!HasLocalValue(key) && !keysToRemove.Contains(key))
+                        keysToRemove.Add(key);
+                }
             }
             foreach (var claim in record.claims)
                 purchasesWaitingForAnwser.Remove(claim);
@@ -81,7 +90,8 @@ namespace Nalto.PlayFabPhotonPlugin
             var late = requestTimeouts.Remove(record.id);
             if (!late)
             {
-                failedSends++;
+                if (!refusedAsIs)
+                    failedSends++;
                 if (record.id == routineRequestId)
                     StopRoutine();
             }

@@ -82,34 +82,44 @@ namespace Nalto.PlayFabPhotonPlugin
             }
         }
 
-        /// <summary>Builds one batch of at most 10 entries (values first, removals fill the rest) and sends it.</summary>
+        /// <summary>
+        /// Builds one batch of at most 10 entries (values first, removals fill the rest) whose bytes as sent stay under
+        /// the batch limit (the first entry always goes, so a batch is never empty while something waits), and sends it.
+        /// </summary>
         private static SendRecord Send()
         {
             Log("Send1: keys - " + string.Join(", ", keysToSend) + "; keysToRemove - " + string.Join(", ", keysToRemove) + "; purchasesToClaim - " + string.Join(", ", purchasesToClaim));
             var record = new SendRecord { id = ++nextRequestId, owner = owner ?? "" };
+            var budget = Math.Min(maxBatchBytes, batchByteCap);
+            var used = 0;
             foreach (var key in keysToSend.Take(BatchSize))
-                record.batch.Add(new KeyValuePair<string, string>(key, LocalValue(key)));
-            bool more;
-            if (keysToSend.Count > BatchSize)
             {
-                keysToSend.RemoveRange(0, BatchSize);
+                var value = LocalValue(key);
+                var size = EntrySize(key, value);
+                if (record.batch.Count > 0 && used + size > budget)
+                    break;
+                record.batch.Add(new KeyValuePair<string, string>(key, value));
+                used += size;
+            }
+            bool more;
+            if (keysToSend.Count > record.batch.Count)
+            {
+                keysToSend.RemoveRange(0, record.batch.Count);
                 more = true;
             }
             else
             {
-                var room = Math.Min(BatchSize - keysToSend.Count, keysToRemove.Count);
-                record.removals.AddRange(keysToRemove.Take(room));
-                if (keysToRemove.Count > room)
-                {
-                    keysToRemove.RemoveRange(0, room);
-                    more = true;
-                }
-                else
-                {
-                    keysToRemove.Clear();
-                    more = false;
-                }
                 keysToSend.Clear();
+                foreach (var key in keysToRemove.Take(BatchSize - record.batch.Count))
+                {
+                    var size = RemovalSize(key);
+                    if (record.batch.Count + record.removals.Count > 0 && used + size > budget)
+                        break;
+                    record.removals.Add(key);
+                    used += size;
+                }
+                more = keysToRemove.Count > record.removals.Count;
+                keysToRemove.RemoveRange(0, record.removals.Count);
             }
 
             var claims = purchasesToClaim.ToList();
@@ -130,6 +140,7 @@ namespace Nalto.PlayFabPhotonPlugin
                 ["Revision"] = record.revision,
             };
             requestsInFlight++;
+            Carried(record);
             PlayFabHelper.ExecuteCloudScript(UpdateUserDataFunction, parameters, SendSuccess, SendFail, record);
 
             if (more)

@@ -25,52 +25,22 @@ namespace Nalto.PlayFabPhotonPlugin
                 return;
             }
 
-            if (server.revision < revision)
+            // Every key is settled on its own (see PlayerPrefsManager.Reconciliation.cs).
+            var hadUnsent = Reconcile(server);
+            if (server.revision >= revision)
             {
-                // The device is newer: queue what differs.
-                foreach (var (key, serverValue) in server.playerPrefs)
-                {
-                    if (HasLocalValue(key))
-                    {
-                        if (LocalValue(key) != (serverValue ?? "") && !keysToSend.Contains(key) && !keysToRemove.Contains(key))
-                            keysToSend.Add(key);
-                    }
-                    else if (!keysToRemove.Contains(key) && !keysToSend.Contains(key))
-                    {
-                        keysToRemove.Add(key);
-                    }
-                }
-                foreach (var key in keys)
-                {
-                    if (!server.playerPrefs.ContainsKey(key) && !keysToSend.Contains(key) && !keysToRemove.Contains(key))
-                        keysToSend.Add(key);
-                }
-            }
-            else
-            {
-                // The backend wins.
-                foreach (var (key, serverValue) in server.playerPrefs)
-                    PlayerPrefs.SetString(PlayFabHelper.prefixPlayerPref + key, serverValue ?? "");
-                foreach (var key in keys)
-                {
-                    if (!server.playerPrefs.ContainsKey(key))
-                        PlayerPrefs.DeleteKey(PlayFabHelper.prefixPlayerPref + key);
-                }
-                keys = server.playerPrefs.Keys.ToList();
-                SaveKeys();
-                // Queued entries now go out with the mirror's values; an entry the newer copy overrules (a removal
-                // of a key it holds, a value of a key it lacks) would push the device's older state over it.
-                var overruled = keysToRemove.RemoveAll(server.playerPrefs.ContainsKey) + keysToSend.RemoveAll(key => !server.playerPrefs.ContainsKey(key));
-                if (overruled > 0)
-                    Debug.LogWarning(GetTag() + "the backend copy is newer; " + overruled + " unsent changes it overrules are dropped");
                 revision = server.revision;
                 SaveRevision();
                 // Nothing held locally is newer than this copy now: the next change must raise the revision above it.
                 canIncrementRevision = true;
-                if (purchasesToClaim.Count > 0)
-                    Debug.LogWarning(GetTag() + "the backend copy is newer; " + purchasesToClaim.Count + " unsent purchase claims are dropped with the device's data");
-                purchasesToClaim.Clear();
-                SavePurchasesToClaim();
+                if (!hadUnsent)
+                {
+                    // No change of this device is unsent, and the backend's copy is as new: claims still listed go, as before.
+                    if (purchasesToClaim.Count > 0)
+                        Debug.LogWarning(GetTag() + "the backend copy is newer; " + purchasesToClaim.Count + " unsent purchase claims are dropped with the device's data");
+                    purchasesToClaim.Clear();
+                    SavePurchasesToClaim();
+                }
             }
             if (restoreClaimsFor == owner)
             {

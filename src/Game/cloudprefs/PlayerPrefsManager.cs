@@ -30,6 +30,9 @@ namespace Nalto.PlayFabPhotonPlugin
         {
             public int revision;
             public Dictionary<string, string?> playerPrefs = new();
+
+            /// <summary>The revision at which each key was last written or removed; absent from backends that do not report it.</summary>
+            public Dictionary<string, int>? keyRevisions;
         }
 
         /// <summary>One "UpdateUserData" request as it was sent, handed back with its reply.</summary>
@@ -54,7 +57,6 @@ namespace Nalto.PlayFabPhotonPlugin
 
         public const int BatchSize = 10;
         public const int MaxKeyLength = 256;
-        public const int MaxValueLength = 300_000;
         public const string GetAllPlayerPrefsFunction = "GetAllPlayerPrefs";
         public const string UpdateUserDataFunction = "UpdateUserData";
 
@@ -136,10 +138,12 @@ namespace Nalto.PlayFabPhotonPlugin
             var storedClaims = ReadList(purchasesToClaimPrefName);
             var lastUser = PlayerPrefs.GetString(lastUserPrefName, "");
 
+            hostRevision = 0;
             if (lastUser == account)
             {
                 revision = PlayerPrefs.GetInt(revisionPrefName, 0);
                 purchasesToClaim = storedClaims;
+                ReadUnsent();
             }
             else
             {
@@ -152,6 +156,7 @@ namespace Nalto.PlayFabPhotonPlugin
                 SaveRevision();
                 PlayerPrefs.SetString(lastUserPrefName, account!);
                 DropQueues();
+                ForgetUnsent();
                 purchasesWaitingForAnwser.Clear();
                 if (lastUser.Length > 0 && storedClaims.Count > 0)
                 {
@@ -204,9 +209,15 @@ namespace Nalto.PlayFabPhotonPlugin
             if (!ready)
                 return;
             value ??= "";
-            if (!IsValidKey(key) || value.Length > MaxValueLength)
+            if (!IsValidKey(key))
             {
                 Debug.LogError(GetTag() + "refused a value the backend cannot store: key length " + (key?.Length ?? 0) + ", value length " + value.Length);
+                return;
+            }
+            var size = BackendClient.EncodedSize(value);
+            if (size > maxValueBytes)
+            {
+                Debug.LogError(GetTag() + "refused the value of " + key + ": " + size + " bytes as sent, too large to send (at most " + maxValueBytes + ")");
                 return;
             }
             IncrementRevision();
@@ -217,6 +228,7 @@ namespace Nalto.PlayFabPhotonPlugin
             SaveKeys();
             if (!keysToSend.Contains(key))
                 keysToSend.Add(key);
+            MarkUnsent(key);
             StartSendCourutine();
         }
 
@@ -233,6 +245,7 @@ namespace Nalto.PlayFabPhotonPlugin
                 keysToRemove.Add(key);
             keys.Remove(key);
             SaveKeys();
+            MarkUnsent(key);
             StartSendCourutine();
         }
 
@@ -285,6 +298,15 @@ namespace Nalto.PlayFabPhotonPlugin
             owner = null;
             failedSends = 0;
             requestsInFlight = 0;
+            maxValueBytes = MaxValueBytes;
+            maxBatchBytes = MaxBatchBytes;
+            batchByteCap = int.MaxValue;
+            unsent = new Dictionary<string, int>();
+            unsentRecorded = false;
+            hostRevision = 0;
+            keySeenAt = new Dictionary<string, int>();
+            carriedBy = new Dictionary<string, int>();
+            ValuesFromBackend = null;
             routineRequestId = -1;
             restoreClaimsFor = null;
             routineRecord = null;
