@@ -23,9 +23,9 @@ namespace Nalto.PlayFabPhotonPlugin
 
         private static void DropQueues()
         {
-            var unsent = keysToSend.Count + keysToRemove.Count;
-            if (unsent > 0)
-                Debug.LogWarning(GetTag() + "the mirror changes account; " + unsent + " unsent changes of the previous account are dropped with its mirror, not sent to the new account");
+            var queued = keysToSend.Count + keysToRemove.Count;
+            if (queued > 0)
+                Debug.LogWarning(GetTag() + "the mirror changes account; " + queued + " unsent changes of the previous account are dropped with its mirror, not sent to the new account");
             keysToSend.Clear();
             keysToRemove.Clear();
             canIncrementRevision = true;

@@ -6,11 +6,13 @@ namespace Nalto.PlayFabPhotonPlugin
     /// Key-by-key reconciliation with the backend copy, and the sizes of values and requests.
     ///
     /// The device file keeps, across runs, every key with a change the backend has not acknowledged yet
-    /// ("PF_Unsent": key to the backend revision the change was made on, that is, the newest backend revision this
-    /// device had seen of that key when it made the change). At every synchronisation each key is settled on its
-    /// own: a key with such a change keeps the device's value and is sent, unless the backend has written the key
-    /// since at a higher revision (another device changed it after this change was made; the later write wins and
-    /// the device takes the backend's value at once, with a warning); every other key takes the backend's value.
+    /// ("PF_Unsent": for each key the backend revision the change was made on, that is, the newest backend revision
+    /// this device had seen of that key when it made the change, and the revision of the last request that carried
+    /// it and may have been stored). At every synchronisation each key is settled on its own: a key with such a
+    /// change keeps the device's value and is sent, unless the backend has written the key since at a higher
+    /// revision that is not this device's own request (another device changed it after this change was made: that
+    /// later write wins, and the device takes the backend's value at once, with a warning); every other key takes
+    /// the backend's value.
     /// A device file from before this record has no "PF_Unsent": then the device counts as having unsent changes
     /// exactly when its revision is above the backend's, as it always did, and those are the keys that differ.
     ///
@@ -38,7 +40,7 @@ namespace Nalto.PlayFabPhotonPlugin
         /// <summary>The entries of one request together at most; the rest of the body (claims, ticket, envelope) fits in the margin.</summary>
         public const int MaxBatchBytes = MaxRequestBytes * 3 / 4;
 
-        /// <summary>Local key of the unsent changes: a JSON object from key to the backend revision the change was made on.</summary>
+        /// <summary>Local key of the unsent changes: a JSON object from key to its <see cref="UnsentChange"/>.</summary>
         public static readonly string unsentPrefName = PlayFabHelper.prefixPlayerPref + "Unsent";
 
         internal static int maxValueBytes = MaxValueBytes;
@@ -47,8 +49,18 @@ namespace Nalto.PlayFabPhotonPlugin
         /// <summary>Lowered when the backend refused a request for its size: later batches stay under half of that request.</summary>
         internal static int batchByteCap = int.MaxValue;
 
-        /// <summary>Keys with changes not yet acknowledged, each with the backend revision it was made on.</summary>
-        internal static Dictionary<string, int> unsent = new();
+        /// <summary>A change the backend has not acknowledged yet, as the device file keeps it.</summary>
+        internal sealed class UnsentChange
+        {
+            /// <summary>The newest backend revision of the key this device had seen when the change was made.</summary>
+            public int made;
+
+            /// <summary>The revision of the last request that carried the change and may have been stored (0: none).</summary>
+            public int sent;
+        }
+
+        /// <summary>Keys with changes not yet acknowledged.</summary>
+        internal static Dictionary<string, UnsentChange> unsent = new();
 
         /// <summary>Whether the device file held the record of unsent changes (false for a file from before it).</summary>
         internal static bool unsentRecorded;
@@ -59,8 +71,8 @@ namespace Nalto.PlayFabPhotonPlugin
         /// <summary>Keys whose backend state was taken from a refusal, with the revision it showed.</summary>
         private static Dictionary<string, int> keySeenAt = new();
 
-        /// <summary>The request that carries each key's current change, by request id.</summary>
-        private static Dictionary<string, int> carriedBy = new();
+        /// <summary>The request that carries each key's current change, by request id, and the change's sent revision before it.</summary>
+        private static Dictionary<string, (int request, int sentBefore)> carriedBy = new();
 
         /// <summary>
         /// Keys whose local value was replaced by the backend's outside a synchronisation (a refused change); the
@@ -78,7 +90,10 @@ namespace Nalto.PlayFabPhotonPlugin
         private static void MarkUnsent(string key)
         {
             var seen = Math.Max(hostRevision, keySeenAt.TryGetValue(key, out var at) ? at : 0);
-            unsent[key] = unsent.TryGetValue(key, out var earlier) ? Math.Max(earlier, seen) : seen;
+            if (unsent.TryGetValue(key, out var earlier))
+                earlier.made = Math.Max(earlier.made, seen);
+            else
+                unsent[key] = new UnsentChange { made = seen };
             carriedBy.Remove(key);
             SaveUnsent();
         }
@@ -93,9 +108,9 @@ namespace Nalto.PlayFabPhotonPlugin
         /// <summary>Reads the record of unsent changes; a missing or unreadable record counts as none recorded.</summary>
         private static void ReadUnsent()
         {
-            var stored = PlayerPrefs.HasKey(unsentPrefName) ? JsonMapper.FromJson<Dictionary<string, int>>(PlayerPrefs.GetString(unsentPrefName, "")) : null;
+            var stored = PlayerPrefs.HasKey(unsentPrefName) ? JsonMapper.FromJson<Dictionary<string, UnsentChange>>(PlayerPrefs.GetString(unsentPrefName, "")) : null;
             unsentRecorded = stored != null;
-            unsent = stored ?? new Dictionary<string, int>();
+            unsent = stored?.Where(p => p.Value != null).ToDictionary(p => p.Key, p => p.Value) ?? new Dictionary<string, UnsentChange>();
             carriedBy.Clear();
             keySeenAt.Clear();
         }
@@ -108,17 +123,33 @@ namespace Nalto.PlayFabPhotonPlugin
             SaveUnsent();
         }
 
-        /// <summary>A request went out: it carries these keys' current changes, and this device's own write of them will stand at its revision.</summary>
+        /// <summary>A request went out: it carries these keys' current changes, which may stand at its revision from now on.</summary>
         private static void Carried(SendRecord record)
         {
             foreach (var key in record.batch.Select(p => p.Key).Concat(record.removals))
             {
-                carriedBy[key] = record.id;
-                if (unsent.TryGetValue(key, out var made))
-                    unsent[key] = Math.Max(made, record.revision);
+                var change = unsent.TryGetValue(key, out var known) ? known : unsent[key] = new UnsentChange { made = hostRevision };
+                carriedBy[key] = (record.id, change.sent);
+                change.sent = record.revision;
             }
             SaveUnsent();
         }
+
+        /// <summary>A request failed: the changes it carried were not stored by it.</summary>
+        private static void NotCarried(SendRecord record)
+        {
+            foreach (var key in record.batch.Select(p => p.Key).Concat(record.removals))
+            {
+                if (carriedBy.TryGetValue(key, out var carrier) && carrier.request == record.id && unsent.TryGetValue(key, out var change))
+                {
+                    change.sent = carrier.sentBefore;
+                    carriedBy.Remove(key);
+                }
+            }
+            SaveUnsent();
+        }
+
+        private static bool CarriedBy(string key, SendRecord record) => carriedBy.TryGetValue(key, out var carrier) && carrier.request == record.id;
 
         /// <summary>
         /// Settles a successful reply: keys stored by it are acknowledged when it carried their current change;
@@ -137,7 +168,7 @@ namespace Nalto.PlayFabPhotonPlugin
 
             foreach (var key in record.batch.Select(p => p.Key).Concat(record.removals).Distinct().ToList())
             {
-                var current = carriedBy.TryGetValue(key, out var carrier) && carrier == record.id;
+                var current = CarriedBy(key, record);
                 if (!stale.Contains(key))
                 {
                     if (current)
@@ -212,7 +243,7 @@ namespace Nalto.PlayFabPhotonPlugin
                 {
                     Debug.LogError(GetTag() + "the backend refuses the change of " + key + " as too large or invalid (" + msg + "); it is not sent again and stays on this device only");
                     // A newer change of the key made since goes on its own.
-                    if (!carriedBy.TryGetValue(key, out var carrier) || carrier != record.id)
+                    if (!CarriedBy(key, record))
                         continue;
                     unsent.Remove(key);
                     carriedBy.Remove(key);
@@ -261,16 +292,16 @@ namespace Nalto.PlayFabPhotonPlugin
             if (!unsentRecorded)
             {
                 // A device file from before the record: the device has unsent changes only when it is newer, as before.
-                unsent = new Dictionary<string, int>();
+                unsent = new Dictionary<string, UnsentChange>();
                 if (server.revision < revision)
                 {
                     foreach (var (key, serverValue) in server.playerPrefs)
                     {
                         if (!HasLocalValue(key) || LocalValue(key) != (serverValue ?? ""))
-                            unsent[key] = server.revision;
+                            unsent[key] = new UnsentChange { made = server.revision };
                     }
                     foreach (var key in keys.Where(k => !server.playerPrefs.ContainsKey(k)))
-                        unsent[key] = server.revision;
+                        unsent[key] = new UnsentChange { made = server.revision };
                 }
             }
             var hadUnsent = unsent.Count > 0 || keysToSend.Count > 0 || keysToRemove.Count > 0;
@@ -279,27 +310,25 @@ namespace Nalto.PlayFabPhotonPlugin
             var yielded = new List<string>();
             foreach (var key in order)
             {
-                server.playerPrefs.TryGetValue(key, out var serverValue);
-                var onBackend = server.playerPrefs.ContainsKey(key);
-                var pending = unsent.TryGetValue(key, out var madeOn);
-                if (!pending && (keysToSend.Contains(key) || keysToRemove.Contains(key)))
-                    (pending, madeOn) = (true, hostRevision);
-                if (pending)
+                var onBackend = server.playerPrefs.TryGetValue(key, out var serverValue);
+                if (!unsent.TryGetValue(key, out var change) && (keysToSend.Contains(key) || keysToRemove.Contains(key)))
+                    unsent[key] = change = new UnsentChange { made = hostRevision };
+                keysToSend.Remove(key);
+                keysToRemove.Remove(key);
+                if (change != null)
                 {
+                    var same = HasLocalValue(key) ? onBackend && LocalValue(key) == (serverValue ?? "") : !onBackend;
                     var written = server.keyRevisions != null
                         ? server.keyRevisions.TryGetValue(key, out var at) ? at : 0
                         : onBackend ? server.revision : 0;
-                    if (written <= madeOn)
+                    if (same)
                     {
-                        var same = HasLocalValue(key) ? onBackend && LocalValue(key) == (serverValue ?? "") : !onBackend;
-                        keysToSend.Remove(key);
-                        keysToRemove.Remove(key);
-                        if (same)
-                        {
-                            unsent.Remove(key);
-                            continue;
-                        }
-                        unsent[key] = madeOn;
+                        // The backend already holds this change (its reply was lost).
+                        unsent.Remove(key);
+                        continue;
+                    }
+                    if (written <= change.made || written == change.sent)
+                    {
                         if (HasLocalValue(key))
                             keysToSend.Add(key);
                         else
@@ -308,8 +337,6 @@ namespace Nalto.PlayFabPhotonPlugin
                     }
                     yielded.Add(key);
                     unsent.Remove(key);
-                    keysToSend.Remove(key);
-                    keysToRemove.Remove(key);
                 }
                 if (onBackend)
                     PlayerPrefs.SetString(PlayFabHelper.prefixPlayerPref + key, serverValue ?? "");

@@ -69,7 +69,9 @@ namespace Nalto.PlayFabPhotonPlugin
             // A request refused for its size or content is split (or, alone, dropped); it is never sent whole again.
             var refusedAsIs = RefusedAsIs(errorType);
             if (refusedAsIs)
+            {
                 Split(record, msg);
+            }
             else
             {
                 // Entries return to the queues as the mirror now holds them: a value deleted since is not sent again.
@@ -84,6 +86,7 @@ namespace Nalto.PlayFabPhotonPlugin
                         keysToRemove.Add(key);
                 }
             }
+            NotCarried(record);
             foreach (var claim in record.claims)
                 purchasesWaitingForAnwser.Remove(claim);
 

@@ -301,11 +301,11 @@ namespace Nalto.PlayFabPhotonPlugin
             maxValueBytes = MaxValueBytes;
             maxBatchBytes = MaxBatchBytes;
             batchByteCap = int.MaxValue;
-            unsent = new Dictionary<string, int>();
+            unsent = new Dictionary<string, UnsentChange>();
             unsentRecorded = false;
             hostRevision = 0;
             keySeenAt = new Dictionary<string, int>();
-            carriedBy = new Dictionary<string, int>();
+            carriedBy = new Dictionary<string, (int request, int sentBefore)>();
             ValuesFromBackend = null;
             routineRequestId = -1;
             restoreClaimsFor = null;
