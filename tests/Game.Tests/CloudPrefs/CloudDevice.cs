@@ -58,6 +58,7 @@ public static class CloudDevice
         EngineObject.DontDestroyOnLoad(loader);
         loader.AddComponent<Host>().StartCoroutine(PlayerData.LoadPlayerData());
         Assert.True(Until(() => PlayerData.loaded && PlayerPrefsManager.IsReady), "the profile did not load");
+        PlayerData.OnSoftCurrencyChanged += () => chipAnnouncements++;
         return PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, "");
     }
 
@@ -131,6 +132,13 @@ public static class CloudDevice
     public static string Get(string key) => PlayerPrefsManager.Get(key, "(none)");
 
     public static string Chips() => PlayerData.Soft.ToString(CultureInfo.InvariantCulture);
+
+    private static int chipAnnouncements;
+
+    /// <summary>How often the profile announced the chips (what the screens redraw on) since the start.</summary>
+    public static int ChipAnnouncements() => chipAnnouncements;
+
+    public static string Account() => PlayFabAuthentication.PlayFabId ?? "";
 
     public static void ChangeChips(long delta) => PlayerData.ChangeSoft(delta);
 

@@ -33,8 +33,10 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
         // Back on the first device, its next save finds the account taken, and the player takes it back.
         pair.ChangeChips('A', 5);
         Assert.False(pair.Sync('A'));
+        var announced = (int)pair.Do('A', nameof(CloudDevice.ChipAnnouncements))!;
         Assert.True((bool)pair.Do('A', nameof(CloudDevice.TakeBack))!, "no one-device popup");
         Assert.Equal(start + 200, pair.Chips('A'));
+        Assert.True((int)pair.Do('A', nameof(CloudDevice.ChipAnnouncements))! > announced, "the screens were not told");
 
         // Play goes on from there, and the other device sees it.
         pair.ChangeChips('A', 5);
@@ -42,6 +44,36 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
         Assert.Equal(start + 205, pair.Chips('A'));
         pair.Start('B');
         Assert.Equal(start + 205, pair.Chips('B'));
+    }
+
+    [Fact]
+    public void AWalletChangeRefusedAsOlderShowsTheStoredWalletAtOnceAndPlayGoesOnFromIt()
+    {
+        using var pair = new CloudDevicePair(host);
+        pair.Start('A');
+        Assert.True(pair.Sync('A'));
+        var start = pair.Chips('A');
+        var account = (string)pair.Do('A', nameof(CloudDevice.Account))!;
+        pair.ChangeChips('A', 100);
+        Assert.True(pair.Sync('A'));
+        var before = host.Stored(account).prefs["GrefsKeyCurrency"];
+        pair.ChangeChips('A', 100);
+        Assert.True(pair.Sync('A'));
+
+        // Elsewhere the wallet went back to what it was, under revisions this device has not heard of.
+        host.Store(account, host.Stored(account).revision + 2, new Dictionary<string, string> { ["GrefsKeyCurrency"] = before });
+        var announced = (int)pair.Do('A', nameof(CloudDevice.ChipAnnouncements))!;
+        pair.ChangeChips('A', 5);
+        Assert.True(pair.Sync('A'));
+        Assert.Equal(start + 100, pair.Chips('A'));
+        Assert.True((int)pair.Do('A', nameof(CloudDevice.ChipAnnouncements))! > announced + 1, "the screens were not told");
+        Assert.Contains("yields", (string)pair.Do('A', nameof(CloudDevice.Warnings))!);
+
+        pair.ChangeChips('A', 5);
+        Assert.True(pair.Sync('A'));
+        pair.Start('B');
+        Assert.Equal(start + 105, pair.Chips('B'));
+        Assert.Equal(start + 105, pair.Chips('A'));
     }
 
     [Theory]
