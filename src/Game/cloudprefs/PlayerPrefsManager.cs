@@ -6,8 +6,9 @@ namespace Nalto.PlayFabPhotonPlugin
     /// <summary>
     /// The key-value store mirrored on the device ("PF_" + key) and kept in step with the player's backend account by
     /// revision numbers. Changes apply locally at once and are queued; a routine on the plug-in's host object sends the
-    /// queue in batches of at most 10 entries through "UpdateUserData", 3 s after the first change. A request without
-    /// a reply within 3 s counts as lost and its entries are queued again; its late reply is still recognised.
+    /// queue in batches of at most 10 entries (and under a byte limit) through "UpdateUserData", 3 s after the first
+    /// change. A request without a reply within 3 s counts as lost and its entries are queued again; its late reply
+    /// is still recognised.
     /// Everything runs on the main thread.
     ///
     /// Beyond the bare protocol, the store keeps these rules: nothing is sent while the store is not ready or while
@@ -20,8 +21,9 @@ namespace Nalto.PlayFabPhotonPlugin
     /// The state, the public operations and the small helpers live here; saving to the device preferences in
     /// PlayerPrefsManager.Saving.cs, the send routine and the building of a request in PlayerPrefsManager.Sending.cs,
     /// the replies to requests in PlayerPrefsManager.Replies.cs, the download and reconciliation of the backend copy
-    /// in PlayerPrefsManager.Synchronisation.cs, pause and quit in PlayerPrefsManager.Lifecycle.cs, and account
-    /// switches with the claims kept for accounts left in PlayerPrefsManager.Accounts.cs.
+    /// in PlayerPrefsManager.Synchronisation.cs, the key-by-key reconciliation with the backend and the sizes of values
+    /// and requests in PlayerPrefsManager.Reconciliation.cs, pause and quit in PlayerPrefsManager.Lifecycle.cs, and
+    /// account switches with the claims kept for accounts left in PlayerPrefsManager.Accounts.cs.
     /// </summary>
     public static partial class PlayerPrefsManager
     {
