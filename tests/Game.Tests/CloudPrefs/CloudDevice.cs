@@ -117,13 +117,6 @@ public static class CloudDevice
         return false;
     }
 
-    /// <summary>Lets game time pass with the connection as it is (sends are tried, or wait while offline).</summary>
-    public static void Wait(float seconds)
-    {
-        Step(seconds);
-        Until(() => PlayerPrefsManager.requestsInFlight == 0, 60);
-    }
-
     public static void Set(string key, string value) => PlayerPrefsManager.Set(key, value);
 
     public static void Delete(string key) => PlayerPrefsManager.Delete(key);
@@ -148,8 +141,6 @@ public static class CloudDevice
 
     public static void Online(bool online) =>
         Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-
-    public static bool OneDevicePopupOpen() => PlayFabSessionController.PopupOpen;
 
     /// <summary>
     /// The player presses the one-device popup's button and the game goes on once the account is this device's
