@@ -225,7 +225,9 @@ namespace Nalto.PlayFabPhotonPlugin
                 StartRetry(request, context);
                 return;
             }
-            (context[ContextOnFail] as CustomDataError)?.Invoke(ErrorType.PlayFab, error.ErrorMessage, context[ContextCustomData]);
+            // A body over the backend's limit (a bare 413 or the services' JSON error with it) is a request too large, not a failing backend.
+            var type = error.HttpCode == 413 ? ErrorType.AmountExceededMaximum : ErrorType.PlayFab;
+            (context[ContextOnFail] as CustomDataError)?.Invoke(type, error.ErrorMessage, context[ContextCustomData]);
         }
 
         private static void StartRetry(ExecuteCloudScriptRequest? request, object?[] context)

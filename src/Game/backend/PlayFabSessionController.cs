@@ -80,7 +80,14 @@ public class PlayFabSessionController : MonoBehaviour
     /// <summary>The popup button's action: register this device's ticket again.</summary>
     public static void TakeBack() => PlayFabAuthentication.SetSessionTicket(SetSessionTicketOnSuccess, SetSessionTicketOnFail);
 
-    public static void SetSessionTicketOnSuccess() => ForgetPopup();
+    /// <summary>Runs once this device holds the account again; the profile installs its re-synchronisation here.</summary>
+    public static Action? TakenBack;
+
+    public static void SetSessionTicketOnSuccess()
+    {
+        ForgetPopup();
+        TakenBack?.Invoke();
+    }
 
     public static void SetSessionTicketOnFail(ErrorType errorType, string msg) => ForgetPopup();
 

@@ -79,6 +79,57 @@ public static partial class PlayerData
         LoadGrefsCurrency();
         RefreshDayOfAccomplishmentsMaxVipLv();
         loaded = true;
+        if (announceAfterLoad)
+        {
+            announceAfterLoad = false;
+            RaiseProfileChanged();
+        }
+    }
+
+    static bool announceAfterLoad;
+
+    /// <summary>
+    /// This device has taken the account back from another one, which may have stored newer values meanwhile: the
+    /// pending groups are written (they are this device's latest changes), the store synchronises again key by key,
+    /// and every group is read again and announced before play goes on.
+    /// </summary>
+    public static void Resynchronise()
+    {
+        if (!everLoaded)
+            return;
+        FlushSaves();
+        loaded = false;
+        announceAfterLoad = true;
+        StartStore();
+    }
+
+    /// <summary>
+    /// The store replaced values by the backend's outside a load (a change of this device was refused as older): the
+    /// groups kept under those keys are read again, unless a newer change of theirs waits to be written, and announced.
+    /// </summary>
+    static void OnValuesFromBackend(IReadOnlyList<string> keys)
+    {
+        if (!everLoaded || loadedAccount != currentAccount())
+            return;
+        var read = false;
+        foreach (var key in keys.Where(k => !pendingGroups.Contains(k)))
+        {
+            Action? load = key switch
+            {
+                Grefs1Key => LoadGrefs1,
+                GrefsCurrencyKey => LoadGrefsCurrency,
+                Grefs2Key => LoadGrefs2,
+                Grefs3Key => LoadGrefs3,
+                Grefs4Key => LoadGrefs4,
+                Grefs5Key => LoadGrefs5,
+                Grefs6Key => LoadGrefs6,
+                _ => null,
+            };
+            load?.Invoke();
+            read |= load != null;
+        }
+        if (read)
+            RaiseProfileChanged();
     }
 
     /// <summary>

@@ -77,6 +77,9 @@ public static partial class PlayerData
         ProfileChips.Current = ProfileWallet.Instance;
         PopupContentLinks.ShortForm = amount => ValueShortForm.ShortState(amount);
         PopupContentLinks.ReannounceProfile = RaiseProfileChanged;
+        PlayFabSessionController.TakenBack = Resynchronise;
+        PlayerPrefsManager.ValuesFromBackend -= OnValuesFromBackend;
+        PlayerPrefsManager.ValuesFromBackend += OnValuesFromBackend;
     }
 
     /// <summary>Raises the gold, nickname, chips, VIP level and VIP points notifications, in this order.</summary>
@@ -416,6 +419,7 @@ public static partial class PlayerData
         pendingGroups.Clear();
         syncFailures = 0;
         retryAt = null;
+        announceAfterLoad = false;
         failurePopup = null;
         realtimeNickName = null;
         OnNickChanged = null;

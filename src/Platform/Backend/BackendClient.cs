@@ -38,6 +38,13 @@ public sealed partial class BackendClient
         this.baseUrl = baseUrl ?? DefaultBaseUrl;
     }
 
+    /// <summary>
+    /// The bytes a text takes in a request body as this client writes it, without its quotes: the writer escapes
+    /// every character outside printable ASCII, and quotes and a few others, as six bytes ("\u00e9"); a character
+    /// outside the basic plane takes two such escapes.
+    /// </summary>
+    public static int EncodedSize(string text) => JsonEncodedText.Encode(text, WriteOptions.Encoder).EncodedUtf8Bytes.Length;
+
     /// <summary>The client the game uses; the desktop program points it at the service host it started or joined.</summary>
     public static BackendClient Default { get; set; } = new();
 

@@ -55,6 +55,21 @@ public sealed class CloudPrefsStore
         return list;
     }
 
+    /// <summary>The revision at which each of the account's keys was last written or removed.</summary>
+    public static Dictionary<string, long> KeyRevisions(SqliteConnection connection, SqliteTransaction tx, string accountId)
+    {
+        var revisions = new Dictionary<string, long>();
+        using var command = BackendStore.Command(connection, tx, "SELECT key, revision FROM cloud_pref_keys WHERE account_id = $a", ("$a", accountId));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            revisions[reader.GetString(0)] = reader.GetInt64(1);
+        return revisions;
+    }
+
+    /// <summary>The stored value of one key, or null when the account has none (what a refused request is told).</summary>
+    public static string? Value(SqliteConnection connection, SqliteTransaction tx, string accountId, string key) =>
+        BackendStore.Scalar(connection, tx, "SELECT value FROM user_data WHERE account_id = $a AND key = $k", ("$a", accountId), ("$k", key)) as string;
+
     /// <summary>
     /// Writes (value not null) or removes (value null) one key at the given revision, unless the key was written
     /// or removed at a newer revision; returns false when the change was older and is dropped.

@@ -9,7 +9,9 @@ namespace Services.CloudPrefs;
 /// "UpdateUserData": stores "PlayerPrefsToSend" (an object of text values), removes "KeysToRemove", books the
 /// "PurchasesToClaim" against validated receipts and records "Revision", all in one transaction. A key written or
 /// removed at a newer revision than the request's keeps its newer state, so a late or overtaken request never
-/// overwrites newer data. The value reports {"Revision", "Claimed", "Refused", "Stale"}.
+/// overwrites newer data. The value reports {"Revision", "Claimed", "Refused", "Stale", "StaleValues"}: the keys
+/// kept out as older, and for each of them the value now stored (null when the key is removed), so the device can
+/// show what is stored at once.
 /// </summary>
 public sealed class UpdateUserDataScript : IServerScript
 {
@@ -37,6 +39,7 @@ public sealed class UpdateUserDataScript : IServerScript
             throw ScriptArgs.Invalid($"A request carries at most {CloudPrefsStore.MaxEntriesPerRequest} entries.");
 
         var stale = new JsonArray();
+        var staleValues = new JsonObject();
         foreach (var (key, value) in values)
         {
             if (!CloudPrefsStore.Apply(ctx.Connection, ctx.Transaction, ctx.AccountId, key, value, revision))
@@ -47,6 +50,8 @@ public sealed class UpdateUserDataScript : IServerScript
             if (!CloudPrefsStore.Apply(ctx.Connection, ctx.Transaction, ctx.AccountId, key, null, revision))
                 stale.Add(key);
         }
+        foreach (var key in stale)
+            staleValues[key!.GetValue<string>()] = CloudPrefsStore.Value(ctx.Connection, ctx.Transaction, ctx.AccountId, key.GetValue<string>());
         if (values.Exists(v => v.Key == PurchaseClaimLedger.PurchaseAccountKey))
             claims.RememberPurchaseAccount(ctx.Connection, ctx.Transaction, ctx.AccountId, ctx.TitleId);
         var stored = CloudPrefsStore.RaiseRevision(ctx.Connection, ctx.Transaction, ctx.AccountId, revision);
@@ -68,6 +73,7 @@ public sealed class UpdateUserDataScript : IServerScript
             ["Claimed"] = claimed,
             ["Refused"] = refusedIds,
             ["Stale"] = stale,
+            ["StaleValues"] = staleValues,
         });
     }
 

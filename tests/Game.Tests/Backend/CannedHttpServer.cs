@@ -8,14 +8,17 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Game.Tests.Backend;
 
-/// <summary>Answers every HTTP request on loopback with the same 200 reply body.</summary>
+/// <summary>Answers every HTTP request on loopback with the same reply body (status 200 unless given).</summary>
 internal sealed class CannedHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
 
-    public CannedHttpServer(byte[] body)
+    private readonly string status;
+
+    public CannedHttpServer(byte[] body, string status = "200 OK")
     {
+        this.status = status;
         listener.Start();
         BaseUrl = new Uri("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/");
         _ = Task.Run(() => Serve(body));
@@ -60,7 +63,7 @@ internal sealed class CannedHttpServer : IDisposable
                         }
                     }
                 }
-                var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n");
+                var head = Encoding.ASCII.GetBytes("HTTP/1.1 " + status + "\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(head.Concat(body).ToArray());
                 await stream.FlushAsync();
             }

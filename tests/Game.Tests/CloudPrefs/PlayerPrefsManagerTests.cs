@@ -295,7 +295,7 @@ public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase
     }
 
     [Fact]
-    public void ChangesOverruledByANewerBackendCopyAreNotPushedOverIt()
+    public void AChangeOverruledByANewerBackendCopyIsNotPushedOverItAndOtherKeysKeepTheirs()
     {
         var id = ReadyAccount();
         PlayerPrefsManager.Set("kept", "mine");
@@ -304,20 +304,20 @@ public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase
         // Unsent here: the removal of "kept" and a new key "mineOnly".
         PlayerPrefsManager.Delete("kept");
         PlayerPrefsManager.Set("mineOnly", "local");
-        // Meanwhile another device stored a newer copy that holds "kept" and lacks "mineOnly".
+        // Meanwhile another device stored "kept" again under a newer revision; it never wrote "mineOnly".
         Server.Store(id, 5, new Dictionary<string, string> { ["kept"] = "other device" });
         var synced = false;
         PlayerPrefsManager.PlayerPrefsSynchronization(() => synced = true, null);
         Assert.True(Until(() => synced));
 
-        // The backend won: the mirror holds its copy, and neither overruled change goes out over it.
+        // Per key: the backend's newer "kept" wins over the older removal, which never goes out over it;
+        // "mineOnly" is this device's own and is sent.
         Assert.Equal("other device", PlayerPrefsManager.Get("kept", ""));
-        Assert.Equal("none", PlayerPrefsManager.Get("mineOnly", "none"));
+        Assert.Equal("local", PlayerPrefsManager.Get("mineOnly", "none"));
         Step(10);
         Settle();
         Assert.All(Updates.Skip(1), u => Assert.DoesNotContain("kept", SentRemovals(u)));
-        Assert.All(Updates.Skip(1), u => Assert.DoesNotContain("mineOnly", SentKeys(u)));
-        Assert.Equal(new Dictionary<string, string> { ["kept"] = "other device" }, Server.Stored(id).prefs);
+        Assert.Equal(new Dictionary<string, string> { ["kept"] = "other device", ["mineOnly"] = "local" }, Server.Stored(id).prefs);
     }
 
     [Fact]

@@ -28,26 +28,35 @@ public sealed class GameProcess : AssemblyLoadContext
     /// <summary>Runs <paramref name="type"/>'s static <paramref name="method"/> in a new process and returns its result.</summary>
     public static object? Run(Type type, string method, params object?[] args)
     {
-        var process = new GameProcess();
+        var process = Open();
         try
         {
-            var assembly = process.LoadFromAssemblyName(new AssemblyName("Game.Tests"));
-            var fresh = assembly.GetType(type.FullName!, throwOnError: true)!;
-            var entry = fresh.GetMethod(method, BindingFlags.Public | BindingFlags.Static)
-                ?? throw new MissingMethodException(type.FullName, method);
-            try
-            {
-                return entry.Invoke(null, args);
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                throw;
-            }
+            return process.Call(type, method, args);
         }
         finally
         {
             process.Unload();
+        }
+    }
+
+    /// <summary>A process that stays loaded for several calls (a device that keeps running); unload it when done.</summary>
+    public static GameProcess Open() => new();
+
+    /// <summary>Runs <paramref name="type"/>'s static <paramref name="method"/> inside this process and returns its result.</summary>
+    public object? Call(Type type, string method, params object?[] args)
+    {
+        var assembly = LoadFromAssemblyName(new AssemblyName("Game.Tests"));
+        var fresh = assembly.GetType(type.FullName!, throwOnError: true)!;
+        var entry = fresh.GetMethod(method, BindingFlags.Public | BindingFlags.Static)
+            ?? throw new MissingMethodException(type.FullName, method);
+        try
+        {
+            return entry.Invoke(null, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
         }
     }
 }
