@@ -32,9 +32,6 @@ public sealed class BackendStore
 
     public string DatabasePath { get; }
 
-    /// <summary>Held by every request that may write, so that writers of this host queue here instead of in SQLite's busy loop.</summary>
-    public System.Threading.SemaphoreSlim WriteLock { get; } = new(1, 1);
-
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
