@@ -47,6 +47,7 @@ public sealed class UpdateUserDataScript : IServerScript
             if (!CloudPrefsStore.Apply(ctx.Connection, ctx.Transaction, ctx.AccountId, key, null, revision))
                 stale.Add(key);
         }
+        UserDataLimits.CheckAccountTotal(ctx.Connection, ctx.Transaction, ctx.AccountId);
         if (values.Exists(v => v.Key == PurchaseClaimLedger.PurchaseAccountKey))
             claims.RememberPurchaseAccount(ctx.Connection, ctx.Transaction, ctx.AccountId, ctx.TitleId);
         var stored = CloudPrefsStore.RaiseRevision(ctx.Connection, ctx.Transaction, ctx.AccountId, revision);
@@ -85,8 +86,7 @@ public sealed class UpdateUserDataScript : IServerScript
             if (property.Value.ValueKind != JsonValueKind.String)
                 throw ScriptArgs.Invalid("PlayerPrefsToSend must be an object of texts.");
             var text = property.Value.GetString()!;
-            if (text.Length > CloudPrefsStore.MaxValueLength)
-                throw ScriptArgs.Invalid($"Values are at most {CloudPrefsStore.MaxValueLength} characters long.");
+            UserDataLimits.CheckValue(property.Name, text);
             list.Add(new KeyValuePair<string, string>(property.Name, text));
             if (list.Count > CloudPrefsStore.MaxEntriesPerRequest)
                 throw ScriptArgs.Invalid($"A request carries at most {CloudPrefsStore.MaxEntriesPerRequest} entries.");

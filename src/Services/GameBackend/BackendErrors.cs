@@ -34,7 +34,6 @@ public static class BackendErrors
     public static readonly BackendError RequestRateLimitExceeded = new(1199, "APIClientRequestRateLimitExceeded", 429);
     public static readonly BackendError CloudScriptNotFound = new(1200, "CloudScriptNotFound", 400);
     public static readonly BackendError DataUpdateRateExceeded = new(1287, "DataUpdateRateExceeded", 429);
-    public static readonly BackendError DataLimitExceeded = new(1288, "DataLimitExceeded", 400);
 
     private static readonly Dictionary<int, BackendError> ByCode = typeof(BackendErrors)
         .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)

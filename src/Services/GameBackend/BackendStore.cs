@@ -22,7 +22,7 @@ public sealed class BackendStore
         Directory.CreateDirectory(dataDirectory);
         DatabasePath = Path.Combine(dataDirectory, FileName);
         connectionString = SqliteFile.ConnectionString(DatabasePath);
-        SqliteFile.Migrate(connectionString, $"The backend database {DatabasePath}", SchemaV1);
+        SqliteFile.Migrate(connectionString, $"The backend database {DatabasePath}", SchemaV1, SchemaV2);
         using var connection = Open();
         using var tx = connection.BeginTransaction();
         foreach (var title in titleIds)
@@ -67,6 +67,9 @@ public sealed class BackendStore
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
     }
+
+    /// <summary>A receipt's order id names one purchase whatever title validated it; this index finds it in any title.</summary>
+    private const string SchemaV2 = "CREATE INDEX receipts_order ON receipts(order_id);";
 
     private const string SchemaV1 = """
         CREATE TABLE titles(

@@ -1,0 +1,95 @@
+using System.Net.Http;
+using System.Text;
+using System.Threading.Tasks;
+using Microsoft.Extensions.DependencyInjection;
+using Services.GameBackend;
+
+namespace Services.Tests.GameBackend;
+
+/// <summary>Wrong passwords neither stall other players' writes nor can be tried without limit.</summary>
+public sealed class PasswordLoginTests
+{
+    private static async Task<(string name, string ticket)> AccountWithPassword(HostFixture host, string password)
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        var name = "u" + Guid.NewGuid().ToString("N")[..12];
+        (await host.Call("AddUsernamePassword", new { Username = name, Email = name + "@example.org", Password = password }, ticket)).AssertOk();
+        return (name, ticket);
+    }
+
+    [Fact]
+    public async Task APasswordCheckInProgressDoesNotHoldUpAnotherPlayersWrite()
+    {
+        var hasher = new GatedHasher();
+        using var host = new HostFixture(s => s.AddSingleton<PasswordHasher>(hasher));
+        var (name, _) = await AccountWithPassword(host, "right-password");
+        var (_, other, _) = await host.NewAccount();
+
+        hasher.Hold();
+        var login = host.Call("LoginWithPlayFab", new { Username = name, Password = "wrong-password" });
+        Assert.True(hasher.Entered.Wait(TimeSpan.FromMinutes(1)), "the password check never started");
+
+        // While the hash is being computed, another account's write still goes through.
+        var write = host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { ["k"] = "v" } }, other);
+        Assert.Same(write, await Task.WhenAny(write, Task.Delay(TimeSpan.FromMinutes(1))));
+        (await write).AssertOk();
+        Assert.False(login.IsCompleted);
+
+        hasher.Release();
+        (await login).AssertError(1016);
+    }
+
+    [Fact]
+    public async Task RepeatedWrongPasswordsAreSlowedDownWithARetryTimeAndTheOwnerGetsInAfterIt()
+    {
+        using var host = new HostFixture();
+        var (name, _) = await AccountWithPassword(host, "right-password");
+        for (var i = 0; i < LoginThrottle.FreeFailuresPerAccount + 1; i++)
+            (await host.Call("LoginWithPlayFab", new { Username = name, Password = "guess-" + i })).AssertError(1016);
+
+        // Now the name must wait: the reply says for how long, in its text and in Retry-After.
+        using var message = new HttpRequestMessage(HttpMethod.Post, "backend/NALTO/Client/LoginWithPlayFab")
+        {
+            Content = new StringContent("{\"Username\":\"" + name + "\",\"Password\":\"right-password\"}", Encoding.UTF8, "application/json"),
+        };
+        using var response = await host.Http.SendAsync(message);
+        var refused = new Reply((int)response.StatusCode, System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
+        refused.AssertError(1199);
+        Assert.Equal(429, refused.Status);
+        Assert.Contains("Retry in", refused.Json["errorMessage"]!.ToString());
+        var wait = response.Headers.RetryAfter?.Delta;
+        Assert.NotNull(wait);
+        Assert.InRange(wait.Value, TimeSpan.FromSeconds(1), LoginThrottle.MaxDelay);
+
+        // Other names are not held up by this one.
+        var (otherName, _) = await AccountWithPassword(host, "other-password");
+        (await host.Call("LoginWithPlayFab", new { Username = otherName, Password = "other-password" })).AssertOk();
+
+        // The owner gets in once the wait is over (waiting for the event, not asserting on time).
+        await Task.Delay(wait.Value);
+        Reply owner;
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while ((owner = await host.Call("LoginWithPlayFab", new { Username = name, Password = "right-password" })).Status == 429 && DateTime.UtcNow < deadline)
+            await Task.Delay(200);
+        owner.AssertOk();
+    }
+
+    /// <summary>The real hash, held at a gate on demand so that a test can see what runs meanwhile.</summary>
+    private sealed class GatedHasher : PasswordHasher
+    {
+        private readonly ManualResetEventSlim gate = new(true);
+
+        public ManualResetEventSlim Entered { get; } = new(false);
+
+        public void Hold() => gate.Reset();
+
+        public void Release() => gate.Set();
+
+        public override bool Verify(string password, string stored)
+        {
+            Entered.Set();
+            gate.Wait(TimeSpan.FromMinutes(2));
+            return base.Verify(password, stored);
+        }
+    }
+}
