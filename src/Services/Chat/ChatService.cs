@@ -28,6 +28,7 @@ public sealed class ChatService : IDisposable
     readonly Dictionary<string, HashSet<ChatPeer>> channels = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<ChatPeer, byte> peers = new();
     readonly Timer idleCheck;
+    volatile bool stopping;
 
     public ChatService(Func<IRealtimeTokenIssuer?> issuer, TimeSpan? idleTimeout = null)
     {
@@ -46,6 +47,11 @@ public sealed class ChatService : IDisposable
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (stopping)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
@@ -319,9 +325,10 @@ public sealed class ChatService : IDisposable
         return list;
     }
 
-    /// <summary>Closes every connection (the host is stopping).</summary>
+    /// <summary>Closes every connection and refuses new ones (the host is stopping).</summary>
     public void Shutdown()
     {
+        stopping = true;
         foreach (var peer in peers.Keys) _ = peer.Socket.CloseAsync("service stopping");
     }
 

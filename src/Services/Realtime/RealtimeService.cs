@@ -20,6 +20,7 @@ public sealed class RealtimeService : IDisposable
     readonly ConcurrentDictionary<(string, string), RealtimeWorld> worlds = new();
     readonly ConcurrentDictionary<RealtimePeer, byte> peers = new();
     readonly Timer idleCheck;
+    volatile bool stopping;
     int users;
     int rooms;
 
@@ -73,6 +74,11 @@ public sealed class RealtimeService : IDisposable
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        if (stopping)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var session = new SocketSession(socket);
         var peer = new RealtimePeer(this, session);
@@ -98,9 +104,10 @@ public sealed class RealtimeService : IDisposable
             if (now - peer.Socket.LastReceived > limit) peer.Socket.Abort();
     }
 
-    /// <summary>Closes every connection (the host is stopping).</summary>
+    /// <summary>Closes every connection and refuses new ones (the host is stopping).</summary>
     public void Shutdown()
     {
+        stopping = true;
         foreach (var peer in peers.Keys) _ = peer.Socket.CloseAsync("service stopping");
     }
 
