@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Threading;
 using System.Threading.Tasks;
@@ -65,6 +66,45 @@ public sealed class RealtimeService : IDisposable
     }
 
     public void ReleaseRoom() => Interlocked.Decrement(ref rooms);
+
+    readonly ConcurrentDictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reserves a room for its creator: within the service's room cap and the creator's share of it
+    /// (<see cref="RealtimeLimits.MaxRoomsPerAccount"/>), so that one account cannot fill the service.
+    /// </summary>
+    public bool TryReserveRoom(string creator, out string refusal)
+    {
+        refusal = "";
+        if (roomsByCreator.AddOrUpdate(creator, 1, (_, count) => count + 1) > RealtimeLimits.MaxRoomsPerAccount)
+        {
+            ReleaseShare(creator);
+            refusal = "Too many rooms of this account";
+            return false;
+        }
+        if (!TryReserveRoom())
+        {
+            ReleaseShare(creator);
+            refusal = "Server full";
+            return false;
+        }
+        return true;
+    }
+
+    public void ReleaseRoom(string creator)
+    {
+        ReleaseRoom();
+        ReleaseShare(creator);
+    }
+
+    /// <summary>Live rooms the account created (tests).</summary>
+    public int RoomsCreatedBy(string creator) => roomsByCreator.TryGetValue(creator, out var count) ? count : 0;
+
+    void ReleaseShare(string creator)
+    {
+        if (roomsByCreator.AddOrUpdate(creator, 0, (_, count) => count - 1) <= 0)
+            roomsByCreator.TryRemove(new KeyValuePair<string, int>(creator, 0));
+    }
 
     /// <summary>Serves one WebSocket connection until it closes.</summary>
     public async Task HandleAsync(HttpContext context)
