@@ -77,9 +77,17 @@ public sealed class BackendApi
             var ticket = http.Request.Headers[TicketHeader].ToString();
             JsonNode? data;
             if (operation.Writes(body))
-                data = await writes.Enqueue((connection, tx) => Run(connection, tx, titleId, operationName, operation, body, ticket, prepared)).ConfigureAwait(false);
+            {
+                // Titles and tickets are never removed, so the caller is checked beside the writer, not on it.
+                string caller;
+                using (var connection = store.Open())
+                    caller = Admit(connection, null, titleId, operation, ticket);
+                data = await writes.Enqueue((connection, tx) => Run(connection, tx, titleId, operationName, operation, body, caller, ticket, prepared)).ConfigureAwait(false);
+            }
             else
+            {
                 data = RunAlone(titleId, operationName, operation, body, ticket, prepared);
+            }
             reply = Reply.Success(data);
         }
         catch (BackendException e)
@@ -111,32 +119,38 @@ public sealed class BackendApi
     {
         using var connection = store.Open();
         using var tx = connection.BeginTransaction(deferred: true);
-        var data = Run(connection, tx, titleId, operationName, operation, body, ticket, prepared);
+        var caller = Admit(connection, tx, titleId, operation, ticket);
+        var data = Run(connection, tx, titleId, operationName, operation, body, caller, ticket, prepared);
         tx.Commit();
         return data;
     }
 
-    /// <summary>Runs one request inside the given transaction; an exception means its writes must be rolled back.</summary>
-    private JsonNode? Run(SqliteConnection connection, SqliteTransaction tx, string titleId, string operationName, Operation operation, JsonObject body, string ticket, object? prepared)
+    /// <summary>Runs one admitted request inside the given transaction; an exception means its writes must be rolled back.</summary>
+    private static JsonNode? Run(SqliteConnection connection, SqliteTransaction tx, string titleId, string operationName, Operation operation, JsonObject body,
+        string caller, string ticket, object? prepared)
     {
-        if (!store.TitleExists(connection, tx, titleId))
-            throw new BackendException(BackendErrors.InvalidTitleId, $"The title \"{Truncate(titleId)}\" does not exist.");
         var request = new BackendRequest(titleId, operationName, body, connection, tx) { Prepared = prepared };
         if (operation.Authenticated)
-            Authenticate(ticket, request);
+        {
+            request.AccountId = caller;
+            request.Ticket = ticket;
+        }
         return operation.Handler(request);
     }
 
-    private static void Authenticate(string ticket, BackendRequest request)
+    /// <summary>Checks the title and, for account operations, the session ticket; gives the caller's account id ("" when none is needed).</summary>
+    private string Admit(SqliteConnection connection, SqliteTransaction? tx, string titleId, Operation operation, string ticket)
     {
+        if (!store.TitleExists(connection, tx, titleId))
+            throw new BackendException(BackendErrors.InvalidTitleId, $"The title \"{Truncate(titleId)}\" does not exist.");
+        if (!operation.Authenticated)
+            return "";
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 512)
             throw new BackendException(BackendErrors.NotAuthenticated, "A session ticket is required.");
-        using var command = request.Command("SELECT account_id FROM tickets WHERE ticket_hash = $h AND title_id = $t",
-            ("$h", HostSecrets.Hash(ticket)), ("$t", request.TitleId));
-        if (command.ExecuteScalar() is not string accountId)
+        if (BackendStore.Scalar(connection, tx, "SELECT account_id FROM tickets WHERE ticket_hash = $h AND title_id = $t",
+                ("$h", HostSecrets.Hash(ticket)), ("$t", titleId)) is not string accountId)
             throw new BackendException(BackendErrors.NotAuthenticated, "The session ticket is not valid for this title.");
-        request.AccountId = accountId;
-        request.Ticket = ticket;
+        return accountId;
     }
 
     private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };

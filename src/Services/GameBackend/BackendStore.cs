@@ -60,7 +60,7 @@ public sealed class BackendStore
 
     public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
     {
-        var command = connection.CreateCommand();
+        var command = StatementCache.Take(connection, sql) ?? connection.CreateCommand();
         command.Transaction = tx;
         command.CommandText = sql;
         foreach (var (name, value) in args)

@@ -61,6 +61,7 @@ public sealed class BackendWriteQueue : IDisposable
     {
         var batch = new List<Work>(MaxBatch);
         SqliteConnection? connection = null;
+        StatementCache? statements = null;
         try
         {
             var reader = queue.Reader;
@@ -71,12 +72,17 @@ public sealed class BackendWriteQueue : IDisposable
                     batch.Add(work);
                 if (batch.Count == 0)
                     continue;
-                connection ??= store.Open();
+                if (connection == null)
+                {
+                    connection = store.Open();
+                    statements = StatementCache.Attach(connection);
+                }
                 RunBatch(connection, batch);
             }
         }
         finally
         {
+            statements?.Dispose();
             if (connection != null)
             {
                 SqliteConnection.ClearPool(connection);

@@ -94,8 +94,9 @@ public sealed class EconomyOperations
                     ("$a", r.AccountId), ("$k", key), ("$v", value), ("$u", now));
         }
         UserDataLimits.CheckAccountTotal(r.Connection, r.Transaction, r.AccountId);
-        r.Execute("INSERT INTO data_versions(account_id, version) VALUES ($a, 1) ON CONFLICT(account_id) DO UPDATE SET version = version + 1", ("$a", r.AccountId));
-        return new JsonObject { ["DataVersion"] = DataVersion(r) };
+        var version = r.Scalar("INSERT INTO data_versions(account_id, version) VALUES ($a, 1) ON CONFLICT(account_id) DO UPDATE SET version = version + 1 RETURNING version",
+            ("$a", r.AccountId));
+        return new JsonObject { ["DataVersion"] = version is long stored ? stored : 0 };
     }
 
     private static long DataVersion(BackendRequest r) =>
