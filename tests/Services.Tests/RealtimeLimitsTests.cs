@@ -87,6 +87,41 @@ public sealed class RealtimeLimitsTests
     }
 
     [Fact]
+    public async Task AFramePastTheMessageBoundClosesOnlyItsOwnConnection()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        await using var big = await RawRealtimeSocket.SignInAsync(host, "big");
+        await using var small = await RawRealtimeSocket.SignInAsync(host, "small");
+        await small.SendAsync("{\"op\":\"ping\",\"rid\":2,\"t\":1,\"pad\":\"" + new string('p', SocketSession.MaxMessageBytes - 100) + "\"}");
+        await small.ReceiveUntilAsync("\"ev\":\"pong\"");
+        await big.SendAsync("{\"op\":\"ping\",\"rid\":2,\"t\":1,\"pad\":\"" + new string('p', SocketSession.MaxMessageBytes) + "\"}");
+        await big.ReceiveUntilAsync("\"ev\":\"bye\"");
+        await small.SendAsync("{\"op\":\"ping\",\"rid\":3,\"t\":2}");
+        await small.ReceiveUntilAsync("\"t\":2");
+    }
+
+    [Fact]
+    public async Task AMemberThatNeverReadsIsDroppedOnceItsQueueIsFullAndTheSenderStays()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        await using var sender = await RawRealtimeSocket.SignInAsync(host, "sender");
+        await using var sleeper = await RawRealtimeSocket.SignInAsync(host, "sleeper");
+        await sender.SendAsync(Create(2, "busy", 0));
+        await sender.ReceiveUntilAsync("\"re\":2");
+        await sleeper.SendAsync("{\"op\":\"join\",\"rid\":2,\"name\":\"busy\"}");
+        await sleeper.ReceiveUntilAsync("\"re\":2");
+        await sender.ReceiveUntilAsync("\"ev\":\"join\"");
+
+        // Far more than the sleeper's queue and both sockets' buffers hold; the sleeper reads nothing.
+        var call = "{\"op\":\"rpc\",\"v\":1,\"m\":\"Flood\",\"args\":[[\"s\",\"" + new string('x', 200_000) + "\"]]}";
+        for (var i = 0; i * 200_000 < 10 * SocketSession.MaxQueuedBytes; i++)
+            await sender.SendAsync(call);
+        await sender.ReceiveUntilAsync("\"ev\":\"leave\"");
+        await sender.SendAsync("{\"op\":\"ping\",\"rid\":3,\"t\":3}");
+        await sender.ReceiveUntilAsync("\"t\":3");
+    }
+
+    [Fact]
     public async Task APingWithATimeNoNumberCanHoldIsRefusedAndTheConnectionStays()
     {
         await using var host = await RealtimeTestHost.StartAsync();
