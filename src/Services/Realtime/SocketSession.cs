@@ -23,6 +23,7 @@ public class SocketSession
     public const int MaxQueuedMessages = 50_000;
     public const long MaxQueuedBytes = 4L << 20;
     const int FlushBytes = 32 * 1024;
+    const int KeptFrameBytes = 64 * 1024;
 
     readonly WebSocket socket;
     readonly Channel<byte[]> outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
@@ -89,6 +90,8 @@ public class SocketSession
                 var data = new ReadOnlyMemory<byte>(frame.GetBuffer(), 0, (int)frame.Length);
                 if (!Dispatch(data, onMessage, onBadMessage)) break;
                 frame.SetLength(0);
+                // One large frame must not keep its buffer for the rest of the connection.
+                if (frame.Capacity > KeptFrameBytes) frame = new MemoryStream();
             }
         }
         catch (OperationCanceledException) { }
