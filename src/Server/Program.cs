@@ -62,7 +62,15 @@ public static class Program
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         stop.Wait();
         Console.WriteLine("stopping");
-        host.Stop();
+        try
+        {
+            host.Stop();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The service host did not stop cleanly: {e.Message}");
+            return 1;
+        }
         Console.WriteLine("stopped");
         return 0;
     }
