@@ -40,14 +40,12 @@ public static class RealtimeLimits
         {
             if (value == null)
                 continue;
-            if (Bytes(value) > MaxPropertyValueBytes)
+            if (value.Bytes > MaxPropertyValueBytes)
                 return "A property value is larger than " + MaxPropertyValueBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
             total += Size(key, value);
         }
         return total > maxTotal ? "The properties would take more than " + maxTotal.ToString(CultureInfo.InvariantCulture) + " bytes" : null;
     }
 
-    static long Size(string key, PropValue value) => Encoding.UTF8.GetByteCount(key) + Bytes(value);
-
-    static int Bytes(PropValue value) => value.Bytes;
+    static long Size(string key, PropValue value) => Encoding.UTF8.GetByteCount(key) + value.Bytes;
 }
