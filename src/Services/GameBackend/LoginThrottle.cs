@@ -21,11 +21,23 @@ public sealed class LoginThrottle
     public static readonly TimeSpan ForgetAfter = TimeSpan.FromMinutes(15);
 
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly TimeProvider time;
+
+    public LoginThrottle()
+        : this(TimeProvider.System)
+    {
+    }
+
+    /// <param name="time">The clock of the waits (tests move it by hand).</param>
+    public LoginThrottle(TimeProvider time)
+    {
+        this.time = time;
+    }
 
     /// <summary>Throws the retry error when the name or the address must still wait.</summary>
     public void Check(string accountKey, string address)
     {
-        var now = Environment.TickCount64;
+        var now = Now();
         var wait = Math.Max(Remaining(AccountKey(accountKey), now), Remaining(AddressKey(address), now));
         if (wait <= 0)
             return;
@@ -36,7 +48,7 @@ public sealed class LoginThrottle
 
     public void Failed(string accountKey, string address)
     {
-        var now = Environment.TickCount64;
+        var now = Now();
         if (entries.Count >= MaxTracked)
             Forget(now);
         Count(AccountKey(accountKey), FreeFailuresPerAccount, now);
@@ -44,6 +56,8 @@ public sealed class LoginThrottle
     }
 
     public void Succeeded(string accountKey) => entries.TryRemove(AccountKey(accountKey), out _);
+
+    private long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static string AccountKey(string key) => "n:" + key;
 

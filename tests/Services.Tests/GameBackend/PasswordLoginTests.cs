@@ -42,36 +42,44 @@ public sealed class PasswordLoginTests
     [Fact]
     public async Task RepeatedWrongPasswordsAreSlowedDownWithARetryTimeAndTheOwnerGetsInAfterIt()
     {
-        using var host = new HostFixture();
+        var time = new Social.ManualTime();
+        using var host = new HostFixture(s => s.AddSingleton(new LoginThrottle(time)));
         var (name, _) = await AccountWithPassword(host, "right-password");
         for (var i = 0; i < LoginThrottle.FreeFailuresPerAccount + 1; i++)
             (await host.Call("LoginWithPlayFab", new { Username = name, Password = "guess-" + i })).AssertError(1016);
 
-        // Now the name must wait: the reply says for how long, in its text and in Retry-After.
-        using var message = new HttpRequestMessage(HttpMethod.Post, "backend/NALTO/Client/LoginWithPlayFab")
-        {
-            Content = new StringContent("{\"Username\":\"" + name + "\",\"Password\":\"right-password\"}", Encoding.UTF8, "application/json"),
-        };
-        using var response = await host.Http.SendAsync(message);
-        var refused = new Reply((int)response.StatusCode, System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
+        // Now the name must wait, even with the right password: the reply says for how long, in its text and in Retry-After.
+        var (refused, wait) = await Login(host, name, "right-password");
         refused.AssertError(1199);
         Assert.Equal(429, refused.Status);
-        Assert.Contains("Retry in", refused.Json["errorMessage"]!.ToString());
-        var wait = response.Headers.RetryAfter?.Delta;
-        Assert.NotNull(wait);
-        Assert.InRange(wait.Value, TimeSpan.FromSeconds(1), LoginThrottle.MaxDelay);
+        Assert.Contains("Retry in 1 s", refused.Json["errorMessage"]!.ToString());
+        Assert.Equal(LoginThrottle.FirstDelay, wait);
 
         // Other names are not held up by this one.
         var (otherName, _) = await AccountWithPassword(host, "other-password");
         (await host.Call("LoginWithPlayFab", new { Username = otherName, Password = "other-password" })).AssertOk();
 
-        // The owner gets in once the wait is over (waiting for the event, not asserting on time).
-        await Task.Delay(wait.Value);
-        Reply owner;
-        var deadline = DateTime.UtcNow.AddMinutes(1);
-        while ((owner = await host.Call("LoginWithPlayFab", new { Username = name, Password = "right-password" })).Status == 429 && DateTime.UtcNow < deadline)
-            await Task.Delay(200);
-        owner.AssertOk();
+        // Each further failure doubles the wait.
+        time.Advance(LoginThrottle.FirstDelay);
+        (await host.Call("LoginWithPlayFab", new { Username = name, Password = "guess-again" })).AssertError(1016);
+        Assert.Equal(2 * LoginThrottle.FirstDelay, (await Login(host, name, "right-password")).wait);
+
+        // Once the wait is over the owner gets in, and that clears the count.
+        time.Advance(2 * LoginThrottle.FirstDelay);
+        (await Login(host, name, "right-password")).reply.AssertOk();
+        (await host.Call("LoginWithPlayFab", new { Username = name, Password = "one-slip" })).AssertError(1016);
+        (await Login(host, name, "right-password")).reply.AssertOk();
+    }
+
+    private static async Task<(Reply reply, TimeSpan? wait)> Login(HostFixture host, string name, string password)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, "backend/NALTO/Client/LoginWithPlayFab")
+        {
+            Content = new StringContent("{\"Username\":\"" + name + "\",\"Password\":\"" + password + "\"}", Encoding.UTF8, "application/json"),
+        };
+        using var response = await host.Http.SendAsync(message);
+        var reply = new Reply((int)response.StatusCode, System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
+        return (reply, response.Headers.RetryAfter?.Delta);
     }
 
     /// <summary>The real hash, held at a gate on demand so that a test can see what runs meanwhile.</summary>
