@@ -36,6 +36,7 @@ public sealed class UpdateUserDataScript : IServerScript
         if (values.Count + removals.Count > CloudPrefsStore.MaxEntriesPerRequest)
             throw ScriptArgs.Invalid($"A request carries at most {CloudPrefsStore.MaxEntriesPerRequest} entries.");
 
+        var bytesBefore = UserDataLimits.AccountBytes(ctx.Connection, ctx.Transaction, ctx.AccountId);
         var stale = new JsonArray();
         foreach (var (key, value) in values)
         {
@@ -47,7 +48,7 @@ public sealed class UpdateUserDataScript : IServerScript
             if (!CloudPrefsStore.Apply(ctx.Connection, ctx.Transaction, ctx.AccountId, key, null, revision))
                 stale.Add(key);
         }
-        UserDataLimits.CheckAccountTotal(ctx.Connection, ctx.Transaction, ctx.AccountId);
+        UserDataLimits.CheckAccountTotal(ctx.Connection, ctx.Transaction, ctx.AccountId, bytesBefore);
         if (values.Exists(v => v.Key == PurchaseClaimLedger.PurchaseAccountKey))
             claims.RememberPurchaseAccount(ctx.Connection, ctx.Transaction, ctx.AccountId, ctx.TitleId);
         var stored = CloudPrefsStore.RaiseRevision(ctx.Connection, ctx.Transaction, ctx.AccountId, revision);

@@ -85,6 +85,7 @@ public sealed class EconomyOperations
                 UserDataLimits.CheckEntryCount(changes.Count);
             }
         }
+        var bytesBefore = UserDataLimits.AccountBytes(r.Connection, r.Transaction, r.AccountId);
         foreach (var (key, value) in changes)
         {
             if (value == null)
@@ -93,7 +94,7 @@ public sealed class EconomyOperations
                 r.Execute("INSERT INTO user_data(account_id, key, value, updated_utc) VALUES ($a, $k, $v, $u) ON CONFLICT(account_id, key) DO UPDATE SET value = $v, updated_utc = $u",
                     ("$a", r.AccountId), ("$k", key), ("$v", value), ("$u", now));
         }
-        UserDataLimits.CheckAccountTotal(r.Connection, r.Transaction, r.AccountId);
+        UserDataLimits.CheckAccountTotal(r.Connection, r.Transaction, r.AccountId, bytesBefore);
         var version = r.Scalar("INSERT INTO data_versions(account_id, version) VALUES ($a, 1) ON CONFLICT(account_id) DO UPDATE SET version = version + 1 RETURNING version",
             ("$a", r.AccountId));
         return new JsonObject { ["DataVersion"] = version is long stored ? stored : 0 };

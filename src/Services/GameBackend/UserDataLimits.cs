@@ -28,12 +28,19 @@ public static class UserDataLimits
             throw BackendRequest.Invalid($"The value of \"{(key.Length <= 40 ? key : key[..40] + "...")}\" is larger than {MaxValueBytes.ToString(CultureInfo.InvariantCulture)} bytes.");
     }
 
-    /// <summary>After a request's writes: refuses (and so rolls back) the request when the account holds too much.</summary>
-    public static void CheckAccountTotal(SqliteConnection connection, SqliteTransaction tx, string accountId)
+    /// <summary>Bytes of keys and values (UTF-8) the account's user data holds now.</summary>
+    public static long AccountBytes(SqliteConnection connection, SqliteTransaction tx, string accountId) =>
+        BackendStore.Scalar(connection, tx,
+            "SELECT COALESCE(SUM(length(CAST(key AS BLOB)) + length(CAST(value AS BLOB))), 0) FROM user_data WHERE account_id = $a", ("$a", accountId)) is long bytes ? bytes : 0;
+
+    /// <summary>
+    /// After a request's writes: refuses (and so rolls back) a request that leaves the account above its bound and
+    /// larger than before. An account above the bound (stored before there was one) can still shrink.
+    /// </summary>
+    public static void CheckAccountTotal(SqliteConnection connection, SqliteTransaction tx, string accountId, long bytesBefore)
     {
-        var total = BackendStore.Scalar(connection, tx,
-            "SELECT COALESCE(SUM(length(CAST(key AS BLOB)) + length(CAST(value AS BLOB))), 0) FROM user_data WHERE account_id = $a", ("$a", accountId));
-        if (total is long bytes && bytes > MaxAccountBytes)
+        var bytes = AccountBytes(connection, tx, accountId);
+        if (bytes > MaxAccountBytes && bytes > bytesBefore)
             throw BackendRequest.Invalid($"The account's data would exceed {MaxAccountBytes.ToString(CultureInfo.InvariantCulture)} bytes.");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.Tasks;
+using Microsoft.Extensions.DependencyInjection;
 using Services.GameBackend;
 
 namespace Services.Tests.GameBackend;
@@ -104,6 +105,26 @@ public sealed class EconomyTests : IClassFixture<HostFixture>
         // Making room again works.
         (await host.Call("UpdateUserData", new { KeysToRemove = new[] { "big0" } }, ticket)).AssertOk();
         (await host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { ["small"] = "x" } }, ticket)).AssertOk();
+    }
+
+    [Fact]
+    public async Task AnAccountAboveTheByteBoundFromBeforeCanStillShrinkButNotGrow()
+    {
+        var (id, ticket, _) = await host.NewAccount();
+        var store = host.Host.Services.GetRequiredService<BackendStore>();
+        using (var connection = store.Open())
+        {
+            // Stored by a host that had no bound.
+            foreach (var key in new[] { "old1", "old2", "old3", "old4", "old5" })
+                BackendStore.Execute(connection, null, "INSERT INTO user_data(account_id, key, value, updated_utc) VALUES ($a, $k, $v, 'then')",
+                    ("$a", id), ("$k", key), ("$v", new string('o', UserDataLimits.MaxValueBytes)));
+        }
+        (await host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { ["more"] = "x" } }, ticket)).AssertError(1000);
+        (await host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { ["old1"] = "short now" } }, ticket)).AssertOk();
+        (await host.Call("UpdateUserData", new { KeysToRemove = new[] { "old2" } }, ticket)).AssertOk();
+        var data = (await host.Call("GetUserData", null, ticket)).Data["Data"]!.AsObject();
+        Assert.Equal(new[] { "old1", "old3", "old4", "old5" }, data.Select(p => p.Key).ToArray());
+        Assert.Equal("short now", data["old1"]!["Value"]!.ToString());
     }
 
     [Fact]
