@@ -13,9 +13,10 @@ namespace Bench.Backend;
 /// Acknowledged writes under load: 200 concurrent clients on a loopback host, each with its own account and
 /// connection, each call an "UpdateUserData" of one key that the host acknowledges only once it is on disk.
 /// One invocation is 10,000 writes; the mean per write is the inverse of the throughput. Writes per second and
-/// the 50th and 99th percentiles of the single calls are printed after every iteration and for the whole run.
+/// the 50th and 99th percentiles of the single calls are printed after every iteration and for the whole run
+/// (warm-up iterations included).
 /// </summary>
-[SimpleJob(warmupCount: 1, iterationCount: 6)]
+[SimpleJob(warmupCount: 3, iterationCount: 6)]
 public class UserDataWriteBenchmark
 {
     public const int Clients = 200;
