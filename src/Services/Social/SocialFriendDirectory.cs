@@ -42,12 +42,13 @@ public sealed class SocialFriendDirectory : IFriendDirectory
         }
         if (subject == null)
             return found;
-        var friends = social.Friends(subject, options.GameAppId, usesApp: true).Select(f => f.Id).ToHashSet(StringComparer.Ordinal);
-        foreach (var candidate in candidates)
+        // Walk the account's own friends (not the asked ids, which the caller chooses) and keep those asked for.
+        var asked = candidates as IReadOnlySet<string> ?? candidates.ToHashSet(StringComparer.Ordinal);
+        foreach (var friend in social.Friends(subject, options.GameAppId, usesApp: true))
         {
-            if (BackendStore.Scalar(connection, null, "SELECT subject FROM identities WHERE account_id = $a AND kind = $k AND title_id = $t",
-                    ("$a", candidate), ("$k", SocialTokenVerifier.Kind), ("$t", title)) is string other && friends.Contains(other))
-                found.Add(candidate);
+            if (BackendStore.Scalar(connection, null, "SELECT account_id FROM identities WHERE title_id = $t AND kind = $k AND subject = $s",
+                    ("$t", title), ("$k", SocialTokenVerifier.Kind), ("$s", friend.Id)) is string account && asked.Contains(account))
+                found.Add(account);
         }
         return found;
     }
