@@ -19,11 +19,15 @@ public sealed class BackendWriteQueue : IDisposable
     /// <summary>The most requests one transaction carries.</summary>
     public const int MaxBatch = 512;
 
+    /// <summary>Requests that may wait at once; beyond it a request is answered "service unavailable", which clients retry.</summary>
+    public const int MaxWaiting = 10_000;
+
     private readonly BackendStore store;
     private readonly Channel<Work> queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread writer;
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int stopped;
+    private int waiting;
 
     public BackendWriteQueue(BackendStore store)
     {
@@ -42,8 +46,16 @@ public sealed class BackendWriteQueue : IDisposable
     public Task<T> Enqueue<T>(Func<SqliteConnection, SqliteTransaction, T> run)
     {
         var work = new Work<T>(run);
+        if (Interlocked.Increment(ref waiting) > MaxWaiting)
+        {
+            Interlocked.Decrement(ref waiting);
+            throw new BackendException(BackendErrors.ServiceUnavailable, "The backend is busy; retry shortly.");
+        }
         if (IsStopping || !queue.Writer.TryWrite(work))
+        {
+            Interlocked.Decrement(ref waiting);
             throw new BackendException(BackendErrors.ServiceUnavailable, "The backend is stopping.");
+        }
         return work.Completion.Task;
     }
 
@@ -70,6 +82,7 @@ public sealed class BackendWriteQueue : IDisposable
                 batch.Clear();
                 while (batch.Count < MaxBatch && reader.TryRead(out var work))
                     batch.Add(work);
+                Interlocked.Add(ref waiting, -batch.Count);
                 if (batch.Count == 0)
                     continue;
                 if (connection == null)
