@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Threading;
 using Services.Hosting;
 
@@ -7,7 +8,9 @@ namespace Server;
 
 /// <summary>
 /// The service host as its own process: <c>dotnet run --project src/Server -- [--port N] [--data DIR] [--test-faults]</c>.
-/// Prints "listening on URL" once it answers, and runs until Ctrl+C or SIGTERM.
+/// Prints "listening on URL" once it answers, and runs until SIGTERM, SIGINT (Ctrl+C) or SIGQUIT. Then it stops
+/// taking new work, lets the requests in flight finish (writes are committed or rolled back), closes its databases
+/// and exits with 0.
 /// </summary>
 public static class Program
 {
@@ -53,14 +56,27 @@ public static class Program
         Console.WriteLine($"listening on {host.BaseUrl}");
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            // The default action would end the process at once; the host stops in order instead.
+            context.Cancel = true;
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         stop.Wait();
-        host.Stop();
+        Console.WriteLine("stopping");
+        try
+        {
+            host.Stop();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The service host did not stop cleanly: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine("stopped");
         return 0;
     }
 }

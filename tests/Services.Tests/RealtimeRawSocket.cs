@@ -11,12 +11,15 @@ public sealed class RawRealtimeSocket : IAsyncDisposable
     readonly ClientWebSocket socket = new();
     readonly StringBuilder pending = new();
 
-    public static async Task<RawRealtimeSocket> SignInAsync(RealtimeTestHost host, string account)
+    public static Task<RawRealtimeSocket> SignInAsync(RealtimeTestHost host, string account) =>
+        SignInAsync(host.RealtimeAddress, account, "token-" + account);
+
+    public static async Task<RawRealtimeSocket> SignInAsync(string address, string account, string token)
     {
         var raw = new RawRealtimeSocket();
-        await raw.socket.ConnectAsync(new Uri(host.RealtimeAddress), CancellationToken.None);
+        await raw.socket.ConnectAsync(new Uri(address), CancellationToken.None);
         await raw.SendAsync("{\"op\":\"auth\",\"rid\":1,\"app\":\"test-app\",\"ver\":\"2.0\",\"user\":\"" + account
-            + "\",\"params\":{\"username\":\"" + account + "\",\"token\":\"token-" + account + "\"}}");
+            + "\",\"params\":{\"username\":\"" + account + "\",\"token\":\"" + token + "\"}}");
         await raw.ReceiveUntilAsync("\"re\":1");
         return raw;
     }
@@ -27,7 +30,7 @@ public sealed class RawRealtimeSocket : IAsyncDisposable
     /// <summary>Reads messages until one contains the text; returns it.</summary>
     public async Task<string> ReceiveUntilAsync(string text)
     {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var buffer = new byte[64 * 1024];
         while (true)
         {

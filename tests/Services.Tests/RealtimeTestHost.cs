@@ -24,6 +24,21 @@ public sealed class FakeTokenIssuer : IRealtimeTokenIssuer
     public bool Validate(string accountId, string token) => token == "token-" + accountId;
 }
 
+/// <summary>Friendships set by the test; accounts are friends only when a test says so.</summary>
+public sealed class FakeFriendDirectory : IFriendDirectory
+{
+    readonly ConcurrentDictionary<(string, string), byte> pairs = new();
+
+    public void Befriend(string a, string b)
+    {
+        pairs[(a, b)] = 0;
+        pairs[(b, a)] = 0;
+    }
+
+    public IReadOnlySet<string> FriendsAmong(string accountId, IReadOnlyCollection<string> candidates) =>
+        candidates.Where(c => pairs.ContainsKey((accountId, c))).ToHashSet(StringComparer.Ordinal);
+}
+
 /// <summary>A service host with the realtime and chat modules on 127.0.0.1 and a free port.</summary>
 public sealed class RealtimeTestHost : IAsyncDisposable
 {
@@ -41,6 +56,7 @@ public sealed class RealtimeTestHost : IAsyncDisposable
     public string RealtimeAddress => "ws://127.0.0.1:" + Port + "/realtime";
     public string ChatAddress => "ws://127.0.0.1:" + Port + "/chat";
     public RealtimeService Service => app.Services.GetRequiredService<RealtimeService>();
+    public FakeFriendDirectory Friends => (FakeFriendDirectory)app.Services.GetRequiredService<IFriendDirectory>();
 
     public static async Task<RealtimeTestHost> StartAsync(RealtimeOptions? options = null, bool withIssuer = true)
     {
@@ -52,6 +68,7 @@ public sealed class RealtimeTestHost : IAsyncDisposable
         IServiceModule[] modules = { new RealtimeModule(options), new ChatModule() };
         foreach (var module in modules) module.ConfigureServices(builder.Services, hostOptions);
         if (withIssuer) builder.Services.AddSingleton<IRealtimeTokenIssuer>(new FakeTokenIssuer());
+        builder.Services.AddSingleton<IFriendDirectory>(new FakeFriendDirectory());
         var app = builder.Build();
         foreach (var module in modules) module.Map(app);
         await app.StartAsync();

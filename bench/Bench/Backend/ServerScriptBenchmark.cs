@@ -107,7 +107,7 @@ public class ServerScriptBenchmark
     private static string Body(string function, string ticket) =>
         JsonSerializer.Serialize(new { FunctionName = function, FunctionParameter = new { SessionTicket = ticket } });
 
-    private static async Task<JsonNode> Post(HttpClient http, string operation, string body, string? ticket)
+    internal static async Task<JsonNode> Post(HttpClient http, string operation, string body, string? ticket)
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, $"backend/{GameBackendModule.MainTitleId}/Client/{operation}")
         {
@@ -122,7 +122,7 @@ public class ServerScriptBenchmark
         return JsonNode.Parse(text)!["data"]!;
     }
 
-    private static double Percentile(List<double> values, double p)
+    internal static double Percentile(List<double> values, double p)
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];

@@ -14,7 +14,7 @@ public sealed class ChatModule : IServiceModule
 
     public void ConfigureServices(IServiceCollection services, ServiceHostOptions options)
     {
-        services.AddSingleton(provider => new ChatService(() => provider.GetService<IRealtimeTokenIssuer>()));
+        services.AddSingleton(provider => new ChatService(() => provider.GetService<IRealtimeTokenIssuer>(), friends: () => provider.GetService<IFriendDirectory>()));
     }
 
     public void Map(WebApplication app)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Linq;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
@@ -13,7 +14,9 @@ namespace Services.Chat;
 /// <summary>
 /// The chat presence service: token-checked sign-in, channels with messages, each user's own status
 /// with a status text, and status updates to every user who follows that user as a friend.
-/// One lock guards all of its state; presence traffic is small.
+/// Only the game's own channels (<see cref="OpenChannels"/>) can be joined, and a user can follow only the accounts
+/// that the social network lists as its friends (<see cref="IFriendDirectory"/>; without one, nobody).
+/// Messages and status texts are bounded in bytes. One lock guards all of its state; presence traffic is small.
 /// </summary>
 public sealed class ChatService : IDisposable
 {
@@ -21,17 +24,29 @@ public sealed class ChatService : IDisposable
     const int MaxChannels = 32;
     const int MaxFriends = 1000;
 
+    /// <summary>The channels users may join: the game's own.</summary>
+    public static readonly IReadOnlyList<string> OpenChannels = new[] { "invitationsChannel" };
+
+    /// <summary>The largest channel message, in UTF-8 bytes; a larger one is not delivered.</summary>
+    public const int MaxMessageBytes = 2048;
+
+    /// <summary>The largest status text, in UTF-8 bytes; a status with a larger one is refused.</summary>
+    public const int MaxStatusBytes = 512;
+
     readonly Func<IRealtimeTokenIssuer?> issuer;
+    readonly Func<IFriendDirectory?> friends;
     readonly object gate = new();
     readonly Dictionary<string, ChatPeer> online = new(StringComparer.Ordinal);
     readonly Dictionary<string, HashSet<ChatPeer>> watchers = new(StringComparer.Ordinal);
     readonly Dictionary<string, HashSet<ChatPeer>> channels = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<ChatPeer, byte> peers = new();
     readonly Timer idleCheck;
+    volatile bool stopping;
 
-    public ChatService(Func<IRealtimeTokenIssuer?> issuer, TimeSpan? idleTimeout = null)
+    public ChatService(Func<IRealtimeTokenIssuer?> issuer, TimeSpan? idleTimeout = null, Func<IFriendDirectory?>? friends = null)
     {
         this.issuer = issuer;
+        this.friends = friends ?? (() => null);
         var limit = (long)(idleTimeout ?? TimeSpan.FromSeconds(30)).TotalMilliseconds;
         idleCheck = new Timer(_ =>
         {
@@ -46,6 +61,11 @@ public sealed class ChatService : IDisposable
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (stopping)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
@@ -151,7 +171,7 @@ public sealed class ChatService : IDisposable
         {
             foreach (var name in names)
             {
-                bool ok = name.Length > 0 && (peer.Channels.Contains(name) || peer.Channels.Count < MaxChannels);
+                bool ok = OpenChannels.Contains(name) && (peer.Channels.Contains(name) || peer.Channels.Count < MaxChannels);
                 if (ok)
                 {
                     peer.Channels.Add(name);
@@ -198,7 +218,7 @@ public sealed class ChatService : IDisposable
 
     void Publish(ChatPeer peer, string channel, string text)
     {
-        if (text.Length > 1024) return;
+        if (text.Length > MaxMessageBytes || System.Text.Encoding.UTF8.GetByteCount(text) > MaxMessageBytes) return;
         var message = SocketSession.Encode(w =>
         {
             w.WriteString("ev", "msg");
@@ -218,7 +238,7 @@ public sealed class ChatService : IDisposable
         int status = message.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out var sv) ? sv : Offline;
         bool skipMessage = message.TryGetProperty("skip", out var skip) && skip.ValueKind == JsonValueKind.True;
         var text = Text(message, "msg");
-        if (text != null && text.Length > 256) text = text.Substring(0, 256);
+        if (text != null && (text.Length > MaxStatusBytes || System.Text.Encoding.UTF8.GetByteCount(text) > MaxStatusBytes)) return;
         lock (gate)
         {
             if (status < 0 || status > 16) return;
@@ -230,6 +250,17 @@ public sealed class ChatService : IDisposable
 
     void ChangeFriends(ChatPeer peer, List<string> add, List<string> remove)
     {
+        // Asked before the lock: the directory reads the databases.
+        IReadOnlySet<string>? allowed = null;
+        try
+        {
+            if (add.Count > 0) allowed = friends()?.FriendsAmong(peer.UserId!, add);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nobody can be confirmed as a friend now; the client asks again at its next refresh.
+        }
+        add = allowed == null ? new List<string>() : add.FindAll(allowed.Contains);
         lock (gate)
         {
             foreach (var id in remove)
@@ -319,9 +350,10 @@ public sealed class ChatService : IDisposable
         return list;
     }
 
-    /// <summary>Closes every connection (the host is stopping).</summary>
+    /// <summary>Closes every connection and refuses new ones (the host is stopping).</summary>
     public void Shutdown()
     {
+        stopping = true;
         foreach (var peer in peers.Keys) _ = peer.Socket.CloseAsync("service stopping");
     }
 

@@ -13,11 +13,11 @@ namespace Services.CloudPrefs;
 /// </summary>
 public sealed class CloudPrefsStore
 {
-    public const int MaxKeyLength = EconomyOperations.MaxKeyLength;
-    public const int MaxValueLength = EconomyOperations.MaxValueLength;
+    public const int MaxKeyLength = UserDataLimits.MaxKeyLength;
+    public const int MaxValueLength = UserDataLimits.MaxValueBytes;
 
     /// <summary>The most entries (values plus removals) one request may carry.</summary>
-    public const int MaxEntriesPerRequest = 100;
+    public const int MaxEntriesPerRequest = UserDataLimits.MaxEntriesPerRequest;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS cloud_prefs_revisions(

@@ -104,7 +104,7 @@ public sealed class PurchaseClaimLedger
                 ? field.GetString()
                 : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }

@@ -38,6 +38,7 @@ public sealed class UpdateUserDataScript : IServerScript
         if (values.Count + removals.Count > CloudPrefsStore.MaxEntriesPerRequest)
             throw ScriptArgs.Invalid($"A request carries at most {CloudPrefsStore.MaxEntriesPerRequest} entries.");
 
+        var bytesBefore = UserDataLimits.AccountBytes(ctx.Connection, ctx.Transaction, ctx.AccountId);
         var stale = new JsonArray();
         var staleValues = new JsonObject();
         foreach (var (key, value) in values)
@@ -50,6 +51,7 @@ public sealed class UpdateUserDataScript : IServerScript
             if (!CloudPrefsStore.Apply(ctx.Connection, ctx.Transaction, ctx.AccountId, key, null, revision))
                 stale.Add(key);
         }
+        UserDataLimits.CheckAccountTotal(ctx.Connection, ctx.Transaction, ctx.AccountId, bytesBefore);
         foreach (var key in stale)
             staleValues[key!.GetValue<string>()] = CloudPrefsStore.Value(ctx.Connection, ctx.Transaction, ctx.AccountId, key.GetValue<string>());
         if (values.Exists(v => v.Key == PurchaseClaimLedger.PurchaseAccountKey))
@@ -91,8 +93,7 @@ public sealed class UpdateUserDataScript : IServerScript
             if (property.Value.ValueKind != JsonValueKind.String)
                 throw ScriptArgs.Invalid("PlayerPrefsToSend must be an object of texts.");
             var text = property.Value.GetString()!;
-            if (text.Length > CloudPrefsStore.MaxValueLength)
-                throw ScriptArgs.Invalid($"Values are at most {CloudPrefsStore.MaxValueLength} characters long.");
+            UserDataLimits.CheckValue(property.Name, text);
             list.Add(new KeyValuePair<string, string>(property.Name, text));
             if (list.Count > CloudPrefsStore.MaxEntriesPerRequest)
                 throw ScriptArgs.Invalid($"A request carries at most {CloudPrefsStore.MaxEntriesPerRequest} entries.");

@@ -143,6 +143,9 @@ public sealed class ContentService
         {
             return "malformed assertion";
         }
+        // A text that cannot be read (a lone surrogate escape) makes the assertion malformed, not the service fail.
+        if (!RequestBody.TextsAreValid(header)) return "malformed header";
+        if (!RequestBody.TextsAreValid(claims)) return "malformed claims";
         try
         {
             using var h = JsonDocument.Parse(header);

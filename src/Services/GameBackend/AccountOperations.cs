@@ -5,6 +5,7 @@ using System.Linq;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using System.Threading.Tasks;
 using Services.Hosting;
 
 namespace Services.GameBackend;
@@ -33,11 +34,17 @@ public sealed class AccountOperations
 
     private readonly IReadOnlyList<IIdentityTokenVerifier> verifiers;
     private readonly IRealtimeTokenIssuer realtimeTokens;
+    private readonly BackendStore store;
+    private readonly PasswordHasher passwords;
+    private readonly LoginThrottle throttle;
 
-    public AccountOperations(IEnumerable<IIdentityTokenVerifier> verifiers, IRealtimeTokenIssuer realtimeTokens)
+    public AccountOperations(IEnumerable<IIdentityTokenVerifier> verifiers, IRealtimeTokenIssuer realtimeTokens, BackendStore store, PasswordHasher passwords, LoginThrottle throttle)
     {
         this.verifiers = verifiers.ToList();
         this.realtimeTokens = realtimeTokens;
+        this.store = store;
+        this.passwords = passwords;
+        this.throttle = throttle;
     }
 
     internal void Register(BackendApi api)
@@ -50,8 +57,8 @@ public sealed class AccountOperations
         api.Add("LoginWithGoogleAccount", false, r => LoginByToken(r, Kinds.Google, r.RequiredString("ServerAuthCode", 4096)));
         api.Add("LoginWithSteam", false, r => LoginByToken(r, Kinds.Steam, r.RequiredString("SteamTicket", 4096)));
         api.Add("LoginWithKongregate", false, LoginWithKongregate);
-        api.Add("LoginWithEmailAddress", false, r => LoginByPassword(r, "email", r.RequiredString("Email", 254), r.RequiredString("Password", 100)));
-        api.Add("LoginWithPlayFab", false, r => LoginByPassword(r, "username", r.RequiredString("Username", 100), r.RequiredString("Password", 100)));
+        api.Add("LoginWithEmailAddress", false, LoginByPassword, prepare: c => CheckPassword(c, "email", "Email", 254));
+        api.Add("LoginWithPlayFab", false, LoginByPassword, prepare: c => CheckPassword(c, "username", "Username", 100));
         api.Add("SendAccountRecoveryEmail", false, SendAccountRecoveryEmail, writes: false);
 
         api.Add("LinkCustomID", true, r => Link(r, Kinds.Custom, new IdentityClaim(r.RequiredString("CustomId", 100))));
@@ -70,7 +77,7 @@ public sealed class AccountOperations
         api.Add("UnlinkGoogleAccount", true, r => Unlink(r, Kinds.Google));
         api.Add("UnlinkSteamAccount", true, r => Unlink(r, Kinds.Steam));
         api.Add("UnlinkKongregate", true, r => Unlink(r, Kinds.Kongregate));
-        api.Add("AddUsernamePassword", true, AddUsernamePassword);
+        api.Add("AddUsernamePassword", true, AddUsernamePassword, prepare: HashNewPassword);
 
         api.Add("GetAccountInfo", true, r => new JsonObject { ["AccountInfo"] = AccountInfo(r, r.AccountId) }, writes: false);
         api.Add("UpdateUserTitleDisplayName", true, UpdateDisplayName);
@@ -136,22 +143,61 @@ public sealed class AccountOperations
         return LoginReply(r, accountId, created);
     }
 
-    private static JsonNode LoginByPassword(BackendRequest r, string column, string name, string password)
+    /// <summary>
+    /// Checks a password login outside the backend's writer (the hash is slow on purpose): the throttle first, then
+    /// the stored hash in a read of its own. Gives the account and the hash that matched.
+    /// </summary>
+    private Task<object?> CheckPassword(PrepareContext c, string column, string nameField, int maxName) => Task.Run<object?>(() =>
     {
-        using var command = r.Command($"SELECT account_id, password_hash FROM accounts WHERE title_id = $t AND {column} = $n COLLATE NOCASE",
-            ("$t", r.TitleId), ("$n", name));
-        using var reader = command.ExecuteReader();
-        string? accountId = null;
-        string? hash = null;
-        if (reader.Read())
+        string name, password, accountKey;
+        string? accountId = null, hash = null;
+        using (var connection = store.Open())
+        using (var tx = connection.BeginTransaction(deferred: true))
         {
-            accountId = reader.GetString(0);
-            hash = reader.IsDBNull(1) ? null : reader.GetString(1);
+            if (!store.TitleExists(connection, tx, c.TitleId))
+                throw new BackendException(BackendErrors.InvalidTitleId, "The title does not exist.");
+            var r = new BackendRequest(c.TitleId, "", c.Body, connection, tx);
+            name = r.RequiredString(nameField, maxName);
+            password = r.RequiredString("Password", 100);
+            accountKey = c.TitleId + "\n" + column + "\n" + name.ToUpperInvariant();
+            throttle.Check(accountKey, ClientAddress(c));
+            using var command = r.Command($"SELECT account_id, password_hash FROM accounts WHERE title_id = $t AND {column} = $n COLLATE NOCASE",
+                ("$t", c.TitleId), ("$n", name));
+            using var reader = command.ExecuteReader();
+            if (reader.Read())
+            {
+                accountId = reader.GetString(0);
+                hash = reader.IsDBNull(1) ? null : reader.GetString(1);
+            }
         }
-        reader.Close();
-        if (accountId == null || hash == null || !PasswordHash.Verify(password, hash))
+        if (accountId == null || hash == null || !passwords.Verify(password, hash))
+        {
+            throttle.Failed(accountKey, ClientAddress(c));
             throw new BackendException(BackendErrors.InvalidCredentials, column == "email" ? "Invalid e-mail address or password." : "Invalid user name or password.");
-        return LoginReply(r, accountId, false);
+        }
+        throttle.Succeeded(accountKey);
+        return new CheckedPassword(accountId, hash);
+    });
+
+    private static string ClientAddress(PrepareContext c) => c.Http.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    private sealed record CheckedPassword(string AccountId, string Hash);
+
+    /// <summary>Issues the ticket of a checked password login, unless the password changed in the meantime.</summary>
+    private static JsonNode LoginByPassword(BackendRequest r)
+    {
+        var login = (CheckedPassword)r.Prepared!;
+        var current = r.Scalar("SELECT password_hash FROM accounts WHERE account_id = $a AND title_id = $t", ("$a", login.AccountId), ("$t", r.TitleId)) as string;
+        if (current != login.Hash)
+            throw new BackendException(BackendErrors.InvalidCredentials, "Invalid user name or password.");
+        return LoginReply(r, login.AccountId, false);
+    }
+
+    private Task<object?> HashNewPassword(PrepareContext c)
+    {
+        if (c.Body["Password"] is not JsonValue value || !value.TryGetValue<string>(out var password) || password.Length < 6 || password.Length > 100)
+            return Task.FromResult<object?>(null);
+        return Task.Run<object?>(() => passwords.Create(password));
     }
 
     private static string CreateAccount(BackendRequest r)
@@ -205,7 +251,7 @@ public sealed class AccountOperations
         return new JsonObject();
     }
 
-    private static JsonNode AddUsernamePassword(BackendRequest r)
+    private JsonNode AddUsernamePassword(BackendRequest r)
     {
         var username = r.RequiredString("Username", 20);
         var email = r.RequiredString("Email", 254);
@@ -223,7 +269,7 @@ public sealed class AccountOperations
         if (r.Scalar("SELECT 1 FROM accounts WHERE title_id = $t AND email = $e COLLATE NOCASE", ("$t", r.TitleId), ("$e", email)) != null)
             throw new BackendException(BackendErrors.EmailAddressNotAvailable, "The e-mail address is not available.");
         r.Execute("UPDATE accounts SET username = $u, email = $e, password_hash = $p WHERE account_id = $a",
-            ("$u", username), ("$e", email), ("$p", PasswordHash.Create(password)), ("$a", r.AccountId));
+            ("$u", username), ("$e", email), ("$p", r.Prepared as string ?? passwords.Create(password)), ("$a", r.AccountId));
         return new JsonObject { ["Username"] = username };
     }
 

@@ -7,7 +7,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Services.Hosting;
 
 namespace Services.GameBackend;
 
@@ -23,13 +25,15 @@ public sealed class BackendApi
     public const int MaxBodyBytes = 1 << 20;
 
     private readonly BackendStore store;
+    private readonly BackendWriteQueue writes;
     private readonly FaultSwitch faults;
     private readonly ILogger<BackendApi> log;
     private readonly Dictionary<string, Operation> operations = new(StringComparer.Ordinal);
 
-    public BackendApi(BackendStore store, FaultSwitch faults, AccountOperations accounts, EconomyOperations economy, ScriptOperations scripts, ILogger<BackendApi> log)
+    public BackendApi(BackendStore store, BackendWriteQueue writes, FaultSwitch faults, AccountOperations accounts, EconomyOperations economy, ScriptOperations scripts, ILogger<BackendApi> log)
     {
         this.store = store;
+        this.writes = writes;
         this.faults = faults;
         this.log = log;
         accounts.Register(this);
@@ -41,14 +45,16 @@ public sealed class BackendApi
 
     /// <summary>
     /// Adds an operation; <paramref name="authenticated"/> ones need a valid session ticket of the title. Operations
-    /// that may write run one at a time under the store's write lock; read-only ones run side by side.
+    /// that may write run one at a time on the backend's writer (<see cref="BackendWriteQueue"/>); read-only ones run
+    /// side by side. <paramref name="prepare"/>, when given, runs first, outside the writer, for slow work that needs
+    /// no transaction (password hashes); its result is the request's <see cref="BackendRequest.Prepared"/>.
     /// </summary>
-    public void Add(string name, bool authenticated, Func<BackendRequest, JsonNode?> handler, bool writes = true) =>
-        operations.Add(name, new Operation(authenticated, handler, _ => writes));
+    public void Add(string name, bool authenticated, Func<BackendRequest, JsonNode?> handler, bool writes = true, Func<PrepareContext, Task<object?>>? prepare = null) =>
+        operations.Add(name, new Operation(authenticated, handler, _ => writes, prepare));
 
     /// <summary>Adds an operation that decides from its body whether it may write.</summary>
     public void Add(string name, bool authenticated, Func<BackendRequest, JsonNode?> handler, Func<JsonObject, bool> writes) =>
-        operations.Add(name, new Operation(authenticated, handler, writes));
+        operations.Add(name, new Operation(authenticated, handler, writes, null));
 
     public async Task HandleAsync(HttpContext http, string titleId, string operationName)
     {
@@ -60,31 +66,38 @@ public sealed class BackendApi
         }
 
         Reply reply;
-        var locked = false;
         try
         {
+            if (writes.IsStopping)
+                throw new BackendException(BackendErrors.ServiceUnavailable, "The backend is stopping.");
             var body = await ReadBodyAsync(http).ConfigureAwait(false);
             if (!operations.TryGetValue(operationName, out var operation))
                 throw new BackendException(BackendErrors.ApiNotFound, $"The backend has no operation \"{Truncate(operationName)}\".");
-            var writes = operation.Writes(body);
-            if (writes)
+            var prepared = operation.Prepare == null ? null : await operation.Prepare(new PrepareContext(http, titleId, body)).ConfigureAwait(false);
+            var ticket = http.Request.Headers[TicketHeader].ToString();
+            JsonNode? data;
+            if (operation.Writes(body))
             {
-                await store.WriteLock.WaitAsync(http.RequestAborted).ConfigureAwait(false);
-                locked = true;
+                // Titles and tickets are never removed, so the caller is checked beside the writer, not on it.
+                string caller;
+                using (var connection = store.Open())
+                    caller = Admit(connection, null, titleId, operation, ticket);
+                data = await writes.Enqueue((connection, tx) => Run(connection, tx, titleId, operationName, operation, body, caller, ticket, prepared)).ConfigureAwait(false);
             }
-            reply = Run(http, titleId, operationName, operation, body, writes);
+            else
+            {
+                data = RunAlone(titleId, operationName, operation, body, ticket, prepared);
+            }
+            reply = Reply.Success(data);
         }
         catch (BackendException e)
         {
             reply = Reply.Failure(e.Error, e.Message);
+            if (e.RetryAfterSeconds is int seconds)
+                http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         catch (FaultSignal signal)
         {
-            if (locked)
-            {
-                store.WriteLock.Release();
-                locked = false;
-            }
             await ApplyFaultAsync(http, signal.Plan).ConfigureAwait(false);
             return;
         }
@@ -92,91 +105,70 @@ public sealed class BackendApi
         {
             return;
         }
-        finally
-        {
-            if (locked)
-                store.WriteLock.Release();
-        }
-
-        http.Response.StatusCode = reply.Status;
-        http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.WriteAsync(reply.Json.ToJsonString(), http.RequestAborted).ConfigureAwait(false);
-    }
-
-    private Reply Run(HttpContext http, string titleId, string operationName, Operation operation, JsonObject body, bool writes)
-    {
-        using var connection = store.Open();
-        using var tx = connection.BeginTransaction(deferred: !writes);
-        try
-        {
-            if (!store.TitleExists(connection, tx, titleId))
-                throw new BackendException(BackendErrors.InvalidTitleId, $"The title \"{Truncate(titleId)}\" does not exist.");
-            var request = new BackendRequest(titleId, operationName, body, connection, tx);
-            if (operation.Authenticated)
-                Authenticate(http, request);
-            var data = operation.Handler(request);
-            tx.Commit();
-            return Reply.Success(data);
-        }
-        catch (Exception e) when (e is not BackendException and not FaultSignal)
+        catch (Exception e)
         {
             log.LogError("Backend operation {Operation} failed: {Error}", operationName, e.GetType().Name + ": " + e.Message);
-            tx.Rollback();
-            return Reply.Failure(BackendErrors.InternalServerError, "The backend could not complete the request.");
+            reply = Reply.Failure(BackendErrors.InternalServerError, "The backend could not complete the request.");
         }
+
+        await WriteReplyAsync(http, reply).ConfigureAwait(false);
     }
 
-    private static void Authenticate(HttpContext http, BackendRequest request)
+    /// <summary>A read-only request in its own deferred transaction, beside the writer and other readers.</summary>
+    private JsonNode? RunAlone(string titleId, string operationName, Operation operation, JsonObject body, string ticket, object? prepared)
     {
-        var ticket = http.Request.Headers[TicketHeader].ToString();
+        using var connection = store.Open();
+        using var tx = connection.BeginTransaction(deferred: true);
+        var caller = Admit(connection, tx, titleId, operation, ticket);
+        var data = Run(connection, tx, titleId, operationName, operation, body, caller, ticket, prepared);
+        tx.Commit();
+        return data;
+    }
+
+    /// <summary>Runs one admitted request inside the given transaction; an exception means its writes must be rolled back.</summary>
+    private static JsonNode? Run(SqliteConnection connection, SqliteTransaction tx, string titleId, string operationName, Operation operation, JsonObject body,
+        string caller, string ticket, object? prepared)
+    {
+        var request = new BackendRequest(titleId, operationName, body, connection, tx) { Prepared = prepared };
+        if (operation.Authenticated)
+        {
+            request.AccountId = caller;
+            request.Ticket = ticket;
+        }
+        return operation.Handler(request);
+    }
+
+    /// <summary>Checks the title and, for account operations, the session ticket; gives the caller's account id ("" when none is needed).</summary>
+    private string Admit(SqliteConnection connection, SqliteTransaction? tx, string titleId, Operation operation, string ticket)
+    {
+        if (!store.TitleExists(connection, tx, titleId))
+            throw new BackendException(BackendErrors.InvalidTitleId, $"The title \"{Truncate(titleId)}\" does not exist.");
+        if (!operation.Authenticated)
+            return "";
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 512)
             throw new BackendException(BackendErrors.NotAuthenticated, "A session ticket is required.");
-        using var command = request.Command("SELECT account_id FROM tickets WHERE ticket_hash = $h AND title_id = $t",
-            ("$h", HostSecrets.Hash(ticket)), ("$t", request.TitleId));
-        if (command.ExecuteScalar() is not string accountId)
+        if (BackendStore.Scalar(connection, tx, "SELECT account_id FROM tickets WHERE ticket_hash = $h AND title_id = $t",
+                ("$h", HostSecrets.Hash(ticket)), ("$t", titleId)) is not string accountId)
             throw new BackendException(BackendErrors.NotAuthenticated, "The session ticket is not valid for this title.");
-        request.AccountId = accountId;
-        request.Ticket = ticket;
+        return accountId;
     }
-
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };
 
     private static async Task<JsonObject> ReadBodyAsync(HttpContext http)
     {
-        if (http.Request.ContentLength > MaxBodyBytes)
-            throw new BackendException(BackendErrors.InvalidParams, "The request body is too large.");
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        int read;
-        try
-        {
-            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false)) > 0)
-            {
-                buffer.Write(chunk, 0, read);
-                if (buffer.Length > MaxBodyBytes)
-                    throw new BackendException(BackendErrors.InvalidParams, "The request body is too large.");
-            }
-        }
-        catch (BadHttpRequestException)
-        {
-            throw new BackendException(BackendErrors.InvalidParams, "The request body is too large or incomplete.");
-        }
-        if (buffer.Length == 0)
+        var bytes = await RequestBody.ReadAsync(http, MaxBodyBytes, () => new BackendException(BackendErrors.RequestTooLarge,
+            $"The request body is larger than {MaxBodyBytes} bytes.")).ConfigureAwait(false);
+        if (bytes == null)
+            throw new BackendException(BackendErrors.InvalidParams, "The request body is incomplete.");
+        if (bytes.Length == 0)
             return new JsonObject();
-        try
+        return RequestBody.ParseObject(bytes, BodyOptions) switch
         {
-            // Bytes that are not UTF-8 and repeated keys would only throw later, when an operation reads the body.
-            var bytes = buffer.ToArray();
-            StrictUtf8.GetCharCount(bytes);
-            return JsonNode.Parse(bytes, documentOptions: BodyOptions) as JsonObject
-                   ?? throw new BackendException(BackendErrors.InvalidParams, "The request body must be a JSON object.");
-        }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException)
-        {
-            throw new BackendException(BackendErrors.InvalidParams, "The request body is not valid JSON.");
-        }
+            (JsonObject body, _) => body,
+            (_, RequestBody.Fault.NotAnObject) => throw new BackendException(BackendErrors.InvalidParams, "The request body must be a JSON object."),
+            _ => throw new BackendException(BackendErrors.InvalidParams, "The request body is not valid JSON."),
+        };
     }
 
     private static async Task ApplyFaultAsync(HttpContext http, FaultPlan plan)
@@ -203,17 +195,25 @@ public sealed class BackendApi
         }
     }
 
-    private static async Task WriteFailureAsync(HttpContext http, BackendError error, string message)
+    private static Task WriteFailureAsync(HttpContext http, BackendError error, string message) =>
+        WriteReplyAsync(http, Reply.Failure(error, message));
+
+    private static async Task WriteReplyAsync(HttpContext http, Reply reply)
     {
-        var reply = Reply.Failure(error, message);
         http.Response.StatusCode = reply.Status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.WriteAsync(reply.Json.ToJsonString(), Encoding.UTF8).ConfigureAwait(false);
+        try
+        {
+            await http.Response.WriteAsync(reply.Json.ToJsonString(), Encoding.UTF8, http.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     private static string Truncate(string text) => text.Length <= 64 ? text : text[..64] + "...";
 
-    private sealed record Operation(bool Authenticated, Func<BackendRequest, JsonNode?> Handler, Func<JsonObject, bool> Writes);
+    private sealed record Operation(bool Authenticated, Func<BackendRequest, JsonNode?> Handler, Func<JsonObject, bool> Writes, Func<PrepareContext, Task<object?>>? Prepare);
 
     private sealed record Reply(int Status, JsonObject Json)
     {
@@ -236,12 +236,16 @@ public sealed class BackendApi
             401 => "Unauthorized",
             403 => "Forbidden",
             404 => "NotFound",
+            413 => "RequestEntityTooLarge",
             429 => "TooManyRequests",
             503 => "ServiceUnavailable",
             _ => "InternalServerError",
         };
     }
 }
+
+/// <summary>What an operation's preparation sees: the request, its title and its parsed body.</summary>
+public sealed record PrepareContext(HttpContext Http, string TitleId, JsonObject Body);
 
 /// <summary>Raised inside a request when an armed fault decides its fate after the body was read.</summary>
 internal sealed class FaultSignal : Exception

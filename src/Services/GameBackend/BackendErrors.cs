@@ -27,6 +27,7 @@ public static class BackendErrors
     public static readonly BackendError ApiNotFound = new(1090, "APINotFound", 404);
     public static readonly BackendError InternalServerError = new(1110, "InternalServerError", 500);
     public static readonly BackendError ServiceUnavailable = new(1123, "ServiceUnavailable", 503);
+    public static readonly BackendError RequestTooLarge = new(1125, "RequestTooLarge", 413);
     public static readonly BackendError ReceiptInvalid = new(1130, "InvalidReceipt", 400);
     public static readonly BackendError ReceiptAlreadyUsed = new(1131, "ReceiptAlreadyUsed", 400);
     public static readonly BackendError StatisticNotFound = new(1195, "StatisticNotFound", 400);
@@ -57,4 +58,7 @@ public sealed class BackendException : Exception
     }
 
     public BackendError Error { get; }
+
+    /// <summary>When set, the reply tells the client to wait this many seconds ("Retry-After").</summary>
+    public int? RetryAfterSeconds { get; init; }
 }

@@ -32,6 +32,9 @@ public sealed class BackendRequest
     /// <summary>The authenticated account, for operations that need a session ticket.</summary>
     public string AccountId { get; internal set; } = "";
 
+    /// <summary>What the operation's preparation found outside the writer (see <see cref="BackendApi.Add(string, bool, Func{BackendRequest, JsonNode}, bool, Func{PrepareContext, System.Threading.Tasks.Task{object}})"/>), or null.</summary>
+    public object? Prepared { get; internal set; }
+
     /// <summary>The session ticket that authenticated the request. Never log it.</summary>
     public string Ticket { get; internal set; } = "";
 

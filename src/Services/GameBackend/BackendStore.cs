@@ -22,7 +22,7 @@ public sealed class BackendStore
         Directory.CreateDirectory(dataDirectory);
         DatabasePath = Path.Combine(dataDirectory, FileName);
         connectionString = SqliteFile.ConnectionString(DatabasePath);
-        SqliteFile.Migrate(connectionString, $"The backend database {DatabasePath}", SchemaV1);
+        SqliteFile.Migrate(connectionString, $"The backend database {DatabasePath}", SchemaV1, SchemaV2);
         using var connection = Open();
         using var tx = connection.BeginTransaction();
         foreach (var title in titleIds)
@@ -31,9 +31,6 @@ public sealed class BackendStore
     }
 
     public string DatabasePath { get; }
-
-    /// <summary>Held by every request that may write, so that writers of this host queue here instead of in SQLite's busy loop.</summary>
-    public System.Threading.SemaphoreSlim WriteLock { get; } = new(1, 1);
 
     public SqliteConnection Open()
     {
@@ -63,13 +60,16 @@ public sealed class BackendStore
 
     public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
     {
-        var command = connection.CreateCommand();
+        var command = StatementCache.Take(connection, sql) ?? connection.CreateCommand();
         command.Transaction = tx;
         command.CommandText = sql;
         foreach (var (name, value) in args)
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
     }
+
+    /// <summary>A receipt's order id names one purchase whatever title validated it; this index finds it in any title.</summary>
+    private const string SchemaV2 = "CREATE INDEX receipts_order ON receipts(order_id);";
 
     private const string SchemaV1 = """
         CREATE TABLE titles(

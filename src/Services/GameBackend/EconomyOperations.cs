@@ -12,8 +12,8 @@ namespace Services.GameBackend;
 /// <summary>Server time, user data, inventory, virtual currency and purchase-receipt validation.</summary>
 public sealed class EconomyOperations
 {
-    public const int MaxKeyLength = 256;
-    public const int MaxValueLength = 300_000;
+    public const int MaxKeyLength = UserDataLimits.MaxKeyLength;
+    public const int MaxValueLength = UserDataLimits.MaxValueBytes;
 
     private readonly HostSecrets secrets;
 
@@ -69,9 +69,9 @@ public sealed class EconomyOperations
                 }
                 if (node is not JsonValue v || !v.TryGetValue<string>(out var text))
                     throw BackendRequest.Invalid($"The value of \"{Short(key)}\" must be a text or null.");
-                if (text.Length > MaxValueLength)
-                    throw BackendRequest.Invalid($"The value of \"{Short(key)}\" is longer than {MaxValueLength} characters.");
+                UserDataLimits.CheckValue(key, text);
                 changes.Add((key, text));
+                UserDataLimits.CheckEntryCount(changes.Count);
             }
         }
         if (remove != null)
@@ -82,8 +82,10 @@ public sealed class EconomyOperations
                     throw BackendRequest.Invalid("KeysToRemove must hold texts.");
                 CheckKey(key);
                 changes.Add((key, null));
+                UserDataLimits.CheckEntryCount(changes.Count);
             }
         }
+        var bytesBefore = UserDataLimits.AccountBytes(r.Connection, r.Transaction, r.AccountId);
         foreach (var (key, value) in changes)
         {
             if (value == null)
@@ -92,8 +94,10 @@ public sealed class EconomyOperations
                 r.Execute("INSERT INTO user_data(account_id, key, value, updated_utc) VALUES ($a, $k, $v, $u) ON CONFLICT(account_id, key) DO UPDATE SET value = $v, updated_utc = $u",
                     ("$a", r.AccountId), ("$k", key), ("$v", value), ("$u", now));
         }
-        r.Execute("INSERT INTO data_versions(account_id, version) VALUES ($a, 1) ON CONFLICT(account_id) DO UPDATE SET version = version + 1", ("$a", r.AccountId));
-        return new JsonObject { ["DataVersion"] = DataVersion(r) };
+        UserDataLimits.CheckAccountTotal(r.Connection, r.Transaction, r.AccountId, bytesBefore);
+        var version = r.Scalar("INSERT INTO data_versions(account_id, version) VALUES ($a, 1) ON CONFLICT(account_id) DO UPDATE SET version = version + 1 RETURNING version",
+            ("$a", r.AccountId));
+        return new JsonObject { ["DataVersion"] = version is long stored ? stored : 0 };
     }
 
     private static long DataVersion(BackendRequest r) =>
@@ -164,7 +168,8 @@ public sealed class EconomyOperations
         {
             throw new BackendException(BackendErrors.ReceiptInvalid, "The receipt is not readable.");
         }
-        if (r.Scalar("SELECT 1 FROM receipts WHERE title_id = $t AND order_id = $o", ("$t", r.TitleId), ("$o", orderId)) != null)
+        // One purchase backs one validation, in whichever title it was validated first.
+        if (r.Scalar("SELECT 1 FROM receipts WHERE order_id = $o", ("$o", orderId)) != null)
             throw new BackendException(BackendErrors.ReceiptAlreadyUsed, "This receipt was validated before.");
         var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         var instance = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));

@@ -35,6 +35,9 @@ public sealed class GameBackendModule : IServiceModule
     {
         services.AddSingleton(new HostSecrets(options.DataDirectory));
         services.AddSingleton(new BackendStore(options.DataDirectory, DefaultTitles));
+        services.AddSingleton<BackendWriteQueue>();
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<PasswordHasher>();
         services.AddSingleton<FaultSwitch>();
         services.AddSingleton<HostIdentityTokens>();
         services.AddSingleton<IIdentityTokenVerifier>(sp => sp.GetRequiredService<HostIdentityTokens>());
@@ -53,6 +56,9 @@ public sealed class GameBackendModule : IServiceModule
     {
         var api = app.Services.GetRequiredService<BackendApi>();
         var helper = app.Services.GetRequiredService<HelperEndpoint>();
+        var writes = app.Services.GetRequiredService<BackendWriteQueue>();
+        // Stopping refuses new writes at once; the queued ones finish and their replies still go out.
+        app.Lifetime.ApplicationStopping.Register(() => _ = writes.Stop());
         app.MapPost(RoutePrefix + "{titleId}/Client/{operation}", (HttpContext http, string titleId, string operation) => api.HandleAsync(http, titleId, operation));
         app.MapPost(HelperEndpoint.Path, (HttpContext http) => helper.HandleAsync(http));
         if (app.Services.GetRequiredService<ServiceHostOptions>().EnableFaultEndpoint)

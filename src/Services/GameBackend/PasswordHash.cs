@@ -31,3 +31,11 @@ public static class PasswordHash
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 }
+
+/// <summary>The backend's password hashing as a service, so that a host can be given another cost (tests).</summary>
+public class PasswordHasher
+{
+    public virtual string Create(string password) => PasswordHash.Create(password);
+
+    public virtual bool Verify(string password, string stored) => PasswordHash.Verify(password, stored);
+}

@@ -93,6 +93,8 @@ public sealed class ServiceHost : IDisposable
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(options);
+        // The program that carries the host decides what a signal does; the host only stops when told to.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, CarriedLifetime>();
         foreach (var module in modules)
             module.ConfigureServices(builder.Services, options);
         configureExtra?.Invoke(builder.Services);
@@ -135,6 +137,8 @@ public sealed class ServiceHost : IDisposable
         finally
         {
             await running.DisposeAsync().ConfigureAwait(false);
+            // Pooled connections keep the database files open; closing them lets SQLite fold the WAL back into the file.
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         }
     }
 
@@ -194,4 +198,12 @@ public sealed class ServiceHost : IDisposable
     }
 
     private sealed record HealthReply(string service, string status, string[] modules);
+
+    /// <summary>A lifetime that listens to no signal (the default one would swallow SIGTERM and SIGINT).</summary>
+    private sealed class CarriedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -23,6 +23,11 @@ public sealed class PropValue
 
     public string Json { get; }
 
+    int bytes = -1;
+
+    /// <summary>Length of the wire text in UTF-8 bytes.</summary>
+    public int Bytes => bytes >= 0 ? bytes : bytes = System.Text.Encoding.UTF8.GetByteCount(Json);
+
     /// <summary>string, int, long, double or bool; null for a nested table.</summary>
     public object? Scalar { get; }
 

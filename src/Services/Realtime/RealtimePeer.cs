@@ -87,6 +87,12 @@ public sealed class RealtimePeer
         {
             case "ping":
                 var clientTime = message.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetDouble(out var tv) ? tv : 0;
+                if (!double.IsFinite(clientTime))
+                {
+                    // A time no reply can carry is refused; the connection stays.
+                    Reply(rid, RealtimeCodes.InvalidOperation, "Bad ping time");
+                    break;
+                }
                 var now = service.Now;
                 Socket.Send(SocketSession.Encode(w =>
                 {
@@ -186,7 +192,7 @@ public sealed class RealtimePeer
             return;
         }
         var playerProps = PropValue.ParseTable(Member(message, "pp"), out var error);
-        if (playerProps == null)
+        if (playerProps == null || (error = RealtimeLimits.CheckBytes(null, playerProps, RealtimeLimits.MaxPlayerPropertyBytes)) != null)
         {
             Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad player properties");
             return;
@@ -236,7 +242,7 @@ public sealed class RealtimePeer
     static RoomSettings? ReadSettings(JsonElement message, string lobby, int type, out Dictionary<string, PropValue?>? props, out string? error)
     {
         props = PropValue.ParseTable(Member(message, "props"), out error);
-        if (props == null) return null;
+        if (props == null || (error = RealtimeLimits.CheckBytes(null, props, RealtimeLimits.MaxRoomPropertyBytes)) != null) return null;
         foreach (var key in new List<string>(props.Keys))
             if (props[key] == null) props.Remove(key);
         int max = Int(message, "max");
@@ -251,7 +257,7 @@ public sealed class RealtimePeer
             foreach (var item in array.EnumerateArray())
                 if (item.ValueKind == JsonValueKind.String && listed.Count < 32) listed.Add(item.GetString()!);
         return new RoomSettings(lobby, type, max,
-            Bool(message, "open", true), Bool(message, "visible", true), Bool(message, "pub", false), ttl, listed.ToArray());
+            Bool(message, "open", true), Bool(message, "visible", true), Bool(message, "pub", false), RealtimeLimits.ClampEmptyTtl(ttl), listed.ToArray());
     }
 
     void SetRoomProperties(JsonElement message, int rid)
@@ -299,6 +305,12 @@ public sealed class RealtimePeer
                 Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
                 return;
             }
+            var tooLarge = RealtimeLimits.CheckBytes(room.Props, changes, RealtimeLimits.MaxRoomPropertyBytes);
+            if (tooLarge != null)
+            {
+                Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
+                return;
+            }
             RealtimeRoom.Apply(room.Props, changes);
             var update = SocketSession.Encode(w =>
             {
@@ -338,6 +350,12 @@ public sealed class RealtimePeer
             if (TooMany(actor.Props, changes))
             {
                 Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
+                return;
+            }
+            var tooLarge = RealtimeLimits.CheckBytes(actor.Props, changes, RealtimeLimits.MaxPlayerPropertyBytes);
+            if (tooLarge != null)
+            {
+                Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
                 return;
             }
             RealtimeRoom.Apply(actor.Props, changes);

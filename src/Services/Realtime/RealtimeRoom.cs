@@ -42,6 +42,9 @@ public sealed class RealtimeRoom
     public string Name { get; }
     public long Sequence { get; }
     public RoomSettings Settings { get; }
+
+    /// <summary>The account that created the room; its share of live rooms counts the room until it is removed.</summary>
+    public string CreatorId { get; init; } = "";
     public bool IsOpen { get; set; }
     public bool IsVisible { get; set; }
     public Dictionary<string, PropValue> Props { get; } = new(StringComparer.Ordinal);

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Threading;
 using System.Threading.Tasks;
@@ -20,6 +21,7 @@ public sealed class RealtimeService : IDisposable
     readonly ConcurrentDictionary<(string, string), RealtimeWorld> worlds = new();
     readonly ConcurrentDictionary<RealtimePeer, byte> peers = new();
     readonly Timer idleCheck;
+    volatile bool stopping;
     int users;
     int rooms;
 
@@ -65,12 +67,56 @@ public sealed class RealtimeService : IDisposable
 
     public void ReleaseRoom() => Interlocked.Decrement(ref rooms);
 
+    readonly ConcurrentDictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reserves a room for its creator: within the service's room cap and the creator's share of it
+    /// (<see cref="RealtimeLimits.MaxRoomsPerAccount"/>), so that one account cannot fill the service.
+    /// </summary>
+    public bool TryReserveRoom(string creator, out string refusal)
+    {
+        refusal = "";
+        if (roomsByCreator.AddOrUpdate(creator, 1, (_, count) => count + 1) > RealtimeLimits.MaxRoomsPerAccount)
+        {
+            ReleaseShare(creator);
+            refusal = "Too many rooms of this account";
+            return false;
+        }
+        if (!TryReserveRoom())
+        {
+            ReleaseShare(creator);
+            refusal = "Server full";
+            return false;
+        }
+        return true;
+    }
+
+    public void ReleaseRoom(string creator)
+    {
+        ReleaseRoom();
+        ReleaseShare(creator);
+    }
+
+    /// <summary>Live rooms the account created (tests).</summary>
+    public int RoomsCreatedBy(string creator) => roomsByCreator.TryGetValue(creator, out var count) ? count : 0;
+
+    void ReleaseShare(string creator)
+    {
+        if (roomsByCreator.AddOrUpdate(creator, 0, (_, count) => count - 1) <= 0)
+            roomsByCreator.TryRemove(new KeyValuePair<string, int>(creator, 0));
+    }
+
     /// <summary>Serves one WebSocket connection until it closes.</summary>
     public async Task HandleAsync(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (stopping)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
@@ -98,9 +144,10 @@ public sealed class RealtimeService : IDisposable
             if (now - peer.Socket.LastReceived > limit) peer.Socket.Abort();
     }
 
-    /// <summary>Closes every connection (the host is stopping).</summary>
+    /// <summary>Closes every connection and refuses new ones (the host is stopping).</summary>
     public void Shutdown()
     {
+        stopping = true;
         foreach (var peer in peers.Keys) _ = peer.Socket.CloseAsync("service stopping");
     }
 

@@ -111,12 +111,12 @@ public sealed class RealtimeWorld
     void CreateLocked(RealtimePeer peer, int rid, string name, RoomSettings settings,
         Dictionary<string, PropValue?> props, Dictionary<string, PropValue?> playerProps)
     {
-        if (!service.TryReserveRoom())
+        if (!service.TryReserveRoom(peer.UserId, out var refusal))
         {
-            peer.Reply(rid, RealtimeCodes.ServerFull, "Server full");
+            peer.Reply(rid, RealtimeCodes.ServerFull, refusal);
             return;
         }
-        var room = new RealtimeRoom(this, name, nextSequence++, settings);
+        var room = new RealtimeRoom(this, name, nextSequence++, settings) { CreatorId = peer.UserId };
         RealtimeRoom.Apply(room.Props, props);
         rooms.Add(name, room);
         var key = (settings.LobbyName, settings.LobbyType);
@@ -280,6 +280,6 @@ public sealed class RealtimeWorld
         room.EmptyTimer = null;
         rooms.Remove(room.Name);
         if (lobbies.TryGetValue((room.Settings.LobbyName, room.Settings.LobbyType), out var list)) list.Remove(room);
-        service.ReleaseRoom();
+        service.ReleaseRoom(room.CreatorId);
     }
 }

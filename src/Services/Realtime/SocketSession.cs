@@ -13,19 +13,24 @@ namespace Services.Realtime;
 /// One WebSocket peer of a line-framed JSON service: every text frame carries one or more JSON documents
 /// separated by '\n'. Reading happens on the caller's loop; writing goes through an unbounded queue drained
 /// by one writer task, so messages queued by one thread leave in the order they were queued.
-/// A peer that lets its queue grow past <see cref="MaxQueuedMessages"/> is dropped.
+/// A peer that lets its queue grow past <see cref="MaxQueuedMessages"/> messages or <see cref="MaxQueuedBytes"/>
+/// bytes (it does not read what it is sent) is dropped, and what was queued for it is let go.
 /// </summary>
 public class SocketSession
 {
-    public const int MaxMessageBytes = 1 << 20;
+    /// <summary>The largest frame a peer may send; a larger one closes its connection.</summary>
+    public const int MaxMessageBytes = 256 * 1024;
     public const int MaxQueuedMessages = 50_000;
+    public const long MaxQueuedBytes = 4L << 20;
     const int FlushBytes = 32 * 1024;
+    const int KeptFrameBytes = 64 * 1024;
 
     readonly WebSocket socket;
     readonly Channel<byte[]> outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     readonly CancellationTokenSource closing = new();
     readonly TaskCompletionSource readDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int queued;
+    long queuedBytes;
     int closed;
     Task? writer;
     Task? closeTask;
@@ -47,7 +52,7 @@ public class SocketSession
     public void Send(byte[] message)
     {
         if (IsClosed) return;
-        if (Interlocked.Increment(ref queued) > MaxQueuedMessages)
+        if (Interlocked.Increment(ref queued) > MaxQueuedMessages || Interlocked.Add(ref queuedBytes, message.Length) > MaxQueuedBytes)
         {
             Abort();
             return;
@@ -85,6 +90,8 @@ public class SocketSession
                 var data = new ReadOnlyMemory<byte>(frame.GetBuffer(), 0, (int)frame.Length);
                 if (!Dispatch(data, onMessage, onBadMessage)) break;
                 frame.SetLength(0);
+                // One large frame must not keep its buffer for the rest of the connection.
+                if (frame.Capacity > KeptFrameBytes) frame = new MemoryStream();
             }
         }
         catch (OperationCanceledException) { }
@@ -144,6 +151,7 @@ public class SocketSession
                 while (reader.TryRead(out var message))
                 {
                     Interlocked.Decrement(ref queued);
+                    Interlocked.Add(ref queuedBytes, -message.Length);
                     if (batch.WrittenCount > 0) batch.Write("\n"u8);
                     batch.Write(message);
                     if (batch.WrittenCount >= FlushBytes)
@@ -163,6 +171,13 @@ public class SocketSession
         catch (WebSocketException) { }
         catch (IOException) { }
         catch (ObjectDisposedException) { }
+        finally
+        {
+            // A dropped peer's queue may be large: let it go now, not when the session object goes.
+            while (reader.TryRead(out _)) { }
+            Interlocked.Exchange(ref queued, 0);
+            Interlocked.Exchange(ref queuedBytes, 0);
+        }
     }
 
     /// <summary>Sends what is queued, then closes the socket with a normal close. Safe to call repeatedly.</summary>

@@ -287,36 +287,23 @@ public sealed class SocialApi
         await http.Response.WriteAsync(reply.ToJsonString(), http.RequestAborted).ConfigureAwait(false);
     }
 
-    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };
 
     private static async Task<JsonObject> ReadBody(HttpContext http)
     {
-        if (http.Request.ContentLength > MaxBodyBytes)
-            throw SocialException.Invalid("The request body is too large.");
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > MaxBodyBytes)
-                throw SocialException.Invalid("The request body is too large.");
-        }
-        if (buffer.Length == 0)
+        var bytes = await Services.Hosting.RequestBody.ReadAsync(http, MaxBodyBytes,
+            () => new SocialException(413, SocialException.InvalidParameter, $"The request body is larger than {MaxBodyBytes} bytes.", "GraphMethodException")).ConfigureAwait(false);
+        if (bytes == null)
+            throw SocialException.Invalid("The request body is incomplete.");
+        if (bytes.Length == 0)
             return new JsonObject();
-        try
+        // Bytes that are not UTF-8, repeated keys and lone surrogates would only throw later, when a handler reads the body.
+        return Services.Hosting.RequestBody.ParseObject(bytes, BodyOptions) switch
         {
-            // Bytes that are not UTF-8 and repeated keys would only throw later, when a handler reads the body.
-            var bytes = buffer.ToArray();
-            StrictUtf8.GetCharCount(bytes);
-            return JsonNode.Parse(bytes, documentOptions: BodyOptions) as JsonObject ?? throw SocialException.Invalid("The request body must be a JSON object.");
-        }
-        catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException)
-        {
-            throw SocialException.Invalid("The request body is not valid JSON.");
-        }
+            (JsonObject body, _) => body,
+            (_, Services.Hosting.RequestBody.Fault.NotAnObject) => throw SocialException.Invalid("The request body must be a JSON object."),
+            _ => throw SocialException.Invalid("The request body is not valid JSON."),
+        };
     }
 
     private static string? Text(JsonObject body, string name, int maxLength)

@@ -28,6 +28,7 @@ public sealed class SocialModule : IServiceModule
         services.AddSingleton<SocialTokenVerifier>();
         services.AddSingleton<IIdentityTokenVerifier>(sp => sp.GetRequiredService<SocialTokenVerifier>());
         services.AddSingleton<SocialGameData>();
+        services.AddSingleton<IFriendDirectory, SocialFriendDirectory>();
         services.AddServerScript<GetPokerUserDataScript>();
         services.AddServerScript<OverrideFacebookScript>();
         services.AddServerScript<GetFacebookFriendsScript>();

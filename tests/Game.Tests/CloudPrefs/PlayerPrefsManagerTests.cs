@@ -487,7 +487,8 @@ public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase
             PlayFabHelper.ActingForOtherAccount = false;
         }
         Step(10);
-        Assert.True(Until(() => Successes == 1));
+        // Ten seconds in one go time the first send out, so its late reply and the resend's may come back together.
+        Assert.True(Until(() => Successes >= 1));
         Assert.Equal("mine", Server.Stored(first).prefs["a"]);
     }
 

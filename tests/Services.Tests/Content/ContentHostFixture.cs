@@ -69,7 +69,7 @@ public sealed class ContentHost : IDisposable
     public static string B64(string text) => B64(Encoding.UTF8.GetBytes(text));
 
     /// <summary>A signed assertion; every claim can be replaced, or left out by passing null.</summary>
-    public string Assertion(Dictionary<string, object?>? overrides = null, RSA? key = null, string header = """{"alg":"RS256","typ":"JWT"}""")
+    public string Assertion(Dictionary<string, object?>? overrides = null, RSA? key = null, string header = """{"alg":"RS256","typ":"JWT"}""", Func<string, string>? editClaims = null)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var claims = new Dictionary<string, object?>
@@ -85,7 +85,8 @@ public sealed class ContentHost : IDisposable
             if (value == null) claims.Remove(name);
             else claims[name] = value;
         }
-        var signingInput = B64(header) + "." + B64(JsonSerializer.Serialize(claims));
+        var claimsJson = JsonSerializer.Serialize(claims);
+        var signingInput = B64(header) + "." + B64(editClaims?.Invoke(claimsJson) ?? claimsJson);
         using var own = key == null ? PrivateKey() : null;
         var signature = (key ?? own!).SignData(Encoding.ASCII.GetBytes(signingInput), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         return signingInput + "." + B64(signature);

@@ -68,6 +68,19 @@ public sealed class ContentTokenTests : IDisposable
     }
 
     [Theory]
+    [InlineData("iss")]
+    [InlineData("scope")]
+    [InlineData("aud")]
+    public async Task ASignedClaimWithALoneSurrogateEscapeIsMalformed(string claim)
+    {
+        var assertion = host.Assertion(editClaims: json => json.Replace("\"" + claim + "\":\"", "\"" + claim + "\":\"\\ud800", StringComparison.Ordinal));
+        var (status, body) = await host.Exchange(assertion);
+        Assert.Equal(400, status);
+        Assert.Equal("invalid_grant", body.GetProperty("error").GetString());
+        Assert.Equal("malformed claims", body.GetProperty("error_description").GetString());
+    }
+
+    [Theory]
     [InlineData("only-one-part", "malformed assertion")]
     [InlineData("a.b", "malformed assertion")]
     [InlineData("###.###.###", "malformed assertion")]

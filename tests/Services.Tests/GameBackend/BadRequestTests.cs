@@ -50,6 +50,39 @@ public sealed class BadRequestTests : IClassFixture<HostFixture>
         (await host.Call(operation, body)).AssertError(code);
     }
 
+    // "\ud800" alone is valid JSON but no valid text; every place a text can stand gets the same clear error.
+    [Theory]
+    [InlineData("LoginWithCustomID", "{\"CustomId\": \"a\\ud800b\", \"CreateAccount\": true}")]
+    [InlineData("LoginWithCustomID", "{\"CustomId\": \"a\", \"CreateAccount\": true, \"\\udc00\": 1}")]
+    [InlineData("LoginWithPlayFab", "{\"Username\": \"\\ud800\", \"Password\": \"secret-1\"}")]
+    [InlineData("UpdateUserData", "{\"Data\": {\"k\": \"\\udfff\"}}")]
+    [InlineData("ExecuteCloudScript", "{\"FunctionName\": \"UpdateUserData\", \"FunctionParameter\": {\"PlayerPrefsToSend\": {\"\\ud800\": \"v\"}, \"Revision\": 1}}")]
+    public async Task ALoneSurrogateEscapeGetsInvalidParams(string operation, string body)
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        var reply = await host.Call(operation, body, ticket);
+        reply.AssertError(1000);
+        Assert.Equal(400, reply.Status);
+        Assert.Equal("BadRequest", reply.Json["status"]!.ToString());
+    }
+
+    [Fact]
+    public async Task ABodyPastTheLimitGets413WithTheUsualErrorBody()
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, "backend/NALTO/Client/ExecuteCloudScript")
+        {
+            Content = new ByteArrayContent(new byte[Services.GameBackend.BackendApi.MaxBodyBytes + 1]),
+        };
+        // The client waits for the go-ahead, so the host's early answer arrives before the body is sent.
+        message.Headers.ExpectContinue = true;
+        using var response = await host.Http.SendAsync(message);
+        var reply = new Reply((int)response.StatusCode, System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
+        Assert.Equal(413, reply.Status);
+        Assert.Equal(413, reply.Json["code"]!.GetValue<int>());
+        Assert.Equal("RequestTooLarge", reply.Error);
+        Assert.Contains("larger than", reply.Json["errorMessage"]!.ToString());
+    }
+
     [Fact]
     public async Task AnUnknownTitleIsRefused()
     {

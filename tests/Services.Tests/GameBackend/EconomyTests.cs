@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.Tasks;
+using Microsoft.Extensions.DependencyInjection;
 using Services.GameBackend;
 
 namespace Services.Tests.GameBackend;
@@ -41,6 +42,89 @@ public sealed class EconomyTests : IClassFixture<HostFixture>
 
         var inventory = await host.Call("GetUserInventory", null, ticket, GameBackendModule.PurchaseTitleId);
         Assert.Single(inventory.Data["Inventory"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task AReceiptValidatedInOneTitleIsRefusedInEveryOtherTitleAndToEveryOtherAccount()
+    {
+        var (_, payTicket, _) = await host.NewAccount(title: GameBackendModule.PurchaseTitleId);
+        var (_, mainTicket, _) = await host.NewAccount();
+        var (_, strangerTicket, _) = await host.NewAccount(title: GameBackendModule.PurchaseTitleId);
+        var receipt = $"{{\"orderId\":\"GPA.{Guid.NewGuid():N}\",\"productId\":\"chips_pack_2\",\"purchaseState\":0}}";
+        var body = new { ReceiptJson = receipt, Signature = host.Secrets.SignReceipt(receipt) };
+
+        (await host.Call("ValidateGooglePlayPurchase", body, payTicket, GameBackendModule.PurchaseTitleId)).AssertOk();
+        (await host.Call("ValidateGooglePlayPurchase", body, mainTicket)).AssertError(1131);
+        (await host.Call("ValidateGooglePlayPurchase", body, strangerTicket, GameBackendModule.PurchaseTitleId)).AssertError(1131);
+        Assert.Empty((await host.Call("GetUserInventory", null, mainTicket)).Data["Inventory"]!.AsArray());
+        Assert.Empty((await host.Call("GetUserInventory", null, strangerTicket, GameBackendModule.PurchaseTitleId)).Data["Inventory"]!.AsArray());
+    }
+
+    public static TheoryData<string, int, int> OversizedUserData => new()
+    {
+        // name, entries, characters per value ('\u00e9' takes two bytes)
+        { "more entries than one request may carry", UserDataLimits.MaxEntriesPerRequest + 1, 1 },
+        { "a value of more bytes than allowed, though of fewer characters", 1, UserDataLimits.MaxValueBytes / 2 + 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedUserData))]
+    public async Task UserDataPastARequestBoundIsRefusedWhole(string what, int entries, int characters)
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        var data = Enumerable.Range(0, entries).ToDictionary(i => "key" + i, _ => new string('\u00e9', characters));
+        var backend = await host.Call("UpdateUserData", new { Data = data }, ticket);
+        backend.AssertError(1000);
+        var script = await host.Script("UpdateUserData", new { PlayerPrefsToSend = data, Revision = 1, SessionTicket = ticket }, ticket);
+        Assert.True(script.Data["Error"] != null, what + ": " + script.Json.ToJsonString());
+        Assert.Empty((await host.Call("GetUserData", null, ticket)).Data["Data"]!.AsObject());
+    }
+
+    [Fact]
+    public async Task AnAccountsUserDataStopsAtItsByteBoundWithAClearError()
+    {
+        var (_, ticket, _) = await host.NewAccount();
+        var value = new string('v', UserDataLimits.MaxValueBytes - 10);
+        var stored = 0;
+        for (var i = 0; i * value.Length <= UserDataLimits.MaxAccountBytes; i++)
+        {
+            var reply = i % 2 == 0
+                ? await host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { ["big" + i] = value } }, ticket)
+                : await host.Script("UpdateUserData", new { PlayerPrefsToSend = new Dictionary<string, string> { ["big" + i] = value }, Revision = i, SessionTicket = ticket }, ticket);
+            if ((i + 1) * (value.Length + 4) <= UserDataLimits.MaxAccountBytes)
+            {
+                reply.AssertOk();
+                Assert.Null(reply.Data["Error"]?.GetValue<object>());
+                stored++;
+                continue;
+            }
+            var message = reply.Status == 200 ? reply.Data["Error"]!["Message"]!.ToString() : reply.Json["errorMessage"]!.ToString();
+            Assert.Contains(UserDataLimits.MaxAccountBytes.ToString(CultureInfo.InvariantCulture), message);
+        }
+        Assert.Equal(stored, (await host.Call("GetUserData", null, ticket)).Data["Data"]!.AsObject().Count);
+        // Making room again works.
+        (await host.Call("UpdateUserData", new { KeysToRemove = new[] { "big0" } }, ticket)).AssertOk();
+        (await host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { ["small"] = "x" } }, ticket)).AssertOk();
+    }
+
+    [Fact]
+    public async Task AnAccountAboveTheByteBoundFromBeforeCanStillShrinkButNotGrow()
+    {
+        var (id, ticket, _) = await host.NewAccount();
+        var store = host.Host.Services.GetRequiredService<BackendStore>();
+        using (var connection = store.Open())
+        {
+            // Stored by a host that had no bound.
+            foreach (var key in new[] { "old1", "old2", "old3", "old4", "old5" })
+                BackendStore.Execute(connection, null, "INSERT INTO user_data(account_id, key, value, updated_utc) VALUES ($a, $k, $v, 'then')",
+                    ("$a", id), ("$k", key), ("$v", new string('o', UserDataLimits.MaxValueBytes)));
+        }
+        (await host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { ["more"] = "x" } }, ticket)).AssertError(1000);
+        (await host.Call("UpdateUserData", new { Data = new Dictionary<string, string> { ["old1"] = "short now" } }, ticket)).AssertOk();
+        (await host.Call("UpdateUserData", new { KeysToRemove = new[] { "old2" } }, ticket)).AssertOk();
+        var data = (await host.Call("GetUserData", null, ticket)).Data["Data"]!.AsObject();
+        Assert.Equal(new[] { "old1", "old3", "old4", "old5" }, data.Select(p => p.Key).ToArray());
+        Assert.Equal("short now", data["old1"]!["Value"]!.ToString());
     }
 
     [Fact]

@@ -13,6 +13,36 @@ public sealed class DurabilityTests
     [Fact]
     public async Task EveryAcknowledgedWriteSurvivesAHardKill()
     {
+        await WriteThenCheck(server =>
+        {
+            server.KillHard();
+            return Task.CompletedTask;
+        });
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task ASignalStopsTheHostCleanlyAndKeepsEveryAcknowledgedWrite(string signal)
+    {
+        await WriteThenCheck(async server =>
+        {
+            server.Signal(signal);
+            // A generous bound: only a host that does not stop fails here.
+            Assert.Equal(0, await server.WaitForExit(TimeSpan.FromSeconds(30)));
+        }, afterStop: data =>
+        {
+            // Closed databases have their write-ahead log folded back and removed.
+            Assert.False(File.Exists(Path.Combine(data, "backend.db-wal")), "the backend database was not closed");
+        });
+    }
+
+    /// <summary>
+    /// Eight devices write while <paramref name="stop"/> ends the server; a new server on the same data folder must
+    /// hold every write that was acknowledged (or a later one of the same key).
+    /// </summary>
+    private static async Task WriteThenCheck(Func<ServerProcess, Task> stop, Action<string>? afterStop = null)
+    {
         var data = Path.Combine(Path.GetTempPath(), "backend-durability-" + Guid.NewGuid().ToString("N"));
         var acknowledged = new ConcurrentDictionary<string, (string ticket, ConcurrentDictionary<string, string> values)>();
         try
@@ -30,11 +60,11 @@ public sealed class DurabilityTests
                     acknowledged[customId] = (ticket, new ConcurrentDictionary<string, string>());
                 }
 
-                // Writers keep going while the process is killed; only replies that arrived count as acknowledged.
-                using var stop = new CancellationTokenSource();
+                // Writers keep going while the process is stopped; only replies that arrived count as acknowledged.
+                using var halt = new CancellationTokenSource();
                 var writers = devices.Select(device => Task.Run(async () =>
                 {
-                    for (var i = 0; !stop.IsCancellationRequested; i++)
+                    for (var i = 0; !halt.IsCancellationRequested; i++)
                     {
                         var key = "k" + (i % 50);
                         var value = "v" + i;
@@ -51,13 +81,17 @@ public sealed class DurabilityTests
                         }
                     }
                 })).ToArray();
-                await Task.Delay(1500);
-                server.KillHard();
-                stop.Cancel();
+                var started = DateTime.UtcNow;
+                while (acknowledged.Values.Sum(a => a.values.Count) <= 50 && DateTime.UtcNow - started < TimeSpan.FromMinutes(1))
+                    await Task.Delay(50);
+                await Task.Delay(500);
+                await stop(server);
+                halt.Cancel();
                 await Task.WhenAll(writers);
             }
 
-            Assert.True(acknowledged.Values.Sum(a => a.values.Count) > 50, "too few writes were acknowledged before the kill");
+            Assert.True(acknowledged.Values.Sum(a => a.values.Count) > 50, "too few writes were acknowledged before the stop");
+            afterStop?.Invoke(data);
 
             using (var server = await ServerProcess.Start(data))
             using (var http = new HttpClient { BaseAddress = server.BaseUrl })
@@ -89,7 +123,7 @@ public sealed class DurabilityTests
         }
     }
 
-    private static async Task<JsonNode?> Call(HttpClient http, string operation, object? body, string? ticket)
+    internal static async Task<JsonNode?> Call(HttpClient http, string operation, object? body, string? ticket)
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, $"backend/NALTO/Client/{operation}")
         {

@@ -39,6 +39,38 @@ public sealed class ServerProcess : IDisposable
         return new ServerProcess(process, new Uri(line.Result["listening on ".Length..]));
     }
 
+    /// <summary>The server's working set in bytes, read now.</summary>
+    public long WorkingSet
+    {
+        get
+        {
+            process.Refresh();
+            return process.WorkingSet64;
+        }
+    }
+
+    /// <summary>Sends a signal ("TERM", "INT"...) to the process, as a service manager or Ctrl+C would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", $"-{name} {process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)}") { UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>The exit code once the process ended within the time given; null when it still runs.</summary>
+    public async Task<int?> WaitForExit(TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        return process.ExitCode;
+    }
+
     /// <summary>Ends the process at once, as a crash or a power cut would (no shutdown code runs).</summary>
     public void KillHard()
     {

@@ -50,6 +50,9 @@ public sealed class SocialNetworkTests : IClassFixture<SocialHost>
         "not json",
         "[1,2]",
         "{\"app_id\":\"nalto-poker\",\"name\":\"Bob\",\"name\":\"Cid\",\"password\":\"secret-1\"}",
+        "{\"app_id\":\"nalto-poker\",\"name\":\"Bob\\ud800\",\"password\":\"secret-1\"}",
+        "{\"app_id\":\"nalto-poker\",\"name\":\"Bob\",\"password\":\"secret-1\",\"permissions\":[\"\\udc00\"]}",
+        "{\"app_id\":\"nalto-poker\",\"name\":\"Bob\",\"password\":\"secret-1\",\"\\ud800\":1}",
     };
 
     [Theory]
@@ -114,6 +117,23 @@ public sealed class SocialNetworkTests : IClassFixture<SocialHost>
         // A friend's name is visible, a stranger's is not.
         Assert.Equal(200, (await host.Graph(HttpMethod.Get, bob, ann)).status);
         Assert.Equal(404, (await host.Graph(HttpMethod.Get, bob, noFriends)).status);
+    }
+
+    [Theory]
+    [InlineData("message")]
+    [InlineData("data")]
+    [InlineData("action_type")]
+    public async Task AGraphWriteWithALoneSurrogateEscapeGetsTheUsualRefusal(string field)
+    {
+        var (ann, annId) = await host.SignIn(SocialHost.NewName("ann"));
+        var (bob, bobId) = await host.SignIn(SocialHost.NewName("bob"));
+        await host.Graph(HttpMethod.Post, "me/friends", ann, new { id = bobId });
+        await host.Graph(HttpMethod.Post, "me/friends", bob, new { id = annId });
+        var body = "{\"to\":\"" + bobId + "\",\"message\":\"hi\",\"" + field + "\":\"x\\udbff\"}".Replace("\"message\":\"hi\",\"message\"", "\"message\"", StringComparison.Ordinal);
+        var (status, json) = await host.Graph(HttpMethod.Post, "me/apprequests", ann, body);
+        Assert.Equal(400, status);
+        Assert.Equal(SocialException.InvalidParameter, json["error"]!["code"]!.GetValue<int>());
+        Assert.Empty((await host.Graph(HttpMethod.Get, "me/apprequests", bob)).json["data"]!.AsArray());
     }
 
     [Fact]
