@@ -202,8 +202,12 @@ public class AccountsAuthentication : MonoBehaviour
             return;
         }
         Debug.Log(GetTag() + "social link failed: " + errorType);
+        // The link that a login tries on its own (with a token the social client still holds) fails quietly; one the
+        // player asked for, and one that left the player logged out, is reported.
+        var playerConnecting = FriendPanelController.connectToFacebook != null;
         CloseConnectPopup();
-        ConnectFailed();
+        if (playerConnecting || !PlayFabAuthentication.LoggedIn)
+            ConnectFailed();
     }
 
     /// <summary>

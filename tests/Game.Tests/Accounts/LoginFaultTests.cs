@@ -1,5 +1,6 @@
 using Engine;
 using Nalto.PlayFabPhotonPlugin;
+using Platform.Social;
 using Services.GameBackend;
 
 namespace Game.Tests.Accounts;
@@ -46,5 +47,22 @@ public sealed class LoginFaultTests : AccountTest
         Assert.True(Until(() => PlayFabAuthentication.LoggedIn && AccountsAuthentication.unknownErrorPopup == null, 60));
         Assert.Equal(account, PlayFabAuthentication.PlayFabId);
         Assert.Equal(customId, PlayerPrefs.GetString("PF_CustomID"));
+    }
+
+    [Fact]
+    public void ALinkTheLoginTriesOnItsOwnFailsQuietly()
+    {
+        StartGame();
+        var account = PlayFabAuthentication.PlayFabId;
+        SocialSignIn(NewName());
+        // A token the social client still holds while its session is no longer valid: the login links it after all.
+        Fixture.Faults.Arm(new FaultPlan { Kind = FaultKind.ErrorCode, Operation = "LinkFacebookAccount", ErrorCode = 1110 });
+        AccountsAuthentication.instance!.Login(false, SocialClient.Default.AccessToken!.TokenString);
+        Assert.True(Until(() => PluginLog.Any(l => l.Contains("LinkFacebookFail", StringComparison.Ordinal)) && !AccountsAuthentication.LoginUnderWay, 60));
+        Settle();
+        Assert.True(PlayFabAuthentication.LoggedIn);
+        Assert.Equal(account, PlayFabAuthentication.PlayFabId);
+        Assert.True(SocialClient.Default.IsLoggedIn);
+        Assert.DoesNotContain(PopupManager.Instance.stack, p => p != null && !p.WillClose);
     }
 }
