@@ -54,14 +54,14 @@ public sealed class ConflictFailureTests : AccountTest
         };
     }
 
-    /// <summary>Arms the plan as soon as the plug-in logs a line that ends with <paramref name="mark"/>.</summary>
+    /// <summary>Arms the plan as soon as the plug-in logs a line that holds <paramref name="mark"/>.</summary>
     private void ArmWhenLogged(string mark, FaultPlan plan)
     {
         var armed = false;
         PlayFabPluginSettings.LogAction = line =>
         {
             PluginLog.Add(line);
-            if (!armed && line.EndsWith(mark, StringComparison.Ordinal))
+            if (!armed && line.Contains(mark, StringComparison.Ordinal))
             {
                 armed = true;
                 Fixture.Faults.Arm(plan);
