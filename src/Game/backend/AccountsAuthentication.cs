@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
@@ -18,10 +19,22 @@ using Platform.Social;
 /// first sends the current account's unsent preference changes and gives up, saying so, when they cannot be sent;
 /// every failure of a switch or an override leaves the player a popup that can be closed; and the realtime client
 /// is signed in again after an override, whatever its outcome.
+///
+/// The device's own account is never lost to a failed connect: a device that has its own saved identity logs in
+/// with it (the social identity then comes in through the link, where a conflict is offered to the player as a
+/// choice instead of moving the device to the other account); a connect, switch or override that fails ends the
+/// social session it opened, says so with the error popup, and, when the player was left logged out, logs in again
+/// with the device's identity; so does a failed return from the purchase-validation title. Those logins are retried
+/// with a growing wait until they succeed.
 /// </summary>
 public class AccountsAuthentication : MonoBehaviour
 {
     public const float FriendsRefreshPeriod = 30f;
+
+    /// <summary>The first and the longest wait between two logins again with the device's identity, in seconds.</summary>
+    public const float DeviceLoginFirstWait = 1f;
+
+    public const float DeviceLoginLongestWait = 60f;
 
     public static AccountsAuthentication? instance;
 
@@ -94,7 +107,9 @@ public class AccountsAuthentication : MonoBehaviour
         }
         loginUnderWay = true;
         fbAccessToken = accessToken ?? "";
-        if (isFacebook && fbAccessToken.Length > 0)
+        // The social identity may belong to another account than the device's own; logging in with it would move
+        // the device there for good. Only a device without an identity of its own finds its account that way.
+        if (isFacebook && fbAccessToken.Length > 0 && !HasSavedIdentity)
         {
             Debug.Log(GetTag() + "login with the social identity");
             PlayFabAuthentication.LoginWithCustomData(new FacebookLoginData(fbAccessToken), LoginSuccess, (type, msg) =>
@@ -106,6 +121,8 @@ public class AccountsAuthentication : MonoBehaviour
         }
         LoginWithSavedIdentity();
     }
+
+    private static bool HasSavedIdentity => !string.IsNullOrEmpty(PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, ""));
 
     private void LoginWithSavedIdentity()
     {
@@ -181,10 +198,87 @@ public class AccountsAuthentication : MonoBehaviour
         if (errorType == ErrorType.AccountAlreadyLinked && user != null)
         {
             PopupContent.AccountSwitchPopup(LinkedSummary(user), CurrentSummary(), LogToPreviousAccount, OverrideFacebookAccount, IgnoreSwitchingAccount);
+            CloseConnectPopup();
+            return;
         }
-        else
-            Debug.Log(GetTag() + "social link failed: " + errorType);
+        Debug.Log(GetTag() + "social link failed: " + errorType);
+        // The link that a login tries on its own (with a token the social client still holds) fails quietly; one the
+        // player asked for, and one that left the player logged out, is reported.
+        var playerConnecting = FriendPanelController.connectToFacebook != null;
         CloseConnectPopup();
+        if (playerConnecting || !PlayFabAuthentication.LoggedIn)
+            ConnectFailed();
+    }
+
+    /// <summary>
+    /// A connect, switch or override that did not connect the social identity: the social session it opened ends
+    /// (a later login must not find the device's way into another account through it), the player is told, and a
+    /// flow that left the player logged out logs in again with the device's own identity.
+    /// </summary>
+    private void ConnectFailed()
+    {
+        EndSocialSession();
+        fbAccessToken = "";
+        PopupContent.UnknownErrorPopup();
+        if (!PlayFabAuthentication.LoggedIn)
+            LogInAgainWithDeviceIdentity(null);
+    }
+
+    /// <summary>
+    /// Logs in on the main title with the device's own identity, after a flow that ended logged out or logged into
+    /// another account; retried with a growing wait until it succeeds, then the follow-up steps and
+    /// <paramref name="then"/> run. Until then the player is logged out, so nothing is sent for any account.
+    /// </summary>
+    private void LogInAgainWithDeviceIdentity(Action? then)
+    {
+        PlayFabAuthentication.LogOut();
+        loginUnderWay = true;
+        if (!PlayFabAuthentication.OnMainTitle)
+            PlayFabAuthentication.Init(playFabAppId);
+        afterDeviceLogin += then;
+        if (!deviceLoginRunning)
+            StartCoroutine(DeviceLogin());
+    }
+
+    private bool deviceLoginRunning;
+
+    private Action? afterDeviceLogin;
+
+    private IEnumerator DeviceLogin()
+    {
+        deviceLoginRunning = true;
+        var wait = DeviceLoginFirstWait;
+        while (true)
+        {
+            bool? succeeded = null;
+            var failure = ErrorType.None;
+            if (HasSavedIdentity)
+                PlayFabAuthentication.LoginWithCustomID(() => succeeded = true, (type, msg) => (failure, succeeded) = (type, false));
+            else if (!string.IsNullOrEmpty(Profile.CustomPlayFabID))
+                PlayFabAuthentication.LoginWithCustomData(new CustomIDLoginData(Profile.CustomPlayFabID), () => succeeded = true, (type, msg) => (failure, succeeded) = (type, false));
+            else
+            {
+                // Nothing on this device names its account: the ordinary chain decides.
+                deviceLoginRunning = false;
+                loginUnderWay = false;
+                Login(false, "");
+                yield break;
+            }
+            while (succeeded == null)
+                yield return null;
+            if (succeeded == true)
+            {
+                var then = afterDeviceLogin;
+                afterDeviceLogin = null;
+                deviceLoginRunning = false;
+                LoginSuccess();
+                then?.Invoke();
+                yield break;
+            }
+            Debug.LogWarning(GetTag() + "login with the device's identity failed (" + failure + "); again in " + wait.ToString(CultureInfo.InvariantCulture) + " s");
+            yield return new WaitForSecondsRealtime(wait);
+            wait = Math.Min(wait * 2f, DeviceLoginLongestWait);
+        }
     }
 
     /// <summary>The two lines of the switch popup for the account that holds the social identity.</summary>
@@ -220,6 +314,7 @@ public class AccountsAuthentication : MonoBehaviour
         {
             Debug.Log(GetTag() + "switch failed: " + type);
             CloseConnectPopup();
+            ConnectFailed();
         });
     }
 
@@ -257,6 +352,7 @@ public class AccountsAuthentication : MonoBehaviour
         {
             Debug.Log(GetTag() + "override failed: " + type + (msg.Length > 0 ? ", " + msg : ""));
             CloseConnectPopup();
+            ConnectFailed();
             SignInRealtimeAgain();
         });
     }
@@ -270,10 +366,15 @@ public class AccountsAuthentication : MonoBehaviour
     /// <summary>Choice 3 (the popup's cancel button and its back key): drop the social login.</summary>
     public void IgnoreSwitchingAccount()
     {
+        EndSocialSession();
+        CloseConnectPopup();
+    }
+
+    private static void EndSocialSession()
+    {
         Social.LogOut();
         SocialMedia.localUserFacebookId = "";
         AccountServices.ForceSetPlayerAvatarDefault?.Invoke();
-        CloseConnectPopup();
     }
 
     /// <summary>Makes every screen re-read the profile.</summary>
@@ -308,7 +409,11 @@ public class AccountsAuthentication : MonoBehaviour
             _ => completion?.Invoke(true), (type, msg) => completion?.Invoke(false));
     }
 
-    /// <summary>After the store switched the plug-in back to the main title: log in again with the main account.</summary>
+    /// <summary>
+    /// After the store switched the plug-in back to the main title: log in again with the main account. When that
+    /// fails the completion says so, and the device's identity is logged in again (retried until it succeeds);
+    /// meanwhile the player is logged out, so nothing is written as the purchase account or without a session.
+    /// </summary>
     public void BackToPlayFab(Action<bool>? completion = null)
     {
         var customId = Profile.CustomPlayFabID;
@@ -319,7 +424,12 @@ public class AccountsAuthentication : MonoBehaviour
             LoginSuccess();
             Profile.SaveGrefs6();
             completion?.Invoke(true);
-        }, (type, msg) => completion?.Invoke(false));
+        }, (type, msg) =>
+        {
+            Debug.LogWarning(GetTag() + "the return to the main account failed (" + type + "); logging in again with the device's identity");
+            LogInAgainWithDeviceIdentity(Profile.SaveGrefs6);
+            completion?.Invoke(false);
+        });
     }
 
     /// <summary>Development builds only: log in with the device id and the debug id as custom id.</summary>

@@ -13,7 +13,9 @@ namespace Nalto.PlayFabPhotonPlugin
     //
     // The identity moves in one backend step (a forced link to the device's account), so a failure at any point leaves
     // it on exactly one account: where it was, unless the move itself succeeded. When "OverrideFacebook" then fails,
-    // the move is undone through the other account's session and the failure is reported.
+    // the move is undone through the other account's session and the failure is reported; when the move cannot be
+    // undone either, the identity is this account's now and the override is reported as done, so that the caller
+    // finishes it (a failure reported over a moved identity would hide where it is).
     public static partial class PlayFabAuthentication
     {
         /// <summary>Links the social identity to the current account; a conflict arrives as AccountAlreadyLinked with the other account's figures.</summary>
@@ -143,9 +145,10 @@ namespace Nalto.PlayFabPhotonPlugin
                     }, error =>
                     {
                         Log("LinkFacebookAccountBackFail - " + Describe(error));
+                        Log("OverrideFacebookKept - the identity stays linked to this account");
                         side.ForgetLogin();
                         PlayFabHelper.ActingForOtherAccount = false;
-                        OnFail?.Invoke(ErrorType.Other, "Override facebook fail");
+                        OnSuccess?.Invoke();
                     });
                 }, null);
             }, error =>

@@ -56,8 +56,14 @@ namespace Nalto.PlayFabPhotonPlugin
 
         private static void Log(string text) => PlayFabHelper.Log(text, PlayFabHelper.LogType.PlayFabAuthentication);
 
+        /// <summary>
+        /// Works with the backend title <paramref name="appID"/>. A session belongs to its title: changing the title
+        /// ends the logged-in state until the next login there.
+        /// </summary>
         public static void Init(string appID)
         {
+            if (Client.TitleId != appID)
+                loggedIn = false;
             Client.TitleId = appID;
             mainTitleId ??= appID;
             initialized = true;
@@ -219,7 +225,11 @@ namespace Nalto.PlayFabPhotonPlugin
             });
         }
 
-        /// <summary>The end of every real login: keeps the account's ids and names, then registers the new ticket.</summary>
+        /// <summary>
+        /// The end of every real login: keeps the account's ids and names, then registers the new ticket. The device
+        /// adopts the account's own identity only once the ticket is registered: a login that fails there leaves the
+        /// device's saved identity as it was.
+        /// </summary>
         public static void SetUserData(LoginResult reply, CustomDataResult? OnSuccess, CustomDataResult? OnFail, object? loginContext)
         {
             Log("SetUserData");
@@ -229,6 +239,7 @@ namespace Nalto.PlayFabPhotonPlugin
             userName = null;
             displayName = null;
             var info = reply.InfoResultPayload?.AccountInfo;
+            string? adopted = null;
             if (info != null)
             {
                 playFabId = info.PlayFabId;
@@ -236,15 +247,17 @@ namespace Nalto.PlayFabPhotonPlugin
                 if (info.TitleInfo != null)
                     displayName = info.TitleInfo.DisplayName;
                 if (info.CustomIdInfo != null && !string.IsNullOrEmpty(info.CustomIdInfo.CustomId) && OnMainTitle)
-                {
-                    PlayerPrefs.SetString(CustomIdPreferenceKey, info.CustomIdInfo.CustomId);
-                    PlayerPrefs.Save();
-                }
+                    adopted = info.CustomIdInfo.CustomId;
             }
             sessionTicket = reply.SessionTicket;
             PlayFabHelper.ExecuteCloudScript("SetSessionTicket", new Dictionary<string, object?>(), (_, _) =>
             {
                 Log("SetSessionTicketWithUserDataSuccess");
+                if (adopted != null)
+                {
+                    PlayerPrefs.SetString(CustomIdPreferenceKey, adopted);
+                    PlayerPrefs.Save();
+                }
                 OnSuccess?.Invoke(loginContext);
             }, (errorType, msg, _) =>
             {

@@ -253,12 +253,7 @@ public static class StartupScenarios
         var before = PlayerData.Soft;
 
         Assert.True(menu.connectButton.Press());
-        Assert.True(device.Until(() => GameObject.Find("SocialConsentDialog") != null, 10), "no consent dialog");
-        var dialog = GameObject.Find("SocialConsentDialog")!;
-        var fields = dialog.GetComponentsInChildren<InputField>();
-        fields.Single(f => f.Name == "Name").Text = socialName;
-        fields.Single(f => f.Name == "Password").Text = "secret-" + socialName;
-        Assert.True(dialog.GetComponentsInChildren<Button>().Single(b => b.Name == "SignIn").Press());
+        AccountConflictScenarios.SignInAtTheConsentDialog(device, socialName);
 
         Assert.True(device.Until(() => PlayerData.IsFacebookWasConnected && FriendPanelController.connectToFacebook == null, 20),
             "the social account was not connected; log:\n" + string.Join("\n", device.Log.TakeLast(30)));
