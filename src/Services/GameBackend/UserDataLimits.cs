@@ -14,7 +14,7 @@ public static class UserDataLimits
     public const int MaxEntriesPerRequest = 100;
     public const int MaxKeyLength = 256;
     public const int MaxValueBytes = 300_000;
-    public const int MaxAccountBytes = 4_000_000;
+    public const int MaxAccountBytes = 1_000_000;
 
     public static void CheckEntryCount(int count)
     {

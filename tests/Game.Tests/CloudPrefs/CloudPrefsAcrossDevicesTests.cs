@@ -112,7 +112,8 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
 
     [Theory]
     [InlineData(1, 'é', true)]
-    [InlineData(4, 'a', false)]
+    // Three values at the limit: more than one request takes, less than an account may hold.
+    [InlineData(3, 'a', false)]
     public void ValuesTooLargeForOneRequestNeverBlockTheWallet(int values, char letter, bool refused)
     {
         using var pair = new CloudDevicePair(host);

@@ -109,7 +109,8 @@ public sealed class PlayerPrefsReconciliationTests : CloudPrefsTestBase
     public void ValuesAtTheLimitTravelInRequestsUnderTheHostsBodyLimit()
     {
         var id = ReadyAccount();
-        var keys = Enumerable.Range(0, 4).Select(i => "big" + i).ToList();
+        // Three values at the limit: more than one request takes, less than an account may hold.
+        var keys = Enumerable.Range(0, 3).Select(i => "big" + i).ToList();
         foreach (var key in keys)
             PlayerPrefsManager.Set(key, new string((char)('a' + keys.IndexOf(key)), PlayerPrefsManager.MaxValueBytes));
         PlayerPrefsManager.Set(Wallet, "1000");
@@ -128,7 +129,7 @@ public sealed class PlayerPrefsReconciliationTests : CloudPrefsTestBase
         // This device believes the host takes far more than it does.
         PlayerPrefsManager.maxValueBytes = 4 << 20;
         PlayerPrefsManager.maxBatchBytes = 16 << 20;
-        var parts = new[] { "p", "q", "r", "s" };
+        var parts = new[] { "p", "q", "r" };
         foreach (var part in parts)
             PlayerPrefsManager.Set(part, new string(part[0], 290_000));
         PlayerPrefsManager.Set("never", new string('z', 1_100_000));
