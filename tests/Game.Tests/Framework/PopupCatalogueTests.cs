@@ -191,7 +191,7 @@ public class PopupCatalogueTests : PopupTestBase
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
         bool down = false;
-        EscapeButtonEventController.BackKeyDown = () => down;
+        EscapeButtonEventController.BackKeyPresses = () => down ? 1 : 0;
         var popup = PopupContent.OneDevicePopup(() => connects++)!;
 
         down = true;
@@ -219,7 +219,7 @@ public class PopupCatalogueTests : PopupTestBase
         int connects = 0, screenBacks = 0;
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
-        EscapeButtonEventController.BackKeyDown = () => true;
+        EscapeButtonEventController.BackKeyPresses = () => 1;
         PopupContent.InstallSessionPopup();
 
         var held = PlayFabSessionController.OpenOneDevicePopup(() => connects++);
@@ -247,7 +247,7 @@ public class PopupCatalogueTests : PopupTestBase
         int screenBacks = 0;
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
-        EscapeButtonEventController.BackKeyDown = () => true;
+        EscapeButtonEventController.BackKeyPresses = () => 1;
         PlayFabSessionController.popup = PlayFabSessionController.LogOnlyPopup(() => { });
 
         Runtime.Tick();
