@@ -54,4 +54,71 @@ public class GalleryTests : PopupTestBase
         }
         Assert.Empty(Errors);
     }
+
+    private static void PressAt(Transform target)
+    {
+        Input.SetPointerCanvas(((RectTransform)target).WorldRect.Center);
+        Input.PressButton(0);
+        Input.ReleaseButton(0);
+        Runtime.Step(1f / 60f);
+        Input.BeginFrame();
+    }
+
+    private static void TapKey(KeyCode key)
+    {
+        Input.PressKey(key);
+        Input.ReleaseKey(key);
+        Runtime.Step(1f / 60f);
+        Input.BeginFrame();
+    }
+
+    private static void ShowPage(int n)
+    {
+        var tabs = GameObject.Find("GalleryCanvas")!.Transform.Find("Header/Tabs")!;
+        PressAt(tabs.GetChild(n - 1));
+        Assert.True(Page(n).ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapeWhileTypingInTheNameFieldEndsTheTypingAndStaysInTheGallery()
+    {
+        int backs = 0;
+        EscapeButtonEventController.AddEscapeAction(() => backs++);
+        var field = Page(1).GetComponentsInChildren<InputField>().Single(f => f.GameObject.Name == "Name");
+        PressAt(field.Transform);
+        Assert.True(field.IsFocused);
+        Input.TypeText("Anna");
+        TapKey(KeyCode.Escape);
+        Assert.False(field.IsFocused);
+        Assert.Equal("Anna", field.Text);
+        Assert.Equal(0, backs);
+        TapKey(KeyCode.Escape);
+        Assert.Equal(1, backs);
+    }
+
+    [Theory]
+    [InlineData("Purchase check", false)]
+    [InlineData("No internet", false)]
+    [InlineData("No internet", true)]
+    [InlineData("Update available", true)]
+    [InlineData("Connect to Facebook", false)]
+    [InlineData("Not enough chips", false)]
+    public void EveryPopupOpenedFromThePopupsPageClosesWithTheGallerysControlOrEscape(string entry, bool byEscape)
+    {
+        int backs = 0;
+        EscapeButtonEventController.AddEscapeAction(() => backs++);
+        ShowPage(5);
+        var grid = Page(5).Transform.GetComponentsInChildren<GridLayoutGroup>().Single().Transform;
+        PressAt(grid.Find(entry)!);
+        Runtime.RunFrames(40);
+        Assert.NotEmpty(Manager.stack);
+        var close = GameObject.Find("GalleryPopupClose")!.Transform.Find("Close")!;
+        if (byEscape) TapKey(KeyCode.Escape);
+        else PressAt(close);
+        Runtime.RunFrames(60);
+        Assert.Empty(Manager.stack);
+        Assert.Equal(0, backs);
+        Assert.False(close.GameObject.ActiveInHierarchy);
+        Assert.Empty(Errors);
+    }
 }
