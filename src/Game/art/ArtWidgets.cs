@@ -101,7 +101,12 @@ internal static class ArtWidgets
             ((RectTransform)badge.Transform).Place(new Vector2(1, 0), new Vector2(size * 0.06f, -size * 0.02f), new Vector2(size * 0.36f, size * 0.36f), new Vector2(1, 0));
             var text = UIFactory.Label(badge.Transform, "Text", level.ToString(System.Globalization.CultureInfo.InvariantCulture), size * 0.18f, Palette.Text);
             text.FontStyle = FontStyle.Bold;
-            ((RectTransform)text.Transform).Stretch();
+            // Every digit stays: a longer level shrinks inside the disc instead of wrapping out of it.
+            text.Wrap = false;
+            text.BestFit = true;
+            text.MinSize = size * 0.1f;
+            text.MaxSize = size * 0.18f;
+            ((RectTransform)text.Transform).Stretch(size * 0.03f, 0, size * 0.03f, 0);
         }
         return rt;
     }

@@ -121,4 +121,31 @@ public class GalleryTests : PopupTestBase
         Assert.False(close.GameObject.ActiveInHierarchy);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void TheTableMockShowsEachCardOnceAndEveryLevelBadgeWhole()
+    {
+        ShowPage(3);
+        Runtime.RunFrames(2);
+        var page = Page(3).Transform;
+        var faces = page.GameObject.GetComponentsInChildren<Image>()
+            .Where(i => i.GameObject.Name == "Pip")
+            .Select(pip => (pip.Transform.Parent!.Find("Rank")!.GameObject.GetComponent<Image>()!.Sprite, pip.Sprite))
+            .ToList();
+        Assert.Equal(7, faces.Count); // five on the board, two in the local player's hand
+        Assert.Equal(faces.Count, faces.Distinct().Count());
+        foreach (var badge in page.GameObject.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name == "Level"))
+        {
+            var text = badge.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+            var lines = text.CurrentLayout.Lines;
+            Assert.Equal(text.Text, string.Concat(lines.SelectMany(l => l.Runs).Select(r => r.Text)));
+            Assert.Single(lines);
+            // The timer ring, where a seat has one, is drawn before (under) the badge.
+            var timer = badge.Transform.Parent!.Find("Timer");
+            if (timer != null) Assert.True(timer.GetSiblingIndex() < badge.Transform.GetSiblingIndex());
+        }
+        var allIn = page.GameObject.GetComponentsInChildren<Label>().Single(l => l.Text == "All in" && l.Transform.Parent!.GameObject.Name == "Action");
+        var seat = allIn.Transform.Parent!.Parent!;
+        Assert.Equal("$0", seat.Find("Plate/Money")!.GameObject.GetComponent<Label>()!.Text);
+    }
 }
