@@ -67,7 +67,8 @@ public class InputFeederTests : IDisposable
             Raylib.SetWindowPosition(0, 0);
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
-            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libXtst.so.6", out _)) return; // nothing to press with
+            if (!OperatingSystem.IsLinux()) return; // the window library's callbacks are reached on Linux only
+            Assert.True(NativeLibrary.TryLoad("libXtst.so.6", out _), "the X test extension (libxtst6) is needed to press in the window");
             display = X.OpenDisplay(0);
             Assert.NotEqual(0, display);
             Frames(5); // the window is mapped and the hook installed
