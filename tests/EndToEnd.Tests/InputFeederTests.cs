@@ -74,9 +74,20 @@ public class InputFeederTests : IDisposable
             Frames(5); // the window is mapped and the hook installed
             Assert.True(InputFeeder.TakesEachEvent, "the window's event callbacks were not reached");
             var at = Raylib.GetWindowPosition();
-            X.FakeMotion(display, -1, (int)at.X + 160, (int)at.Y + 120, 0);
+            // Somewhere the window did not see the pointer yet (it opened centred under it).
+            X.FakeMotion(display, -1, (int)at.X + 100, (int)at.Y + 70, 0);
             X.Flush(display);
+            // A loop that waits for input sees the pointer move before the next frame.
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!InputFeeder.InputArrived && wait.Elapsed < TimeSpan.FromMinutes(1))
+            {
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing(); // takes the window's events, no frame of the game
+                Thread.Sleep(5);
+            }
+            Assert.True(InputFeeder.InputArrived);
             Frames(3);
+            Assert.False(InputFeeder.InputArrived);
             int escapes = 0;
             // Three clicks and two Escape presses sent together arrive between two frames.
             for (int i = 0; i < 3; i++)

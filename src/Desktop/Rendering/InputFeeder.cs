@@ -34,10 +34,11 @@ internal static class InputFeeder
     public static bool TakesEachEvent => WindowEventHook.Installed;
 
     /// <summary>
-    /// Input arrived that the next <see cref="Feed"/> will hand on (with the hook: any event since the last
-    /// feed; when polling: the last feed found some). A loop that waits while nothing happens asks this.
+    /// Input arrived that the next <see cref="Feed"/> will hand on (with the hook: any event, pointer or wheel
+    /// movement since the last feed; when polling: the last feed found some). A loop that redraws only
+    /// when something happens asks this after the window library took its events.
     /// </summary>
-    public static bool InputArrived => WindowEventHook.Installed ? WindowEventHook.Pending > 0 : lastFeedHadInput;
+    public static bool InputArrived => WindowEventHook.Installed ? WindowEventHook.Activity : lastFeedHadInput;
 
     private static Dictionary<int, KeyCode> BuildKeyMap()
     {

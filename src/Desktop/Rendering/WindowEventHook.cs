@@ -42,11 +42,17 @@ internal static unsafe class WindowEventHook
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> previousKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> previousChar;
     private static delegate* unmanaged[Cdecl]<nint, double*, double*, void> getCursorPos;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> previousMotion;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> previousScroll;
+    private static bool moved;
 
     public static bool Installed { get; private set; }
 
     /// <summary>Events waiting for the next frame.</summary>
     public static int Pending => queue.Count;
+
+    /// <summary>Anything happened since the last <see cref="Drain"/>: an event, or the pointer or wheel moved.</summary>
+    public static bool Activity => queue.Count > 0 || moved;
 
     /// <summary>Why the hook is not installed (for the log), or null.</summary>
     public static string? Reason { get; private set; }
@@ -56,6 +62,7 @@ internal static unsafe class WindowEventHook
     {
         var list = new List<WindowEvent>(queue);
         queue.Clear();
+        moved = false;
         return list;
     }
 
@@ -90,6 +97,7 @@ internal static unsafe class WindowEventHook
         var symbols = ElfSymbols.Read(file, new[]
         {
             nameof(Raylib.GetWindowHandle), "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwGetCursorPos",
+            "glfwSetCursorPosCallback", "glfwSetScrollCallback",
         });
         if (symbols == null) return "no symbol table";
         foreach (var name in new[] { "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwGetCursorPos" })
@@ -109,6 +117,14 @@ internal static unsafe class WindowEventHook
         previousButton = setButton(window, &OnButton);
         previousKey = setKey(window, &OnKey);
         previousChar = setChar(window, &OnChar);
+        // Pointer and wheel movement only tell that something happened (the feeder reads their state).
+        if (symbols.ContainsKey("glfwSetCursorPosCallback") && symbols.ContainsKey("glfwSetScrollCallback"))
+        {
+            var setMotion = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)Address("glfwSetCursorPosCallback");
+            var setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)Address("glfwSetScrollCallback");
+            previousMotion = setMotion(window, &OnMotion);
+            previousScroll = setScroll(window, &OnScroll);
+        }
         Installed = true;
         return null;
     }
@@ -139,6 +155,20 @@ internal static unsafe class WindowEventHook
     {
         queue.Add(new WindowEvent(WindowEventKind.Char, (int)codepoint, WindowEvent.Press, default));
         if (previousChar != null) previousChar(w, codepoint);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMotion(nint w, double x, double y)
+    {
+        moved = true;
+        if (previousMotion != null) previousMotion(w, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnScroll(nint w, double x, double y)
+    {
+        moved = true;
+        if (previousScroll != null) previousScroll(w, x, y);
     }
 
     private static class Dl
