@@ -67,14 +67,7 @@ internal static class GalleryTablePage
         avatar.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(120, 120));
         if (acting || local)
         {
-            var ring = UIFactory.Image(avatar, "Timer", acting ? Palette.Gold : Palette.Raise, GameArt.Ring);
-            ((RectTransform)ring.Transform).Stretch(-12, -12, -12, -12);
-            ring.Type = ImageType.Filled;
-            ring.FillMethod = FillMethod.Radial360;
-            ring.FillOrigin = 2;
-            ring.FillAmount = acting ? 0.62f : 1f;
-            // Under the picture and the level badge, around the avatar's rim.
-            ring.Transform.SetAsFirstSibling();
+            var ring = ArtWidgets.TimerRing(avatar, acting ? Palette.Gold : Palette.Raise, 12, acting ? 0.62f : 1f);
             if (acting) Tween.To(ring, f => ring.FillAmount = f, 1, 0, 8).SetEase(Ease.Linear).SetLoops(-1);
         }
         var plateImg = UIFactory.Image(root, "Plate", new Color(0.05f, 0.07f, 0.1f, 0.85f), GameArt.Panel);

@@ -110,4 +110,21 @@ internal static class ArtWidgets
         }
         return rt;
     }
+
+    /// <summary>
+    /// A turn-timer ring around an avatar made by <see cref="Avatar"/>, filled clockwise from the top; drawn
+    /// under the picture and the level badge, so it frames the avatar without covering its level.
+    /// </summary>
+    public static Image TimerRing(RectTransform avatar, Color color, float outset, float fill = 1f)
+    {
+        var ring = UIFactory.Image(avatar, "Timer", color, GameArt.Ring);
+        ((RectTransform)ring.Transform).Stretch(-outset, -outset, -outset, -outset);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillAmount = fill;
+        ring.RaycastTarget = false;
+        ring.Transform.SetAsFirstSibling();
+        return ring;
+    }
 }
