@@ -58,12 +58,25 @@ public class InputFeederTests : IDisposable
     [DisplayFact]
     public void QuickClicksAndKeyPressesInTheWindowAllArrive()
     {
+        // A second window (often made at the freed one's address) gets the callbacks too.
+        for (int window = 0; window < 2; window++)
+        {
+            clicks = 0;
+            Input.Reset();
+            PressInAWindow(pointerAt: new Vector2(100 + window * 40, 70));
+        }
+    }
+
+    private void PressInAWindow(Vector2 pointerAt)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(320, 240, "input test");
         Assert.True(Raylib.IsWindowReady(), "no window");
         nint display = 0;
         try
         {
+            // Shown, whatever window flags an earlier test left behind: a hidden window gets no input.
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetWindowPosition(0, 0);
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
@@ -75,7 +88,7 @@ public class InputFeederTests : IDisposable
             Assert.True(InputFeeder.TakesEachEvent, "the window's event callbacks were not reached");
             var at = Raylib.GetWindowPosition();
             // Somewhere the window did not see the pointer yet (it opened centred under it).
-            X.FakeMotion(display, -1, (int)at.X + 100, (int)at.Y + 70, 0);
+            X.FakeMotion(display, -1, (int)(at.X + pointerAt.X), (int)(at.Y + pointerAt.Y), 0);
             X.Flush(display);
             // A loop that waits for input sees the pointer move before the next frame.
             var wait = System.Diagnostics.Stopwatch.StartNew();

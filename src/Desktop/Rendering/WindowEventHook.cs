@@ -36,8 +36,12 @@ internal static unsafe class WindowEventHook
 {
     private static readonly List<WindowEvent> queue = new();
     private static nint window;
-    private static string? lastReason;
-    private static nint triedFor;
+    private static bool resolveFailed;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>> setButton;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>> setKey;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>> setChar;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>> setMotion;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>> setScroll;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previousButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> previousKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> previousChar;
@@ -66,27 +70,59 @@ internal static unsafe class WindowEventHook
         return list;
     }
 
-    /// <summary>Installs the callbacks on the current window (again when the window was replaced).</summary>
+    /// <summary>
+    /// Installs the callbacks on the current window; called every frame, it finds a window that was
+    /// replaced (also one made again at the same address) by asking whose button callback is in place.
+    /// </summary>
     public static void TryInstall()
     {
+        if (resolveFailed) return;
+        if (setButton == null)
+        {
+            try
+            {
+                Reason = Resolve();
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Reason = e.Message;
+            }
+            if (Reason != null)
+            {
+                resolveFailed = true;
+                Engine.Debug.Log("input: polled once a frame (" + Reason + ")");
+                return;
+            }
+        }
         var current = (nint)Raylib.GetWindowHandle();
-        if (triedFor == current && current != 0) return;
-        triedFor = current;
-        Installed = false;
+        if (current == 0)
+        {
+            Installed = false;
+            return;
+        }
+        // Setting our own callback again changes nothing, and answers what was there: ours, or a new window's.
+        delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
+        var before = setButton(current, ours);
+        if ((nint)before == (nint)ours)
+        {
+            // Ours already: never chain a callback to itself.
+            window = current;
+            Installed = true;
+            return;
+        }
+        window = current;
         queue.Clear();
-        try
-        {
-            Reason = Install();
-        }
-        catch (Exception e) when (e is IOException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Reason = e.Message;
-        }
-        if (Reason != null && Reason != lastReason) Engine.Debug.Log("input: polled once a frame (" + Reason + ")");
-        lastReason = Reason;
+        moved = false;
+        previousButton = before;
+        previousKey = setKey(window, &OnKey);
+        previousChar = setChar(window, &OnChar);
+        if (setMotion != null) previousMotion = setMotion(window, &OnMotion);
+        if (setScroll != null) previousScroll = setScroll(window, &OnScroll);
+        Installed = true;
     }
 
-    private static string? Install()
+    /// <summary>Finds the window library's functions in raylib's symbol table; null when found, else why not.</summary>
+    private static string? Resolve()
     {
         if (!OperatingSystem.IsLinux()) return "event callbacks only on Linux";
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return "raylib not found";
@@ -105,27 +141,19 @@ internal static unsafe class WindowEventHook
         nint loadBase = info.BaseAddress;
         nint Address(string name) => loadBase + (nint)symbols[name];
         // The table must describe the library as loaded: its exported function sits where the table says.
-        if (!symbols.TryGetValue(nameof(Raylib.GetWindowHandle), out _) || Address(nameof(Raylib.GetWindowHandle)) != exported)
+        if (!symbols.ContainsKey(nameof(Raylib.GetWindowHandle)) || Address(nameof(Raylib.GetWindowHandle)) != exported)
             return "symbol table does not match the loaded library";
-        window = (nint)Raylib.GetWindowHandle();
-        if (window == 0) return "no window";
 
         getCursorPos = (delegate* unmanaged[Cdecl]<nint, double*, double*, void>)Address("glfwGetCursorPos");
-        var setButton = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)Address("glfwSetMouseButtonCallback");
-        var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)Address("glfwSetKeyCallback");
-        var setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)Address("glfwSetCharCallback");
-        previousButton = setButton(window, &OnButton);
-        previousKey = setKey(window, &OnKey);
-        previousChar = setChar(window, &OnChar);
+        setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)Address("glfwSetKeyCallback");
+        setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)Address("glfwSetCharCallback");
         // Pointer and wheel movement only tell that something happened (the feeder reads their state).
         if (symbols.ContainsKey("glfwSetCursorPosCallback") && symbols.ContainsKey("glfwSetScrollCallback"))
         {
-            var setMotion = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)Address("glfwSetCursorPosCallback");
-            var setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)Address("glfwSetScrollCallback");
-            previousMotion = setMotion(window, &OnMotion);
-            previousScroll = setScroll(window, &OnScroll);
+            setMotion = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)Address("glfwSetCursorPosCallback");
+            setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)Address("glfwSetScrollCallback");
         }
-        Installed = true;
+        setButton = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)Address("glfwSetMouseButtonCallback");
         return null;
     }
 
