@@ -148,4 +148,26 @@ public class GalleryTests : PopupTestBase
         var seat = allIn.Transform.Parent!.Parent!;
         Assert.Equal("$0", seat.Find("Plate/Money")!.GameObject.GetComponent<Label>()!.Text);
     }
+
+    [Fact]
+    public void OnAWideLowWindowThePopupCatalogueIsCentredAndTheChipAmountClearsItsPlus()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 450;
+        ShowPage(5);
+        Runtime.RunFrames(2);
+        var grid = Page(5).Transform.GetComponentsInChildren<GridLayoutGroup>().Single().Transform;
+        var section = ((RectTransform)grid.Parent!).WorldRect;
+        Assert.Equal(UIScreen.CanvasSize.X / 2, section.Center.X, 1);
+
+        ShowPage(4);
+        Runtime.RunFrames(2);
+        var capsule = Page(4).Transform.GetComponentsInChildren<Image>().Single(i => i.GameObject.Name == "Capsule").Transform;
+        var amount = capsule.Find("Amount")!.GameObject.GetComponent<Label>()!;
+        var plus = ((RectTransform)capsule.Find("Plus")!).WorldRect;
+        var layout = amount.CurrentLayout;
+        Assert.Single(layout.Lines);
+        float textRight = ((RectTransform)amount.Transform).WorldRect.X + layout.Lines[0].Runs[0].X + layout.Lines[0].Width;
+        Assert.True(textRight < plus.X, "\"" + amount.Text + "\" ends at " + textRight + ", the + starts at " + plus.X);
+    }
 }
