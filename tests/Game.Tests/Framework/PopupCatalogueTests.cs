@@ -385,6 +385,7 @@ public class PopupCatalogueTests : PopupTestBase
     [InlineData("SearchCancelErrorPopup", Head.Emblem, "No table found", null)]
     [InlineData("ConnectToFacebookPopup", Head.Title, "Connecting", "Connecting")]
     [InlineData("UnknownErrorPopup", Head.Title, "", null)]
+    [InlineData("NoInternetConnectionPopup", Head.Title, "internet", null)]
     public void PopupLayoutFitsWhatItWasGiven(string entry, Head head, string messagePart, string? status)
     {
         Catalogue[entry].Open();

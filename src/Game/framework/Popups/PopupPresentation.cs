@@ -5,8 +5,8 @@ using Engine.UI;
 /// Fits the normal popup's layout to what it was given, each frame before it is drawn: a title gets its
 /// gold rule, a popup without a title (hidden or empty) shows a gold emblem in its place and no rule,
 /// a message given only as the header is shown as the body text, and a button that does nothing on a
-/// popup its buttons cannot close (a "Loading" or "Connecting" state) is drawn as a status line with
-/// moving dots, not as a button to press. The popup's texts and buttons stay as set.
+/// popup its buttons cannot close and whose label names a state in progress ("Loading", "Connecting")
+/// is drawn as a status line with moving dots, not as a button to press. The popup's texts and buttons stay as set.
 /// </summary>
 public sealed class PopupPresentation : MonoBehaviour
 {
@@ -22,6 +22,9 @@ public sealed class PopupPresentation : MonoBehaviour
     private float bodyFontSize;
     private bool captured;
     private float clock;
+
+    /// <summary>Button labels that name a state in progress rather than something to do.</summary>
+    public static readonly string[] StatusLabelIds = { "loading", "connecting_popup_header" };
 
     public static string GetTag() => "[PopupPresentation] ";
 
@@ -86,7 +89,9 @@ public sealed class PopupPresentation : MonoBehaviour
         foreach (var button in popup.buttonListParent.GameObject.GetComponentsInChildren<PopupButton>())
         {
             int index = button.buttonIndex;
-            if (index < 0 || index >= popup.buttonParams.Length || popup.buttonParams[index].HasAction()) continue;
+            if (index < 0 || index >= popup.buttonParams.Length) continue;
+            var entry = popup.buttonParams[index];
+            if (entry.HasAction() || Array.IndexOf(StatusLabelIds, entry.labelId) < 0) continue;
             var control = button.GetComponent<Button>();
             if (control != null && control.Interactable)
             {
