@@ -197,6 +197,16 @@ public class UIInputEventTests : UITest
     }
 
     [Fact]
+    public void AHugeClipboardPastesOnlyItsStart()
+    {
+        var field = FocusedField();
+        Input.Clipboard.SetText(new string('x', 1_000_000));
+        Tap(KeyCode.V, control: true);
+        Frame();
+        Assert.Equal(InputField.MaximumPaste, field.Text.Length);
+    }
+
+    [Fact]
     public void PasteReplacesTheSelectionAndTypingDoesToo()
     {
         var field = FocusedField("Anna");

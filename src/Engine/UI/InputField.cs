@@ -31,6 +31,9 @@ public class InputField : Selectable, IPointerClickHandler
     private float blink;
     private int anchor;
 
+    /// <summary>The most of the clipboard a paste looks at.</summary>
+    public const int MaximumPaste = 4096;
+
     /// <summary>The text field that has the keyboard, if any.</summary>
     public static InputField? Focused { get; private set; }
 
@@ -271,6 +274,8 @@ public class InputField : Selectable, IPointerClickHandler
             Debug.LogWarning("clipboard unreadable: " + e.Message);
             return;
         }
+        // A one-line field takes no novel: look at a bounded start of whatever the clipboard holds.
+        if (pasted.Length > MaximumPaste) pasted = pasted.Substring(0, MaximumPaste);
         // Plain text on one line: line breaks and tabs become spaces, other control characters go.
         var sb = new StringBuilder(pasted.Length);
         foreach (var ch in pasted)
