@@ -35,6 +35,7 @@ internal readonly record struct WindowEvent(WindowEventKind Kind, int Code, int 
 internal static unsafe class WindowEventHook
 {
     private static readonly List<WindowEvent> queue = new();
+    private static readonly List<WindowEvent> NoEvents = new();
     private static nint window;
     private static bool resolveFailed;
     private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>> setButton;
@@ -62,9 +63,9 @@ internal static unsafe class WindowEventHook
     public static string? Reason { get; private set; }
 
     /// <summary>The events since the last call, in order.</summary>
-    public static List<WindowEvent> Drain()
+    public static IReadOnlyList<WindowEvent> Drain()
     {
-        var list = new List<WindowEvent>(queue);
+        var list = queue.Count == 0 ? NoEvents : new List<WindowEvent>(queue);
         queue.Clear();
         moved = false;
         return list;

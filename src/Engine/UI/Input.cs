@@ -89,6 +89,7 @@ public static class Input
     private static readonly StringBuilder typed = new();
     private static readonly List<InputEvent> events = new();
     private static int dispatched;
+    private static readonly List<InputEvent> NoEvents = new();
 
     /// <summary>Pointer position in window pixels, origin at the top-left corner.</summary>
     public static Vector2 PointerPixels { get; private set; } = new(-1, -1);
@@ -170,8 +171,9 @@ public static class Input
     }
 
     /// <summary>Events fed since the user interface last took them; marks them taken.</summary>
-    internal static List<InputEvent> TakePending()
+    internal static IReadOnlyList<InputEvent> TakePending()
     {
+        if (dispatched == events.Count) return NoEvents;
         var list = events.GetRange(dispatched, events.Count - dispatched);
         dispatched = events.Count;
         return list;
