@@ -183,8 +183,14 @@ public static class Input
     {
         events.Add(new InputEvent
         {
-            Kind = kind, Pixels = PointerPixels, Button = button, Key = key, Text = text, Scroll = scroll,
-            Shift = ShiftHeld, Control = ControlHeld,
+            Kind = kind,
+            Pixels = PointerPixels,
+            Button = button,
+            Key = key,
+            Text = text,
+            Scroll = scroll,
+            Shift = ShiftHeld,
+            Control = ControlHeld,
         });
     }
 
