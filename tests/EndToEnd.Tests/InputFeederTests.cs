@@ -86,6 +86,10 @@ public class InputFeederTests : IDisposable
             Assert.NotEqual(0, display);
             Frames(5); // the window is mapped and the hook installed
             Assert.True(InputFeeder.TakesEachEvent, "the window's event callbacks were not reached");
+            // Text fields copy and paste through the window's clipboard.
+            Assert.IsNotType<MemoryClipboard>(Input.Clipboard);
+            Input.Clipboard.SetText("Anna \u00E9");
+            Assert.Equal("Anna \u00E9", Input.Clipboard.GetText());
             var at = Raylib.GetWindowPosition();
             // Somewhere the window did not see the pointer yet (it opened centred under it).
             X.FakeMotion(display, -1, (int)(at.X + pointerAt.X), (int)(at.Y + pointerAt.Y), 0);
