@@ -122,4 +122,50 @@ public class RendererPixelTests
             Runtime.Reset(new ManualClock());
         }
     }
+
+    [DisplayFact]
+    public void TheFirstFrameShowsTheLoadingScreensBackground()
+    {
+        Runtime.Reset(new ManualClock());
+        Screen.Width = W;
+        Screen.Height = H;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(W, H, "pixel test");
+        Assert.True(Raylib.IsWindowReady(), "no window");
+        try
+        {
+            Raylib_cs.Color[] Draw(Action draw)
+            {
+                var target = Raylib.LoadRenderTexture(W, H);
+                Raylib.BeginTextureMode(target);
+                draw();
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                Raylib.ImageFlipVertical(ref image);
+                var points = new[] { (W / 2, H / 2), (8, 8), (W - 8, H - 8), (W / 4, H / 3) };
+                var colours = points.Select(p => Raylib.GetImageColor(image, p.Item1, p.Item2)).ToArray();
+                Raylib.UnloadImage(image);
+                Raylib.UnloadRenderTexture(target);
+                return colours;
+            }
+
+            using var backdrop = new Desktop.LoadingBackdrop();
+            var first = Draw(backdrop.Draw);
+            Assert.True(first[0].B > first[1].B + 8, "no vignette: the centre is as dark as the corner");
+
+            LoadingScene.Build();
+            Runtime.Step(1f / 60f);
+            using var renderer = new UIRenderer();
+            // The loading screen over the same point, with its coin and text away from the sampled points.
+            foreach (var name in new[] { "Coin", "CoinGlow", "LoadingText", "Version" }) GameObject.Find(name)!.SetActive(false);
+            var loading = Draw(() => { Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); renderer.DrawCanvases(H); });
+            for (int i = 0; i < first.Length; i++) Near(first[i], loading[i].R, loading[i].G, loading[i].B, "point " + i, tolerance: 6);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            Runtime.Reset(new ManualClock());
+        }
+    }
 }

@@ -230,6 +230,29 @@ public class UIControlTests : UITest
         Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 3);
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(20, true)]
+    public void ScrollIndicatorShowsOnlyWhenTheListGoesOnAndFollowsIt(int rows, bool overflows)
+    {
+        var scroll = UIFactory.ScrollView(Canvas.Transform, "Scroll", out var content);
+        ((RectTransform)scroll.Transform).Place(Vector2.Zero, new Vector2(100, 100), new Vector2(416, 416), Vector2.Zero);
+        for (int i = 0; i < rows; i++)
+            UIFactory.Image(content, "Row" + i, Color.White).GameObject.AddComponent<LayoutElement>().PreferredHeight = 92;
+        var bar = ScrollIndicator.Add(scroll, 10, Color.Black, Color.White);
+        Frame();
+        Frame();
+        Assert.Equal(overflows, bar.Overflows);
+        Assert.Equal(overflows, bar.Thumb!.Enabled);
+        if (!overflows) return;
+        var thumb = (RectTransform)bar.Thumb.Transform;
+        Assert.Equal(1f, thumb.AnchorMax.Y, 3);
+        Assert.True(thumb.AnchorMin.Y > 0.7f, "the thumb shows a fifth of the list in view");
+        scroll.VerticalNormalizedPosition = 0;
+        Frame();
+        Assert.Equal(0f, thumb.AnchorMin.Y, 3);
+    }
+
     [Fact]
     public void DraggingAListDoesNotClickTheButtonUnderThePress()
     {

@@ -35,6 +35,12 @@ public sealed class Animator : MonoBehaviour, ICloneFixup
     /// <summary>Advances on unscaled time (menus that must move while the game is paused).</summary>
     public bool UnscaledTime { get; set; }
 
+    /// <summary>
+    /// The longest step one frame may advance (seconds, before <see cref="Speed"/>): a short motion after a
+    /// stalled frame (a screen being built) still plays instead of jumping to its end. No limit by default.
+    /// </summary>
+    public float MaximumStep { get; set; } = float.PositiveInfinity;
+
     /// <summary>Raised with the state's name whenever a state is entered.</summary>
     public event Action<string>? StateEntered;
 
@@ -118,7 +124,7 @@ public sealed class Animator : MonoBehaviour, ICloneFixup
         CheckTransitions();
         var state = controller.GetState(current);
         if (state == null) return;
-        float dt = (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed * state.Speed;
+        float dt = Math.Min(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime, MaximumStep) * Speed * state.Speed;
         if (dt <= 0) return;
         var clip = state.Clip;
         float before = time;

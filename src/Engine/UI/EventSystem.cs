@@ -88,37 +88,110 @@ public sealed class EventSystem : MonoBehaviour
     /// <summary>Handles this frame's pointer and keys (called once a frame by the current system).</summary>
     public void Process()
     {
+        DispatchPending();
+        // The pointer may rest while the interface moves beneath it.
+        if (Current == this) UpdateHover(Input.PointerPresent ? HitAt(Input.PointerPosition) : null);
+    }
+
+    /// <summary>
+    /// Hands the events fed since the last call to the interface, one at a time in the order they
+    /// happened: pointer events to the current event system, keys and text to the focused text field
+    /// (which takes them), Enter and Space on another selected control as a submit.
+    /// </summary>
+    internal static void DispatchPending()
+    {
+        var pending = Input.TakePending();
+        if (pending.Count == 0) return;
+        var system = Current;
+        system?.RebuildLayouts();
+        bool buttonSeen = false;
+        foreach (var e in pending)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove:
+                    system?.PointerMoved(UIScreen.ScreenToCanvas(e.Pixels));
+                    break;
+                case InputEventKind.ButtonDown or InputEventKind.ButtonUp when e.Button == 0 && system != null:
+                    // A press may open or move things: lay them out before the next one is aimed.
+                    if (buttonSeen) system.RebuildLayouts();
+                    buttonSeen = true;
+                    system.PointerButton(UIScreen.ScreenToCanvas(e.Pixels), e.Kind == InputEventKind.ButtonDown);
+                    break;
+                case InputEventKind.Scroll:
+                    system?.Scrolled(UIScreen.ScreenToCanvas(e.Pixels), e.Scroll);
+                    break;
+                case InputEventKind.KeyDown or InputEventKind.KeyRepeat or InputEventKind.KeyUp or InputEventKind.Text:
+                    var field = InputField.Focused;
+                    if (field != null && field)
+                    {
+                        e.Used = field.HandleInput(e);
+                        break;
+                    }
+                    if (system != null && e.Kind == InputEventKind.KeyDown
+                        && e.Key is KeyCode.Return or KeyCode.KeypadEnter or KeyCode.Space)
+                        system.Submit();
+                    break;
+            }
+        }
+    }
+
+    private void RebuildLayouts()
+    {
         foreach (var c in Canvas.Active)
             if (c.IsActiveAndEnabled && c.Transform.Parent == null) LayoutRebuilder.Rebuild(c.Transform);
-        var pos = Input.PointerPosition;
+    }
+
+    private static GameObject? HitAt(Vector2 pos)
+    {
+        var hitGraphic = UIGraph.Raycast(pos);
+        return hitGraphic != null ? hitGraphic.GameObject : null;
+    }
+
+    private PointerEventData Pointer(Vector2 pos)
+    {
         pointer ??= new PointerEventData();
-        pointer.Position = pos;
         pointer.Delta = pos - lastPointer;
+        pointer.Position = pos;
         pointer.Used = false;
         lastPointer = pos;
+        return pointer;
+    }
 
-        var hitGraphic = Input.PointerPresent ? UIGraph.Raycast(pos) : null;
-        var hit = hitGraphic != null ? hitGraphic.GameObject : null;
-        UpdateHover(hit);
-
-        if (Input.GetMouseButtonDown(0)) PointerDown(hit, pos);
+    private void PointerMoved(Vector2 pos)
+    {
+        Pointer(pos);
         if (pressed != null || dragTarget != null) PointerMove(pos);
-        if (Input.GetMouseButtonUp(0)) PointerUp(hit, pos);
+    }
 
-        if (Input.ScrollDelta != 0 && hit != null)
-        {
-            pointer.ScrollDelta = Input.ScrollDelta;
-            var target = FindHandler<IScrollHandler>(hit);
-            if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(pointer));
-        }
+    private void PointerButton(Vector2 pos, bool down)
+    {
+        Pointer(pos);
+        var hit = HitAt(pos);
+        UpdateHover(hit);
+        if (down) PointerDown(hit, pos);
+        else PointerUp(hit, pos);
+    }
 
-        if (selected && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
-            if (selected!.GetComponent<InputField>() == null) Send<ISubmitHandler>(selected, h => h.OnSubmit());
+    private void Scrolled(Vector2 pos, float delta)
+    {
+        var p = Pointer(pos);
+        var hit = HitAt(pos);
+        if (hit == null) return;
+        p.ScrollDelta = delta;
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(p));
+    }
+
+    private void Submit()
+    {
+        if (selected && selected!.GetComponent<InputField>() == null) Send<ISubmitHandler>(selected, h => h.OnSubmit());
     }
 
     private void UpdateHover(GameObject? hit)
     {
         if (hit == hovered) return;
+        pointer ??= new PointerEventData();
         // Exit objects no longer above the pointer, enter the new ones (each handler once).
         var oldChain = Chain(hovered);
         var newChain = Chain(hit);
@@ -160,7 +233,7 @@ public sealed class EventSystem : MonoBehaviour
     private void PointerMove(Vector2 pos)
     {
         if (dragTarget == null || !dragTarget) return;
-        if (!dragging && Input.GetMouseButton(0) && Vector2.Distance(pos, pointer!.PressPosition) >= DragThreshold)
+        if (!dragging && Vector2.Distance(pos, pointer!.PressPosition) >= DragThreshold)
         {
             dragging = true;
             pointer.Dragging = true;

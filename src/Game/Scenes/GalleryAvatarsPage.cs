@@ -34,7 +34,12 @@ internal static class GalleryAvatarsPage
         ((RectTransform)ci.Transform).Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
         var cl = UIFactory.Label(capsule.Transform, "Amount", "12.5K", 28, Palette.Text, TextAnchor.MiddleLeft);
         cl.FontStyle = FontStyle.Bold;
-        ((RectTransform)cl.Transform).Stretch(60, 0, 48, 0);
+        // One line between the coin and the "+" disc: a longer amount shrinks rather than wraps into the disc.
+        cl.Wrap = false;
+        cl.BestFit = true;
+        cl.MinSize = 16;
+        cl.MaxSize = 28;
+        ((RectTransform)cl.Transform).Stretch(58, 0, 54, 0);
         var plus = UIFactory.Image(capsule.Transform, "Plus", Palette.Raise, GameArt.Disc);
         ((RectTransform)plus.Transform).Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(40, 40), new Vector2(1, 0.5f));
         var pi = UIFactory.Image(plus.Transform, "Icon", Palette.Text, GameArt.Icon("plus"));

@@ -41,7 +41,9 @@ internal static class GalleryPopupsPage
 
     public static void Build(RectTransform page, GalleryController controller)
     {
-        var s = Section(page, "Popup catalogue (press one to open it; close with its buttons or Escape)", 40, 24, 1840, 936);
+        var s = Section(page, "Popup catalogue (press one to open it; close with its buttons, Escape or \"Close popup\")", 40, 24, 1840, 936);
+        // Centred: on a wide window the page is wider than the catalogue.
+        s.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1840, 936), new Vector2(0.5f, 1));
         var grid = UIFactory.Node("Grid", s);
         At(grid, 24, 72, 1792, 840);
         var g = grid.GameObject.AddComponent<GridLayoutGroup>();

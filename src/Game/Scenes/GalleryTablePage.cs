@@ -19,7 +19,8 @@ internal static class GalleryTablePage
         ((RectTransform)logo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(800, 70));
 
         // Community cards and the pot.
-        int[,] board = { { 0, 12 }, { 1, 11 }, { 2, 10 }, { 3, 8 }, { 0, 3 } };
+        // No card twice: the local player holds A♥ A♠.
+        int[,] board = { { 3, 12 }, { 1, 11 }, { 2, 10 }, { 3, 8 }, { 0, 3 } };
         for (int i = 0; i < 5; i++)
         {
             var card = ArtWidgets.Card(table, board[i, 0], board[i, 1], 110, "Board" + i);
@@ -66,19 +67,14 @@ internal static class GalleryTablePage
         avatar.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(120, 120));
         if (acting || local)
         {
-            var ring = UIFactory.Image(avatar, "Timer", acting ? Palette.Gold : Palette.Raise, GameArt.Ring);
-            ((RectTransform)ring.Transform).Stretch(-12, -12, -12, -12);
-            ring.Type = ImageType.Filled;
-            ring.FillMethod = FillMethod.Radial360;
-            ring.FillOrigin = 2;
-            ring.FillAmount = acting ? 0.62f : 1f;
+            var ring = ArtWidgets.TimerRing(avatar, acting ? Palette.Gold : Palette.Raise, 12, acting ? 0.62f : 1f);
             if (acting) Tween.To(ring, f => ring.FillAmount = f, 1, 0, 8).SetEase(Ease.Linear).SetLoops(-1);
         }
         var plateImg = UIFactory.Image(root, "Plate", new Color(0.05f, 0.07f, 0.1f, 0.85f), GameArt.Panel);
         ((RectTransform)plateImg.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(190, 68));
         var name = UIFactory.Label(plateImg.Transform, "Name", Names[seat], 24, Palette.Text);
         ((RectTransform)name.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(180, 32), new Vector2(0.5f, 1));
-        var money = UIFactory.Label(plateImg.Transform, "Money", "$" + new[] { "1.25M", "80K", "12.4K", "940", "3.3K", "0", "5.1K", "", "22K" }[seat], 24, Palette.Gold);
+        var money = UIFactory.Label(plateImg.Transform, "Money", "$" + new[] { "1.25M", "80K", "12.4K", "940", "3.3K", "0", "0", "", "22K" }[seat], 24, Palette.Gold);
         money.FontStyle = FontStyle.Bold;
         ((RectTransform)money.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(180, 32), new Vector2(0.5f, 0));
         if (folded)

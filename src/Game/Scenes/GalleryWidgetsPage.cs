@@ -181,12 +181,7 @@ internal static class GalleryWidgetsPage
 
         var avatar = ArtWidgets.Avatar(s, 7, 120, 12);
         At(avatar, 418, 70, 120, 120);
-        var ring = UIFactory.Image(avatar, "Timer", Palette.Gold, GameArt.Ring);
-        ((RectTransform)ring.Transform).Stretch(-14, -14, -14, -14);
-        ring.Type = ImageType.Filled;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = 2;
-        ring.RaycastTarget = false;
+        var ring = ArtWidgets.TimerRing(avatar, Palette.Gold, 14);
         Tween.To(ring, f => ring.FillAmount = f, 1, 0, 8f).SetEase(Ease.Linear).SetLoops(-1);
         Caption(s, "radial turn timer", 388, 214, 180, 18, TextAnchor.MiddleCenter);
 

@@ -12,6 +12,9 @@ public static class LoadingScene
 
     public static void Register() => SceneManager.Register(Name, () => Build());
 
+    /// <summary>The picture behind the loading screen, made on its own (quickly) for the window's first frame.</summary>
+    public static Texture2D BackgroundPicture() => TableArt.Background().Texture;
+
     public static Loader Build()
     {
         GameArt.Load();

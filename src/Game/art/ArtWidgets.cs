@@ -101,8 +101,30 @@ internal static class ArtWidgets
             ((RectTransform)badge.Transform).Place(new Vector2(1, 0), new Vector2(size * 0.06f, -size * 0.02f), new Vector2(size * 0.36f, size * 0.36f), new Vector2(1, 0));
             var text = UIFactory.Label(badge.Transform, "Text", level.ToString(System.Globalization.CultureInfo.InvariantCulture), size * 0.18f, Palette.Text);
             text.FontStyle = FontStyle.Bold;
-            ((RectTransform)text.Transform).Stretch();
+            // Every digit stays: a longer level shrinks inside the disc instead of wrapping out of it.
+            text.Wrap = false;
+            text.BestFit = true;
+            text.MinSize = size * 0.1f;
+            text.MaxSize = size * 0.18f;
+            ((RectTransform)text.Transform).Stretch(size * 0.03f, 0, size * 0.03f, 0);
         }
         return rt;
+    }
+
+    /// <summary>
+    /// A turn-timer ring around an avatar made by <see cref="Avatar"/>, filled clockwise from the top; drawn
+    /// under the picture and the level badge, so it frames the avatar without covering its level.
+    /// </summary>
+    public static Image TimerRing(RectTransform avatar, Color color, float outset, float fill = 1f)
+    {
+        var ring = UIFactory.Image(avatar, "Timer", color, GameArt.Ring);
+        ((RectTransform)ring.Transform).Stretch(-outset, -outset, -outset, -outset);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillAmount = fill;
+        ring.RaycastTarget = false;
+        ring.Transform.SetAsFirstSibling();
+        return ring;
     }
 }

@@ -58,9 +58,18 @@ public class MaintenanceScreenTests : ContentMaintenanceTestBase
         new AccessTokenInfo("stored", DateTime.UtcNow.AddSeconds(5.5)).SaveToPrefs();
         Open();
         Assert.Equal(("Force reauth", "Authd\nExpiring in: 5"), (Caption, Status));
+        // The figure's unit follows it on its line.
+        var unit = control.expiryUnitLabel!;
+        Assert.True(unit.Enabled);
+        Assert.Equal(Control.ExpiryUnit, unit.Text);
+        var line = control.authStatusLabel!.CurrentLayout.Lines[1];
+        var place = ((RectTransform)unit.Transform).AnchoredPosition;
+        Assert.True(place.X > line.Width && place.X < line.Width + 40, "unit at " + place.X + ", figure ends at " + line.Width);
+        Assert.Equal(-line.Top, place.Y, 1);
         Runtime.Step(6);
         Runtime.Step(0);
         Assert.Equal(("Auth", "AuthExpired"), (Caption, Status));
+        Assert.False(unit.Enabled);
     }
 
     [Fact]
@@ -91,10 +100,10 @@ public class MaintenanceScreenTests : ContentMaintenanceTestBase
         Open();
         TSVFileItem row = Row("tables");
         row.GameObject.Transform.Find("Refresh")!.GetComponent<Button>()!.Press();
-        Assert.Equal(Color.Yellow, Light(row));
+        Assert.Equal(TSVFileItem.WorkingColor, Light(row));
 
-        Assert.True(Pump(() => Light(row) != Color.Yellow, dt: 0.05f));
-        Assert.Equal(Color.Green, Light(row));
+        Assert.True(Pump(() => Light(row) != TSVFileItem.WorkingColor, dt: 0.05f));
+        Assert.Equal(TSVFileItem.ReadyColor, Light(row));
         DateTime stamped = Manager.Files["tables"]!.modifiedDate!.Value;
         Assert.Equal(stamped.ToString("yyyy'/'MM'/'dd'\n'HH':'mm':'ss", System.Globalization.CultureInfo.InvariantCulture), row.lastModifiedDateDisplay!.Text);
         Assert.Equal(TSVFileItem.NeverText, Row("shop").lastModifiedDateDisplay!.Text);
@@ -107,7 +116,7 @@ public class MaintenanceScreenTests : ContentMaintenanceTestBase
         Application.InternetReachability = NetworkReachability.NotReachable;
         TSVFileItem row = Row("exp");
         row.RefreshAction();
-        Assert.Equal(Color.Red, Light(row));
+        Assert.Equal(TSVFileItem.ErrorColor, Light(row));
         Assert.Equal(TSVFileItem.NeverText, row.lastModifiedDateDisplay!.Text);
     }
 
@@ -118,11 +127,11 @@ public class MaintenanceScreenTests : ContentMaintenanceTestBase
         Press("RefreshAll");
         Assert.True(list.IsRefreshingAll);
         Assert.True(Pump(() => list.IsRefreshingAll && list.autoDownloader!.isDownloadingFile, dt: 0.05f));
-        Assert.Equal(Color.Yellow, Light(Row("tables")));
+        Assert.Equal(TSVFileItem.WorkingColor, Light(Row("tables")));
         Assert.StartsWith("Refreshing: 0 of 21 tables\nNow: tables", list.refreshAllLabel!.Text);
 
         Assert.True(Pump(() => !list.IsRefreshingAll, dt: 0.1f, realSeconds: 60));
-        Assert.All(list.items.Values, r => Assert.Equal(Color.Green, Light(r)));
+        Assert.All(list.items.Values, r => Assert.Equal(TSVFileItem.ReadyColor, Light(r)));
         Assert.All(list.items.Values, r => Assert.NotEqual(TSVFileItem.NeverText, r.lastModifiedDateDisplay!.Text));
         Assert.Equal("All 21 tables refreshed\nThe game loads all 21 tables.", list.refreshAllLabel.Text);
 
@@ -139,7 +148,7 @@ public class MaintenanceScreenTests : ContentMaintenanceTestBase
         list.Populate();
         list.RefreshAll();
         Assert.True(Pump(() => !list.IsRefreshingAll, dt: 0.1f, realSeconds: 60));
-        Assert.Equal(Color.Red, Light(Row(ContentServiceFixture.BrokenTable)));
+        Assert.Equal(TSVFileItem.ErrorColor, Light(Row(ContentServiceFixture.BrokenTable)));
         Assert.Equal("Stopped at broken (21 refreshed):\nError - " + TSVManager.NotATableReason, list.refreshAllLabel!.Text);
     }
 
@@ -148,7 +157,7 @@ public class MaintenanceScreenTests : ContentMaintenanceTestBase
     {
         Open();
         Row("exp").RefreshAction();
-        Assert.True(Pump(() => Light(Row("exp")) == Color.Green, dt: 0.05f));
+        Assert.True(Pump(() => Light(Row("exp")) == TSVFileItem.ReadyColor, dt: 0.05f));
         TSVFileItem before = Row("exp");
 
         Press("ClearCache");

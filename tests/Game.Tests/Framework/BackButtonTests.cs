@@ -148,7 +148,7 @@ public class BackButtonTests : FrameworkTest
         EscapeButtonEventController.AddEscapeAction(() => journal.Add("a"));
         EscapeButtonEventController.AddEscapeAction(() => journal.Add("b"));
         bool down = false, blocked = true;
-        EscapeButtonEventController.BackKeyDown = () => down;
+        EscapeButtonEventController.BackKeyPresses = () => down ? 1 : 0;
         EscapeButtonEventController.BackKeyBlocked = () => blocked;
 
         down = true;

@@ -191,7 +191,7 @@ public class PopupCatalogueTests : PopupTestBase
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
         bool down = false;
-        EscapeButtonEventController.BackKeyDown = () => down;
+        EscapeButtonEventController.BackKeyPresses = () => down ? 1 : 0;
         var popup = PopupContent.OneDevicePopup(() => connects++)!;
 
         down = true;
@@ -219,7 +219,7 @@ public class PopupCatalogueTests : PopupTestBase
         int connects = 0, screenBacks = 0;
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
-        EscapeButtonEventController.BackKeyDown = () => true;
+        EscapeButtonEventController.BackKeyPresses = () => 1;
         PopupContent.InstallSessionPopup();
 
         var held = PlayFabSessionController.OpenOneDevicePopup(() => connects++);
@@ -247,7 +247,7 @@ public class PopupCatalogueTests : PopupTestBase
         int screenBacks = 0;
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
-        EscapeButtonEventController.BackKeyDown = () => true;
+        EscapeButtonEventController.BackKeyPresses = () => 1;
         PlayFabSessionController.popup = PlayFabSessionController.LogOnlyPopup(() => { });
 
         Runtime.Tick();
@@ -374,5 +374,52 @@ public class PopupCatalogueTests : PopupTestBase
         {
             Engine.UI.Input.Reset();
         }
+    }
+
+    public enum Head { Title, Emblem }
+
+    [Theory]
+    [InlineData("PurchaseVerificationPopup", Head.Emblem, "Verifying", "Loading")]
+    [InlineData("ReconnectingPopup(cash)", Head.Emblem, "interrupted", null)]
+    [InlineData("CreateConnectionFailurePopup", Head.Emblem, "connect", null)]
+    [InlineData("SearchCancelErrorPopup", Head.Emblem, "No table found", null)]
+    [InlineData("ConnectToFacebookPopup", Head.Title, "Connecting", "Connecting")]
+    [InlineData("UnknownErrorPopup", Head.Title, "", null)]
+    [InlineData("NoInternetConnectionPopup", Head.Title, "internet", null)]
+    public void PopupLayoutFitsWhatItWasGiven(string entry, Head head, string messagePart, string? status)
+    {
+        Catalogue[entry].Open();
+        Runtime.RunFrames(40);
+        var popup = Newest();
+        var content = popup.Transform.Find("Panel/Content")!;
+        bool emblem = content.Find("Emblem")!.GameObject.ActiveSelf;
+        bool rule = popup.labelDisplay!.Transform.Find("Divider")!.GameObject.ActiveInHierarchy;
+        Assert.Equal(head == Head.Emblem, emblem);
+        Assert.Equal(head == Head.Title, rule);
+        // The message reads in the body's place, whichever label carries it.
+        var shown = new[] { popup.labelDisplay, popup.bodyDisplay! }
+            .Where(l => l.GameObject.ActiveInHierarchy && l.display!.Text.Length > 0 && ((RectTransform)l.Transform).AnchorMin.Y == 0.5f)
+            .Select(l => l.display!.Text).ToList();
+        Assert.Contains(shown, t => t.Contains(messagePart, StringComparison.OrdinalIgnoreCase));
+        foreach (var button in ButtonsOf(popup))
+        {
+            var control = button.GetComponent<Button>()!;
+            if (status == null)
+            {
+                Assert.True(control.Interactable);
+                continue;
+            }
+            Assert.False(control.Interactable);
+            Assert.False(button.buttonImage!.Enabled);
+            Assert.Equal(status, button.labelDisplay!.display!.Text);
+            Assert.Matches(@"^\.{1,3}$", button.Transform.Find("Dots")!.GameObject.GetComponent<Label>()!.Text);
+        }
+    }
+
+    [Fact]
+    public void ReceivedChipsAreWrittenTheGamesWay()
+    {
+        PopupContent.ReceivedSoftPopup(25000);
+        Assert.Contains("25K", Newest().bodyDisplay!.text);
     }
 }

@@ -216,10 +216,25 @@ public class PopupTests : PopupTestBase
         Assert.Equal(0.9f, panel.LocalScale.X, 3);
         Assert.True(group.BlocksRaycasts);
         Runtime.Step(0.1f);
-        Runtime.Step(1f);
+        Runtime.RunFrames(30);
         Assert.Equal(1f, group.Alpha, 3);
         Assert.Equal(1f, panel.LocalScale.X, 3);
         Assert.Equal("FadeIn", popup.Transform.Find("Panel")!.GameObject.GetComponent<Animator>()!.CurrentStateName);
+    }
+
+    [Fact]
+    public void AStalledFirstFrameStillShowsTheScaleInAndTheContentsComeWithTheFrame()
+    {
+        var popup = NewNormal(animated: true).Finish();
+        var panel = popup.Transform.Find("Panel")!;
+        var content = panel.Find("Content")!.GameObject.GetComponent<CanvasGroup>()!;
+        Runtime.Step(1f); // building a screen took a second
+        Assert.InRange(panel.LocalScale.X, 0.9f, 0.99f);
+        Assert.True(popup.GetComponent<CanvasGroup>()!.Alpha > 0f);
+        Assert.True(content.Alpha >= 0.5f, "the frame showed without its contents");
+        Runtime.RunFrames(30);
+        Assert.Equal(1f, panel.LocalScale.X, 3);
+        Assert.Equal(1f, content.Alpha, 3);
     }
 
     [Fact]

@@ -66,6 +66,9 @@ public static class ContentMaintenanceScene
         var status = UIFactory.Label(s, "AuthStatus", "", 26, Palette.Text, TextAnchor.UpperLeft);
         At(status, 24, 64, 552, 144);
         control.authStatusLabel = status;
+        var unit = UIFactory.Label(status.Transform, "Unit", Control.ExpiryUnit, 26, Palette.TextSecondary, TextAnchor.UpperLeft);
+        unit.Wrap = false;
+        control.expiryUnitLabel = unit;
         var button = UIFactory.Button(s, "AuthButton", Control.AuthCaption, Palette.Call, 30);
         At(button, 24, 220, 270, 64);
         control.authButtonLabel = button.Transform.Find("Text")?.GetComponent<Label>();
@@ -102,6 +105,9 @@ public static class ContentMaintenanceScene
         var scroll = UIFactory.ScrollView(s, "Rows", out RectTransform content, 6);
         At(scroll, 20, 104, 1160, 812);
         scroll.GetComponent<Image>()!.Color = Palette.Shade(Palette.Surface, 0.7f);
+        // Room on the right for the bar that shows the list goes on.
+        scroll.Viewport!.Stretch(8, 8, 26, 8);
+        ScrollIndicator.Add(scroll, 10, Palette.Shade(Palette.Surface, 1.4f), Palette.TextSecondary, GameArt.Pill);
 
         var list = s.GameObject.AddComponent<TSVFileItemList>();
         list.anchor = content;

@@ -13,6 +13,11 @@ namespace Nalto.GoogleDriveAccess.UI
 
         public Label? authButtonLabel;
         public Label? authStatusLabel;
+
+        /// <summary>Written after the seconds of a token's expiry, on the status text's last line.</summary>
+        public Label? expiryUnitLabel;
+
+        public const string ExpiryUnit = "seconds";
         public Image? authBG;
         public InputField? inputField;
 
@@ -58,6 +63,24 @@ namespace Nalto.GoogleDriveAccess.UI
             {
                 authStatusLabel.Text = status;
             }
+            PlaceExpiryUnit(caption == ReauthCaption);
+        }
+
+        /// <summary>The status text names no unit for the expiry; a label right after the figure does.</summary>
+        void PlaceExpiryUnit(bool shown)
+        {
+            if (expiryUnitLabel == null) return;
+            expiryUnitLabel.Enabled = shown && authStatusLabel != null;
+            if (!expiryUnitLabel.Enabled) return;
+            var layout = authStatusLabel!.CurrentLayout;
+            if (layout.Lines.Count < 2) { expiryUnitLabel.Enabled = false; return; }
+            var line = layout.Lines[layout.Lines.Count - 1];
+            float x = (line.Runs.Count > 0 ? line.Runs[0].X : 0) + line.Width + layout.FontSize * 0.3f;
+            var rt = (RectTransform)expiryUnitLabel.Transform;
+            rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0, 1);
+            rt.Pivot = new System.Numerics.Vector2(0, 1);
+            rt.SizeDelta = new System.Numerics.Vector2(200, layout.LineHeight);
+            rt.AnchoredPosition = new System.Numerics.Vector2(x, -line.Top);
         }
 
         /// <summary>The token button: asks for a new token.</summary>

@@ -42,10 +42,14 @@ namespace Nalto.GoogleDriveAccess.UI
             }
         }
 
+        public static readonly Color ReadyColor = Palette.Raise;
+        public static readonly Color WorkingColor = Palette.Gold;
+        public static readonly Color ErrorColor = Palette.Fold;
+
         public static string FormatDate(DateTime? date)
             => date.HasValue ? string.Format(CultureInfo.InvariantCulture, "{0:yyyy/MM/dd}\n{0:HH:mm:ss}", date.Value) : NeverText;
 
-        /// <summary>Colours the light: Ready green, Working yellow, Error red.</summary>
+        /// <summary>Colours the light in the game's palette: Ready green, Working gold, Error red.</summary>
         public void SetStatus(UpdateStatus status)
         {
             if (statusIndicator == null)
@@ -55,13 +59,13 @@ namespace Nalto.GoogleDriveAccess.UI
             switch (status)
             {
                 case UpdateStatus.Ready:
-                    statusIndicator.Color = Color.Green;
+                    statusIndicator.Color = ReadyColor;
                     break;
                 case UpdateStatus.Working:
-                    statusIndicator.Color = Color.Yellow;
+                    statusIndicator.Color = WorkingColor;
                     break;
                 case UpdateStatus.Error:
-                    statusIndicator.Color = Color.Red;
+                    statusIndicator.Color = ErrorColor;
                     break;
             }
         }

@@ -17,8 +17,8 @@ public class EscapeButtonEventController : MonoBehaviour
     /// <summary>What the back key does when both stacks are empty.</summary>
     public static Action? emptyStackAction;
 
-    /// <summary>Whether the back key went down this frame; the desktop input by default.</summary>
-    public static Func<bool> BackKeyDown = () => Engine.UI.Input.BackPressedThisFrame;
+    /// <summary>How often the back key went down this frame (not counting presses a focused text field took); the desktop input by default.</summary>
+    public static Func<int> BackKeyPresses = () => Engine.UI.Input.BackPressCount;
 
     /// <summary>
     /// While this answers true the back key does nothing here: the one-device popup is open, or a social network
@@ -41,7 +41,7 @@ public class EscapeButtonEventController : MonoBehaviour
     protected override void Update()
     {
         if (instance != this) return;
-        if (BackKeyDown() && !BackKeyBlocked()) EscapeAction();
+        for (int n = BackKeyPresses(); n > 0 && !BackKeyBlocked(); n--) EscapeAction();
     }
 
     protected override void OnDestroy()
@@ -92,7 +92,7 @@ public class EscapeButtonEventController : MonoBehaviour
         stackPopup.Clear();
         stack.Clear();
         emptyStackAction = null;
-        BackKeyDown = () => Engine.UI.Input.BackPressedThisFrame;
+        BackKeyPresses = () => Engine.UI.Input.BackPressCount;
         BackKeyBlocked = BackKeyTakenElsewhere;
     }
 }

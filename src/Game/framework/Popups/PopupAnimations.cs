@@ -3,8 +3,8 @@ using Engine.UI;
 /// <summary>
 /// The animator state machines of the popup templates, defined once and shared. The popup object's
 /// animator reacts to "Show" (the backdrop dims in and the panel grows from 90%) and "GoLeft" (the
-/// panel slides left and fades out); the panel's animator reacts to "Hide" (contents hidden) and then
-/// "FadeIn" (contents fade in). Both run on real time, like the closing wait.
+/// panel slides left and fades out); the panel's animator reacts to "Hide" (contents dimmed) and then
+/// "FadeIn" (contents brighten). Both run on real time, like the closing wait.
 /// </summary>
 public static class PopupAnimations
 {
@@ -12,6 +12,12 @@ public static class PopupAnimations
     public const float ExitTime = 0.3f;
     public const float EntryScale = 0.9f;
     public const float ExitDistance = 260f;
+
+    /// <summary>A frame advances the motions by at most this (a slow first frame of a popup does not skip its scale-in).</summary>
+    public const float MaximumStep = 1f / 20f;
+
+    /// <summary>How visible the contents are when the frame first shows.</summary>
+    public const float ContentStartAlpha = 0.6f;
 
     private static AnimatorController? root;
     private static AnimatorController? panel;
@@ -33,8 +39,9 @@ public static class PopupAnimations
 
     public static AnimatorController Panel => panel ??= new AnimatorController("PopupPanel")
         .State("Visible", new AnimationClip("PanelVisible", 0f).GroupAlpha("Content", 1f, 1f))
-        .State("Hidden", new AnimationClip("PanelHidden", 0f).GroupAlpha("Content", 0f, 0f))
-        .State("FadeIn", new AnimationClip("PanelFadeIn", 0.35f).GroupAlpha("Content", 0f, 1f, 0.08f, 0.35f))
+        // The contents come in with the frame, never after an empty one: "Hidden" is the first pose of the fade.
+        .State("Hidden", new AnimationClip("PanelHidden", 0f).GroupAlpha("Content", ContentStartAlpha, ContentStartAlpha))
+        .State("FadeIn", new AnimationClip("PanelFadeIn", EntryTime * 0.6f).GroupAlpha("Content", ContentStartAlpha, 1f, 0f, EntryTime * 0.6f))
         .OnTrigger("Hide", "Hidden")
         .OnTrigger("FadeIn", "FadeIn", "Hidden");
 

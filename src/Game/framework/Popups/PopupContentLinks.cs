@@ -27,7 +27,7 @@ public static class PopupContentLinks
     public static Action RefreshAvatarPanel = () => { };
 
     /// <summary>The game's short form of an amount of chips.</summary>
-    public static Func<long, string> ShortForm = amount => amount.ToString(CultureInfo.InvariantCulture);
+    public static Func<long, string> ShortForm = amount => ValueShortForm.ShortState(amount);
 
     public static string GetTag() => "[PopupContentLinks] ";
 
@@ -41,6 +41,6 @@ public static class PopupContentLinks
         LeaveTable = () => Missing(nameof(LeaveTable));
         ReannounceProfile = () => { };
         RefreshAvatarPanel = () => { };
-        ShortForm = amount => amount.ToString(CultureInfo.InvariantCulture);
+        ShortForm = amount => ValueShortForm.ShortState(amount);
     }
 }

@@ -47,10 +47,14 @@ public static class PopupTemplates
         popup.animatorPanel = root.Transform.Find("Panel")!.GameObject.GetComponent<Animator>();
 
         popup.labelDisplay = Text(content, "Header", 50, PopupArt.Gold, FontStyle.Bold, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(880, 80));
-        Divider(popup.labelDisplay.Transform);
+        var divider = Divider(popup.labelDisplay.Transform);
         popup.bodyDisplay = Text(content, "Body", 34, PopupArt.Text, FontStyle.Normal, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(860, 290));
         popup.bodyGroup = popup.bodyDisplay.Transform;
         popup.buttonListParent = ButtonRow(content, new Vector2(0, 80));
+        var presentation = root.AddComponent<PopupPresentation>();
+        presentation.popup = popup;
+        presentation.divider = divider;
+        presentation.emblem = Emblem(content);
         return root;
     }
 
@@ -90,6 +94,7 @@ public static class PopupTemplates
         root.GameObject.AddComponent<CanvasGroup>();
         var animator = root.GameObject.AddComponent<Animator>();
         animator.UnscaledTime = true;
+        animator.MaximumStep = PopupAnimations.MaximumStep;
         animator.Controller = PopupAnimations.Root;
 
         var backdrop = UIFactory.Image(root, "Backdrop", PopupArt.Backdrop);
@@ -101,6 +106,7 @@ public static class PopupTemplates
         panel.RaycastTarget = true;
         var panelAnimator = panel.GameObject.AddComponent<Animator>();
         panelAnimator.UnscaledTime = true;
+        panelAnimator.MaximumStep = PopupAnimations.MaximumStep;
         panelAnimator.Controller = PopupAnimations.Panel;
 
         var inner = UIFactory.Node("Content", panel.Transform);
@@ -130,10 +136,24 @@ public static class PopupTemplates
     }
 
     /// <summary>A thin gold line under the header; it goes with the header when a popup has no title.</summary>
-    private static void Divider(Transform header)
+    private static Transform Divider(Transform header)
     {
         var line = UIFactory.Image(header, "Divider", PopupArt.GoldLine.WithAlpha(0.55f));
         ((RectTransform)line.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(560, 3), new Vector2(0.5f, 0.5f));
+        return line.Transform;
+    }
+
+    /// <summary>A gold-rimmed disc with an "i", at the title's place of a popup without title.</summary>
+    private static Transform Emblem(Transform content)
+    {
+        var disc = UIFactory.Image(content, "Emblem", Color.White, PopupArt.CloseButton);
+        ((RectTransform)disc.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(84, 84), new Vector2(0.5f, 0.5f));
+        disc.RaycastTarget = false;
+        var mark = UIFactory.Label(disc.Transform, "Mark", "i", 50, PopupArt.Gold);
+        mark.FontStyle = FontStyle.Bold;
+        ((RectTransform)mark.Transform).Stretch();
+        disc.GameObject.SetActive(false);
+        return disc.Transform;
     }
 
     private static Transform ButtonRow(Transform parent, Vector2 position)
