@@ -1,7 +1,10 @@
 using System;
 using System.IO;
+using Common;
 using Engine;
+using Microsoft.Extensions.DependencyInjection;
 using Platform.Backend;
+using Services.Content;
 using Services.Hosting;
 
 namespace Desktop;
@@ -14,13 +17,17 @@ public sealed class ServiceConnection : IDisposable
 {
     private readonly IDisposable? ownedHost;
 
-    private ServiceConnection(Uri baseUrl, IDisposable? ownedHost)
+    private ServiceConnection(Uri baseUrl, IDisposable? ownedHost, (string? container, string? password) contentKey)
     {
         BaseUrl = baseUrl;
         this.ownedHost = ownedHost;
+        ContentKey = contentKey;
     }
 
     public Uri BaseUrl { get; }
+
+    /// <summary>The content service account's key files of the host, when it runs on this computer.</summary>
+    public (string? container, string? password) ContentKey { get; }
 
     /// <summary>Whether this process runs the host (and stops it on exit).</summary>
     public bool OwnsHost => ownedHost != null;
@@ -32,17 +39,21 @@ public sealed class ServiceConnection : IDisposable
             ServiceConnection connection;
             if (options.ServerUrl != null)
             {
-                connection = new ServiceConnection(new Uri(options.ServerUrl.EndsWith('/') ? options.ServerUrl : options.ServerUrl + "/"), null);
+                connection = new ServiceConnection(new Uri(options.ServerUrl.EndsWith('/') ? options.ServerUrl : options.ServerUrl + "/"), null, (null, null));
             }
             else
             {
                 var hostOptions = new ServiceHostOptions
                 {
                     Port = options.HostPort,
-                    DataDirectory = Path.Combine(Device.DataRoot, "host"),
+                    DataDirectory = DataLocations.HostDirectory(Device.DataRoot),
                 };
                 var (url, host) = ServiceHost.StartEmbeddedOrJoin(hostOptions);
-                connection = new ServiceConnection(url, host);
+                // A host started here names its key files; one joined on this computer keeps them in the same folder.
+                var key = host is ServiceHost started
+                    ? (started.Services.GetRequiredService<ContentKeys>().ContainerPath, started.Services.GetRequiredService<ContentKeys>().PasswordPath)
+                    : DataLocations.ContentKeyFiles(hostOptions.DataDirectory);
+                connection = new ServiceConnection(url, host, key);
             }
             connection.PointClients();
             return connection;
@@ -57,7 +68,7 @@ public sealed class ServiceConnection : IDisposable
     private void PointClients()
     {
         BackendClient.Default.BaseUrl = BaseUrl;
-        ServiceEndpoints.Configure(BaseUrl);
+        ServiceEndpoints.Configure(BaseUrl, ContentKey);
     }
 
     public void Dispose() => ownedHost?.Dispose();

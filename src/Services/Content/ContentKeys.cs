@@ -14,18 +14,17 @@ namespace Services.Content;
 /// </summary>
 public sealed class ContentKeys
 {
-    public const string ContainerFileName = "content-service-account.p12";
-    public const string PasswordFileName = "content-service-account.password";
+    public const string ContainerFileName = Common.DataLocations.ContentKeyFileName;
+    public const string PasswordFileName = Common.DataLocations.ContentKeyPasswordFileName;
     public const string TokenSecretFileName = "content-token.secret";
 
     private readonly RSA publicKey;
 
     public ContentKeys(string dataDirectory)
     {
-        KeyFolder = Path.Combine(dataDirectory, "keys");
+        KeyFolder = Common.DataLocations.KeyDirectory(dataDirectory);
         Directory.CreateDirectory(KeyFolder);
-        ContainerPath = Path.Combine(KeyFolder, ContainerFileName);
-        PasswordPath = Path.Combine(KeyFolder, PasswordFileName);
+        (ContainerPath, PasswordPath) = Common.DataLocations.ContentKeyFiles(dataDirectory);
         var secretPath = Path.Combine(KeyFolder, TokenSecretFileName);
 
         publicKey = TryLoadPublicKey() ?? CreateKeyPair();

@@ -117,7 +117,7 @@ public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<C
         fixture.Calm();
         ResetLibrary();
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        ContentAccessSettings.UseServiceHost(fixture.Host.BaseUrl, fixture.DataDirectory);
+        ContentAccessSettings.UseServiceHost(fixture.Host.BaseUrl, fixture.Keys.ContainerPath, fixture.Keys.PasswordPath);
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Engine.Debug.LogReceived += Collect;
     }

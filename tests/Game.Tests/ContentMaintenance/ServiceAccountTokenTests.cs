@@ -267,6 +267,18 @@ public class ServiceAccountTokenTests : ContentMaintenanceTestBase
     }
 
     [Fact]
+    public void AHostOnAnotherComputerHasNoKeyHereUnlessASettingNamesOne()
+    {
+        ContentAccessSettings.UseServiceHost(new Uri("http://192.0.2.1:47800/"), null, null);
+        Assert.Equal("", ContentAccessSettings.KeyContainerPath);
+        Assert.Equal("", ContentAccessSettings.KeyPasswordPath);
+        Assert.False(ContentAccessSettings.TryReadKey(out _, out _, out string reason));
+        Assert.Contains(ContentAccessSettings.KeyVariable, reason);
+        Auth.RequestAuth();
+        Assert.Equal(AuthManager.AuthStatus.AuthFailed, Auth.Status);
+    }
+
+    [Fact]
     public void Base64UrlDropsPaddingAndReplacesTheSpecialCharacters()
     {
         byte[] bytes = { 0xfb, 0xff, 0xbf, 0x3e };
