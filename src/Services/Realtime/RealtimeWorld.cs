@@ -99,7 +99,7 @@ public sealed class RealtimeWorld
                 peer.Reply(rid, RealtimeCodes.NoRandomMatchFound, "No match found");
                 return;
             }
-            var chosen = matchmakingMode == 2 ? candidates[Random.Shared.Next(candidates.Count)] : candidates[0];
+            var chosen = matchmakingMode == 2 ? candidates[System.Security.Cryptography.RandomNumberGenerator.GetInt32(candidates.Count)] : candidates[0];
             JoinLocked(peer, rid, chosen, playerProps);
         }
     }
