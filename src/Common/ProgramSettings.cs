@@ -55,7 +55,9 @@ public sealed record ProgramSettings
     public static ProgramSettings Reload() => current = FromEnvironment();
 
     /// <summary>Reads every variable; blank ones count as not set.</summary>
+#pragma warning disable RS0030 // the one reader of the environment
     public static ProgramSettings FromEnvironment() => From(Environment.GetEnvironmentVariable);
+#pragma warning restore RS0030
 
     /// <summary>Reads every variable through <paramref name="read"/> (a dictionary in tests).</summary>
     public static ProgramSettings From(Func<string, string?> read)

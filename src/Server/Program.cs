@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.Threading;
+using Common;
 using Services.Hosting;
 
 namespace Server;
@@ -13,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ProgramSettings.Current = ProgramSettings.FromEnvironment();
         var options = new ServiceHostOptions();
         for (var i = 0; i < args.Length; i++)
         {

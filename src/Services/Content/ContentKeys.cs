@@ -2,6 +2,8 @@ using System;
 using System.IO;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Services.Content;
 
@@ -19,9 +21,11 @@ public sealed class ContentKeys
     public const string TokenSecretFileName = "content-token.secret";
 
     private readonly RSA publicKey;
+    private readonly ILogger<ContentKeys> log;
 
-    public ContentKeys(string dataDirectory)
+    public ContentKeys(string dataDirectory, ILogger<ContentKeys>? log = null)
     {
+        this.log = log ?? NullLogger<ContentKeys>.Instance;
         KeyFolder = Common.DataLocations.KeyDirectory(dataDirectory);
         Directory.CreateDirectory(KeyFolder);
         (ContainerPath, PasswordPath) = Common.DataLocations.ContentKeyFiles(dataDirectory);
@@ -57,7 +61,7 @@ public sealed class ContentKeys
         }
         catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("[Content] the service-account key container does not open; a new key pair is made: " + e.Message);
+            log.LogWarning("The service-account key container does not open; a new key pair is made: {Reason}", e.Message);
             return null;
         }
     }
