@@ -71,8 +71,11 @@ public sealed class TestHost : IDisposable
         Start();
     }
 
-    private void Start()
+    /// <summary>Starts the host again after <see cref="Stop"/>, on the same data.</summary>
+    public void Start()
     {
+        if (Host is { IsRunning: true })
+            throw new InvalidOperationException("the host is running");
         var hostOptions = new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory };
         options?.Invoke(hostOptions);
         Host = new ServiceHost(hostOptions, modules?.Invoke(), services =>
@@ -83,7 +86,8 @@ public sealed class TestHost : IDisposable
         Host.Start();
     }
 
-    private void Stop()
+    /// <summary>Stops the host; its data stays for <see cref="Start"/>.</summary>
+    public void Stop()
     {
         Host.Dispose();
         SqliteConnection.ClearAllPools();
