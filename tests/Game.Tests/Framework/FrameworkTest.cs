@@ -31,15 +31,7 @@ public abstract class FrameworkTest : IDisposable
         if (type >= LogType.Error) Errors.Add(text);
     }
 
-    protected static void ResetFramework()
-    {
-        LocalizationManager.ResetForTests();
-        EscapeButtonEventController.ResetForTests();
-        PopupManager.ResetForTests();
-        PopupContent.ResetForTests();
-        PopupContentLinks.ResetForTests();
-        PlayFabSessionController.ResetStatic();
-    }
+    protected static void ResetFramework() => Game.Tests.Harness.GameStatics.ForgetAll();
 
     public void Dispose()
     {
