@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Threading.Tasks;
 
 /// <summary>
 /// The programs keep their files in the data root and nowhere else: on an account whose home folder is empty (no
@@ -49,15 +50,14 @@ public sealed class DataFolderTests : IDisposable
             .Select(p => Path.GetRelativePath(WorkingDirectory, p)).ToArray();
 
     [Fact]
-    public void TheGameAndTheStandaloneHostWriteOnlyUnderTheLocalApplicationData()
+    public async Task TheGameAndTheStandaloneHostWriteOnlyUnderTheLocalApplicationData()
     {
         using (var host = Process.Start(Start("Server.dll", "--port", "0"))!)
         {
             try
             {
-                var line = host.StandardOutput.ReadLineAsync();
-                Assert.True(line.Wait(TimeSpan.FromMinutes(1)), "the host did not start");
-                Assert.StartsWith("listening on ", line.Result ?? "");
+                var line = await host.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1));
+                Assert.StartsWith("listening on ", line ?? "");
             }
             finally
             {
@@ -76,7 +76,7 @@ public sealed class DataFolderTests : IDisposable
                 game.Kill(entireProcessTree: true);
                 Assert.Fail("the game did not stop");
             }
-            Assert.True(game.ExitCode == 0, output.Result + errors.Result);
+            Assert.True(game.ExitCode == 0, await output + await errors);
         }
         Assert.Empty(WrittenInWorkingDirectory());
 

@@ -13,6 +13,6 @@ public sealed class GameStaticsTests
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(m => GameStatics.ResetNames.Contains(m.Name) && m.GetParameters().Length == 0)
             .Select(m => m.DeclaringType!.FullName + "." + m.Name);
-        Assert.Empty(declared.Where(d => !listed.Contains(d)));
+        Assert.DoesNotContain(declared, d => !listed.Contains(d));
     }
 }
