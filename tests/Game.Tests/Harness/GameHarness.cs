@@ -11,8 +11,7 @@ namespace Game.Tests.Harness;
 /// using var table = new GameHarness();              // a real host on port 0 in a data folder of its own
 /// var alice = table.AddDevice();                     // each device is a fresh game process (own load context)
 /// var bob = table.AddDevice("2");                    // another device id: its own preferences and account
-/// table.StartAll();                                  // every device loads the first scene
-/// table.Expect(() => alice.Run(() => DeviceAgent.Device.InMenu) &amp;&amp; bob.Run(() => DeviceAgent.Device.InMenu), "both menus");
+/// table.ToMenu();                                   // every device starts and logs in, up to its menu
 /// long chips = alice.Run(() => PlayerData.Soft);     // a lambda runs inside that device's game
 /// table.Step(30);                                    // 30 s of game time on every device, frame by frame
 /// table.Log.Allow("could not be downloaded");        // an error line this test expects
@@ -74,6 +73,13 @@ public sealed class GameHarness : IDisposable
     {
         foreach (var device in devices)
             device.Start();
+    }
+
+    /// <summary>Starts every device and waits until each shows the menu with its profile loaded.</summary>
+    public void ToMenu()
+    {
+        StartAll();
+        Expect(() => devices.All(d => d.Run(DeviceAgent.InMenu)), "every device's menu");
     }
 
     /// <summary>One frame of <paramref name="seconds"/> game time on every device.</summary>
@@ -201,6 +207,9 @@ public static class DeviceAgent
     public static GameDevice Device => device ?? throw new InvalidOperationException("the device is not booted");
 
     public static void Start() => Device.Start();
+
+    /// <summary>The menu is open and the profile loaded.</summary>
+    public static bool InMenu() => Device.InMenu && PlayerData.loaded && FirstMenuController.instance != null;
 
     public static void Stop()
     {

@@ -9,16 +9,13 @@ public sealed class GameHarnessTests
 {
     private readonly string marker = "test object field";
 
-    private static bool InMenu() => DeviceAgent.Device.InMenu && PlayerData.loaded && FirstMenuController.instance != null;
-
     [Fact]
     public void TwoDevicesOnOneHostReachTheMenuWithAccountsAndStaticsOfTheirOwn()
     {
         using var table = new GameHarness();
         var alice = table.AddDevice();
         var bob = table.AddDevice("2");
-        table.StartAll();
-        table.Expect(() => alice.Run(InMenu) && bob.Run(InMenu), "both menus");
+        table.ToMenu();
 
         var accounts = table.Devices.Select(d => d.Run(() => PlayFabAuthentication.PlayFabId ?? "")).ToList();
         Assert.All(accounts, a => Assert.NotEqual("", a));
