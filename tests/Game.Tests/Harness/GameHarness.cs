@@ -12,10 +12,13 @@ namespace Game.Tests.Harness;
 /// var alice = table.AddDevice();                     // each device is a fresh game process (own load context)
 /// var bob = table.AddDevice("2");                    // another device id: its own preferences and account
 /// table.ToMenu();                                   // every device starts and logs in, up to its menu
-/// long chips = alice.Run(() => PlayerData.Soft);     // a lambda runs inside that device's game
+/// var chips = alice.Run(() => PlayerData.Soft);      // a lambda runs inside that device's game
+/// bob.Do(() => FirstMenuController.instance!.collectButton!.Press());
+/// table.Expect(() => bob.Run(() => PlayerData.Soft) > chips, "bob's free chips");  // waits for the host
 /// table.Step(30);                                    // 30 s of game time on every device, frame by frame
 /// table.Log.Allow("could not be downloaded");        // an error line this test expects
 /// </code>
+/// A test class can share one host: <c>new GameHarness(classFixture.Host)</c> with a <see cref="TestHost"/>.
 /// One manual clock: every frame moves all devices by the same game time, one after another on the test thread.
 /// <see cref="Until"/> waits (at most a real minute) for replies from the host while the clock follows real time
 /// (<see cref="Speed"/>), or stands still when <see cref="Speed"/> is 0; <see cref="Step"/> moves it by a fixed
