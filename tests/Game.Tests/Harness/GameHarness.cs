@@ -16,6 +16,8 @@ namespace Game.Tests.Harness;
 /// bob.Do(() => FirstMenuController.instance!.collectButton!.Press());
 /// table.Expect(() => bob.Run(() => PlayerData.Soft) > chips, "bob's free chips");  // waits for the host
 /// table.Step(30);                                    // 30 s of game time on every device, frame by frame
+/// alice = table.RestartDevice(alice);               // the program on alice's device starts again
+/// table.RestartHost();                               // same data, new port; every device is pointed at it
 /// table.Log.Allow("could not be downloaded");        // an error line this test expects
 /// </code>
 /// A test class can share one host: <c>new GameHarness(classFixture.Host)</c> with a <see cref="TestHost"/>.
@@ -69,6 +71,32 @@ public sealed class GameHarness : IDisposable
         var device = new HarnessDevice(this, devices.Count, debugId, dataRoot ?? Host.NewFolder("device"));
         devices.Add(device);
         return device;
+    }
+
+    /// <summary>
+    /// The program on <paramref name="device"/> ends and starts again on the same data root and id: a fresh game
+    /// process (loaded to its first scene when <paramref name="start"/>), in the same place among <see cref="Devices"/>.
+    /// </summary>
+    public HarnessDevice RestartDevice(HarnessDevice device, bool start = true)
+    {
+        int index = devices.IndexOf(device);
+        if (index < 0)
+            throw new ArgumentException("not a device of this harness", nameof(device));
+        device.Dispose();
+        var again = new HarnessDevice(this, index, device.DebugId, device.DataRoot);
+        devices[index] = again;
+        if (start)
+            again.Start();
+        return again;
+    }
+
+    /// <summary>Stops the host and starts it again on the same data; every device is pointed at its new address.</summary>
+    public void RestartHost()
+    {
+        Host.Restart();
+        var url = Host.Url;
+        foreach (var device in devices)
+            device.Do(() => GameDevice.PointAt(new Uri(url)));
     }
 
     /// <summary>Every device loads the game's first scene, as the program does at start.</summary>
@@ -153,6 +181,7 @@ public sealed class HarnessDevice : IDisposable
     internal HarnessDevice(GameHarness harness, int index, string? debugId, string dataRoot)
     {
         Name = "device" + index + (debugId != null ? "-" + debugId : "");
+        DebugId = debugId;
         DataRoot = dataRoot;
         var url = harness.Host.Url;
         var onLog = LogSink(harness.Log, Name);
@@ -162,6 +191,8 @@ public sealed class HarnessDevice : IDisposable
     public string Name { get; }
 
     public string DataRoot { get; }
+
+    public string? DebugId { get; }
 
     private static Action<string, string, bool> LogSink(LogGuard log, string name) =>
         (level, text, isError) => log.Add(name, level, text, isError);

@@ -28,6 +28,22 @@ public sealed class GameHarnessTests
     }
 
     [Fact]
+    public void ADeviceStartedAgainAfterARestartOfTheHostFindsItsAccount()
+    {
+        using var table = new GameHarness();
+        var device = table.AddDevice();
+        table.ToMenu();
+        var account = device.Run(() => PlayFabAuthentication.PlayFabId ?? "");
+
+        table.RestartHost();
+        device = table.RestartDevice(device);
+        Assert.Same(device, table.Devices.Single());
+        table.Expect(() => device.Run(DeviceAgent.InMenu), "the menu after the restarts");
+        Assert.Equal(account, device.Run(() => PlayFabAuthentication.PlayFabId ?? ""));
+        Assert.Equal(table.Host.Url, device.Run(() => Platform.Backend.BackendClient.Default.BaseUrl.ToString()));
+    }
+
+    [Fact]
     public void OneClockMovesEveryDeviceByTheSameGameTime()
     {
         using var table = new GameHarness();
