@@ -57,7 +57,12 @@ public sealed class DesktopApp
     public static bool DisplayAvailable(Func<string, string?>? environment = null)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        environment ??= Environment.GetEnvironmentVariable;
+        environment ??= name => name switch
+        {
+            "DISPLAY" => Common.ProgramSettings.Current.Display,
+            "WAYLAND_DISPLAY" => Common.ProgramSettings.Current.WaylandDisplay,
+            _ => null,
+        };
         return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
     }
 
@@ -81,7 +86,9 @@ public sealed class DesktopApp
             // Without a window nothing paces the loop; keep to about 60 frames a second of real time.
             var due = FramesRun / 60.0;
             var ahead = due - watch.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // the headless loop itself keeps the pace between frames
             if (ahead > 0.001) System.Threading.Thread.Sleep(TimeSpan.FromSeconds(ahead));
+#pragma warning restore RS0030
         }
         Runtime.Quit();
         return 0;

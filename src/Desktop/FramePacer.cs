@@ -23,7 +23,9 @@ public sealed class FramePacer
     public FramePacer(IClock clock, Action<TimeSpan>? sleep = null)
     {
         this.clock = clock;
+#pragma warning disable RS0030 // the window's loop itself keeps the pace between frames
         this.sleep = sleep ?? System.Threading.Thread.Sleep;
+#pragma warning restore RS0030
         frameStart = clock.Seconds;
     }
 

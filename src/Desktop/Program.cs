@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Common.ProgramSettings.Current = Common.ProgramSettings.FromEnvironment();
         var options = DesktopOptions.Parse(args);
         if (options.Errors.Count > 0)
         {

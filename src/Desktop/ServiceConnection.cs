@@ -2,8 +2,11 @@ using System;
 using System.IO;
 using System.Net;
 using System.Net.Sockets;
+using Common;
 using Engine;
+using Microsoft.Extensions.DependencyInjection;
 using Platform.Backend;
+using Services.Content;
 using Services.Hosting;
 
 namespace Desktop;
@@ -17,13 +20,17 @@ public sealed class ServiceConnection : IDisposable
 {
     private readonly IDisposable? ownedHost;
 
-    private ServiceConnection(Uri baseUrl, IDisposable? ownedHost)
+    private ServiceConnection(Uri baseUrl, IDisposable? ownedHost, (string? container, string? password) contentKey)
     {
         BaseUrl = baseUrl;
         this.ownedHost = ownedHost;
+        ContentKey = contentKey;
     }
 
     public Uri BaseUrl { get; }
+
+    /// <summary>The content service account's key files of the host, when it runs on this computer.</summary>
+    public (string? container, string? password) ContentKey { get; }
 
     /// <summary>Whether this process runs the host (and stops it on exit).</summary>
     public bool OwnsHost => ownedHost is ServiceHost || ownedHost is JoinedHostWatch { Restarted: true };
@@ -35,7 +42,7 @@ public sealed class ServiceConnection : IDisposable
             ServiceConnection? connection;
             if (options.ServerUrl != null)
             {
-                connection = new ServiceConnection(new Uri(options.ServerUrl.EndsWith('/') ? options.ServerUrl : options.ServerUrl + "/"), null);
+                connection = new ServiceConnection(new Uri(options.ServerUrl.EndsWith('/') ? options.ServerUrl : options.ServerUrl + "/"), null, (null, null));
                 Console.WriteLine($"using the service host at {connection.BaseUrl}");
             }
             else
@@ -43,7 +50,7 @@ public sealed class ServiceConnection : IDisposable
                 var hostOptions = new ServiceHostOptions
                 {
                     Port = options.HostPort,
-                    DataDirectory = Path.Combine(Device.DataRoot, "host"),
+                    DataDirectory = DataLocations.HostDirectory(Device.DataRoot),
                 };
                 connection = StartOrJoin(hostOptions);
                 if (connection == null) return null;
@@ -69,20 +76,23 @@ public sealed class ServiceConnection : IDisposable
         try
         {
             var (baseUrl, host) = ServiceHost.StartEmbeddedOrJoin(hostOptions);
-            if (host != null)
+            // A host started here names its key files; one joined on this computer keeps them in the same folder.
+            if (host is ServiceHost started)
             {
                 Console.WriteLine($"started the service host at {baseUrl} (data: {hostOptions.DataDirectory})");
-                return new ServiceConnection(baseUrl, host);
+                var keys = started.Services.GetRequiredService<ContentKeys>();
+                return new ServiceConnection(baseUrl, host, (keys.ContainerPath, keys.PasswordPath));
             }
             Console.WriteLine($"joined the service host at {baseUrl}, run by another window or program");
-            return new ServiceConnection(baseUrl, new JoinedHostWatch(baseUrl, hostOptions));
+            return new ServiceConnection(baseUrl, new JoinedHostWatch(baseUrl, hostOptions),
+                DataLocations.ContentKeyFiles(hostOptions.DataDirectory));
         }
         catch (HostDataException e)
         {
             // The game still opens: its start-up finds no host and shows the no-connection popup.
             Engine.Debug.LogError("[Services] the service host cannot start: " + e.Message);
             int port = hostOptions.Port != 0 ? hostOptions.Port : FreePort();
-            return new ServiceConnection(new Uri($"http://127.0.0.1:{port}/"), null);
+            return new ServiceConnection(new Uri($"http://127.0.0.1:{port}/"), null, (null, null));
         }
     }
 
@@ -113,7 +123,7 @@ public sealed class ServiceConnection : IDisposable
     private void PointClients()
     {
         BackendClient.Default.BaseUrl = BaseUrl;
-        ServiceEndpoints.Configure(BaseUrl);
+        ServiceEndpoints.Configure(BaseUrl, ContentKey);
     }
 
     public void Dispose() => ownedHost?.Dispose();

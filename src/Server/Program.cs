@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Threading;
+using Common;
 using Services.Hosting;
 
 namespace Server;
@@ -16,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ProgramSettings.Current = ProgramSettings.FromEnvironment();
         var options = new ServiceHostOptions();
         for (var i = 0; i < args.Length; i++)
         {

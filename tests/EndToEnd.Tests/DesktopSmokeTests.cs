@@ -46,7 +46,7 @@ public class DesktopSmokeTests
                 Assert.Contains("opening Menu_first_iteration", output);
                 Assert.DoesNotContain("[Exception]", output);
                 Assert.DoesNotContain("[Error]", output);
-                counts.Add(MainTitleAccounts(Path.Combine(data, "host")));
+                counts.Add(MainTitleAccounts(Common.DataLocations.HostDirectory(data)));
             }
             // A new account on the first run only; the other window (debug id 2) gets one of its own, once.
             Assert.Equal(new long[] { 1, 1, 2, 2 }, counts);

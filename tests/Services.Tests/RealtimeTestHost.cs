@@ -1,18 +1,13 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Threading;
 using System.Threading.Tasks;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Platform.Realtime;
 using Services.Chat;
 using Services.Hosting;
 using Services.Realtime;
+using TestHarness;
 
 namespace Services.Tests;
 
@@ -42,44 +37,37 @@ public sealed class FakeFriendDirectory : IFriendDirectory
 /// <summary>A service host with the realtime and chat modules on 127.0.0.1 and a free port.</summary>
 public sealed class RealtimeTestHost : IAsyncDisposable
 {
-    readonly WebApplication app;
+    readonly TestHost host;
 
-    RealtimeTestHost(WebApplication app, int port, RealtimeOptions options)
+    RealtimeTestHost(RealtimeOptions options, bool withIssuer)
     {
-        this.app = app;
-        Port = port;
         Options = options;
+        host = new TestHost(
+            services =>
+            {
+                if (withIssuer) services.AddSingleton<IRealtimeTokenIssuer>(new FakeTokenIssuer());
+                services.AddSingleton<IFriendDirectory>(new FakeFriendDirectory());
+            },
+            () => new IServiceModule[] { new RealtimeModule(options), new ChatModule() });
     }
 
-    public int Port { get; }
+    public int Port => host.Host.Port;
     public RealtimeOptions Options { get; }
     public string RealtimeAddress => "ws://127.0.0.1:" + Port + "/realtime";
     public string ChatAddress => "ws://127.0.0.1:" + Port + "/chat";
-    public RealtimeService Service => app.Services.GetRequiredService<RealtimeService>();
-    public FakeFriendDirectory Friends => (FakeFriendDirectory)app.Services.GetRequiredService<IFriendDirectory>();
+    public RealtimeService Service => host.Get<RealtimeService>();
+    public FakeFriendDirectory Friends => (FakeFriendDirectory)host.Get<IFriendDirectory>();
 
-    public static async Task<RealtimeTestHost> StartAsync(RealtimeOptions? options = null, bool withIssuer = true)
-    {
-        options ??= new RealtimeOptions();
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        var hostOptions = new ServiceHostOptions { Port = 0 };
-        IServiceModule[] modules = { new RealtimeModule(options), new ChatModule() };
-        foreach (var module in modules) module.ConfigureServices(builder.Services, hostOptions);
-        if (withIssuer) builder.Services.AddSingleton<IRealtimeTokenIssuer>(new FakeTokenIssuer());
-        builder.Services.AddSingleton<IFriendDirectory>(new FakeFriendDirectory());
-        var app = builder.Build();
-        foreach (var module in modules) module.Map(app);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RealtimeTestHost(app, new Uri(address).Port, options);
-    }
+    /// <summary>The host's log lines (warnings and errors).</summary>
+    public LogGuard Log => host.Log;
 
-    public async ValueTask DisposeAsync()
+    public static Task<RealtimeTestHost> StartAsync(RealtimeOptions? options = null, bool withIssuer = true) =>
+        Task.FromResult(new RealtimeTestHost(options ?? new RealtimeOptions(), withIssuer));
+
+    public ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        host.Dispose();
+        return ValueTask.CompletedTask;
     }
 }
 

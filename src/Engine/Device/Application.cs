@@ -87,7 +87,7 @@ public static class Application
 
     private static string DetectLanguage()
     {
-        var env = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LANG");
+        var env = Common.ProgramSettings.Current.Language;
         if (!string.IsNullOrEmpty(env) && env.Length >= 2 && char.IsLetter(env[0]) && char.IsLetter(env[1]) && !env.StartsWith("C", StringComparison.Ordinal))
             return env.Substring(0, 2).ToLowerInvariant();
         var two = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;

@@ -13,7 +13,7 @@ public static class Device
     private static string? dataRoot;
     private static string? machineId;
 
-    /// <summary>Root of every device folder: $POKER_DATA_DIR, else the user's local application data.</summary>
+    /// <summary>Root of every device folder: the data root of <see cref="Common.DataLocations"/> unless set (--data).</summary>
     public static string DataRoot
     {
         get => dataRoot ??= DefaultDataRoot();
@@ -85,14 +85,7 @@ public static class Device
     /// <summary>The id of this device: the machine id plus the debug suffix.</summary>
     public static string DeviceId => MachineId + DebugSuffix;
 
-    private static string DefaultDataRoot()
-    {
-        var env = Environment.GetEnvironmentVariable("POKER_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(env)) return env;
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(local)) local = Path.GetTempPath();
-        return Path.Combine(local, "NaltoPoker");
-    }
+    private static string DefaultDataRoot() => Common.DataLocations.DefaultRoot();
 }
 
 public static class SystemInfo

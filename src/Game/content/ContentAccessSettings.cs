@@ -1,4 +1,5 @@
 using System.IO;
+using Common;
 
 namespace Nalto.GoogleDriveAccess
 {
@@ -6,29 +7,33 @@ namespace Nalto.GoogleDriveAccess
     /// Where the content library finds the spreadsheet service and the service account's key. Nothing secret is
     /// packaged with the game: the key container and its password come from the machine that runs it.
     /// <list type="bullet">
-    /// <item>Service address (token endpoint, exports, listing): <see cref="ServiceBaseUrl"/>; the environment
-    /// variable POKER_CONTENT_URL, else the local service host at http://127.0.0.1:47800/.</item>
-    /// <item>Key container (PKCS#12): <see cref="KeyContainerPath"/>; POKER_CONTENT_KEY, else the file the local
-    /// service host made in its data folder (data root + "/host/keys/content-service-account.p12").</item>
+    /// <item>Service address (token endpoint, exports, listing): <see cref="ServiceBaseUrl"/>; the setting
+    /// POKER_CONTENT_URL, else the local service host at http://127.0.0.1:27800/.</item>
+    /// <item>Key container (PKCS#12): <see cref="KeyContainerPath"/>; POKER_CONTENT_KEY, else the file the program
+    /// was told of by the host it started (<see cref="UseServiceHost"/>), else the default host's key file
+    /// (<see cref="DataLocations"/>). A host on another computer has no key here: only the setting names one.</item>
     /// <item>Its password: <see cref="KeyPassword"/> when set (POKER_CONTENT_KEY_PASSWORD), else the text of
-    /// <see cref="KeyPasswordPath"/> (by default the host's "content-service-account.password").</item>
+    /// <see cref="KeyPasswordPath"/> (the container's "content-service-account.password").</item>
     /// </list>
-    /// A program that starts or joins a service host calls <see cref="UseServiceHost"/> with its address and data folder.
     /// </summary>
     public static class ContentAccessSettings
     {
-        public const string ServiceUrlVariable = "POKER_CONTENT_URL";
-        public const string KeyVariable = "POKER_CONTENT_KEY";
-        public const string KeyPasswordVariable = "POKER_CONTENT_KEY_PASSWORD";
-        public const string DefaultServiceUrl = "http://127.0.0.1:47800/";
-        public const string KeyContainerFileName = "content-service-account.p12";
-        public const string KeyPasswordFileName = "content-service-account.password";
+        public const string ServiceUrlVariable = ProgramSettings.ContentUrlVariable;
+        public const string KeyVariable = ProgramSettings.ContentKeyVariable;
+        public const string KeyPasswordVariable = ProgramSettings.ContentKeyPasswordVariable;
+        public const string DefaultServiceUrl = "http://127.0.0.1:27800/";
+        public const string KeyContainerFileName = DataLocations.ContentKeyFileName;
+        public const string KeyPasswordFileName = DataLocations.ContentKeyPasswordFileName;
 
+        static ProgramSettings settings = ProgramSettings.Current;
         static Uri? serviceBaseUrl;
         static string? keyContainerPath;
         static string? keyPasswordPath;
         static string? keyPassword;
         static bool keyPasswordSet;
+        static bool hostTold;
+        static string? hostKeyContainer;
+        static string? hostKeyPassword;
 
         /// <summary>Base address of the spreadsheet service (ends with "/").</summary>
         public static Uri ServiceBaseUrl
@@ -37,24 +42,31 @@ namespace Nalto.GoogleDriveAccess
             set => serviceBaseUrl = WithSlash(value ?? throw new ArgumentNullException(nameof(value)));
         }
 
-        /// <summary>File of the service account's PKCS#12 key container.</summary>
+        /// <summary>File of the service account's PKCS#12 key container; "" when none is known.</summary>
         public static string KeyContainerPath
         {
-            get => keyContainerPath ?? FromEnvironment(KeyVariable) ?? Path.Combine(DefaultHostDataDirectory, "keys", KeyContainerFileName);
+            get => keyContainerPath ?? settings.ContentKey ?? (hostTold ? hostKeyContainer ?? "" : DefaultKeyFiles.container);
             set => keyContainerPath = value;
         }
 
         /// <summary>File holding the key container's password; read only when <see cref="KeyPassword"/> is not set.</summary>
         public static string KeyPasswordPath
         {
-            get => keyPasswordPath ?? Path.Combine(Path.GetDirectoryName(KeyContainerPath) ?? "", KeyPasswordFileName);
+            get
+            {
+                if (keyPasswordPath != null) return keyPasswordPath;
+                if (settings.ContentKey == null && (hostTold || keyContainerPath == null))
+                    return hostTold ? hostKeyPassword ?? "" : DefaultKeyFiles.password;
+                string container = KeyContainerPath;
+                return container.Length == 0 ? "" : Path.Combine(Path.GetDirectoryName(container) ?? "", KeyPasswordFileName);
+            }
             set => keyPasswordPath = value;
         }
 
         /// <summary>The key container's password when given directly; none means "read <see cref="KeyPasswordPath"/>".</summary>
         public static string? KeyPassword
         {
-            get => keyPasswordSet ? keyPassword : FromEnvironment(KeyPasswordVariable);
+            get => keyPasswordSet ? keyPassword : settings.ContentKeyPassword;
             set
             {
                 keyPassword = value;
@@ -62,30 +74,29 @@ namespace Nalto.GoogleDriveAccess
             }
         }
 
-        /// <summary>Data folder of the service host this device starts by default.</summary>
-        public static string DefaultHostDataDirectory => Path.Combine(Device.DataRoot, "host");
+        /// <summary>The key files of the host this device starts by default.</summary>
+        static (string container, string password) DefaultKeyFiles => DataLocations.ContentKeyFiles(DataLocations.HostDirectory(Device.DataRoot));
 
         /// <summary>
-        /// Points the library at a service host: its address, and, when given, the data folder in which that host
-        /// keeps its key files (the container and its password file are taken from its "keys" folder).
+        /// Points the library at a service host and tells it where that host keeps the key container and its
+        /// password file; null for both when the host is not on this computer (then only the settings name a key).
         /// </summary>
-        public static void UseServiceHost(Uri baseUrl, string? hostDataDirectory = null)
+        public static void UseServiceHost(Uri baseUrl, string? keyContainer, string? keyPasswordFile)
         {
             ServiceBaseUrl = baseUrl;
-            if (hostDataDirectory != null)
-            {
-                string keys = Path.Combine(hostDataDirectory, "keys");
-                keyContainerPath = Path.Combine(keys, KeyContainerFileName);
-                keyPasswordPath = Path.Combine(keys, KeyPasswordFileName);
-                keyPassword = null;
-                keyPasswordSet = true;
-            }
+            hostTold = true;
+            hostKeyContainer = keyContainer;
+            hostKeyPassword = keyPasswordFile;
         }
 
         /// <summary>Back to the defaults and the environment (tests).</summary>
         public static void Reset()
         {
+            settings = ProgramSettings.Reload();
             serviceBaseUrl = null;
+            hostTold = false;
+            hostKeyContainer = null;
+            hostKeyPassword = null;
             keyContainerPath = null;
             keyPasswordPath = null;
             keyPassword = null;
@@ -104,6 +115,11 @@ namespace Nalto.GoogleDriveAccess
             container = Array.Empty<byte>();
             password = "";
             string path = KeyContainerPath;
+            if (path.Length == 0)
+            {
+                reason = "No key container is set (" + KeyVariable + ")";
+                return false;
+            }
             try
             {
                 if (!File.Exists(path))
@@ -127,6 +143,11 @@ namespace Nalto.GoogleDriveAccess
                 return true;
             }
             string passwordPath = KeyPasswordPath;
+            if (passwordPath.Length == 0)
+            {
+                reason = "No key password is set (" + KeyPasswordVariable + ")";
+                return false;
+            }
             try
             {
                 if (!File.Exists(passwordPath))
@@ -147,7 +168,7 @@ namespace Nalto.GoogleDriveAccess
 
         static Uri ReadServiceUrl()
         {
-            string? text = FromEnvironment(ServiceUrlVariable);
+            string? text = settings.ContentUrl;
             if (text != null && Uri.TryCreate(text, UriKind.Absolute, out Uri? url)
                 && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps))
             {
@@ -157,11 +178,5 @@ namespace Nalto.GoogleDriveAccess
         }
 
         static Uri WithSlash(Uri url) => url.AbsoluteUri.EndsWith('/') ? url : new Uri(url.AbsoluteUri + "/");
-
-        static string? FromEnvironment(string name)
-        {
-            string? value = Environment.GetEnvironmentVariable(name);
-            return string.IsNullOrWhiteSpace(value) ? null : value;
-        }
     }
 }

@@ -21,7 +21,7 @@ public partial class ExpValues
         long perPoint = expFromWin > 0 ? expFromWin : 1;
         long won = Math.Max(0, winnings);
         long blind = Math.Max(0, big_blind);
-        return Saturate((float)won / (float)perPoint + (float)(blind / perPoint) + 1.5f);
+        return WholeNumbers.SaturateToLong((float)won / (float)perPoint + (float)(blind / perPoint) + 1.5f);
     }
 
     /// <summary>
@@ -42,17 +42,5 @@ public partial class ExpValues
     /// <summary>The reward of the next level from this level's.</summary>
     internal long NextSoftFromLvUp(long current) => NextLevel(current, softFromLv);
 
-    static long NextLevel(long value, float growth) => Math.Max(1, Saturate((float)value * (growth + 1.0f) + 0.5f));
-
-    /// <summary>A float made whole (truncated) and held inside the 64-bit range.</summary>
-    static long Saturate(float value)
-    {
-        if (float.IsNaN(value))
-            return 0;
-        if (value >= 9.2233715E18f)
-            return long.MaxValue;
-        if (value <= -9.2233715E18f)
-            return long.MinValue;
-        return (long)value;
-    }
+    static long NextLevel(long value, float growth) => Math.Max(1, WholeNumbers.SaturateToLong((float)value * (growth + 1.0f) + 0.5f));
 }

@@ -269,7 +269,7 @@ public static partial class PlayerData
             return 0;
         }
         long product = (long)rewards[index] * tokens;
-        return SaturateToLong((float)product * ChipWinning);
+        return WholeNumbers.SaturateToLong((float)product * ChipWinning);
     }
 
     public static bool CanCollectWeekToken(DayOfWeek day) => GetDayOfWeekTokens(day) > 0;
@@ -304,19 +304,8 @@ public static partial class PlayerData
         SaveGrefs3();
     }
 
-    static long WholeCollectionReward() => SaturateToLong((float)ProfileConfig.Data.DayOfWeekTokensWholeCollection * ChipWinning);
+    static long WholeCollectionReward() => WholeNumbers.SaturateToLong((float)ProfileConfig.Data.DayOfWeekTokensWholeCollection * ChipWinning);
 
     /// <summary>Monday 1 … Saturday 6, Sunday 7.</summary>
     static int DayOfWeekToInt(DayOfWeek day) => day == DayOfWeek.Sunday ? 7 : (int)day;
-
-    static long SaturateToLong(float value)
-    {
-        if (float.IsNaN(value))
-            return 0;
-        if (value >= 9.2233715E18f)
-            return long.MaxValue;
-        if (value <= -9.2233715E18f)
-            return long.MinValue;
-        return (long)value;
-    }
 }

@@ -2,6 +2,8 @@ using System;
 using System.IO;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Services.Content;
 
@@ -14,18 +16,19 @@ namespace Services.Content;
 /// </summary>
 public sealed class ContentKeys
 {
-    public const string ContainerFileName = "content-service-account.p12";
-    public const string PasswordFileName = "content-service-account.password";
+    public const string ContainerFileName = Common.DataLocations.ContentKeyFileName;
+    public const string PasswordFileName = Common.DataLocations.ContentKeyPasswordFileName;
     public const string TokenSecretFileName = "content-token.secret";
 
     private readonly RSA publicKey;
+    private readonly ILogger<ContentKeys> log;
 
-    public ContentKeys(string dataDirectory)
+    public ContentKeys(string dataDirectory, ILogger<ContentKeys>? log = null)
     {
-        KeyFolder = Path.Combine(dataDirectory, "keys");
+        this.log = log ?? NullLogger<ContentKeys>.Instance;
+        KeyFolder = Common.DataLocations.KeyDirectory(dataDirectory);
         Directory.CreateDirectory(KeyFolder);
-        ContainerPath = Path.Combine(KeyFolder, ContainerFileName);
-        PasswordPath = Path.Combine(KeyFolder, PasswordFileName);
+        (ContainerPath, PasswordPath) = Common.DataLocations.ContentKeyFiles(dataDirectory);
         var secretPath = Path.Combine(KeyFolder, TokenSecretFileName);
 
         publicKey = TryLoadPublicKey() ?? CreateKeyPair();
@@ -58,7 +61,7 @@ public sealed class ContentKeys
         }
         catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("[Content] the service-account key container does not open; a new key pair is made: " + e.Message);
+            log.LogWarning("The service-account key container does not open; a new key pair is made: {Reason}", e.Message);
             return null;
         }
     }

@@ -10,6 +10,7 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Services.Hosting;
 
 namespace Services.Content;
@@ -31,7 +32,7 @@ public sealed class ContentServiceModule : IServiceModule
     public void ConfigureServices(IServiceCollection services, ServiceHostOptions options)
     {
         services.AddSingleton(new ContentServiceOptions());
-        services.AddSingleton(sp => new ContentKeys(options.DataDirectory));
+        services.AddSingleton(sp => new ContentKeys(options.DataDirectory, sp.GetRequiredService<ILogger<ContentKeys>>()));
         services.AddSingleton<ContentService>();
     }
 

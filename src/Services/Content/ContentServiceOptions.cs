@@ -29,7 +29,6 @@ public sealed class ContentServiceOptions
 
     public static string DefaultTablesDirectory()
     {
-        var env = Environment.GetEnvironmentVariable("POKER_CONTENT_TABLES");
-        return string.IsNullOrWhiteSpace(env) ? Path.Combine(AppContext.BaseDirectory, "Resources") : env;
+        return Common.ProgramSettings.Current.ContentTables ?? Path.Combine(AppContext.BaseDirectory, "Resources");
     }
 }

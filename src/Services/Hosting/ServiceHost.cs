@@ -169,7 +169,9 @@ public sealed class ServiceHost : IDisposable
             {
                 if (IsHostAnswering(url, TimeSpan.FromSeconds(1)))
                     return (url, null);
+#pragma warning disable RS0030 // program start, before any frame or request: nothing else waits on this thread
                 Thread.Sleep(100);
+#pragma warning restore RS0030
             }
             throw;
         }

@@ -15,6 +15,6 @@ public sealed class ServiceHostOptions
     /// <summary>Serves "/_test/faults" so that tests outside the process can arm faults. Off unless a test asks.</summary>
     public bool EnableFaultEndpoint { get; set; }
 
-    public static string DefaultDataDirectory() =>
-        System.IO.Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData), "NaltoPoker", "host");
+    /// <summary>The host folder under the default data root (see <see cref="Common.DataLocations"/>).</summary>
+    public static string DefaultDataDirectory() => Common.DataLocations.DefaultHostDirectory();
 }

@@ -88,7 +88,7 @@ public sealed class RealtimeWorld
             {
                 // Random matching tries the rooms in a random order, which picks uniformly among those that match.
                 var order = list.ToArray();
-                if (matchmakingMode == 2) Random.Shared.Shuffle(order);
+                if (matchmakingMode == 2) System.Security.Cryptography.RandomNumberGenerator.Shuffle<RealtimeRoom>(order);
                 foreach (var room in order)
                 {
                     RandomJoinTrying?.Invoke(room);

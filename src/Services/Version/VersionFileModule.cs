@@ -7,6 +7,8 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Services.Hosting;
 
 namespace Services.Version;
@@ -26,7 +28,7 @@ public sealed class VersionFileModule : IServiceModule
     public void ConfigureServices(IServiceCollection services, ServiceHostOptions options)
     {
         services.AddSingleton(new VersionFileOptions());
-        services.AddSingleton(sp => new VersionFileService(sp.GetRequiredService<VersionFileOptions>(), options.DataDirectory));
+        services.AddSingleton(sp => new VersionFileService(sp.GetRequiredService<VersionFileOptions>(), options.DataDirectory, sp.GetRequiredService<ILogger<VersionFileService>>()));
     }
 
     public void Map(WebApplication app)
@@ -41,14 +43,16 @@ public sealed class VersionFileService
 {
     private readonly VersionFileOptions options;
     private readonly string overridePath;
+    private readonly ILogger<VersionFileService> log;
     private int refusalsLeft;
     private int stallsLeft;
     private int served;
     private int requests;
 
-    public VersionFileService(VersionFileOptions options, string dataDirectory)
+    public VersionFileService(VersionFileOptions options, string dataDirectory, ILogger<VersionFileService>? log = null)
     {
         this.options = options;
+        this.log = log ?? NullLogger<VersionFileService>.Instance;
         overridePath = System.IO.Path.Combine(dataDirectory, "photonVersion.txt");
     }
 
@@ -92,7 +96,7 @@ public sealed class VersionFileService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("[Version] the version file in the data folder is not readable; serving the built one: " + e.Message);
+            log.LogWarning("The version file in the data folder is not readable; serving the built one: {Reason}", e.Message);
         }
         return Build(options);
     }

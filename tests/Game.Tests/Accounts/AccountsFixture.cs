@@ -8,23 +8,22 @@ using Platform.Social;
 using Services.GameBackend;
 using Services.Hosting;
 using Services.Social;
+using Game.Tests.Harness;
+using TestHarness;
 
 namespace Game.Tests.Accounts;
 
 /// <summary>One real service host (backend and social network) for a test class; friend data comes two friends per reply.</summary>
 public sealed class AccountsFixture : IDisposable
 {
-    public AccountsFixture()
-    {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "accounts-" + Guid.NewGuid().ToString("N"));
-        Host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory }, configureExtra: services =>
-            services.AddSingleton(new SocialOptions { FriendDataBatchSize = 2 }));
-        Host.Start();
-    }
+    private readonly TestHost server = new(services => services.AddSingleton(new SocialOptions { FriendDataBatchSize = 2 }));
 
-    public ServiceHost Host { get; }
+    public ServiceHost Host => server.Host;
 
-    public string DataDirectory { get; }
+    public string DataDirectory => server.DataDirectory;
+
+    /// <summary>The host's log lines; error lines fail the test in which they appear.</summary>
+    public LogGuard Log => server.Log;
 
     public FaultSwitch Faults => Host.Services.GetRequiredService<FaultSwitch>();
 
@@ -48,18 +47,7 @@ public sealed class AccountsFixture : IDisposable
             ("$a", accountId), ("$k", key), ("$v", json));
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(DataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => server.Dispose();
 }
 
 /// <summary>The social network's dialogs answered by the test: the next consent answer, and the recipients to pick.</summary>
@@ -103,6 +91,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     protected readonly List<string> PluginLog = new();
     protected readonly List<string> Errors = new();
     protected readonly ScriptedDialogs Dialogs = new();
+    private readonly LogGuard log = new();
     /// <summary>The device's profile (a new device starts with a new one).</summary>
     protected LocalAccountProfile Profile { get; private set; } = new() { ConnectAward = () => 50000 };
     protected int RealtimeSignIns;
@@ -114,6 +103,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     protected AccountTest(AccountsFixture fixture)
     {
         Fixture = fixture;
+        fixture.Log.Clear();
         originalRoot = Engine.Resources.Root;
         Runtime.Reset(new ManualClock());
         Device.DataRoot = deviceRoot;
@@ -130,22 +120,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     /// <summary>The game started again on the same device: every static of the game is gone, device preferences stay.</summary>
     protected void NewProcess(bool keepSocialSession = false)
     {
-        Runtime.Reset(new ManualClock());
-        LocalizationManager.ResetForTests();
-        EscapeButtonEventController.ResetForTests();
-        PopupManager.ResetForTests();
-        PopupContent.ResetForTests();
-        PopupContentLinks.ResetForTests();
-        PlayFabAuthentication.ResetState();
-        PlayFabHelper.ResetStatic();
-        PlayFabSessionController.ResetStatic();
-        ServerTimeController.ResetStatic();
-        PlayerPrefsManager.ResetStatic();
-        AccountsAuthentication.ResetStatic();
-        SocialMediaLoginManager.ResetStatic();
-        SocialMedia.ResetStatic();
-        FriendPanelController.ResetStatic();
-        AccountServices.ResetForTests();
+        GameStatics.NewProcess();
         AccountServices.Profile = Profile;
         AccountServices.RealtimeSignIn = () => RealtimeSignIns++;
         AccountServices.RealtimeDisconnect = () => RealtimeDisconnects++;
@@ -208,10 +183,18 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     protected static Popup? OpenPopup<T>() where T : Component =>
         PopupManager.Instance.stack.FirstOrDefault(p => p != null && p.GetComponent<T>() != null);
 
+    /// <summary>Error lines matching <paramref name="pattern"/> (a regular expression) are expected in this test.</summary>
+    protected void AllowErrors(string pattern)
+    {
+        log.Allow(pattern);
+        Fixture.Log.Allow(pattern);
+    }
+
     private void OnEngineLog(LogType type, string text)
     {
         if (type >= LogType.Error)
             Errors.Add(text);
+        log.Add("engine", type.ToString(), text, type >= LogType.Error);
     }
 
     public void Dispose()
@@ -231,5 +214,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
         {
         }
         GC.SuppressFinalize(this);
+        log.AssertClean();
+        Fixture.Log.AssertClean();
     }
 }

@@ -8,26 +8,26 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
 using Services.Hosting;
+using Game.Tests.Harness;
+using TestHarness;
 
 namespace Game.Tests.Backend;
 
 /// <summary>One real service host on loopback for a test class, with test scripts and a helper action.</summary>
 public sealed class GameBackendFixture : IDisposable
 {
-    public GameBackendFixture()
+    private readonly TestHost server = new(services =>
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "game-backend-" + Guid.NewGuid().ToString("N"));
-        Host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory }, configureExtra: services =>
-        {
-            services.AddServerScript<ReplyScript>();
-            services.AddSingleton<IHelperAction, EchoHelperAction>();
-        });
-        Host.Start();
-    }
+        services.AddServerScript<ReplyScript>();
+        services.AddSingleton<IHelperAction, EchoHelperAction>();
+    });
 
-    public ServiceHost Host { get; }
+    public ServiceHost Host => server.Host;
 
-    public string DataDirectory { get; }
+    public string DataDirectory => server.DataDirectory;
+
+    /// <summary>The host's log lines; error lines fail the test in which they appear.</summary>
+    public LogGuard Log => server.Log;
 
     public FaultSwitch Faults => Host.Services.GetRequiredService<FaultSwitch>();
 
@@ -35,18 +35,7 @@ public sealed class GameBackendFixture : IDisposable
 
     public HostSecrets Secrets => Host.Services.GetRequiredService<HostSecrets>();
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(DataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => server.Dispose();
 
     /// <summary>
     /// "TestReply": adds the log statements of "Logs", then fails with the script error "Fail" when given,
@@ -83,8 +72,9 @@ public sealed class GameBackendFixture : IDisposable
 }
 
 /// <summary>
-/// Fresh engine and plug-in state per test on a hand-driven clock, pointed at the class's host; collects the
-/// plug-in's log lines and the engine's error lines.
+/// Fresh engine and game state per test on a hand-driven clock, pointed at the class's host; collects the
+/// plug-in's log lines and the engine's lines. An error line of the engine or the host fails the test unless
+/// <see cref="AllowErrors"/> allowed it.
 /// </summary>
 [Collection("Engine")]
 public abstract class BackendGameTest : IClassFixture<GameBackendFixture>, IDisposable
@@ -92,11 +82,13 @@ public abstract class BackendGameTest : IClassFixture<GameBackendFixture>, IDisp
     protected readonly GameBackendFixture Fixture;
     protected readonly List<string> PluginLog = new();
     protected readonly List<string> EngineLog = new();
+    private readonly LogGuard log = new();
     private readonly string deviceRoot = Path.Combine(Path.GetTempPath(), "game-device-" + Guid.NewGuid().ToString("N"));
 
     protected BackendGameTest(GameBackendFixture fixture)
     {
         Fixture = fixture;
+        fixture.Log.Clear();
         Runtime.Reset(new ManualClock());
         Device.DataRoot = deviceRoot;
         Debug.ConsoleEnabled = false;
@@ -111,10 +103,7 @@ public abstract class BackendGameTest : IClassFixture<GameBackendFixture>, IDisp
     /// <summary>A new process on the same device: the plug-in's static state is gone, the device preferences stay.</summary>
     protected void ResetPlugin()
     {
-        PlayFabAuthentication.ResetState();
-        PlayFabHelper.ResetStatic();
-        PlayFabSessionController.ResetStatic();
-        ServerTimeController.ResetStatic();
+        GameStatics.ForgetAll();
         PlayFabPluginSettings.CheckInternetConnection = null;
         PlayFabPluginSettings.LogEnable = true;
         PlayFabPluginSettings.ServerLogEnable = false;
@@ -153,7 +142,18 @@ public abstract class BackendGameTest : IClassFixture<GameBackendFixture>, IDisp
 
     protected void FailWithData(ErrorType type, string msg, object? customData) => Failure = (type, msg);
 
-    private void OnEngineLog(LogType type, string text) => EngineLog.Add(type + ": " + text);
+    /// <summary>Error lines matching <paramref name="pattern"/> (a regular expression) are expected in this test.</summary>
+    protected void AllowErrors(string pattern)
+    {
+        log.Allow(pattern);
+        Fixture.Log.Allow(pattern);
+    }
+
+    private void OnEngineLog(LogType type, string text)
+    {
+        EngineLog.Add(type + ": " + text);
+        log.Add("engine", type.ToString(), text, type >= LogType.Error);
+    }
 
     public void Dispose()
     {
@@ -169,5 +169,7 @@ public abstract class BackendGameTest : IClassFixture<GameBackendFixture>, IDisp
         {
         }
         GC.SuppressFinalize(this);
+        log.AssertClean();
+        Fixture.Log.AssertClean();
     }
 }

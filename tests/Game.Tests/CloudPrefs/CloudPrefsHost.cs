@@ -10,6 +10,7 @@ using Services.CloudPrefs;
 using Services.GameBackend;
 using Services.Hosting;
 using Services.Leaderboards;
+using TestHarness;
 
 namespace Game.Tests.CloudPrefs;
 
@@ -19,15 +20,19 @@ namespace Game.Tests.CloudPrefs;
 /// </summary>
 public sealed class CloudPrefsHost : IDisposable
 {
+    private readonly TestHost server;
+
     public CloudPrefsHost()
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "cloudprefs-host-" + Guid.NewGuid().ToString("N"));
-        Start();
+        server = new TestHost(services => services.AddSingleton<IStartupFilter>(new GateFilter(Gate)));
     }
 
-    public string DataDirectory { get; }
+    public string DataDirectory => server.DataDirectory;
 
-    public ServiceHost Host { get; private set; } = null!;
+    public ServiceHost Host => server.Host;
+
+    /// <summary>The host's log lines; error lines fail the test in which they appear.</summary>
+    public LogGuard Log => server.Log;
 
     public ScriptGate Gate { get; } = new();
 
@@ -39,20 +44,11 @@ public sealed class CloudPrefsHost : IDisposable
 
     public HostSecrets Secrets => Host.Services.GetRequiredService<HostSecrets>();
 
-    private void Start()
-    {
-        Host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory },
-            configureExtra: services => services.AddSingleton<IStartupFilter>(new GateFilter(Gate)));
-        Host.Start();
-    }
-
     /// <summary>Stops the host and starts a new one on the same data (it answers on a new port).</summary>
     public void Restart()
     {
         Gate.ReleaseAll();
-        Host.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Start();
+        server.Restart();
     }
 
     /// <summary>The account's stored revision and pairs, read straight from the database.</summary>
@@ -84,15 +80,7 @@ public sealed class CloudPrefsHost : IDisposable
     public void Dispose()
     {
         Gate.ReleaseAll();
-        Host.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(DataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
+        server.Dispose();
     }
 
     private sealed class GateFilter : IStartupFilter

@@ -3,6 +3,7 @@ using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
+using Game.Tests.Harness;
 
 namespace Game.Tests.CloudPrefs;
 
@@ -23,6 +24,7 @@ public abstract class CloudPrefsTestBase : IClassFixture<CloudPrefsHost>, IDispo
     protected CloudPrefsTestBase(CloudPrefsHost server)
     {
         Server = server;
+        server.Log.Clear();
         server.Gate.ReleaseAll();
         server.Gate.ResetCalls();
         server.Faults.Clear();
@@ -43,14 +45,7 @@ public abstract class CloudPrefsTestBase : IClassFixture<CloudPrefsHost>, IDispo
     protected void NewRun()
     {
         // The engine starts anew: objects, routines and undelivered replies of the last run are gone.
-        Runtime.Reset(new ManualClock());
-        PlayerPrefs.Reload();
-        PlayFabAuthentication.ResetState();
-        PlayFabHelper.ResetStatic();
-        PlayFabSessionController.ResetStatic();
-        PlayerPrefsManager.ResetStatic();
-        PlayFabLeaderboards.ResetStatic();
-        ArchiveFileManager.ResetStatic();
+        GameStatics.NewProcess();
         PlayFabPluginSettings.CheckInternetConnection = null;
         PlayFabPluginSettings.LogEnable = true;
         PlayFabPluginSettings.ServerLogEnable = false;
@@ -133,5 +128,6 @@ public abstract class CloudPrefsTestBase : IClassFixture<CloudPrefsHost>, IDispo
         }
         GC.SuppressFinalize(this);
         Assert.True(Errors.Count == 0, "engine errors: " + string.Join(" | ", Errors));
+        Server.Log.AssertClean();
     }
 }

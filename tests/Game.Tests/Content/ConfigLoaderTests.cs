@@ -176,6 +176,7 @@ public class ConfigLoaderTests : ConfigTestBase
     [Fact]
     public void AFailingLoaderIsReportedAndTheOthersStillLoad()
     {
+        AllowErrors("\\[GameData\\] table \"[a-z_]+\" did not load");
         Set("exp", "id|value", "1|200");
         Set("video_ad", "id", "1");
         List<string> failed = Data.LoadAllTables();

@@ -101,6 +101,7 @@ public class DamagedInputTests : GameTestBase
     [Fact]
     public void ADamagedCachedListOrTableNeverBreaksLoading()
     {
+        AllowErrors("^engine Error: \\[GameData\\] table \"exp\" did not load");
         TSVManager manager = TSVManager.Instance!;
         int fellBack = 0;
         foreach (string text in RandomTexts(7, 60).Concat(TruncatedPackagedTexts().Where((_, i) => i % 7 == 0)))

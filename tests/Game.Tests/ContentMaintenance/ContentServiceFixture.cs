@@ -1,17 +1,13 @@
 using System.Diagnostics;
-using System.Net;
 using System.Threading.Tasks;
 using Engine;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Nalto.GoogleDriveAccess;
 using Services.Content;
 using Services.Hosting;
+using TestHarness;
 
 /// <summary>
 /// A real service host on a free loopback port publishing the game's own tables (with the first cash table's
@@ -24,12 +20,12 @@ public sealed class ContentServiceFixture : IDisposable
     public const string SpacedTable = "spaced";
     public const string SpacedDocument = "doc with spaces&more";
 
-    readonly WebApplication stub;
+    readonly TestHost server;
+    readonly TestHost stub;
 
     public ContentServiceFixture()
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "maint-tests-" + Guid.NewGuid().ToString("N"));
-        TablesDirectory = Path.Combine(DataDirectory, "published");
+        TablesDirectory = Path.Combine(Path.GetTempPath(), "maint-published-" + Guid.NewGuid().ToString("N"));
         string packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
         Directory.CreateDirectory(Path.Combine(TablesDirectory, "TSV"));
         foreach (string file in Directory.GetFiles(Path.Combine(packaged, "TSV")))
@@ -44,24 +40,21 @@ public sealed class ContentServiceFixture : IDisposable
         list.Add(new TSVFile(SpacedTable, SpacedDocument, "99"));
         File.WriteAllText(Path.Combine(TablesDirectory, "tsvcfg.json"), list.ToJson());
 
-        Host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory }, configureExtra: services =>
-            services.AddSingleton(new ContentServiceOptions { TablesDirectory = TablesDirectory }));
-        Host.Start();
-
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        stub = builder.Build();
-        stub.MapPost("/oauth2/v3/token", () => Results.Text(StubTokenReply, "application/json", null, StubTokenStatus));
-        stub.MapGet("/empty", () => Results.Text("", "text/plain"));
-        stub.StartAsync().GetAwaiter().GetResult();
-        string address = stub.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        StubUrl = new Uri("http://127.0.0.1:" + new Uri(address).Port + "/");
+        server = new TestHost(services => services.AddSingleton(new ContentServiceOptions { TablesDirectory = TablesDirectory }));
+        stub = new TestHost(modules: () => new IServiceModule[]
+        {
+            new TestEndpoints("token stub", app =>
+            {
+                app.MapPost("/oauth2/v3/token", () => Results.Text(StubTokenReply, "application/json", null, StubTokenStatus));
+                app.MapGet("/empty", () => Results.Text("", "text/plain"));
+            }),
+        });
+        StubUrl = stub.BaseUrl;
     }
 
-    public ServiceHost Host { get; }
+    public ServiceHost Host => server.Host;
 
-    public string DataDirectory { get; }
+    public string DataDirectory => server.DataDirectory;
 
     public string TablesDirectory { get; }
 
@@ -87,13 +80,11 @@ public sealed class ContentServiceFixture : IDisposable
 
     public void Dispose()
     {
-        stub.StopAsync().GetAwaiter().GetResult();
-        ((IDisposable)stub).Dispose();
-        Host.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        stub.Dispose();
+        server.Dispose();
         try
         {
-            Directory.Delete(DataDirectory, recursive: true);
+            Directory.Delete(TablesDirectory, recursive: true);
         }
         catch (IOException)
         {
@@ -117,7 +108,7 @@ public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<C
         fixture.Calm();
         ResetLibrary();
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        ContentAccessSettings.UseServiceHost(fixture.Host.BaseUrl, fixture.DataDirectory);
+        ContentAccessSettings.UseServiceHost(fixture.Host.BaseUrl, fixture.Keys.ContainerPath, fixture.Keys.PasswordPath);
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Engine.Debug.LogReceived += Collect;
     }

@@ -244,7 +244,7 @@ public class ServiceAccountTokenTests : ContentMaintenanceTestBase
     public void SettingsComeFromTheHostFolderOrTheEnvironment()
     {
         ContentAccessSettings.Reset();
-        Assert.Equal(new Uri("http://127.0.0.1:47800/"), ContentAccessSettings.ServiceBaseUrl);
+        Assert.Equal(new Uri("http://127.0.0.1:27800/"), ContentAccessSettings.ServiceBaseUrl);
         Assert.Equal(Path.Combine(DataDir, "host", "keys", "content-service-account.p12"), ContentAccessSettings.KeyContainerPath);
         Assert.Equal(Path.Combine(DataDir, "host", "keys", "content-service-account.password"), ContentAccessSettings.KeyPasswordPath);
 
@@ -264,6 +264,18 @@ public class ServiceAccountTokenTests : ContentMaintenanceTestBase
             Environment.SetEnvironmentVariable(ContentAccessSettings.KeyPasswordVariable, null);
             Environment.SetEnvironmentVariable(ContentAccessSettings.ServiceUrlVariable, null);
         }
+    }
+
+    [Fact]
+    public void AHostOnAnotherComputerHasNoKeyHereUnlessASettingNamesOne()
+    {
+        ContentAccessSettings.UseServiceHost(new Uri("http://192.0.2.1:47800/"), null, null);
+        Assert.Equal("", ContentAccessSettings.KeyContainerPath);
+        Assert.Equal("", ContentAccessSettings.KeyPasswordPath);
+        Assert.False(ContentAccessSettings.TryReadKey(out _, out _, out string reason));
+        Assert.Contains(ContentAccessSettings.KeyVariable, reason);
+        Auth.RequestAuth();
+        Assert.Equal(AuthManager.AuthStatus.AuthFailed, Auth.Status);
     }
 
     [Fact]

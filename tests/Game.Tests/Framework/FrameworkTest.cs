@@ -2,12 +2,14 @@ using Engine;
 
 /// <summary>
 /// A fresh engine on a hand-driven clock, a private device folder, and the framework's static state
-/// forgotten, for every test. Resources come from the packaged folder unless a test points elsewhere.
+/// forgotten, for every test. Resources come from the packaged folder unless a test points elsewhere. An error
+/// line in the log fails the test unless <see cref="AllowErrors"/> allowed it.
 /// </summary>
 public abstract class FrameworkTest : IDisposable
 {
     protected readonly string TempDir = Path.Combine(Path.GetTempPath(), "fw-tests-" + Guid.NewGuid().ToString("N"));
     protected readonly List<string> Errors = new();
+    private readonly TestHarness.LogGuard log = new();
     private readonly string originalRoot;
     private readonly string originalLanguage;
 
@@ -29,17 +31,13 @@ public abstract class FrameworkTest : IDisposable
     private void OnLog(LogType type, string text)
     {
         if (type >= LogType.Error) Errors.Add(text);
+        log.Add("engine", type.ToString(), text, type >= LogType.Error);
     }
 
-    protected static void ResetFramework()
-    {
-        LocalizationManager.ResetForTests();
-        EscapeButtonEventController.ResetForTests();
-        PopupManager.ResetForTests();
-        PopupContent.ResetForTests();
-        PopupContentLinks.ResetForTests();
-        PlayFabSessionController.ResetStatic();
-    }
+    /// <summary>Error lines matching <paramref name="pattern"/> (a regular expression) are expected in this test.</summary>
+    protected void AllowErrors(string pattern) => log.Allow(pattern);
+
+    protected static void ResetFramework() => Game.Tests.Harness.GameStatics.ForgetAll();
 
     public void Dispose()
     {
@@ -50,5 +48,6 @@ public abstract class FrameworkTest : IDisposable
         Application.SystemLanguage = originalLanguage;
         try { Directory.Delete(TempDir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
+        log.AssertClean();
     }
 }

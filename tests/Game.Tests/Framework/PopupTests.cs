@@ -113,6 +113,7 @@ public class PopupTests : PopupTestBase
     [InlineData(true)]
     public void ThrowingCloseHandlerStillClosesThePopupAndShowsTheNext(bool inWillClose)
     {
+        AllowErrors("owner failed");
         var below = NewNormal().Finish();
         int closed = 0;
         var popup = NewNormal(animated: true);

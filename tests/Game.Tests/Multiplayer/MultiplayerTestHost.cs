@@ -1,18 +1,14 @@
 using System.Diagnostics;
-using System.Net;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Platform.Realtime;
 using Services.Hosting;
 using Services.Realtime;
+using TestHarness;
 
 namespace Game.Tests.Multiplayer;
 
@@ -29,37 +25,29 @@ public sealed class TestTokens : IRealtimeTokenIssuer
 /// </summary>
 public sealed class MultiplayerTestHost : IAsyncDisposable
 {
-    readonly WebApplication app;
+    readonly TestHost host;
     public readonly Dictionary<string, string> Files = new();
 
-    MultiplayerTestHost(WebApplication app, int port)
+    MultiplayerTestHost(RealtimeOptions options)
     {
-        this.app = app;
-        Port = port;
+        host = new TestHost(modules: () => new IServiceModule[]
+        {
+            new RealtimeModule(options),
+            new TestEndpoints("files", app => app.MapGet("/files/{name}", (string name) =>
+                Files.TryGetValue(name, out var text) ? Results.Text(text) : Results.NotFound()),
+                services => services.AddSingleton<IRealtimeTokenIssuer>(new TestTokens())),
+        });
     }
 
-    public int Port { get; }
+    public int Port => host.Host.Port;
     public string RealtimeAddress => "ws://127.0.0.1:" + Port + "/realtime";
     public string FileAddress(string name) => "http://127.0.0.1:" + Port + "/files/" + name;
 
-    public static async Task<MultiplayerTestHost> StartAsync(RealtimeOptions? options = null)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        var module = new RealtimeModule(options ?? new RealtimeOptions());
-        module.ConfigureServices(builder.Services, new ServiceHostOptions { Port = 0 });
-        builder.Services.AddSingleton<IRealtimeTokenIssuer>(new TestTokens());
-        var app = builder.Build();
-        module.Map(app);
-        MultiplayerTestHost? host = null;
-        app.MapGet("/files/{name}", (string name) =>
-            host!.Files.TryGetValue(name, out var text) ? Results.Text(text) : Results.NotFound());
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        host = new MultiplayerTestHost(app, new Uri(address).Port);
-        return host;
-    }
+    /// <summary>The host's log lines.</summary>
+    public LogGuard Log => host.Log;
+
+    public static Task<MultiplayerTestHost> StartAsync(RealtimeOptions? options = null) =>
+        Task.FromResult(new MultiplayerTestHost(options ?? new RealtimeOptions()));
 
     /// <summary>A client of this host signed in as the account, connected and ready.</summary>
     public RealtimeClient Connect(string account, string version = "2.0")
@@ -79,10 +67,10 @@ public sealed class MultiplayerTestHost : IAsyncDisposable
         return client;
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        host.Dispose();
+        return ValueTask.CompletedTask;
     }
 }
 

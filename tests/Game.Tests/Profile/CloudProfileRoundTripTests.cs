@@ -4,7 +4,8 @@ using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
-using Services.Hosting;
+using Game.Tests.Harness;
+using TestHarness;
 
 /// <summary>
 /// The whole profile through the cloud preference store to a real service host on loopback: saved, read back
@@ -13,18 +14,17 @@ using Services.Hosting;
 [Collection("Engine")]
 public sealed class CloudProfileRoundTripTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "profile-roundtrip-" + Guid.NewGuid().ToString("N"));
+    readonly TestHost host = new();
+    readonly string root;
     readonly GameData config;
     readonly DateTime now = DateTime.UtcNow.AddDays(-2);
     readonly long initialSoft = GlobalVars.initialSoftCurrency;
-    ServiceHost? host;
-
     public CloudProfileRoundTripTests()
     {
         Debug.ConsoleEnabled = false;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        root = host.Root;
         config = BuildConfig();
-        StartHost();
         StartGame(Path.Combine(root, "device-1"));
     }
 
@@ -44,34 +44,20 @@ public sealed class CloudProfileRoundTripTests : IDisposable
         return data;
     }
 
-    void StartHost()
-    {
-        host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = Path.Combine(root, "host") });
-        host.Start();
-    }
+    void StartHost() => host.Start();
 
-    void StopHost()
-    {
-        host?.Dispose();
-        host = null;
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-    }
+    void StopHost() => host.Stop();
 
     /// <summary>A new run of the game on a device folder: engine, plug-in, store and profile state start empty.</summary>
     void StartGame(string device)
     {
-        Runtime.Reset(new ManualClock());
         Device.DataRoot = device;
-        PlayFabAuthentication.ResetState();
-        PlayFabHelper.ResetStatic();
-        PlayFabSessionController.ResetStatic();
-        PlayerPrefsManager.ResetStatic();
+        GameStatics.NewProcess();
         PlayerPrefsManager.updatePeriod = 0.05f;
         PlayerPrefsManager.requestTimeout = 10f;
-        ServerTimeController.ResetStatic();
         ServerTimeController.sessionVerified = true;
         PlayFabPluginSettings.MaxRequestTime = 0;
-        BackendClient.Default = new BackendClient(host!.BaseUrl);
+        BackendClient.Default = new BackendClient(host.BaseUrl);
         ProfileConfig.source = () => config;
         ProfileClock.serverNow = () => now;
         PlayerData.ResetForTests();
@@ -173,22 +159,9 @@ public sealed class CloudProfileRoundTripTests : IDisposable
 
     public void Dispose()
     {
-        Runtime.Reset(new ManualClock());
-        PlayerData.ResetForTests();
-        PlayerPrefsManager.ResetStatic();
-        PlayFabAuthentication.ResetState();
-        PlayFabHelper.ResetStatic();
-        ServerTimeController.ResetStatic();
-        ProfileConfig.ResetForTests();
-        ProfileClock.ResetForTests();
+        GameStatics.NewProcess();
         GlobalVars.initialSoftCurrency = initialSoft;
-        StopHost();
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
+        host.Dispose();
+        host.Log.AssertClean();
     }
 }

@@ -244,6 +244,7 @@ public class ProfileGroupTests : ProfileTest
     [InlineData("{\"Hard\":")]
     public void AGroupThatIsNotAnObjectLeavesItsValuesAndIsNeverLost(string text)
     {
+        AllowErrors("is not readable; it is kept aside");
         Store.Values[PlayerData.GrefsCurrencyKey] = text;
         Load();
         Assert.Equal(new BigInteger(100000), PlayerData.Soft);

@@ -58,6 +58,7 @@ public abstract class ProfileTest : GameTestBase
 
     protected ProfileTest()
     {
+        Game.Tests.Harness.GameStatics.ForgetAll();
         Config = new GameObject("config").AddComponent<GameData>();
         Config.definedVipClubLvs = new List<VipClubLvStats>
         {
@@ -70,7 +71,6 @@ public abstract class ProfileTest : GameTestBase
         ProfileConfig.source = () => Config;
         ProfileClock.serverNow = () => Now;
         ProfileClock.zone = TimeZoneInfo.Utc;
-        ServerTimeController.ResetStatic();
         PlayerData.ResetForTests();
         PlayerData.Store = Store;
         PlayerData.currentAccount = () => Account;
@@ -113,10 +113,7 @@ public abstract class ProfileTest : GameTestBase
 
     public override void Dispose()
     {
-        PlayerData.ResetForTests();
-        ProfileConfig.ResetForTests();
-        ProfileClock.ResetForTests();
-        ServerTimeController.ResetStatic();
+        Game.Tests.Harness.GameStatics.ForgetAll();
         GlobalVars.initialSoftCurrency = initialSoft;
         CultureInfo.CurrentCulture = culture;
         Engine.Resources.Root = resourceRoot;

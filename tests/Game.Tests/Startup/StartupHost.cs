@@ -2,23 +2,23 @@ using Microsoft.Extensions.DependencyInjection;
 using Services.GameBackend;
 using Services.Hosting;
 using Services.Version;
+using TestHarness;
 
 namespace Game.Tests.Startup;
 
 /// <summary>A real service host on a free loopback port for the start-up tests, restartable on the same data.</summary>
 public sealed class StartupHost : IDisposable
 {
-    public StartupHost()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "startup-tests-" + Guid.NewGuid().ToString("N"));
-        Start();
-    }
+    private readonly TestHost server = new();
 
-    public string Root { get; }
+    public string Root => server.Root;
 
-    public string DataDirectory => Path.Combine(Root, "host");
+    public string DataDirectory => server.DataDirectory;
 
-    public ServiceHost Host { get; private set; } = null!;
+    public ServiceHost Host => server.Host;
+
+    /// <summary>The host's log lines; error lines fail the test in which they appear.</summary>
+    public LogGuard Log => server.Log;
 
     public string Url => Host.BaseUrl.ToString();
 
@@ -32,13 +32,9 @@ public sealed class StartupHost : IDisposable
     public string NewDeviceRoot() => Path.Combine(Root, "devices-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Stops the host and starts it again on the same data (on another free port).</summary>
-    public void Restart()
-    {
-        Stop();
-        Start();
-    }
+    public void Restart() => server.Restart();
 
-    /// <summary>Back to a plain host between tests: no faults, the built version file.</summary>
+    /// <summary>Back to a plain host between tests: no faults, the built version file, no log lines.</summary>
     public void Clear()
     {
         Faults.Clear();
@@ -51,27 +47,5 @@ public sealed class StartupHost : IDisposable
         VersionOptions.UpdateUrl = fresh.UpdateUrl;
     }
 
-    private void Start()
-    {
-        Host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory });
-        Host.Start();
-    }
-
-    private void Stop()
-    {
-        Host.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-    }
-
-    public void Dispose()
-    {
-        Stop();
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => server.Dispose();
 }

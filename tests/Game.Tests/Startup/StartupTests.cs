@@ -16,9 +16,14 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     {
         this.host = host;
         host.Clear();
+        host.Log.Clear();
     }
 
-    public void Dispose() => host.Clear();
+    public void Dispose()
+    {
+        host.Clear();
+        host.Log.AssertClean();
+    }
 
     private Dictionary<string, string> ToMenu(string root, string? debugId = null, bool collect = false) =>
         (Dictionary<string, string>)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ToMenu), host.Url, root, debugId, collect)!;

@@ -5,6 +5,7 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using Services.GameBackend;
 using Services.Hosting;
+using TestHarness;
 
 namespace Services.Tests.GameBackend;
 
@@ -18,21 +19,24 @@ public sealed class HostFixture : IDisposable
 
     internal HostFixture(Action<IServiceCollection>? configure)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "backend-tests-" + Guid.NewGuid().ToString("N"));
-        Host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory }, configureExtra: services =>
+        server = new TestHost(services =>
         {
             services.AddServerScript(new ScriptedReply());
             services.AddServerScript(new WriteThenFail());
             services.AddServerScript(new WriteData());
             configure?.Invoke(services);
         });
-        Host.Start();
         Http = new HttpClient { BaseAddress = Host.BaseUrl, Timeout = TimeSpan.FromSeconds(20) };
     }
 
-    public ServiceHost Host { get; }
+    private readonly TestHost server;
 
-    public string DataDirectory { get; }
+    public ServiceHost Host => server.Host;
+
+    public string DataDirectory => server.DataDirectory;
+
+    /// <summary>The host's log lines (warnings and errors).</summary>
+    public LogGuard Log => server.Log;
 
     public HttpClient Http { get; }
 
@@ -74,15 +78,7 @@ public sealed class HostFixture : IDisposable
     public void Dispose()
     {
         Http.Dispose();
-        Host.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        server.Dispose();
     }
 }
 

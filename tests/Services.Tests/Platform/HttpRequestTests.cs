@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Services.Hosting;
+using TestHarness;
 using HttpRequest = Platform.Http.HttpRequest;
 
 namespace Services.Tests.Platform;
@@ -15,13 +16,12 @@ namespace Services.Tests.Platform;
 [Collection("Engine")]
 public sealed class HttpRequestTests : IDisposable
 {
-    private readonly ServiceHost host;
+    private readonly TestHost host;
 
     public HttpRequestTests()
     {
         EnginePump.Reset();
-        host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = Path.Combine(Path.GetTempPath(), "http-tests-" + Guid.NewGuid().ToString("N")) }, new IServiceModule[] { new EchoModule() });
-        host.Start();
+        host = new TestHost(modules: () => new IServiceModule[] { new EchoModule() });
     }
 
     public void Dispose() => host.Dispose();
