@@ -201,6 +201,9 @@ public sealed class ScriptGate
         }
         if (!path.EndsWith("/Client/ExecuteCloudScript", StringComparison.Ordinal))
             return;
+        // A body past the host's bound is the host's to refuse: the gate neither reads nor records it.
+        if (context.Request.ContentLength > BackendApi.MaxBodyBytes)
+            return;
         context.Request.EnableBuffering();
         using var reader = new StreamReader(context.Request.Body, Encoding.UTF8, leaveOpen: true);
         var body = await reader.ReadToEndAsync().ConfigureAwait(false);
