@@ -5,7 +5,7 @@ using Nalto.GoogleDriveAccess;
 
 /// <summary>
 /// Self-play of every persona against calling stations and against random players:
-/// <c>arena [--hands N] [--seed S]</c>. Prints bb/100 with a 95 % interval, VPIP and PFR per persona and
+/// <c>arena [--hands N] [--seed S] [--persona ID]</c>. Prints bb/100 with a 95 % interval, VPIP and PFR per persona and
 /// baseline, and the hands played a second.
 /// </summary>
 public static class Arena
@@ -29,9 +29,12 @@ public static class Arena
     {
         int hands = 20000;
         int seed = 1;
+        string? only = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--hands" && i + 1 < args.Length)
+            if (args[i] == "--persona" && i + 1 < args.Length)
+                only = args[++i];
+            else if (args[i] == "--hands" && i + 1 < args.Length)
                 hands = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--seed" && i + 1 < args.Length)
                 seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -40,7 +43,7 @@ public static class Arena
         Console.WriteLine($"arena: {hands} hands per match, seed {seed}, blinds {ArenaTable.Blind / 2}/{ArenaTable.Blind}, stacks of 100 big blinds, 6 seats");
         Console.WriteLine("persona  style                 vs                bb/100  (95 % interval)    VPIP   PFR | baseline bb/100  VPIP   PFR | hands/s");
         var styles = ReadStyles();
-        foreach (AIPersonaDefinition persona in data.aiPersonas)
+        foreach (AIPersonaDefinition persona in data.aiPersonas.Where(p => only == null || p.id == only))
         {
             foreach (ArenaBaseline baseline in new[] { ArenaBaseline.CallingStation, ArenaBaseline.Random })
             {
