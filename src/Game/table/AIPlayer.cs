@@ -75,6 +75,30 @@ public partial class AIPlayer : MonoBehaviour
 
     public string GetTag() => "[AIPlayer/" + id + "] ";
 
+    /// <summary>
+    /// A new opponent for a computer seat on an object of its own under <paramref name="parent"/> (the
+    /// table), with persona "1" until the room's record of the seat is applied.
+    /// </summary>
+    public static AIPlayer Create(Transform? parent, IAITable game, string id, GameData? data = null)
+    {
+        AIPlayer player = CreationHelper.SpawnScriptInstance<AIPlayer>(parent);
+        player.GameObject.Name = id;
+        player.game = game;
+        player.id = id;
+        player.data = data;
+        player.SetPersona("1");
+        return player;
+    }
+
+    /// <summary>The persona and seed the room's record of the seat gives (every device applies the same record).</summary>
+    public void ApplyRoomRecord(MultiplayerPokerActor.ExtraInfo info)
+    {
+        if (persona == null || persona.id != info.personaId)
+            SetPersona(info.personaId);
+        if (info.seed != seed)
+            SetRNGData(info.seed);
+    }
+
     GameData Data => data ?? GameData.Instance;
 
     public int RNGSeed => seed;

@@ -72,7 +72,7 @@ public class OpponentDecisionTests : GameTestBase
         { "nothing to call, fold row: check", RoundPhase.PreFlopBet, "", TablePosition.Early, "7s 2h", 0.3f, 5000, BetOption.Call, 0 },
         { "min-raise before the flop turns a fold into a call", RoundPhase.PreFlopBet, "p1:R100", TablePosition.Mid, "7s 2h", 0.3f, 5000, BetOption.Call, 0 },
         { "a larger raise does not", RoundPhase.PreFlopBet, "p1:R300", TablePosition.Mid, "7s 2h", 0.3f, 5000, BetOption.Fold, 0 },
-        { "the blinds are looked at, so nobody 'folded' to the first player", RoundPhase.PreFlopBet, "p1:B50 p2:B100", TablePosition.Early, "As Ah", 0.85f, 5000, BetOption.Fold, 0 },
+        { "a forced bet in the phase is looked at and is no fold", RoundPhase.PreFlopBet, "p1:B50 p2:B100", TablePosition.Early, "As Ah", 0.85f, 5000, BetOption.Fold, 0 },
         { "suited ace-king finds the suited group", RoundPhase.PreFlopBet, "p1:C50", TablePosition.Late, "As Ks", 0.6f, 999, BetOption.Call, 0 },
         { "offsuit ace-king: call20 folds at 999 chips for 50", RoundPhase.PreFlopBet, "p1:C50", TablePosition.Late, "As Kd", 0.6f, 999, BetOption.Fold, 0 },
         { "offsuit ace-king: call20 calls at 1000 chips for 50", RoundPhase.PreFlopBet, "p1:C50", TablePosition.Late, "Ks Ad", 0.6f, 1000, BetOption.Call, 0 },
@@ -290,6 +290,19 @@ public class OpponentDecisionTests : GameTestBase
         Assert.Null(ai.persona);
         RoundPlayer me = Seat(RoundPhase.PreFlopBet, "p1:R300", TablePosition.Mid, "As Ah", 0.9f, 5000);
         Assert.Equal((BetOption.Fold, 0L), Decide(ai, me));
+    }
+
+    [Fact]
+    public void ANewSeatPlaysPersona1UntilTheRoomsRecordArrives()
+    {
+        var tableObject = new GameObject("table");
+        AIPlayer ai = AIPlayer.Create(tableObject.Transform, table, "AI_7", data);
+        Assert.Same(tableObject.Transform, ai.Transform.Parent);
+        Assert.Equal(("AI_7", "1"), (ai.id, ai.persona!.id));
+
+        ai.SetRNGData(5, 3);
+        ai.ApplyRoomRecord(new MultiplayerPokerActor.ExtraInfo { personaId = "2", seed = 9 });
+        Assert.Equal(("2", 9, 3), (ai.persona!.id, ai.RNGSeed, ai.RNGState));
     }
 
     [Fact]
