@@ -166,6 +166,22 @@ public class OpponentSeatTests : GameTestBase
         Assert.Equal(("2", 3), (room.GetExtraInfo("AI_2")!.personaId, room.GetExtraInfo("AI_2")!.roundsUntilRefresh));
     }
 
+    [Fact]
+    public void SchedulingStartsTheCountdownWithinTheCasesDelaysAndStopsItWithoutACase()
+    {
+        var timer = new GameObject("spawn timer").AddComponent<AISpawnGameTimer>();
+        var spawnCase = new AISpawnTable.Case { minTimeUntilResolution = 2f, maxTimeUntilResolution = 3f };
+        AISeats.ScheduleAIChanges(timer, spawnCase);
+        Assert.True(timer.IsRunning);
+        Assert.InRange(timer.TimeUntilEnd, 2f, 3f);
+        double end = timer.endTime;
+        Runtime.Step(1f);
+        AISeats.ScheduleAIChanges(timer, spawnCase);
+        Assert.Equal(end, timer.endTime);
+        AISeats.ScheduleAIChanges(timer, null);
+        Assert.False(timer.IsRunning);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1.5, 750)]
