@@ -13,5 +13,7 @@ internal static class ServiceEndpoints
         Nalto.GoogleDriveAccess.ContentAccessSettings.UseServiceHost(baseUrl, contentKey.container, contentKey.password);
         // The start-up's version check reads the version file the host serves.
         Loader.versionFileUrl = new Uri(baseUrl, "photonVersion.txt").ToString();
+        // The computer-opponent spawn table's address, when it is a path, is on this host.
+        AIGlobalState.hostBaseUrl = baseUrl;
     }
 }

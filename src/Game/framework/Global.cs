@@ -79,7 +79,9 @@ public static class Global
         NotBuilt("Chat.Init (presence)");
 
         // The computer-opponent switch downloads the remote spawn table and is waited for (at most about 5 s).
-        NotBuilt("AIGlobalState.Init (remote computer-opponent spawn table): the packaged table stays");
+        AIGlobalState.Init();
+        while (!AIGlobalState.aiGlobalStateLoaded)
+            yield return null;
 
         SessionCounter.Init();
         NotBuilt("StandardRater.Init (rating prompt)");
@@ -132,6 +134,7 @@ public static class Global
         menuSceneName = null;
         allowDebugRoomCreation = true;
         host = null;
+        AIGlobalState.ResetForTests();
     }
 
 }

@@ -87,6 +87,21 @@ public class HandStrengthEvaluator : MonoBehaviour
         hand.strengthCaculationIterations = 1;
     }
 
+    /// <summary>
+    /// Finishes, within this frame, every running calculation of that hand, so a decision that cannot wait
+    /// reads the same final figures as one that waited for the slices.
+    /// </summary>
+    public void CompleteCalculation(EvaluatedCardHand hand)
+    {
+        foreach (HandStrengthEvaluatorWorker worker in GetComponentsInChildren<HandStrengthEvaluatorWorker>())
+        {
+            if (ReferenceEquals(worker.hand, hand) && !worker.isFinished)
+            {
+                worker.CompleteNow();
+            }
+        }
+    }
+
     /// <summary>A new worker object under this evaluator's object.</summary>
     public HandStrengthEvaluatorWorker CreateNewWorker()
     {

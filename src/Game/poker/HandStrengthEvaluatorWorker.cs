@@ -29,16 +29,39 @@ public class HandStrengthEvaluatorWorker : MonoBehaviour
     public int totalIterationsCap = 12000;
     public bool isFinished;
 
+    /// <summary>The calculation in progress, stepped one slice a frame by the worker's routine.</summary>
+    private IEnumerator? running;
+
     /// <summary>Starts the calculation routine; its first slice runs before this call returns.</summary>
     public void StartCalculatingFullHandStrength()
     {
+        running = CalculateFullHandStrength();
         StartCoroutine(CalculateAndRemove());
     }
 
     private IEnumerator CalculateAndRemove()
     {
-        yield return CalculateFullHandStrength();
+        while (running != null && running.MoveNext())
+        {
+            yield return running.Current;
+        }
+        running = null;
         Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// Runs the rest of a started calculation now, within this frame, so the hand holds its final figures
+    /// (unless a reader asked it to stop); the worker's routine then only removes the object.
+    /// </summary>
+    public void CompleteNow()
+    {
+        if (running == null)
+        {
+            return;
+        }
+        while (running.MoveNext())
+        {
+        }
     }
 
     protected override void OnDestroy()

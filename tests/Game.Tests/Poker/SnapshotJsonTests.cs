@@ -36,7 +36,12 @@ public class SnapshotJsonTests
             "id" : "b\u00E9\"",
             "seed" : 77,
             "state" : 0,
-            "personaId" : "1"
+            "personaId" : "1",
+            "raisesLimit" : 0,
+            "raisesCount" : 0,
+            "raisesCountPhase" : 0,
+            "isBluffing"       : false,
+            "currentBluffTable" : null
         }
     ],
     "roundSnapshot" : {
@@ -84,7 +89,7 @@ public class SnapshotJsonTests
 }
 """;
 
-    private const long SnapshotChecksum = 926295127;
+    private const long SnapshotChecksum = 3546596888;
 
     private static GameSnapshot Sample()
     {
