@@ -13,7 +13,7 @@ namespace Game.Tests.Harness;
 /// </summary>
 public static class GameStatics
 {
-    /// <summary>Every reset, in order: framework, backend and accounts, cloud preferences, profile, content.</summary>
+    /// <summary>Every reset, in order: framework, backend and accounts, cloud preferences, profile, opponents, content.</summary>
     public static readonly (Type type, string method)[] Resets =
     {
         (typeof(LocalizationManager), "ResetForTests"),
@@ -43,6 +43,7 @@ public static class GameStatics
         (typeof(SessionInfo), "ResetForTests"),
         (typeof(ProfileConfig), "ResetForTests"),
         (typeof(PlayerData), "ResetForTests"),
+        (typeof(AIGlobalState), "ResetForTests"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };
