@@ -139,8 +139,7 @@ public partial class Game
                 && (PlayerData.Soft <= 0 || !(PlayerData.AutoTopOffEnabled || PlayerData.AutoRebuyEnabled)))
                 ShowNoMoneyPopup();
 
-            // Parameters of the next hand may already have arrived: only those of this hand or older go.
-            if (nextRoundParams != null && nextRoundParams.index <= finished) nextRoundParams = null;
+            ClearFinishedRoundParams(finished);
             if (localRoomPlayer != null)
             {
                 localRoomPlayer.Seed = MultiplayerPokerRoom.GetTimeSeed();
@@ -254,18 +253,26 @@ public partial class Game
     /// </summary>
     public long GetNewRoundSeed(List<GamePlayer> readyPlayers)
     {
-        long sum = 0;
-        int count = 0;
+        var seeds = new List<int>();
         foreach (var player in readyPlayers)
         {
             var actor = gameRoom?.GetPlayer(player.id);
             if (actor == null) continue;
             int seed = Safe(() => actor.Seed, 0, "seed");
-            if (seed <= 0) continue;
-            sum += seed;
-            count++;
+            if (seed > 0) seeds.Add(seed);
         }
-        if (count > 0) return sum / count;
+        return SeedFromPublished(seeds);
+    }
+
+    /// <summary>
+    /// The truncated average of the published seeds (summed in 64 bits), so no single device chooses the cards;
+    /// without any, <see cref="debugSeed"/> when set, else a draw within 1000 of the time seed.
+    /// </summary>
+    public long SeedFromPublished(IReadOnlyList<int> seeds)
+    {
+        long sum = 0;
+        foreach (int seed in seeds) sum += seed;
+        if (seeds.Count > 0) return sum / seeds.Count;
         if (debugSeed > 0) return debugSeed;
         return Random.Range(MultiplayerPokerRoom.GetTimeSeed() - 1000, MultiplayerPokerRoom.GetTimeSeed() + 1000);
     }
@@ -323,6 +330,12 @@ public partial class Game
             localRoomPlayer.DebugDeckSeed = parameters.seed;
             localRoomPlayer.ApplyChanges();
         }
+    }
+
+    /// <summary>After a hand: parameters of the next hand may already have arrived and stay; older ones go.</summary>
+    public void ClearFinishedRoundParams(int finishedIndex)
+    {
+        if (nextRoundParams != null && nextRoundParams.index <= finishedIndex) nextRoundParams = null;
     }
 
     public bool HasNextRoundParams() => nextRoundParams != null && nextRoundParams.seed > 0;

@@ -293,7 +293,7 @@ public partial class Game
     /// </summary>
     void CreditLeftTableCash()
     {
-        if (leftTableCashChecked || isTournament || gameRoom == null || Client.OfflineMode) return;
+        if (leftTableCashChecked || isTournament || gameRoom == null) return;
         var local = LocalPlayer;
         if (local == null || local.seatIndex < 0 || local.seatIndex >= gameRoom.MaxSupportedPlayers) return;
         leftTableCashChecked = true;
