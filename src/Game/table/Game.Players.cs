@@ -228,6 +228,9 @@ public partial class Game
         {
             var p = playersInSeats[n];
             if (p == null) continue;
+            // A departed player still holding the seat locally does not take his successor's cash.
+            var seatId = Safe(() => gameRoom.GetPlayerIdForSeat(n), null, "seat id");
+            if (!string.IsNullOrEmpty(seatId) && seatId != p.id) continue;
             long cash = ReadSeatCash(n);
             if (cash != p.cash) p.ChangeCash(cash - p.cash, CashSource.RoomSync, false, true);
         }

@@ -35,6 +35,11 @@ public sealed class OfflineTable : GameTestBase
         game.localRoomPlayer = MultiplayerPokerActor.GetLocal();
         game.currentSceneName = TableScene.Name;
         game.Initialized = true;
+        room.TableBuyin = 1000;
+        room.ApplyChanges();
+        var local = MultiplayerPokerActor.GetLocal();
+        local.BuyIn = 1000;
+        local.ApplyChanges();
         ProfileChips.Current = chips;
         Engine.Debug.LogReceived += OnWarning;
     }
@@ -75,6 +80,8 @@ public sealed class OfflineTable : GameTestBase
         game.nextRoundParams = new RoundCreationParams { index = index, seed = 1234 + index, dealerSeatIndex = 0, players = ids, lastRoundPlayers = Array.Empty<string>() };
         Assert.True(game.CreateNextRound());
         game.currentRound.phase = RoundPhase.PreFlopBet;
+        // The room names the hand in play until the master announces the next one.
+        Announce(index);
         return game.currentRound;
     }
 
