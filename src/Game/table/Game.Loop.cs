@@ -126,11 +126,11 @@ public partial class Game
             RefreshCash();
 
             int finished = currentRound.roundIndex;
-            while (Safe(() => room.NextRoundIndex, 0, "next hand") != finished + 1)
+            while (ReadNextRoundIndex() != finished + 1)
             {
                 if (IsMaster) AnnounceNextRound(room, finished);
                 double waitUntil = Time.RealtimeSinceStartupAsDouble + 3;
-                while (Safe(() => room.NextRoundIndex, 0, "next hand") != finished + 1 && Time.RealtimeSinceStartupAsDouble < waitUntil)
+                while (ReadNextRoundIndex() != finished + 1 && Time.RealtimeSinceStartupAsDouble < waitUntil)
                     yield return null;
             }
 

@@ -218,7 +218,7 @@ public partial class Game
 
     /// <summary>Between hands, once the master has announced the next one.</summary>
     public bool CanSyncPlayerCash() =>
-        Initialized && gameRoom != null && Safe(() => gameRoom.NextRoundIndex, 0, "next hand") != currentRound.roundIndex;
+        Initialized && gameRoom != null && ReadNextRoundIndex() != currentRound.roundIndex;
 
     /// <summary>Every seated player's table cash from the room; the chip wallet never changes on this path.</summary>
     public void RefreshCash()

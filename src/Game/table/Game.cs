@@ -113,8 +113,31 @@ public partial class Game : MonoBehaviour, IQueuedBetTable
         get
         {
             var room = gameRoom;
-            if (room == null || room.NextRoundIndex == currentRound.roundIndex) return float.PositiveInfinity;
-            return (float)(room.NextRoundStartTime - NetworkClock.Now);
+            if (room == null || ReadNextRoundIndex() == currentRound.roundIndex) return float.PositiveInfinity;
+            try
+            {
+                return (float)(room.NextRoundStartTime - NetworkClock.Now);
+            }
+            catch (InvalidCastException e)
+            {
+                Debug.LogWarning(GetTag() + "the room's next hand start is unreadable (" + e.Message + "); the hand starts now");
+                return 0;
+            }
+        }
+    }
+
+    /// <summary>The room's next hand index (read each frame while waiting, so without a closure); unreadable reads as 0.</summary>
+    int ReadNextRoundIndex()
+    {
+        if (gameRoom == null) return 0;
+        try
+        {
+            return gameRoom.NextRoundIndex;
+        }
+        catch (InvalidCastException e)
+        {
+            Debug.LogWarning(GetTag() + "the room's next hand index is unreadable (" + e.Message + "); read as 0");
+            return 0;
         }
     }
 
