@@ -267,6 +267,8 @@ public partial class Game
     /// <summary>
     /// The truncated average of the published seeds (summed in 64 bits), so no single device chooses the cards;
     /// without any, <see cref="debugSeed"/> when set, else a draw within 1000 of the time seed.
+    /// Kept as every device of the table expects it, though a member that publishes its seed last can steer
+    /// the average: the seed is a shared value, not a secret.
     /// </summary>
     public long SeedFromPublished(IReadOnlyList<int> seeds)
     {

@@ -117,6 +117,8 @@ public sealed class TableDevice
                 return "scene=" + SceneManager.ActiveSceneName + ";phase=" + game.gamePhase + ";init=" + (game.Initialized ? 1 : 0)
                     + ";left=" + (game.willLeaveGame ? 1 : 0) + ";connectionPopup=" + (game.connectionFailPopup != null ? 1 : 0) + ";master=" + (TableController.IsMaster ? 1 : 0);
             }
+            case "loader":
+                return EngineObject.FindObjectOfType<GameLoader>() != null ? "1" : "0";
             case "phase":
                 return Table?.gamePhase.ToString() ?? "";
             case "untilNext":

@@ -88,7 +88,9 @@ public sealed class TableDevices : IDisposable
         Frame();
         RealPace = false;
         foreach (var (device, _, _) in seats) device.Do("table");
+        // The table starts only after the loader that opened it saw the hand-shake and removed itself.
         Until(() => seats.All(s => s.device.State.Contains("init=1")), "every table started");
+        Assert.All(seats, s => Assert.Equal("0", s.device.Do("loader")));
     }
 
     /// <summary>The "[Game] hand ..." lines of a device, by hand index.</summary>
