@@ -10,9 +10,6 @@ using Platform.Realtime;
 /// </summary>
 public partial class Game
 {
-    /// <summary>Raised on every device for every hand it creates, so windows of one table can be compared.</summary>
-    public event Action<RoundCreationParams> RoundCreatedEvent = delegate { };
-
     public void StartGameLoop(bool isNewRound)
     {
         if (!Initialized)
@@ -428,7 +425,6 @@ public partial class Game
             + " seed " + parameters.seed.ToString(CultureInfo.InvariantCulture)
             + " dealer " + round.dealerSeatIndex.ToString(CultureInfo.InvariantCulture)
             + " players " + string.Join(",", round.participatingPlayers.Select(p => p.id)));
-        RoundCreatedEvent(parameters);
         return true;
     }
 }
