@@ -124,6 +124,36 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
     }
 
     [Fact]
+    public void ChipsBookedOnTheSeatOfAPlayerWhoLeftReachHisWalletOnceWhenHeIsBack()
+    {
+        var master = devices.Add("1");
+        var player = devices.Add("2");
+        devices.ToMenu(master, player);
+        string room = Room();
+        devices.AtTable(room, (master, 0, 1000L), (player, 2, 1000L));
+        devices.Until(() => TableDevices.Hands(player).ContainsKey(1), "a hand");
+        var wallet = System.Numerics.BigInteger.Parse(player.Do("wallet")!, CultureInfo.InvariantCulture);
+
+        player.Do("leave");
+        devices.Until(() => player.Is("menu"), "the menu after leaving");
+        int handsBefore = TableDevices.Hands(player).Count;
+        // The master books the hand's winnings on the seat he left.
+        devices.Until(() => master.Do("phase") == "WaitingForPlayers", "the master alone");
+        master.Do("seatCash", "2,1500");
+        devices.Frame();
+
+        player.Do("join", room);
+        devices.Until(() => player.Is("inRoom"), "back in the room");
+        player.Do("rejoin", "2");
+        player.Do("table");
+        devices.Until(() => player.State.Contains("init=1"), "back at the table");
+        devices.Until(() => TableDevices.Hands(player).Count >= handsBefore + 2, "two hands after coming back");
+        Assert.Equal("1500", player.Do("tableCash"));
+        Assert.Equal(wallet + 500, System.Numerics.BigInteger.Parse(player.Do("wallet")!, CultureInfo.InvariantCulture));
+        Assert.Equal(1, TableDevices.Count(player, "won at this table after leaving"));
+    }
+
+    [Fact]
     public void TheTableSceneOpenedBeforeAnyMenuPlaysOfflineAndAfterAMenuItShowsTheConnectionPopupAndGoesBack()
     {
         var device = devices.Add("1");

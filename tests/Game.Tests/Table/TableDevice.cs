@@ -107,6 +107,32 @@ public sealed class TableDevice
                 me.ApplyChanges();
                 return N(me.RoomJoinTime);
             }
+            case "rejoin":
+            {
+                // Back on the seat he left: the seat's id and his join time; the seat's cash stays as the room kept it.
+                int seat = int.Parse(arg!, CultureInfo.InvariantCulture);
+                var room = new MultiplayerPokerRoom(Client.CurrentRoom);
+                room.SetPlayerIdForSeat(seat, Client.LocalPlayer.UserId!);
+                room.ApplyChanges();
+                var me = MultiplayerPokerActor.GetLocal();
+                me.RoomJoinTime = NetworkClock.Now;
+                me.BuyIn = 1000;
+                me.ApplyChanges();
+                return null;
+            }
+            case "seatCash":
+            {
+                // "seat,cash", written by this device as the master books a departed player's winnings.
+                var parts = arg!.Split(',');
+                var room = Table!.gameRoom!;
+                room.SetPlayerCashForSeat(int.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+                room.ApplyChanges();
+                return null;
+            }
+            case "wallet":
+                return PlayerData.Soft.ToString(CultureInfo.InvariantCulture);
+            case "tableCash":
+                return Table?.LocalPlayer?.cash.ToString(CultureInfo.InvariantCulture) ?? "";
             case "table":
                 new GameObject("Loader").AddComponent<GameLoader>().LoadGameUI();
                 return null;
