@@ -11,6 +11,7 @@ public static class GameStartup
     {
         LoadingScene.Register();
         MenuFirstIterationScene.Register();
+        TableScene.Register();
         GalleryScene.Register();
         ContentMaintenanceScene.Register();
         SingletonData.RegisterTemplate();

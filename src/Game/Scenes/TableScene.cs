@@ -1,0 +1,37 @@
+using System.Numerics;
+using Platform.Realtime;
+
+/// <summary>
+/// The table scene: the background and the felt, the table object "Game" with its realtime view and the table
+/// controller, and an empty canvas above the felt where the table view puts its seats, cards and buttons.
+/// Popups open on their own canvas above everything.
+/// </summary>
+public static class TableScene
+{
+    public const string Name = GameLoader.TableScene;
+
+    public static void Register() => SceneManager.Register(Name, () => Build());
+
+    public static Game Build()
+    {
+        GameArt.Load();
+        UIFactory.EventSystem();
+        var canvas = UIFactory.Canvas("TableCanvas");
+        var root = (RectTransform)canvas.Transform;
+        var bg = UIFactory.Image(root, "Background", Color.White, GameArt.Background);
+        ((RectTransform)bg.Transform).Stretch();
+        bg.RaycastTarget = false;
+
+        // The oval felt centred a little above the middle, its rail and gold line drawn by the table art.
+        var felt = UIFactory.Image(root, "Felt", Color.White, GameArt.Table);
+        var size = TableArt.TableSize(GameArt.Table);
+        ((RectTransform)felt.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), size * (1500 / size.X), new Vector2(0.5f, 0.5f));
+        felt.RaycastTarget = false;
+
+        UIFactory.Canvas("TableViewCanvas", canvas.SortOrder + 1);
+
+        var table = new GameObject("Game");
+        table.AddComponent<RealtimeView>();
+        return table.AddComponent<Game>();
+    }
+}

@@ -1,0 +1,193 @@
+extern alias GameCode;
+using TableController = GameCode::Game;
+using System.Globalization;
+using Engine;
+using Platform.Realtime;
+using Game.Tests.Startup;
+
+namespace Game.Tests.Tables;
+
+/// <summary>
+/// The game on one device inside a <see cref="TableProcess"/>, driven by commands from the test: its frames run
+/// on the test's shared clock, which is also the room's network clock, so every device agrees on times.
+/// Commands and answers are plain texts, so nothing of this load context's types reaches the test.
+/// </summary>
+public sealed class TableDevice
+{
+    readonly Func<double> clock;
+    readonly Func<double> networkClock;
+    readonly List<string> log = new();
+    readonly List<string> problems = new();
+
+    sealed class SharedClock : IClock
+    {
+        readonly Func<double> read;
+        public SharedClock(Func<double> read) => this.read = read;
+        public double Seconds => read();
+    }
+
+    /// <summary>Entry from the test's load context: starts the device and returns its command channel.</summary>
+    public static Func<string, string?, string?> Create(string hostUrl, string dataRoot, string debugId, Func<double> clock)
+    {
+        var device = new TableDevice(hostUrl, dataRoot, debugId, clock);
+        return device.Command;
+    }
+
+    TableDevice(string hostUrl, string dataRoot, string debugId, Func<double> clock)
+    {
+        this.clock = clock;
+        networkClock = () => 1000 + clock();
+        Runtime.Reset(new SharedClock(clock));
+        Device.DataRoot = dataRoot;
+        Application.CommandLineArgs = new[] { "Poker", "-debugid", debugId };
+        Device.SetDebugSuffix(DebugIdHelper.DebugId);
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Engine.Debug.ConsoleEnabled = false;
+        Engine.Debug.LogReceived += (type, text) =>
+        {
+            log.Add(text);
+            if (type >= LogType.Error) problems.Add(type + ": " + text);
+        };
+        GameDevice.PointAt(new Uri(hostUrl));
+        GameStartup.RegisterScenes();
+    }
+
+    static TableController? Table => EngineObject.FindObjectOfType<TableController>();
+
+    static RealtimeClient Client => RealtimeNetwork.Client;
+
+    static string N(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    string? Command(string name, string? arg)
+    {
+        switch (name)
+        {
+            case "start":
+                SceneManager.LoadScene(arg ?? GameStartup.FirstScene);
+                return null;
+            case "frame":
+                // The realtime sign-in installs the service's clock; the devices of a test share the test's.
+                if (NetworkClock.Source != networkClock && Global.initialized) NetworkClock.Source = networkClock;
+                Runtime.Tick();
+                return null;
+            case "now":
+                return N(NetworkClock.Now);
+            case "menu":
+                return SceneManager.ActiveSceneName == MenuFirstIterationScene.Name && PlayerData.loaded
+                    && FirstMenuController.instance != null && Client.IsConnectedAndReady && !Client.OfflineMode ? "1" : "0";
+            case "join":
+                Client.JoinOrCreateRoom(arg!, new RoomOptions
+                {
+                    MaxPlayers = GameRules.maxTablePlayers,
+                    PublishUserId = true,
+                    CustomRoomProperties = MultiplayerPokerRoom.GetTableRoomProperties(GameData.Instance.definedTables.First(t => t.name == "1")),
+                });
+                return null;
+            case "inRoom":
+                return Client.InRoom ? "1" : "0";
+            case "offlineMode":
+                return Client.OfflineMode ? "1" : "0";
+            case "connected":
+                return Client.IsConnected ? "1" : "0";
+            case "claim":
+                {
+                    // "seat,cash": the seat, its cash and the join time, as the matchmaker's claim leaves them.
+                    var parts = arg!.Split(',');
+                    int seat = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    long cash = long.Parse(parts[1], CultureInfo.InvariantCulture);
+                    var room = new MultiplayerPokerRoom(Client.CurrentRoom);
+                    var id = Client.LocalPlayer.UserId!;
+                    room.SetPlayerIdForSeat(seat, id);
+                    room.SetPreviousIdForSeat(seat, id);
+                    room.SetPlayerCashForSeat(seat, cash);
+                    room.ApplyChanges();
+                    var me = MultiplayerPokerActor.GetLocal();
+                    me.RoomJoinTime = NetworkClock.Now;
+                    me.BuyIn = cash;
+                    me.ApplyChanges();
+                    return N(me.RoomJoinTime);
+                }
+            case "rejoin":
+                {
+                    // Back on the seat he left: the seat's id and his join time; the seat's cash stays as the room kept it.
+                    int seat = int.Parse(arg!, CultureInfo.InvariantCulture);
+                    var room = new MultiplayerPokerRoom(Client.CurrentRoom);
+                    room.SetPlayerIdForSeat(seat, Client.LocalPlayer.UserId!);
+                    room.ApplyChanges();
+                    var me = MultiplayerPokerActor.GetLocal();
+                    me.RoomJoinTime = NetworkClock.Now;
+                    me.BuyIn = 1000;
+                    me.ApplyChanges();
+                    return null;
+                }
+            case "seatCash":
+                {
+                    // "seat,cash", written by this device as the master books a departed player's winnings.
+                    var parts = arg!.Split(',');
+                    var room = Table!.gameRoom!;
+                    room.SetPlayerCashForSeat(int.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+                    room.ApplyChanges();
+                    return null;
+                }
+            case "wallet":
+                return PlayerData.Soft.ToString(CultureInfo.InvariantCulture);
+            case "tableCash":
+                return Table?.LocalPlayer?.cash.ToString(CultureInfo.InvariantCulture) ?? "";
+            case "table":
+                new GameObject("Loader").AddComponent<GameLoader>().LoadGameUI();
+                return null;
+            case "state":
+                {
+                    var game = Table;
+                    if (game == null) return "scene=" + SceneManager.ActiveSceneName;
+                    return "scene=" + SceneManager.ActiveSceneName + ";phase=" + game.gamePhase + ";init=" + (game.Initialized ? 1 : 0)
+                        + ";left=" + (game.willLeaveGame ? 1 : 0) + ";connectionPopup=" + (game.connectionFailPopup != null ? 1 : 0) + ";master=" + (TableController.IsMaster ? 1 : 0);
+                }
+            case "loader":
+                return EngineObject.FindObjectOfType<GameLoader>() != null ? "1" : "0";
+            case "phase":
+                return Table?.gamePhase.ToString() ?? "";
+            case "untilNext":
+                return Table == null ? "" : N(Table.TimeUntilNextRound);
+            case "hands":
+                return string.Join("\n", log.Where(l => l.StartsWith("[Game] hand ", StringComparison.Ordinal)));
+            case "count":
+                return log.Count(l => l.Contains(arg!, StringComparison.Ordinal)).ToString(CultureInfo.InvariantCulture);
+            case "log":
+                return string.Join("\n", log.TakeLast(40));
+            case "problems":
+                return string.Join("\n", problems);
+            case "leave":
+                Table?.LeaveGame();
+                return null;
+            case "sendParams":
+                Table!.photonView!.Rpc("SetNextRoundParams", RpcTarget.AllViaServer, arg);
+                return null;
+            case "offline":
+                {
+                    var game = Table!;
+                    var room = game.gameRoom!;
+                    return string.Join(";", "offline=" + (Client.OfflineMode ? 1 : 0), "room=" + room.Name, "seat0=" + room.GetPlayerIdForSeat(0),
+                        "cash0=" + room.GetPlayerCashForSeat(0), "table=" + room.TableId, "buyin=" + game.table.buyIn,
+                        "menu=" + Global.menuSceneName, "waiting=" + (game.waitingForPlayersPopup != null ? 1 : 0),
+                        "local=" + game.LocalPlayer?.id);
+                }
+            case "popups":
+                return string.Join(",", GameDevice.OpenPopups().Select(p => p.bodyDisplay?.text ?? ""));
+            case "pressPopup":
+                {
+                    // The popup's first button, pressed as a player presses it.
+                    var popup = GameDevice.OpenPopups().FirstOrDefault();
+                    if (popup == null || !popup.IsActive() || popup.buttonListParent == null) return "0";
+                    var button = popup.buttonListParent.GameObject.GetComponentsInChildren<PopupButton>(includeInactive: true)
+                        .FirstOrDefault(b => b.buttonIndex == 0)?.GetComponent<Engine.UI.Button>();
+                    return button != null && button.Press() ? "1" : "0";
+                }
+            case "dispose":
+                if (RealtimeNetwork.HasClient) Client.Disconnect();
+                Runtime.Quit();
+                return null;
+        }
+        throw new ArgumentException("no device command " + name);
+    }
+}
