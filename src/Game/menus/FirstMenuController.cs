@@ -23,6 +23,7 @@ public class FirstMenuController : MonoBehaviour
     public GameObject? debugRow;
     public Button? galleryButton;
     public Button? maintenanceButton;
+    public PlayNowSearch? playNow;
 
     float nextRefresh;
 
