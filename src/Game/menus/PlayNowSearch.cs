@@ -78,12 +78,15 @@ public class PlayNowSearch : MonoBehaviour
     void OnFound()
     {
         Close();
+        var room = new MultiplayerPokerRoom(Platform.Realtime.RealtimeNetwork.Client.CurrentRoom);
+        Debug.Log(GetTag() + "seated in " + room.Name + " with " + room.GetPlayerCount() + " of " + room.MaxPlayers + " seats taken");
         if (!SceneManager.IsRegistered(GameLoader.TableScene))
         {
-            // No table in this build: the seat is given back rather than kept by a menu.
+            // No table in this build: the seat is kept while the error shows and given back when it closes.
             Debug.LogWarning(GetTag() + "the table scene " + GameLoader.TableScene + " is not part of this build");
-            Platform.Realtime.RealtimeNetwork.Client.LeaveRoom();
-            PopupContent.UnknownErrorPopup();
+            var popup = PopupContent.UnknownErrorPopup();
+            if (popup == null) Platform.Realtime.RealtimeNetwork.Client.LeaveRoom();
+            else popup.ClosedEvent += _ => Platform.Realtime.RealtimeNetwork.Client.LeaveRoom();
             return;
         }
         new GameObject("Loader").AddComponent<GameLoader>().LoadGameUI();

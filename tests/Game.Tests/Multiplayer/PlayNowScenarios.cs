@@ -60,7 +60,9 @@ public static class PlayNowScenarios
         else
         {
             Assert.True(device.Until(() => GameDevice.OpenPopups("error_popup_header").Count == 1, 10), "no unknown-error popup");
-            Assert.True(device.Until(() => RealtimeNetwork.Client.CurrentRoom == null, 10), "the seat was kept");
+            Assert.NotNull(RealtimeNetwork.Client.CurrentRoom);
+            GameDevice.OpenPopups("error_popup_header")[0].ButtonAction(0);
+            Assert.True(device.Until(() => RealtimeNetwork.Client.CurrentRoom == null, 10), "the seat was kept after the popup closed");
         }
         return Matchmaker.Instance.history.Where(l => l.StartsWith("Failure[", StringComparison.Ordinal)).ToArray();
     }
