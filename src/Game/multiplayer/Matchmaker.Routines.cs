@@ -13,7 +13,7 @@ public partial class Matchmaker
     public const int maxAttemptsOnServerProblem = 2;
 
     /// <summary>The service's refusal of a creation when it holds all the rooms it can.</summary>
-    public const int ServerFullCode = ErrorCode.ServerFull;
+    public const int ServerFullCode = RealtimeCodes.ServerFull;
 
     Coroutine? setupCoro;
 

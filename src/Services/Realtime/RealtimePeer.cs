@@ -16,7 +16,7 @@ public sealed class RealtimePeer
     int lobbyType;
 
     /// <summary>Keys a room or a player may hold; a write that would pass it is refused.</summary>
-    public const int MaxPropertyKeys = 2000;
+    public const int MaxPropertyKeys = RealtimeLimits.MaxPropertyKeys;
 
     public RealtimePeer(RealtimeService service, SocketSession socket)
     {
@@ -49,7 +49,7 @@ public sealed class RealtimePeer
 
     public void Reply(int rid, int code, string message)
     {
-        Socket.Send(SocketSession.Encode(w =>
+        Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteNumber("re", rid);
             w.WriteNumber("code", code);
@@ -60,7 +60,7 @@ public sealed class RealtimePeer
     /// <summary>Tells the client why, then closes its connection.</summary>
     public void Drop(int cause)
     {
-        Socket.Send(SocketSession.Encode(w =>
+        Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "bye");
             w.WriteNumber("cause", cause);
@@ -88,7 +88,7 @@ public sealed class RealtimePeer
             case "ping":
                 var clientTime = message.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetDouble(out var tv) ? tv : 0;
                 var now = service.Now;
-                Socket.Send(SocketSession.Encode(w =>
+                Socket.Send(MessageEncoder.Encode(w =>
                 {
                     w.WriteString("ev", "pong");
                     w.WriteNumber("t", clientTime);
@@ -169,7 +169,7 @@ public sealed class RealtimePeer
         Nick = Limit(Text(message, "nick") ?? "", 64);
         World = service.GetWorld(Limit(Text(message, "app") ?? "", 128), Limit(Text(message, "ver") ?? "", 64));
         var now = service.Now;
-        Socket.Send(SocketSession.Encode(w =>
+        Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteNumber("re", rid);
             w.WriteNumber("code", RealtimeCodes.Ok);
@@ -192,7 +192,7 @@ public sealed class RealtimePeer
             return;
         }
         var name = Text(message, "name");
-        if (name != null && (name.Length == 0 || name.Length > 256))
+        if (name != null && (name.Length == 0 || name.Length > RealtimeLimits.MaxRoomNameLength))
         {
             Reply(rid, RealtimeCodes.InvalidOperation, "Bad room name");
             return;
@@ -300,7 +300,7 @@ public sealed class RealtimePeer
                 return;
             }
             RealtimeRoom.Apply(room.Props, changes);
-            var update = SocketSession.Encode(w =>
+            var update = MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "rprops");
                 w.WriteNumber("a", actor.Number);
@@ -341,7 +341,7 @@ public sealed class RealtimePeer
                 return;
             }
             RealtimeRoom.Apply(actor.Props, changes);
-            room.Broadcast(SocketSession.Encode(w =>
+            room.Broadcast(MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "pprops");
                 w.WriteNumber("a", actor.Number);
@@ -378,7 +378,7 @@ public sealed class RealtimePeer
             }
         }
         int view = Int(message, "v");
-        var call = SocketSession.Encode(w =>
+        var call = MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "rpc");
             w.WriteNumber("a", actor.Number);
@@ -414,7 +414,7 @@ public sealed class RealtimePeer
             if (message.TryGetProperty("visible", out var visible) && visible.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsVisible = visible.GetBoolean();
             bool isOpen = room.IsOpen, isVisible = room.IsVisible;
             // Every member is told both flags after each change, the writer too, in the room's order of events.
-            room.Broadcast(SocketSession.Encode(w =>
+            room.Broadcast(MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "flags");
                 w.WriteBoolean("open", isOpen);
@@ -438,7 +438,7 @@ public sealed class RealtimePeer
             Nick = nick;
             var actor = Actor;
             if (actor == null || room.FindActor(actor.Number) != actor) return;
-            room.Broadcast(SocketSession.Encode(w =>
+            room.Broadcast(MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "nick");
                 w.WriteNumber("a", actor.Number);
