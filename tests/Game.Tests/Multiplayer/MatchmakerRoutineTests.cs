@@ -225,3 +225,38 @@ public class MatchmakerRoutineTests
         Assert.True(world.Until(() => b.RoomName == ""));
     }
 }
+
+/// <summary>Claims in a room whose creator wrote no seat keys: an absent key must still be absent for the claim to hold.</summary>
+[Collection("Engine")]
+public class AbsentSeatKeyClaimTests
+{
+    [Fact]
+    public async Task TwoClaimsOfASeatWhoseKeysWereNeverWrittenSeatOnlyOne()
+    {
+        await using var world = await MatchWorld.StartAsync();
+        var a = world.Add("alice");
+        var b = world.Add("bob");
+        var owner = world.Host.Connect("owner");
+        var props = new Platform.Realtime.PropertyTable { ["t_i"] = "t9", ["C0"] = "t9" };
+        Assert.True(owner.CreateRoom("bare", new Platform.Realtime.RoomOptions { MaxPlayers = 9, PublishUserId = true, CustomRoomProperties = props },
+            new Platform.Realtime.TypedLobby("normalmm", Platform.Realtime.LobbyType.SqlLobby)));
+        Assert.True(Pump.Until(() => owner.InRoom));
+
+        // Alice is let into the room but hears nothing of it until Bob has claimed the first seat.
+        a.Call(nameof(MatchDevice.FindTable), "t9", -1L, "bare", false);
+        Assert.True(world.Until(() => a.History.Contains("Trying to join known room: bare")));
+        a.Call(nameof(MatchDevice.HoldReplies), true);
+        // The room's owner sees her enter: her join is in before Bob's.
+        Assert.True(world.Until(() => { Engine.Runtime.Tick(); return owner.CurrentRoom!.PlayerCount == 2; }));
+        b.Call(nameof(MatchDevice.FindTable), "t9", -1L, "bare", false);
+        Assert.True(world.Until(() => b.Results.Length > 0), string.Join("\n", b.History));
+        Assert.Equal(new[] { "success" }, b.Results);
+        a.Call(nameof(MatchDevice.HoldReplies), false);
+
+        Assert.True(world.Until(() => a.Results.Length > 0 && !a.Working), string.Join("\n", a.History));
+        Assert.Equal(new[] { "InvalidRoom: Tried to connect at the same time as someone else" }, a.Results);
+        Assert.True(world.Until(() => b.Seats.Count == 1));
+        Assert.Equal(new Dictionary<int, string> { [0] = "bob" }, b.Seats);
+        owner.Disconnect();
+    }
+}
