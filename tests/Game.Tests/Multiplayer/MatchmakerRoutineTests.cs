@@ -214,14 +214,24 @@ public class MatchmakerRoutineTests
         Assert.Equal(seat, b.Seats.Single(s => s.Value == "bob").Key);
         Assert.Equal(777L, b.Get<long>(nameof(D.MySeatCash)));
 
+        // A seat left with no chips gets the buy-in again.
+        b.Call(nameof(D.SetSeatCash), 0L);
+        Assert.True(world.Until(() => a.Get<string>(nameof(D.RoomProperty), "seatcash_" + seat) == "0"));
+        b.Call(nameof(D.Leave));
+        Assert.True(world.Until(() => b.RoomName == ""));
+        Find(b, "t9", room, reconnect: true);
+        Assert.True(world.Until(() => b.Results.Length == 3 && !b.Working), string.Join("\n", b.History));
+        Assert.Equal("success", b.Results[2]);
+        Assert.Equal(1000L, b.Get<long>(nameof(D.MySeatCash)));
+
         // Now someone else sits in that seat while he is away: the reconnection finds it taken.
         b.Call(nameof(D.Leave));
         Assert.True(world.Until(() => b.RoomName == ""));
         a.Call(nameof(D.WriteRoom), "seat_" + seat, "carol");
         Assert.True(world.Until(() => a.Get<string>(nameof(D.RoomProperty), "seat_" + seat) == "carol"));
         Find(b, "t9", room, reconnect: true);
-        Assert.True(world.Until(() => b.Results.Length == 3 && !b.Working), string.Join("\n", b.History));
-        Assert.Equal("RoomFull: Player's seat was taken", b.Results[2]);
+        Assert.True(world.Until(() => b.Results.Length == 4 && !b.Working), string.Join("\n", b.History));
+        Assert.Equal("RoomFull: Player's seat was taken", b.Results[3]);
         Assert.True(world.Until(() => b.RoomName == ""));
     }
 }
