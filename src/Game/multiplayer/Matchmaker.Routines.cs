@@ -16,6 +16,7 @@ public partial class Matchmaker
     public const int ServerFullCode = RealtimeCodes.ServerFull;
 
     Coroutine? setupCoro;
+    RealtimeRoom? setupRoom;
 
     static RealtimeClient Client => RealtimeNetwork.Client;
 
@@ -216,10 +217,13 @@ public partial class Matchmaker
 
     void StartSetup()
     {
-        // A newer room replaces the set-up of an older one: only the room the device is in now gets a seat.
-        StopSetup();
         var room = Client.CurrentRoom;
+        // A second report of the room being set up changes nothing; a newer room replaces the set-up of an older
+        // one, so only the room the device is in now gets a seat.
+        if (setupCoro != null && room != null && ReferenceEquals(room, setupRoom)) return;
+        StopSetup();
         if (room == null) return;
+        setupRoom = room;
         setupCoro = StartCoroutine(HandlePlayerSetup(room));
     }
 
@@ -227,6 +231,7 @@ public partial class Matchmaker
     {
         if (setupCoro != null) StopCoroutine(setupCoro);
         setupCoro = null;
+        setupRoom = null;
     }
 
     static bool StillIn(RealtimeRoom room) => ReferenceEquals(Client.CurrentRoom, room);
@@ -237,6 +242,7 @@ public partial class Matchmaker
         bool? claimed = null;
         yield return SetupLocalPlayerInRoom(tableBuyIn, room, outcome => claimed = outcome);
         setupCoro = null;
+        setupRoom = null;
         // A set-up whose room is gone (left, or replaced by another) ends without a word.
         if (claimed == null || !StillIn(room)) yield break;
         if (errorSettingUpPlayer)

@@ -76,6 +76,11 @@ public static class MatchDevice
 
     public static void Stop() => Matchmaker.Instance!.StopFinding();
 
+    /// <summary>The service's joined-room notification once more, as a client may repeat it.</summary>
+    public static void RepeatJoinedRoom() => Matchmaker.Instance!.punEventDispatcher!.OnJoinedRoom();
+
+    public static string[] LocalPlayerKeys() => RealtimeNetwork.Client.LocalPlayer.CustomProperties.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
+
     public static string[] Results() => results.ToArray();
 
     public static string[] History() => Matchmaker.Instance!.history.ToArray();

@@ -57,6 +57,25 @@ public class MatchmakerRoutineTests
     }
 
     [Fact]
+    public async Task AJoinedRoomReportedAgainDuringTheClaimStartsNoSecondSetUp()
+    {
+        await using var world = await MatchWorld.StartAsync();
+        var a = world.Add("alice");
+        Find(a, "t9");
+        Assert.True(world.Until(() => a.History.Contains("Setting up local player in room")));
+        a.Call(nameof(D.RepeatJoinedRoom));
+        Assert.Equal("success", Outcome(world, a));
+        var history = a.History;
+        Assert.Single(history, "Setting up local player in room");
+        Assert.DoesNotContain(history, l => l.StartsWith("Encountered player setup error", StringComparison.Ordinal));
+        Assert.Equal(2, history.Count(l => l.StartsWith("Joined room: ", StringComparison.Ordinal)));
+        // The seat and the player's properties stay: no set-up cleaned up after the one that succeeded.
+        world.Advance(4);
+        Assert.Equal(new[] { "alice" }, a.Seats.Values);
+        Assert.Contains("p_b_i", a.Get<string[]>(nameof(D.LocalPlayerKeys)));
+    }
+
+    [Fact]
     public async Task AFullServerLeavesOneMoreAttemptAndTheRequestEndsCantCreateRoom()
     {
         await using var world = await MatchWorld.StartAsync(new RealtimeOptions { MaxRooms = 1 });
