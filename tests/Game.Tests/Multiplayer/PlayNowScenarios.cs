@@ -66,4 +66,24 @@ public static class PlayNowScenarios
         }
         return Matchmaker.Instance.history.Where(l => l.StartsWith("Failure[", StringComparison.Ordinal)).ToArray();
     }
+
+    static GameDevice? running;
+
+    /// <summary>Starts the game as a window started with "-playnow" would; frame it with <see cref="Frame"/>.</summary>
+    public static void StartWithPlayNow(string hostUrl, string dataRoot, string debugId)
+    {
+        running = new GameDevice(hostUrl, dataRoot, debugId);
+        Application.CommandLineArgs = Application.CommandLineArgs.Append(PlayNowSearch.PlayNowArgument).ToArray();
+        running.Start();
+    }
+
+    public static void Frame() => running!.Frame();
+
+    /// <summary>The room the play-now search seated this device in, and how many seats were taken then; "" before.</summary>
+    public static string Seated() =>
+        running!.Log.Where(l => l.Contains("[PlayNowSearch] seated in ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("seated in ", StringComparison.Ordinal) + 10)..]).FirstOrDefault() ?? "";
+
+    public static string[] Problems() => running!.Problems.ToArray();
+
+    public static void Stop() => running!.Dispose();
 }
