@@ -19,7 +19,7 @@ public sealed class RealtimeLimitsTests
         await raw.SendAsync(Create(2, "forever", int.MaxValue));
         var reply = await raw.ReceiveUntilAsync("\"re\":2");
         Assert.Contains("\"code\":0", reply);
-        Assert.Contains("\"ttl\":" + RealtimeLimits.MaxEmptyRoomTtlMs, reply);
+        Assert.Contains("\"ttl\":" + RealtimeQuotas.MaxEmptyRoomTtlMs, reply);
     }
 
     [Fact]
@@ -28,7 +28,7 @@ public sealed class RealtimeLimitsTests
         await using var host = await RealtimeTestHost.StartAsync();
         await using var hog = await RawRealtimeSocket.SignInAsync(host, "hog");
         var rid = 2;
-        for (var i = 0; i < RealtimeLimits.MaxRoomsPerAccount; i++)
+        for (var i = 0; i < RealtimeQuotas.MaxRoomsPerAccount; i++)
         {
             await hog.SendAsync(Create(rid, "hog-" + i, int.MaxValue));
             Assert.Contains("\"code\":0", await hog.ReceiveUntilAsync("\"re\":" + rid++));
@@ -38,7 +38,7 @@ public sealed class RealtimeLimitsTests
         await hog.SendAsync(Create(rid, "hog-more", int.MaxValue));
         var refused = await hog.ReceiveUntilAsync("\"re\":" + rid++);
         Assert.Contains("\"code\":" + RealtimeCodes.ServerFull, refused);
-        Assert.Equal(RealtimeLimits.MaxRoomsPerAccount, host.Service.RoomsCreatedBy("hog"));
+        Assert.Equal(RealtimeQuotas.MaxRoomsPerAccount, host.Service.RoomsCreatedBy("hog"));
 
         await using var other = await RawRealtimeSocket.SignInAsync(host, "other");
         await other.SendAsync(Create(2, "other-room", 0));
@@ -47,20 +47,20 @@ public sealed class RealtimeLimitsTests
 
     public static TheoryData<string, string[]> OversizedProperties => new()
     {
-        { "one room value too large", new[] { "{\"op\":\"rprops\",\"rid\":9,\"p\":{\"k\":" + Text(RealtimeLimits.MaxPropertyValueBytes) + "}}" } },
+        { "one room value too large", new[] { "{\"op\":\"rprops\",\"rid\":9,\"p\":{\"k\":" + Text(RealtimeQuotas.MaxPropertyValueBytes) + "}}" } },
         {
             "room properties too large in total",
-            Enumerable.Range(0, RealtimeLimits.MaxRoomPropertyBytes / 60_000)
+            Enumerable.Range(0, RealtimeQuotas.MaxRoomPropertyBytes / 60_000)
                 .Select(i => "{\"op\":\"rprops\",\"rid\":" + (100 + i) + ",\"p\":{\"r" + i + "\":" + Text(60_000) + "}}")
                 .Append("{\"op\":\"rprops\",\"rid\":9,\"p\":{\"last\":" + Text(60_000) + "}}").ToArray()
         },
         {
             "player properties too large in total",
-            Enumerable.Range(0, RealtimeLimits.MaxPlayerPropertyBytes / 60_000)
+            Enumerable.Range(0, RealtimeQuotas.MaxPlayerPropertyBytes / 60_000)
                 .Select(i => "{\"op\":\"pprops\",\"rid\":" + (100 + i) + ",\"p\":{\"p" + i + "\":" + Text(60_000) + "}}")
                 .Append("{\"op\":\"pprops\",\"rid\":9,\"p\":{\"last\":" + Text(60_000) + "}}").ToArray()
         },
-        { "a new room's properties too large", new[] { Create(9, "big", 0, "{\"k\":" + Text(RealtimeLimits.MaxPropertyValueBytes) + "}") } },
+        { "a new room's properties too large", new[] { Create(9, "big", 0, "{\"k\":" + Text(RealtimeQuotas.MaxPropertyValueBytes) + "}") } },
     };
 
     [Theory]

@@ -149,7 +149,7 @@ public class RealtimeRoomLayerTests
 
         if (joined == "")
         {
-            Assert.Equal(new[] { ErrorCode.NoRandomMatchFound }, seeker.Listener.Failures.Select(f => f.Code));
+            Assert.Equal(new[] { RealtimeCodes.NoRandomMatchFound }, seeker.Listener.Failures.Select(f => f.Code));
             Assert.Equal(1, first.Members.Count);
         }
         else

@@ -111,7 +111,7 @@ public class RealtimeRoomTests
 
         current.Client.JoinRoom("table");
         loop.Until(() => current.Listener.Failures.Count == 1);
-        Assert.Equal(ErrorCode.GameDoesNotExist, current.Listener.Failures[0].Code);
+        Assert.Equal(RealtimeCodes.GameDoesNotExist, current.Listener.Failures[0].Code);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class RealtimeRoomTests
         loop.Until(() => clients[0].Client.InRoom);
         clients[1].Client.CreateRoom(null, Options());
         loop.Until(() => clients[1].Listener.Failures.Count == 1);
-        Assert.Equal(ErrorCode.ServerFull, clients[1].Listener.Failures[0].Code);
+        Assert.Equal(RealtimeCodes.ServerFull, clients[1].Listener.Failures[0].Code);
         Assert.Equal(ClientState.ConnectedToMaster, clients[1].Client.State);
     }
 
@@ -150,7 +150,7 @@ public class RealtimeRoomTests
 
         c[2].Client.JoinRoom("hidden");
         loop.Until(() => c[2].Listener.Failures.Count == 1);
-        Assert.Equal(ErrorCode.GameFull, c[2].Listener.Failures[0].Code);
+        Assert.Equal(RealtimeCodes.GameFull, c[2].Listener.Failures[0].Code);
 
         c[3].Client.CreateRoom("closed", Options());
         loop.Until(() => c[3].Client.InRoom);
@@ -158,11 +158,11 @@ public class RealtimeRoomTests
         loop.For(0.1);
         c[2].Client.JoinRoom("closed");
         loop.Until(() => c[2].Listener.Failures.Count == 2);
-        Assert.Equal(ErrorCode.GameClosed, c[2].Listener.Failures[1].Code);
+        Assert.Equal(RealtimeCodes.GameClosed, c[2].Listener.Failures[1].Code);
 
         c[2].Client.JoinRoom("nowhere");
         loop.Until(() => c[2].Listener.Failures.Count == 3);
-        Assert.Equal(ErrorCode.GameDoesNotExist, c[2].Listener.Failures[2].Code);
+        Assert.Equal(RealtimeCodes.GameDoesNotExist, c[2].Listener.Failures[2].Code);
         Assert.Equal(new[] { "joinFailed:32765", "joinFailed:32764", "joinFailed:32758" }, c[2].Listener.Events.Where(e => e.StartsWith("joinFailed")));
     }
 
@@ -193,15 +193,15 @@ public class RealtimeRoomTests
 
         seeker.Client.JoinRandomRoom(9, MatchmakingMode.FillRoom, lobby, "C0 = \"t6\"");
         loop.Until(() => seeker.Listener.Failures.Count == 1);
-        Assert.Equal(ErrorCode.NoRandomMatchFound, seeker.Listener.Failures[0].Code);
+        Assert.Equal(RealtimeCodes.NoRandomMatchFound, seeker.Listener.Failures[0].Code);
 
         seeker.Client.JoinRandomRoom(0, MatchmakingMode.FillRoom, new TypedLobby("other", LobbyType.SqlLobby), "C0 = \"t6\"");
         loop.Until(() => seeker.Listener.Failures.Count == 2);
-        Assert.Equal(ErrorCode.NoRandomMatchFound, seeker.Listener.Failures[1].Code);
+        Assert.Equal(RealtimeCodes.NoRandomMatchFound, seeker.Listener.Failures[1].Code);
 
         seeker.Client.JoinRandomRoom(0, MatchmakingMode.FillRoom, lobby, "C0 = \"t6\" OR");
         loop.Until(() => seeker.Listener.Failures.Count == 3);
-        Assert.Equal(ErrorCode.InvalidOperation, seeker.Listener.Failures[2].Code);
+        Assert.Equal(RealtimeCodes.InvalidOperation, seeker.Listener.Failures[2].Code);
 
         seeker.Client.JoinRandomRoom(6, MatchmakingMode.FillRoom, lobby, "C0 = \"t6\"");
         loop.Until(() => seeker.Client.InRoom);
@@ -215,7 +215,7 @@ public class RealtimeRoomTests
         loop.Until(() => c[3].Listener.Failures.Count == 1);
         c[3].Client.JoinRandomRoom(0, MatchmakingMode.FillRoom, lobby, "t_b = 100");
         loop.Until(() => c[3].Listener.Failures.Count == 2);
-        Assert.Equal(ErrorCode.InvalidOperation, c[3].Listener.Failures[1].Code);
+        Assert.Equal(RealtimeCodes.InvalidOperation, c[3].Listener.Failures[1].Code);
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public class RealtimeRoomTests
         Assert.Equal(0, host.Service.RoomCount);
         c[1].Client.JoinRoom("gone");
         loop.Until(() => c[1].Listener.Failures.Count == 1);
-        Assert.Equal(ErrorCode.GameDoesNotExist, c[1].Listener.Failures[0].Code);
+        Assert.Equal(RealtimeCodes.GameDoesNotExist, c[1].Listener.Failures[0].Code);
     }
 
     [Fact]
@@ -255,7 +255,7 @@ public class RealtimeRoomTests
         loop.Until(() => host.Service.RoomCount == 0, seconds: 5, what: "expiry");
         c[0].Client.JoinRoom("tourney");
         loop.Until(() => c[0].Listener.Failures.Count == 1);
-        Assert.Equal(ErrorCode.GameDoesNotExist, c[0].Listener.Failures[0].Code);
+        Assert.Equal(RealtimeCodes.GameDoesNotExist, c[0].Listener.Failures[0].Code);
     }
 
     [Fact]

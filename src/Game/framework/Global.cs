@@ -106,7 +106,7 @@ public static class Global
         CreationHelper.SpawnScriptInstance<FreeChipsController>(null);
         NotBuilt("UserInventory, StoreManager (shop)");
         NotBuilt("TournamentDailyController, TournamentNormalController (tournaments)");
-        NotBuilt("PlayTableController (table start)");
+        new GameObject(nameof(PlayTableController)).AddComponent<PlayTableController>();
         NotBuilt("NotificationManager, VideoAdController, AdManager (device services and advertising)");
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         NotBuilt("ChatStatusMessageSetter (presence)");

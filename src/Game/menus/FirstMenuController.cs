@@ -23,6 +23,7 @@ public class FirstMenuController : MonoBehaviour
     public GameObject? debugRow;
     public Button? galleryButton;
     public Button? maintenanceButton;
+    public PlayNowSearch? playNow;
 
     float nextRefresh;
 
@@ -40,6 +41,8 @@ public class FirstMenuController : MonoBehaviour
         Global.menuSceneName = SceneManager.ActiveSceneName;
         Global.allowDebugRoomCreation = false;
         StartCoroutine(Global.Init());
+        // Looks at the record of an interrupted match once per menu visit.
+        new GameObject(nameof(ReconnectController)).AddComponent<ReconnectController>();
 
         collectButton?.OnClick.AddListener(CollectFreeChips);
         connectButton?.OnClick.AddListener(ConnectSocial);

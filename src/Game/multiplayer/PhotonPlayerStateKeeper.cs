@@ -109,7 +109,11 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
         auth.AddAuthParameter("token", token);
         client.AuthValues = auth;
         HasPhotonAuthInfo = true;
-        if (client.State == ClientState.Disconnected && !client.OfflineMode) client.Connect(gameVersion());
+        if (client.State == ClientState.Disconnected && !client.OfflineMode)
+        {
+            client.AppId = photonAppId;
+            client.Connect(gameVersion());
+        }
         chatSignIn?.Invoke(accountId() ?? id, token);
     }
 

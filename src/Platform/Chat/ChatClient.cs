@@ -62,7 +62,7 @@ public sealed class ChatClient
             var opened = await WireConnection.OpenAsync(address, ConnectTimeout,
                 document => inbox.Enqueue(() => Receive(current, document)),
                 _ => inbox.Enqueue(() => Ended(current)),
-                () => signedIn ? WireConnection.Encode(w => w.WriteString("op", "ping")) : null,
+                () => signedIn ? MessageEncoder.Encode(w => w.WriteString("op", "ping")) : null,
                 TimeSpan.FromSeconds(15)).ConfigureAwait(false);
             inbox.Enqueue(() =>
             {
@@ -179,7 +179,7 @@ public sealed class ChatClient
         w.WriteEndArray();
     }
 
-    void Send(string op, Action<Utf8JsonWriter> body) => connection?.Send(WireConnection.Encode(w =>
+    void Send(string op, Action<Utf8JsonWriter> body) => connection?.Send(MessageEncoder.Encode(w =>
     {
         w.WriteString("op", op);
         body(w);
@@ -212,7 +212,7 @@ public sealed class ChatClient
             {
                 if (message.TryGetProperty("re", out _))
                 {
-                    if (State == ChatState.Authenticating && WireCodec.Int(message, "code") == ErrorCode.Ok)
+                    if (State == ChatState.Authenticating && WireCodec.Int(message, "code") == RealtimeCodes.Ok)
                     {
                         SetState(ChatState.ConnectedToFrontEnd);
                         listener.OnConnected();

@@ -14,10 +14,10 @@ public sealed class PropertyTable : Dictionary<string, object?>
     public PropertyTable(IDictionary<string, object?> source) : base(source, StringComparer.Ordinal) { }
 
     /// <summary>Nested tables the service takes inside one value.</summary>
-    public const int MaxNesting = 8;
+    public const int MaxNesting = RealtimeLimits.MaxNesting;
 
     /// <summary>Longest key of a room's or player's properties the service takes.</summary>
-    public const int MaxKeyLength = 256;
+    public const int MaxKeyLength = RealtimeLimits.MaxKeyLength;
 
     /// <summary>
     /// True for the values the service carries (null included): finite doubles only, and nested tables whose

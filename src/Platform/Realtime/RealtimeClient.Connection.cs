@@ -33,7 +33,7 @@ public sealed partial class RealtimeClient
             var opened = await WireConnection.OpenAsync(address, ConnectTimeout,
                 document => post(() => Receive(attempt, document)),
                 reason => post(() => Closed(attempt, reason)),
-                () => !signedIn ? null : WireConnection.Encode(w =>
+                () => !signedIn ? null : MessageEncoder.Encode(w =>
                 {
                     w.WriteString("op", "ping");
                     w.WriteNumber("t", LocalSeconds);
@@ -76,10 +76,10 @@ public sealed partial class RealtimeClient
         }, reply =>
         {
             int code = WireCodec.Int(reply, "code");
-            if (code != ErrorCode.Ok)
+            if (code != RealtimeCodes.Ok)
             {
-                serverCause = code == ErrorCode.MaxCcuReached ? DisconnectCause.MaxCcuReached : DisconnectCause.InvalidAuthentication;
-                if (code == ErrorCode.MaxCcuReached) Notify(l => l.OnMaxCcuReached());
+                serverCause = code == RealtimeCodes.MaxCcuReached ? DisconnectCause.MaxCcuReached : DisconnectCause.InvalidAuthentication;
+                if (code == RealtimeCodes.MaxCcuReached) Notify(l => l.OnMaxCcuReached());
                 return;
             }
             signedIn = true;

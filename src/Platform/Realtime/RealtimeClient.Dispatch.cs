@@ -17,7 +17,7 @@ public sealed partial class RealtimeClient
     {
         int rid = ++nextRequest;
         pending[rid] = onReply;
-        connection?.Send(WireConnection.Encode(w =>
+        connection?.Send(MessageEncoder.Encode(w =>
         {
             w.WriteString("op", op);
             w.WriteNumber("rid", rid);
@@ -26,7 +26,7 @@ public sealed partial class RealtimeClient
         return rid;
     }
 
-    void Send(string op, Action<Utf8JsonWriter> body) => connection?.Send(WireConnection.Encode(w =>
+    void Send(string op, Action<Utf8JsonWriter> body) => connection?.Send(MessageEncoder.Encode(w =>
     {
         w.WriteString("op", op);
         body(w);

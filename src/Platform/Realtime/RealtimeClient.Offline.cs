@@ -41,7 +41,7 @@ public sealed partial class RealtimeClient
         if (CurrentRoom != null || State is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby)) return false;
         if (op == "join")
         {
-            post(() => Notify(l => l.OnJoinRoomFailed(ErrorCode.GameDoesNotExist, "Game does not exist")));
+            post(() => Notify(l => l.OnJoinRoomFailed(RealtimeCodes.GameDoesNotExist, "Game does not exist")));
             return true;
         }
         options ??= new RoomOptions();

@@ -68,7 +68,7 @@ public sealed partial class RealtimeClient
     {
         if (State != ClientState.Joining) return;
         int code = WireCodec.Int(reply, "code");
-        if (code != ErrorCode.Ok)
+        if (code != RealtimeCodes.Ok)
         {
             State = previous == ClientState.JoinedLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
             var message = WireCodec.Text(reply, "msg") ?? "";

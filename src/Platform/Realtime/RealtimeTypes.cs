@@ -17,38 +17,6 @@ public enum ClientState
     Disconnecting = 9,
 }
 
-/// <summary>Why a connection failed or ended; the numbers are the service's cause codes.</summary>
-public enum DisconnectCause
-{
-    None = 0,
-    ExceptionOnConnect = 1023,
-    Exception = 1026,
-    ClientTimeout = 1040,
-    ServerTimeout = 1041,
-    DisconnectByServer = 1042,
-    DisconnectByServerLogic = 1043,
-    DisconnectByClient = 1044,
-    MaxCcuReached = 32757,
-    InvalidAuthentication = 32767,
-}
-
-/// <summary>Result codes of the service's operations.</summary>
-public static class ErrorCode
-{
-    public const int Ok = 0;
-    public const int InvalidOperation = -2;
-    public const int NotAllowedInCurrentState = -3;
-    public const int ExpectedValuesDiffer = -5;
-    public const int MaxCcuReached = 32757;
-    public const int GameDoesNotExist = 32758;
-    public const int NoRandomMatchFound = 32760;
-    public const int ServerFull = 32762;
-    public const int GameClosed = 32764;
-    public const int GameFull = 32765;
-    public const int GameIdAlreadyExists = 32766;
-    public const int InvalidAuthentication = 32767;
-}
-
 public enum LobbyType
 {
     Default = 0,

@@ -20,7 +20,7 @@ internal static class WireCodec
                 return;
             case PropertyTable table:
                 writer.WriteStartArray();
-                writer.WriteStringValue("h");
+                writer.WriteStringValue(ValueTags.Table);
                 writer.WriteStartObject();
                 foreach (var key in table.Keys.OrderBy(k => k, StringComparer.Ordinal))
                 {
@@ -35,24 +35,24 @@ internal static class WireCodec
         switch (value)
         {
             case string s:
-                writer.WriteStringValue("s");
+                writer.WriteStringValue(ValueTags.Text);
                 writer.WriteStringValue(s);
                 break;
             case int i:
-                writer.WriteStringValue("i");
+                writer.WriteStringValue(ValueTags.Int);
                 writer.WriteNumberValue(i);
                 break;
             case long l:
-                writer.WriteStringValue("l");
+                writer.WriteStringValue(ValueTags.Long);
                 writer.WriteNumberValue(l);
                 break;
             case double d:
                 if (!double.IsFinite(d)) throw new ArgumentException("Only finite doubles can be sent");
-                writer.WriteStringValue("d");
+                writer.WriteStringValue(ValueTags.Double);
                 writer.WriteNumberValue(d);
                 break;
             case bool b:
-                writer.WriteStringValue("b");
+                writer.WriteStringValue(ValueTags.Bool);
                 writer.WriteBooleanValue(b);
                 break;
             default:
@@ -89,12 +89,12 @@ internal static class WireCodec
         var value = element[1];
         switch (element[0].GetString())
         {
-            case "s" when value.ValueKind == JsonValueKind.String: return value.GetString();
-            case "i" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i): return i;
-            case "l" when value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l): return l;
-            case "d" when value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d): return d;
-            case "b" when value.ValueKind is JsonValueKind.True or JsonValueKind.False: return value.GetBoolean();
-            case "h" when value.ValueKind == JsonValueKind.Object: return ReadTable(value);
+            case ValueTags.Text when value.ValueKind == JsonValueKind.String: return value.GetString();
+            case ValueTags.Int when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i): return i;
+            case ValueTags.Long when value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l): return l;
+            case ValueTags.Double when value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d): return d;
+            case ValueTags.Bool when value.ValueKind is JsonValueKind.True or JsonValueKind.False: return value.GetBoolean();
+            case ValueTags.Table when value.ValueKind == JsonValueKind.Object: return ReadTable(value);
             default: throw new FormatException("bad typed value");
         }
     }

@@ -95,17 +95,6 @@ internal sealed class WireConnection
         if (Volatile.Read(ref ended) == 0) outbound.Writer.TryWrite(message);
     }
 
-    public static byte[] Encode(Action<Utf8JsonWriter> body)
-    {
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            body(writer);
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
 
     async Task ReadLoop()
     {

@@ -105,7 +105,7 @@ public sealed class ChatService : IDisposable
         switch (op)
         {
             case "ping":
-                peer.Socket.Send(SocketSession.Encode(w => w.WriteString("ev", "pong")));
+                peer.Socket.Send(MessageEncoder.Encode(w => w.WriteString("ev", "pong")));
                 break;
             case "sub":
                 Subscribe(peer, Strings(message, "channels", 64));
@@ -140,7 +140,7 @@ public sealed class ChatService : IDisposable
         var tokens = issuer();
         if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(token) || userId != account || tokens == null || !tokens.Validate(account, token))
         {
-            peer.Socket.Send(SocketSession.Encode(w =>
+            peer.Socket.Send(MessageEncoder.Encode(w =>
             {
                 w.WriteNumber("re", rid);
                 w.WriteNumber("code", RealtimeCodes.InvalidAuthentication);
@@ -157,7 +157,7 @@ public sealed class ChatService : IDisposable
             online[account] = peer;
         }
         if (replaced != null) Drop(replaced, RealtimeCodes.DisconnectByServerLogic);
-        peer.Socket.Send(SocketSession.Encode(w =>
+        peer.Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteNumber("re", rid);
             w.WriteNumber("code", RealtimeCodes.Ok);
@@ -181,7 +181,7 @@ public sealed class ChatService : IDisposable
                 results.Add(ok);
             }
         }
-        peer.Socket.Send(SocketSession.Encode(w =>
+        peer.Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "subscribed");
             w.WriteStartArray("channels");
@@ -197,7 +197,7 @@ public sealed class ChatService : IDisposable
     {
         lock (gate)
             foreach (var name in names) LeaveChannel(peer, name);
-        peer.Socket.Send(SocketSession.Encode(w =>
+        peer.Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "unsubscribed");
             w.WriteStartArray("channels");
@@ -219,7 +219,7 @@ public sealed class ChatService : IDisposable
     void Publish(ChatPeer peer, string channel, string text)
     {
         if (text.Length > MaxMessageBytes || System.Text.Encoding.UTF8.GetByteCount(text) > MaxMessageBytes) return;
-        var message = SocketSession.Encode(w =>
+        var message = MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "msg");
             w.WriteString("channel", channel);
@@ -299,7 +299,7 @@ public sealed class ChatService : IDisposable
     /// <summary>An invisible user looks offline to its followers.</summary>
     static byte[] StatusUpdate(string userId, int status, string? text, bool gotMessage) => status == Invisible
         ? StatusUpdate(userId, Offline, null, false)
-        : SocketSession.Encode(w =>
+        : MessageEncoder.Encode(w =>
     {
         w.WriteString("ev", "status");
         w.WriteString("user", userId);
@@ -329,7 +329,7 @@ public sealed class ChatService : IDisposable
 
     static void Drop(ChatPeer peer, int cause)
     {
-        peer.Socket.Send(SocketSession.Encode(w =>
+        peer.Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "bye");
             w.WriteNumber("cause", cause);

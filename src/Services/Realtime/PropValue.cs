@@ -13,7 +13,7 @@ namespace Services.Realtime;
 /// </summary>
 public sealed class PropValue
 {
-    const int MaxDepth = 8;
+    const int MaxDepth = Contracts.Realtime.RealtimeLimits.MaxNesting;
 
     PropValue(string json, object? scalar)
     {
@@ -68,29 +68,29 @@ public sealed class PropValue
         writer.WriteStringValue(tag);
         switch (tag)
         {
-            case "s" when value.ValueKind == JsonValueKind.String:
+            case ValueTags.Text when value.ValueKind == JsonValueKind.String:
                 var text = value.GetString()!;
                 writer.WriteStringValue(text);
                 scalar = text;
                 break;
-            case "i" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
+            case ValueTags.Int when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
                 writer.WriteNumberValue(i);
                 scalar = i;
                 break;
-            case "l" when value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l):
+            case ValueTags.Long when value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l):
                 writer.WriteNumberValue(l);
                 scalar = l;
                 break;
-            case "d" when value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d):
+            case ValueTags.Double when value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d):
                 writer.WriteNumberValue(d);
                 scalar = d;
                 break;
-            case "b" when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+            case ValueTags.Bool when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
                 var b = value.GetBoolean();
                 writer.WriteBooleanValue(b);
                 scalar = b;
                 break;
-            case "h" when value.ValueKind == JsonValueKind.Object:
+            case ValueTags.Table when value.ValueKind == JsonValueKind.Object:
                 if (depth >= MaxDepth)
                 {
                     error = "nested tables are too deep";
@@ -131,12 +131,12 @@ public sealed class PropValue
         var tag = element[0];
         var value = element[1];
         if (tag.ValueKind != JsonValueKind.String) return false;
-        if (tag.ValueEquals("s")) return value.ValueKind == JsonValueKind.String;
-        if (tag.ValueEquals("i")) return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _);
-        if (tag.ValueEquals("l")) return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out _);
-        if (tag.ValueEquals("d")) return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d);
-        if (tag.ValueEquals("b")) return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
-        if (!tag.ValueEquals("h") || value.ValueKind != JsonValueKind.Object || depth >= MaxDepth) return false;
+        if (tag.ValueEquals(ValueTags.Text)) return value.ValueKind == JsonValueKind.String;
+        if (tag.ValueEquals(ValueTags.Int)) return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _);
+        if (tag.ValueEquals(ValueTags.Long)) return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out _);
+        if (tag.ValueEquals(ValueTags.Double)) return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d);
+        if (tag.ValueEquals(ValueTags.Bool)) return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
+        if (!tag.ValueEquals(ValueTags.Table) || value.ValueKind != JsonValueKind.Object || depth >= MaxDepth) return false;
         foreach (var member in value.EnumerateObject())
             if (!IsValid(member.Value, depth + 1)) return false;
         return true;
@@ -155,7 +155,7 @@ public sealed class PropValue
         }
         foreach (var member in element.EnumerateObject())
         {
-            if (member.Name.Length == 0 || member.Name.Length > 256)
+            if (member.Name.Length == 0 || member.Name.Length > Contracts.Realtime.RealtimeLimits.MaxKeyLength)
             {
                 error = "bad property key";
                 return null;

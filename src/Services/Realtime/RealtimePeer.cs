@@ -16,7 +16,7 @@ public sealed class RealtimePeer
     int lobbyType;
 
     /// <summary>Keys a room or a player may hold; a write that would pass it is refused.</summary>
-    public const int MaxPropertyKeys = 2000;
+    public const int MaxPropertyKeys = Contracts.Realtime.RealtimeLimits.MaxPropertyKeys;
 
     public RealtimePeer(RealtimeService service, SocketSession socket)
     {
@@ -49,7 +49,7 @@ public sealed class RealtimePeer
 
     public void Reply(int rid, int code, string message)
     {
-        Socket.Send(SocketSession.Encode(w =>
+        Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteNumber("re", rid);
             w.WriteNumber("code", code);
@@ -60,7 +60,7 @@ public sealed class RealtimePeer
     /// <summary>Tells the client why, then closes its connection.</summary>
     public void Drop(int cause)
     {
-        Socket.Send(SocketSession.Encode(w =>
+        Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "bye");
             w.WriteNumber("cause", cause);
@@ -94,7 +94,7 @@ public sealed class RealtimePeer
                     break;
                 }
                 var now = service.Now;
-                Socket.Send(SocketSession.Encode(w =>
+                Socket.Send(MessageEncoder.Encode(w =>
                 {
                     w.WriteString("ev", "pong");
                     w.WriteNumber("t", clientTime);
@@ -175,7 +175,7 @@ public sealed class RealtimePeer
         Nick = Limit(Text(message, "nick") ?? "", 64);
         World = service.GetWorld(Limit(Text(message, "app") ?? "", 128), Limit(Text(message, "ver") ?? "", 64));
         var now = service.Now;
-        Socket.Send(SocketSession.Encode(w =>
+        Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteNumber("re", rid);
             w.WriteNumber("code", RealtimeCodes.Ok);
@@ -192,13 +192,13 @@ public sealed class RealtimePeer
             return;
         }
         var playerProps = PropValue.ParseTable(Member(message, "pp"), out var error);
-        if (playerProps == null || (error = RealtimeLimits.CheckBytes(null, playerProps, RealtimeLimits.MaxPlayerPropertyBytes)) != null)
+        if (playerProps == null || (error = RealtimeQuotas.CheckBytes(null, playerProps, RealtimeQuotas.MaxPlayerPropertyBytes)) != null)
         {
             Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad player properties");
             return;
         }
         var name = Text(message, "name");
-        if (name != null && (name.Length == 0 || name.Length > 256))
+        if (name != null && (name.Length == 0 || name.Length > Contracts.Realtime.RealtimeLimits.MaxRoomNameLength))
         {
             Reply(rid, RealtimeCodes.InvalidOperation, "Bad room name");
             return;
@@ -242,7 +242,7 @@ public sealed class RealtimePeer
     static RoomSettings? ReadSettings(JsonElement message, string lobby, int type, out Dictionary<string, PropValue?>? props, out string? error)
     {
         props = PropValue.ParseTable(Member(message, "props"), out error);
-        if (props == null || (error = RealtimeLimits.CheckBytes(null, props, RealtimeLimits.MaxRoomPropertyBytes)) != null) return null;
+        if (props == null || (error = RealtimeQuotas.CheckBytes(null, props, RealtimeQuotas.MaxRoomPropertyBytes)) != null) return null;
         foreach (var key in new List<string>(props.Keys))
             if (props[key] == null) props.Remove(key);
         int max = Int(message, "max");
@@ -257,7 +257,7 @@ public sealed class RealtimePeer
             foreach (var item in array.EnumerateArray())
                 if (item.ValueKind == JsonValueKind.String && listed.Count < 32) listed.Add(item.GetString()!);
         return new RoomSettings(lobby, type, max,
-            Bool(message, "open", true), Bool(message, "visible", true), Bool(message, "pub", false), RealtimeLimits.ClampEmptyTtl(ttl), listed.ToArray());
+            Bool(message, "open", true), Bool(message, "visible", true), Bool(message, "pub", false), RealtimeQuotas.ClampEmptyTtl(ttl), listed.ToArray());
     }
 
     void SetRoomProperties(JsonElement message, int rid)
@@ -305,14 +305,14 @@ public sealed class RealtimePeer
                 Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
                 return;
             }
-            var tooLarge = RealtimeLimits.CheckBytes(room.Props, changes, RealtimeLimits.MaxRoomPropertyBytes);
+            var tooLarge = RealtimeQuotas.CheckBytes(room.Props, changes, RealtimeQuotas.MaxRoomPropertyBytes);
             if (tooLarge != null)
             {
                 Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
                 return;
             }
             RealtimeRoom.Apply(room.Props, changes);
-            var update = SocketSession.Encode(w =>
+            var update = MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "rprops");
                 w.WriteNumber("a", actor.Number);
@@ -352,14 +352,14 @@ public sealed class RealtimePeer
                 Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
                 return;
             }
-            var tooLarge = RealtimeLimits.CheckBytes(actor.Props, changes, RealtimeLimits.MaxPlayerPropertyBytes);
+            var tooLarge = RealtimeQuotas.CheckBytes(actor.Props, changes, RealtimeQuotas.MaxPlayerPropertyBytes);
             if (tooLarge != null)
             {
                 Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
                 return;
             }
             RealtimeRoom.Apply(actor.Props, changes);
-            room.Broadcast(SocketSession.Encode(w =>
+            room.Broadcast(MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "pprops");
                 w.WriteNumber("a", actor.Number);
@@ -396,7 +396,7 @@ public sealed class RealtimePeer
             }
         }
         int view = Int(message, "v");
-        var call = SocketSession.Encode(w =>
+        var call = MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "rpc");
             w.WriteNumber("a", actor.Number);
@@ -432,7 +432,7 @@ public sealed class RealtimePeer
             if (message.TryGetProperty("visible", out var visible) && visible.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsVisible = visible.GetBoolean();
             bool isOpen = room.IsOpen, isVisible = room.IsVisible;
             // Every member is told both flags after each change, the writer too, in the room's order of events.
-            room.Broadcast(SocketSession.Encode(w =>
+            room.Broadcast(MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "flags");
                 w.WriteBoolean("open", isOpen);
@@ -456,7 +456,7 @@ public sealed class RealtimePeer
             Nick = nick;
             var actor = Actor;
             if (actor == null || room.FindActor(actor.Number) != actor) return;
-            room.Broadcast(SocketSession.Encode(w =>
+            room.Broadcast(MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "nick");
                 w.WriteNumber("a", actor.Number);

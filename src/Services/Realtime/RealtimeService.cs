@@ -71,12 +71,12 @@ public sealed class RealtimeService : IDisposable
 
     /// <summary>
     /// Reserves a room for its creator: within the service's room cap and the creator's share of it
-    /// (<see cref="RealtimeLimits.MaxRoomsPerAccount"/>), so that one account cannot fill the service.
+    /// (<see cref="RealtimeQuotas.MaxRoomsPerAccount"/>), so that one account cannot fill the service.
     /// </summary>
     public bool TryReserveRoom(string creator, out string refusal)
     {
         refusal = "";
-        if (roomsByCreator.AddOrUpdate(creator, 1, (_, count) => count + 1) > RealtimeLimits.MaxRoomsPerAccount)
+        if (roomsByCreator.AddOrUpdate(creator, 1, (_, count) => count + 1) > RealtimeQuotas.MaxRoomsPerAccount)
         {
             ReleaseShare(creator);
             refusal = "Too many rooms of this account";

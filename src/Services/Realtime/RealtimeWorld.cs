@@ -161,7 +161,7 @@ public sealed class RealtimeWorld
         room.EmptyTimer = null;
         room.Members.Add(actor);
         peer.EnteredRoom(room, actor);
-        peer.Socket.Send(SocketSession.Encode(w =>
+        peer.Socket.Send(MessageEncoder.Encode(w =>
         {
             w.WriteNumber("re", rid);
             w.WriteNumber("code", RealtimeCodes.Ok);
@@ -169,7 +169,7 @@ public sealed class RealtimeWorld
             w.WriteNumber("actor", actor.Number);
             room.WriteSnapshot(w, actor);
         }));
-        room.Broadcast(SocketSession.Encode(w =>
+        room.Broadcast(MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "join");
             room.WriteActor(w, actor, showUserId: false);
@@ -232,7 +232,7 @@ public sealed class RealtimeWorld
     void RemoveMember(RealtimeRoom room, RealtimeActor actor, bool roomStays = false)
     {
         room.Members.Remove(actor);
-        room.Broadcast(SocketSession.Encode(w =>
+        room.Broadcast(MessageEncoder.Encode(w =>
         {
             w.WriteString("ev", "leave");
             w.WriteNumber("a", actor.Number);
@@ -244,7 +244,7 @@ public sealed class RealtimeWorld
             if (room.MasterNumber != 0)
             {
                 var master = room.MasterNumber;
-                room.Broadcast(SocketSession.Encode(w =>
+                room.Broadcast(MessageEncoder.Encode(w =>
                 {
                     w.WriteString("ev", "master");
                     w.WriteNumber("a", master);

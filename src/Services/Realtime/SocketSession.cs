@@ -216,16 +216,4 @@ public class SocketSession
         try { socket.Abort(); } catch (ObjectDisposedException) { }
     }
 
-    /// <summary>Encodes one message with the given body writer.</summary>
-    public static byte[] Encode(Action<Utf8JsonWriter> body)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            body(writer);
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
 }

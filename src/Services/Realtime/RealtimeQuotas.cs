@@ -10,7 +10,7 @@ namespace Services.Realtime;
 /// values' UTF-8 wire text plus their keys. Together with the per-message and per-send-queue bounds of
 /// <see cref="SocketSession"/> they keep the service's memory bounded whatever clients send.
 /// </summary>
-public static class RealtimeLimits
+public static class RealtimeQuotas
 {
     /// <summary>The longest empty-room time to live the service keeps; longer requests are cut to it (the game asks 30 s at most).</summary>
     public const int MaxEmptyRoomTtlMs = 60_000;

@@ -1,6 +1,6 @@
-namespace Services.Realtime;
+namespace Contracts.Realtime;
 
-/// <summary>Result codes of the realtime service's operations, as the clients read them.</summary>
+/// <summary>Result codes of the realtime service's operations, as the service sends them and the clients read them.</summary>
 public static class RealtimeCodes
 {
     public const int Ok = 0;
@@ -18,5 +18,5 @@ public static class RealtimeCodes
     public const int InvalidAuthentication = 32767;
 
     /// <summary>Disconnect cause sent before the service closes a connection on purpose (kick, replaced sign-in).</summary>
-    public const int DisconnectByServerLogic = 1043;
+    public const int DisconnectByServerLogic = (int)DisconnectCause.DisconnectByServerLogic;
 }
