@@ -44,6 +44,7 @@ public static class GameStatics
         (typeof(ProfileConfig), "ResetForTests"),
         (typeof(PlayerData), "ResetForTests"),
         (typeof(AIGlobalState), "ResetForTests"),
+        (typeof(PlayTableController), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };

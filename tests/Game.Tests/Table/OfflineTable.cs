@@ -20,6 +20,10 @@ public sealed class OfflineTable : GameTestBase
 
     public OfflineTable()
     {
+        // The table reads its rules from the packaged balance tables.
+        Nalto.GoogleDriveAccess.TSVManager.ResetStatic();
+        Nalto.GoogleDriveAccess.TSVManager.externalTSVPath = null;
+        Assert.Empty(GameData.Instance.LoadAllTables());
         MultiplayerRoomMonitor.ResetStatic();
         client = new RealtimeClient();
         RealtimeNetwork.Client = client;
@@ -100,6 +104,7 @@ public sealed class OfflineTable : GameTestBase
         ProfileChips.Current = null;
         MultiplayerRoomMonitor.ResetStatic();
         RealtimeNetwork.Client = new RealtimeClient();
+        Nalto.GoogleDriveAccess.TSVManager.ResetStatic();
         base.Dispose();
     }
 
