@@ -5,7 +5,7 @@ using System.Text;
 /// Equality is by value (suit and rank); there is deliberately no value-based hash, cards are never
 /// keys of hashed containers.
 /// </summary>
-public class Card : IEquatable<Card>
+public sealed class Card : IEquatable<Card>
 {
     /// <summary>The no-card value: what an empty deck hands out.</summary>
     public static readonly Card? Empty = null;
@@ -46,7 +46,7 @@ public class Card : IEquatable<Card>
 
     public override string ToString() => GetSuitSymbol(suit) + GetRankSymbol(rank);
 
-    public virtual bool Equals(Card? other) => other is not null && other.suit == suit && other.rank == rank;
+    public bool Equals(Card? other) => other is not null && other.suit == suit && other.rank == rank;
 
     /// <summary>Order number 0..51: suit + 4 × (rank − 2), the position in the fixed deck order.</summary>
     public int ToOrder() => (int)suit + 4 * (int)rank - 8;
