@@ -1,6 +1,7 @@
 extern alias GameCode;
 using TableController = GameCode::Game;
 using Engine;
+using Nalto.GoogleDriveAccess;
 using Platform.Realtime;
 using K = MultiplayerPropertyKeys;
 
@@ -21,6 +22,10 @@ public sealed class OfflineTable : GameTestBase
     public OfflineTable()
     {
         MultiplayerRoomMonitor.ResetStatic();
+        // The packaged configuration, loaded as the game has it before any table opens.
+        TSVManager.ResetStatic();
+        TSVManager.externalTSVPath = null;
+        _ = GameData.Instance;
         client = new RealtimeClient();
         RealtimeNetwork.Client = client;
         client.OfflineMode = true;
@@ -99,6 +104,7 @@ public sealed class OfflineTable : GameTestBase
         Engine.Debug.LogReceived -= OnWarning;
         ProfileChips.Current = null;
         MultiplayerRoomMonitor.ResetStatic();
+        TSVManager.ResetStatic();
         RealtimeNetwork.Client = new RealtimeClient();
         base.Dispose();
     }
