@@ -92,7 +92,7 @@ public partial class Game : IAITable
         if (gameRoom != null && IsAiWrangler) AISeats.HandleAIPersonaRefreshing(gameRoom, aiPlayers.Select(a => a.id));
     }
 
-    void CreateAISpawnTimer()
+    internal void CreateAISpawnTimer()
     {
         var go = new GameObject("AISpawnTimer");
         go.Transform.SetParent(Transform, false);
