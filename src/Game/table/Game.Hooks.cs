@@ -43,34 +43,27 @@ public partial class Game
 
     void CreatePlayerMetaReporter() => NotBuilt("PlayerMetaReporter (per-hand statistics and reporting)");
 
-    // ---- computer opponents ----
+    // ---- what the computer opponents need of the hand and of top-offs ----
 
-    void CreateAISpawnTimer() => NotBuilt("AISpawnGameTimer (computer-opponent spawn timer)");
+    public long GetCallPriceForPlayer(string playerId)
+    {
+        NotBuilt("GetCallPriceForPlayer (bets across devices)");
+        return 0;
+    }
 
-    void DestroyAISpawnTimer() { }
+    public void AddPlayerCallAndBet(string source, string playerId, BetOption option, long raiseAmount) =>
+        NotBuilt("AddPlayerCallAndBet (bets across devices)");
 
-    void StopAISpawnTimer() { }
+    public void RunStrengthCalculationForPlayer(string playerId, int seed) => NotBuilt("RunStrengthCalculationForPlayer (showdown)");
 
-    public void AiSpawnTimerElapsed() => NotBuilt("AiSpawnTimerElapsed (computer-opponent seats)");
+    public void CompleteStrengthCalculationForPlayer(string playerId) =>
+        NotBuilt("CompleteStrengthCalculationForPlayer (the table's strength evaluator)");
 
-    public void AddAI(string id) => NotBuilt("AddAI, AIPlayer (computer-opponent decisions)");
-
-    public void RemoveAI(string playerId) => NotBuilt("RemoveAI, AIPlayer (computer-opponent decisions)");
-
-    /// <summary>Gives the opponent's decision maker the persona and generator seed the room holds for it.</summary>
-    void SetAIIdentity(string id, MultiplayerPokerActor.ExtraInfo info) => NotBuilt("AIPlayer.SetPersona, AIPlayer.SetRNGData (computer-opponent identities)");
-
-    bool HasAIPlayer(string id) => false;
-
-    void StopAIPlayers() { }
-
-    bool HasAISpawnCase() => false;
-
-    public void FillRoomWithAIPlayers(string personaId) => NotBuilt("FillRoomWithAIPlayers (computer-opponent seats)");
-
-    public void HandleAIPersonaRefreshing() => NotBuilt("HandleAIPersonaRefreshing (computer-opponent seats)");
-
-    public void ScheduleAIChanges() => NotBuilt("ScheduleAIChanges (computer-opponent seats)");
+    int RollHowMuchAutoBuyIns()
+    {
+        NotBuilt("RollHowMuchAutoBuyIns (top-offs and automatic buy-ins)");
+        return 0;
+    }
 
     // ---- tournaments ----
 

@@ -1,6 +1,7 @@
 extern alias GameCode;
 using TableController = GameCode::Game;
 using Engine;
+using Nalto.GoogleDriveAccess;
 using Platform.Realtime;
 using K = MultiplayerPropertyKeys;
 
@@ -25,6 +26,10 @@ public sealed class OfflineTable : GameTestBase
         Nalto.GoogleDriveAccess.TSVManager.externalTSVPath = null;
         Assert.Empty(GameData.Instance.LoadAllTables());
         MultiplayerRoomMonitor.ResetStatic();
+        // The packaged configuration, loaded as the game has it before any table opens.
+        TSVManager.ResetStatic();
+        TSVManager.externalTSVPath = null;
+        _ = GameData.Instance;
         client = new RealtimeClient();
         RealtimeNetwork.Client = client;
         client.OfflineMode = true;
@@ -103,6 +108,7 @@ public sealed class OfflineTable : GameTestBase
         Engine.Debug.LogReceived -= OnWarning;
         ProfileChips.Current = null;
         MultiplayerRoomMonitor.ResetStatic();
+        TSVManager.ResetStatic();
         RealtimeNetwork.Client = new RealtimeClient();
         Nalto.GoogleDriveAccess.TSVManager.ResetStatic();
         base.Dispose();

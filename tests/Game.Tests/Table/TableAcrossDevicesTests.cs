@@ -158,16 +158,28 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
     {
         var device = devices.Add("1");
         device.Do("start", TableScene.Name);
-        devices.Until(() => device.State.Contains("phase=WaitingForPlayers"), "the offline table waiting for players", 120);
+        devices.Until(() => TableDevices.Hands(device).ContainsKey(2), "the offline table dealing hands", 120);
         var offline = device.Do("offline")!;
-        foreach (var part in new[] { "offline=1", "room=OfflineDebug", "seat0=Local_Player", "table=1", "menu=Menu_first_iteration", "waiting=1", "local=Local_Player" })
+        foreach (var part in new[] { "offline=1", "room=OfflineDebug", "seat0=Local_Player", "table=1", "menu=Menu_first_iteration", "local=Local_Player" })
             Assert.Contains(part, offline);
         var values = offline.Split(';').ToDictionary(p => p.Split('=')[0], p => p.Split('=')[1]);
         Assert.Equal(values["buyin"], values["cash0"]);
 
-        // The waiting popup's button closes it; leaving returns to the menu, online again.
-        devices.Until(() => device.Is("pressPopup"), "the waiting popup's button pressed");
-        devices.Until(() => device.Do("popups") == "", "the waiting popup closed");
+        // The other eight seats hold computer opponents, each played with the persona and seed of its room record.
+        var opponents = Enumerable.Range(1, 8).Select(n => "AI_" + n.ToString(CultureInfo.InvariantCulture)).ToArray();
+        var seats = device.Do("seats")!.Split(',');
+        Assert.Equal("Local_Player", seats[0]);
+        Assert.Equal(opponents, seats.Skip(1).Order());
+        var played = device.Do("aiPlayers")!.Split(',');
+        Assert.Equal(opponents, played.Select(a => a.Split(':')[0]).Order());
+        foreach (var a in played)
+        {
+            var parts = a.Split(':');
+            Assert.Equal(device.Do("record", parts[0]), parts[1] + ":" + parts[2]);
+        }
+        // Everybody is dealt in.
+        Assert.Equal(9, TableDevices.Hands(device)[2].Split(" players ")[1].Split(',').Length);
+
         device.Do("leave");
         // Opened without the loader, the menu has no profile load behind it; the realtime client is online again.
         devices.Until(() => device.State == "scene=Menu_first_iteration" && device.Is("connected") && !device.Do("offlineMode")!.Equals("1"), "the menu after leaving the offline table", 120);
@@ -177,6 +189,18 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
         devices.Until(() => device.State.Contains("connectionPopup=1"), "the connection popup at the table");
         devices.Until(() => device.State == "scene=Menu_first_iteration", "the menu again");
         Assert.Contains(ConnectionErrorText, device.Do("popups"));
+        Assert.Equal("", device.Do("problems"));
+    }
+
+    [Fact]
+    public void AloneAtATableThePlayerSeesTheWaitingPopupAndItsButtonClosesIt()
+    {
+        var device = devices.Add("1");
+        devices.ToMenu(device);
+        devices.AtTable(Room(), (device, 0, 1000L));
+        devices.Until(() => device.Do("phase") == "WaitingForPlayers" && device.Do("popups") != "", "the waiting popup");
+        devices.Until(() => device.Is("pressPopup"), "the waiting popup's button pressed");
+        devices.Until(() => device.Do("popups") == "", "the waiting popup closed");
         Assert.Equal("", device.Do("problems"));
     }
 }

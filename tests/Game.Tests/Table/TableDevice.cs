@@ -50,6 +50,9 @@ public sealed class TableDevice
         };
         GameDevice.PointAt(new Uri(hostUrl));
         GameStartup.RegisterScenes();
+        // The tables here seat people: the rooms' spawn countdown adds no computer opponents unless a test
+        // turns it on ("opponents" before "start").
+        PlayerPrefs.SetInt(AIGlobalState.EnabledPreferenceKey, 0);
     }
 
     static TableController? Table => EngineObject.FindObjectOfType<TableController>();
@@ -157,6 +160,21 @@ public sealed class TableDevice
                 return string.Join("\n", log.TakeLast(40));
             case "problems":
                 return string.Join("\n", problems);
+            case "opponents":
+                PlayerPrefs.SetInt(AIGlobalState.EnabledPreferenceKey, arg == "1" ? 1 : 0);
+                return null;
+            case "seats":
+                {
+                    var room = Table!.gameRoom!;
+                    return string.Join(",", Enumerable.Range(0, room.MaxSupportedPlayers).Select(n => room.GetPlayerIdForSeat(n) ?? ""));
+                }
+            case "record":
+                {
+                    var info = Table!.gameRoom!.GetExtraInfo(arg);
+                    return info == null ? null : info.personaId + ":" + info.seed.ToString(CultureInfo.InvariantCulture);
+                }
+            case "aiPlayers":
+                return string.Join(",", Table!.aiPlayers.Select(a => a.id + ":" + a.persona?.id + ":" + a.RNGSeed));
             case "leave":
                 Table?.LeaveGame();
                 return null;
