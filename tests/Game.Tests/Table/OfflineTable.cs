@@ -21,10 +21,6 @@ public sealed class OfflineTable : GameTestBase
 
     public OfflineTable()
     {
-        // The table reads its rules from the packaged balance tables.
-        Nalto.GoogleDriveAccess.TSVManager.ResetStatic();
-        Nalto.GoogleDriveAccess.TSVManager.externalTSVPath = null;
-        Assert.Empty(GameData.Instance.LoadAllTables());
         MultiplayerRoomMonitor.ResetStatic();
         // The packaged configuration, loaded as the game has it before any table opens.
         TSVManager.ResetStatic();
@@ -110,7 +106,6 @@ public sealed class OfflineTable : GameTestBase
         MultiplayerRoomMonitor.ResetStatic();
         TSVManager.ResetStatic();
         RealtimeNetwork.Client = new RealtimeClient();
-        Nalto.GoogleDriveAccess.TSVManager.ResetStatic();
         base.Dispose();
     }
 
