@@ -28,10 +28,14 @@ public static class TableScene
         ((RectTransform)felt.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), size * (1500 / size.X), new Vector2(0.5f, 0.5f));
         felt.RaycastTarget = false;
 
-        UIFactory.Canvas("TableViewCanvas", canvas.SortOrder + 1);
+        var view = UIFactory.Canvas("TableViewCanvas", canvas.SortOrder + 1);
+        GamePlayUIController.Build((RectTransform)view.Transform);
 
         var table = new GameObject("Game");
         table.AddComponent<RealtimeView>();
-        return table.AddComponent<Game>();
+        var game = table.AddComponent<Game>();
+        var bridge = new GameObject(GameUIBridge.ObjectName).AddComponent<GameUIBridge>();
+        bridge.game = game;
+        return game;
     }
 }
