@@ -103,7 +103,7 @@ public class GamePlayUIController : MonoBehaviour
 
     // ---- the pot ----
 
-    public void UpdatePotValue(long value)
+    public virtual void UpdatePotValue(long value)
     {
         if (pot == null) return;
         foreach (Transform child in pot.Children.ToList()) Destroy(child.GameObject);
@@ -117,7 +117,7 @@ public class GamePlayUIController : MonoBehaviour
 
     // ---- seats ----
 
-    public void SetInitPlayersInformation(InitPlayerInformation[] players, GamePlayInformation info)
+    public virtual void SetInitPlayersInformation(InitPlayerInformation[] players, GamePlayInformation info)
     {
         foreach (var record in players)
         {
@@ -132,30 +132,30 @@ public class GamePlayUIController : MonoBehaviour
 
     public void SetInitPlayersInformation(InitPlayerInformation info) => AddOpponent(info);
 
-    public void AddOpponent(InitPlayerInformation info)
+    public virtual void AddOpponent(InitPlayerInformation info)
     {
         int seat = info.seatUpdateInformation.seatNumber;
         if (seat < 1 || seat >= Seats) return;
         Panel(seat)!.SetSeatInformationOnStart(info);
     }
 
-    public void AddLocalPlayer(InitPlayerInformation info) => playerSeatPanelController?.SetSeatInformationOnStart(info);
+    public virtual void AddLocalPlayer(InitPlayerInformation info) => playerSeatPanelController?.SetSeatInformationOnStart(info);
 
     public void UpdateLocalPLayerInformation(InitPlayerInformation info) => AddLocalPlayer(info);
 
-    public void RemoveOpponent(int seat)
+    public virtual void RemoveOpponent(int seat)
     {
         if (seat < 1 || seat >= Seats) return;
         Panel(seat)!.SetUnoccupied();
     }
 
-    public void SetCardDeal(int seat, bool dealtIn)
+    public virtual void SetCardDeal(int seat, bool dealtIn)
     {
         var panel = Panel(seat);
         if (panel != null) panel.isCardDeal = dealtIn;
     }
 
-    public void UpdateSeatInformation(SeatUpdateInformation info)
+    public virtual void UpdateSeatInformation(SeatUpdateInformation info)
     {
         var panel = Panel(info.seatNumber);
         if (panel == null) return;
@@ -163,7 +163,7 @@ public class GamePlayUIController : MonoBehaviour
         panel.SetRoundUpdateInformation(info);
     }
 
-    public void SetPlayerTurnStarted(int seat, float secondsLeft)
+    public virtual void SetPlayerTurnStarted(int seat, float secondsLeft)
     {
         var panel = Panel(seat);
         if (panel == null) return;
@@ -171,7 +171,7 @@ public class GamePlayUIController : MonoBehaviour
         panel.SetIsPlaying(secondsLeft);
     }
 
-    public void SetDealer(int seat)
+    public virtual void SetDealer(int seat)
     {
         if (dealerButton == null) return;
         if (seat < 0 || seat >= Seats) seat = 0;
@@ -183,15 +183,15 @@ public class GamePlayUIController : MonoBehaviour
         dealerButton.GameObject.SetActive(true);
     }
 
-    public void ChangeCallButtonValue(long value) => callValue = value;
+    public virtual void ChangeCallButtonValue(long value) => callValue = value;
 
-    public void SetLocalPlayerCardStrength(string id, int percent) => playerSeatPanelController?.SetCardStrength(id, percent);
+    public virtual void SetLocalPlayerCardStrength(string id, int percent) => playerSeatPanelController?.SetCardStrength(id, percent);
 
     public long GetPlayerMoney() => playerSeatPanelController?.GetPlayerMoney() ?? 0;
 
     // ---- a new hand and the deal ----
 
-    public void StartNewGame(StartNewGameInformation info)
+    public virtual void StartNewGame(StartNewGameInformation info)
     {
         foreach (var record in info.seatsUpdateInformation)
         {
@@ -247,7 +247,7 @@ public class GamePlayUIController : MonoBehaviour
     }
 
     /// <summary>The time the table waits for the deal: one card flight and pause per occupied seat and the local one.</summary>
-    public float DealAnimationTime() => (cardDealSpeed + nextCardDelay) * (1 + opponentsSeats.Count(p => p.isOccupied));
+    public virtual float DealAnimationTime() => (cardDealSpeed + nextCardDelay) * (1 + opponentsSeats.Count(p => p.isOccupied));
 
     // ---- community cards ----
 
@@ -262,7 +262,7 @@ public class GamePlayUIController : MonoBehaviour
         }
     }
 
-    public void AddCardsOnTable(Card[] cards)
+    public virtual void AddCardsOnTable(Card[] cards)
     {
         lock (cardSetToTable)
         {
@@ -332,7 +332,7 @@ public class GamePlayUIController : MonoBehaviour
         }
     }
 
-    public void CheckCurrentCardOnTable(Card[] cards)
+    public virtual void CheckCurrentCardOnTable(Card[] cards)
     {
         for (int i = 0; i < cards.Length && i < BoardCards; i++)
         {
@@ -344,7 +344,7 @@ public class GamePlayUIController : MonoBehaviour
     }
 
     /// <summary>Lays the missing cards without delay; cards beyond the given ones (a later hand loaded) are taken away.</summary>
-    public void CheckNumberCardsOnTable(Card[] cards)
+    public virtual void CheckNumberCardsOnTable(Card[] cards)
     {
         if (howMuchCardOnTable > cards.Length)
         {
@@ -356,7 +356,7 @@ public class GamePlayUIController : MonoBehaviour
 
     // ---- showdown and tips (drawn by the showdown display) ----
 
-    public void EndGame(EndGamePlayerInformation[] infos)
+    public virtual void EndGame(EndGamePlayerInformation[] infos)
     {
         currentPlayingPlayer = -1;
         foreach (var info in infos)
@@ -375,7 +375,7 @@ public class GamePlayUIController : MonoBehaviour
         Panel(seat)!.ShowCardsAtOnce(cards, true);
     }
 
-    public void TipReceive(string langId, string playerName, int seatNumber, long cash, bool tipEnabled) =>
+    public virtual void TipReceive(string langId, string playerName, int seatNumber, long cash, bool tipEnabled) =>
         tipQueue.Enqueue(new TipInfo(langId, playerName, seatNumber, cash, tipEnabled));
 
     public void SetDebug(string text) { }

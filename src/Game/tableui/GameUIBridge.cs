@@ -275,10 +275,14 @@ public partial class GameUIBridge : MonoBehaviour
     {
         var local = game?.LocalPlayer;
         if (local == null) return;
-        if (option == BetOption.CallFold) option = GetLocalCallPrice() == 0 ? BetOption.Call : BetOption.Fold;
+        option = OptionToSend(option, GetLocalCallPrice());
         game!.AddBet(game.CurrentRound.nextBetIndex, local.id, option, amount);
         View.UpdatePlayerInformation(CreateSeatInfo(local.uiSeatIndex));
     }
+
+    /// <summary>The pre-selected check-or-fold becomes a check when calling is free, else a fold.</summary>
+    public static BetOption OptionToSend(BetOption option, long callPrice) =>
+        option != BetOption.CallFold ? option : callPrice == 0 ? BetOption.Call : BetOption.Fold;
 
     public void OnLocalPlayerTip() => Guard("a tip", () => Table.Tip());
 
