@@ -14,6 +14,18 @@ public static class TableScene
 
     public static Game Build()
     {
+        BuildView();
+        var table = new GameObject("Game");
+        table.AddComponent<RealtimeView>();
+        var game = table.AddComponent<Game>();
+        var bridge = new GameObject(GameUIBridge.ObjectName).AddComponent<GameUIBridge>();
+        bridge.game = game;
+        return game;
+    }
+
+    /// <summary>The background, the felt and the table view above it, without the table controller.</summary>
+    public static GamePlayUIController BuildView()
+    {
         GameArt.Load();
         UIFactory.EventSystem();
         var canvas = UIFactory.Canvas("TableCanvas");
@@ -29,13 +41,6 @@ public static class TableScene
         felt.RaycastTarget = false;
 
         var view = UIFactory.Canvas("TableViewCanvas", canvas.SortOrder + 1);
-        GamePlayUIController.Build((RectTransform)view.Transform);
-
-        var table = new GameObject("Game");
-        table.AddComponent<RealtimeView>();
-        var game = table.AddComponent<Game>();
-        var bridge = new GameObject(GameUIBridge.ObjectName).AddComponent<GameUIBridge>();
-        bridge.game = game;
-        return game;
+        return GamePlayUIController.Build((RectTransform)view.Transform);
     }
 }
