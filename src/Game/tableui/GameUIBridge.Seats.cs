@@ -90,6 +90,8 @@ public partial class GameUIBridge
         playerIdsInSeats = CurrentIds();
         lastCommunityCards = new List<Card>(info.cardsOnTable);
         alreadyInitialized = true;
+        // Leaving from a popup goes the player's way out of the table, through the view.
+        PopupContentLinks.LeaveTable = LeaveThroughView;
     }
 
     string?[] CurrentIds()

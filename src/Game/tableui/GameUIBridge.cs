@@ -86,6 +86,7 @@ public partial class GameUIBridge : MonoBehaviour
             table.InitializedEvent -= OnInitialized;
         }
         subscribed = null;
+        if (PopupContentLinks.LeaveTable == (Action)LeaveThroughView) PopupContentLinks.LeaveTable = () => Debug.LogWarning(GetTag() + "no table to leave");
         var facade = subscribedFacade;
         if (facade != null)
         {
@@ -285,6 +286,8 @@ public partial class GameUIBridge : MonoBehaviour
         option != BetOption.CallFold ? option : callPrice == 0 ? BetOption.Call : BetOption.Fold;
 
     public void OnLocalPlayerTip() => Guard("a tip", () => Table.Tip());
+
+    static void LeaveThroughView() => View.LocalPlayerLeaveTable();
 
     public void OnLocalPlayerWillLeave() => Guard("leaving", () => Table.LeaveGame());
 

@@ -289,3 +289,35 @@ public sealed class TableBridgeTests : IDisposable
         Assert.Contains(errors, e => e.StartsWith("[UIBridge] ") && e.Contains("view fault"));
     }
 }
+
+/// <summary>The bridge's life: it subscribes once the table is wired and takes the popups' way out of the table.</summary>
+[Collection("Engine")]
+public sealed class TableBridgeLifeTests : IDisposable
+{
+    readonly TableViewFixture f = new(subscribe: false);
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void TheBridgeWaitsForItsTableThenFillsTheViewAndLeavesThroughTheView()
+    {
+        f.SeatPlayers((0, "Local_Player", 1000), (4, "AI_4", 1000));
+        Runtime.Step(0.02f);
+        Runtime.Step(0.02f);
+        Assert.DoesNotContain(f.view.calls, c => c.StartsWith("Init"));
+        f.bridge.game = f.t.game;
+        Runtime.Step(0.02f);
+        Assert.Single(f.view.calls, "Init 2");
+        bool left = false;
+        GamePlayUIInterface.Instance.LocalPlayerWillLeave += () => left = true;
+        PopupContentLinks.LeaveTable();
+        Assert.True(left);
+
+        // Leaving the table removes the bridge, and with it its hold on the table's events.
+        f.bridge.OnWillLeaveGame(false);
+        Runtime.Step(0.02f);
+        f.view.calls.Clear();
+        f.t.game.RefreshPlayers(false);
+        Assert.Empty(f.view.calls);
+    }
+}
