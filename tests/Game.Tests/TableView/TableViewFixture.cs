@@ -67,7 +67,11 @@ public sealed class TableViewFixture : IDisposable
     {
         var rank = text[..^1] switch
         {
-            "A" => CardRank.Ace, "K" => CardRank.King, "Q" => CardRank.Queen, "J" => CardRank.Jack, "T" => CardRank.Ten,
+            "A" => CardRank.Ace,
+            "K" => CardRank.King,
+            "Q" => CardRank.Queen,
+            "J" => CardRank.Jack,
+            "T" => CardRank.Ten,
             var n => (CardRank)int.Parse(n, System.Globalization.CultureInfo.InvariantCulture),
         };
         var suit = text[^1] switch { 'h' => CardSuit.Hearts, 's' => CardSuit.Spades, 'd' => CardSuit.Diamonds, _ => CardSuit.Clubs };
