@@ -99,7 +99,7 @@ public class TableSeatPanel : MonoBehaviour
         isOccupied = true;
         emptyPlate!.GameObject.SetActive(false);
         content!.GameObject.SetActive(true);
-        nameLabel!.Text = info.nickName;
+        nameLabel!.Text = isLocal && string.IsNullOrEmpty(info.nickName) ? "You" : info.nickName;
         SetRoundUpdateInformation(info.seatUpdateInformation);
         if (info.cardsOnHand is { Length: 2 }) ShowCardsAtOnce(info.cardsOnHand, true);
         if (isLocal && info.cardStrengthName != null) SetCardStrength(info.cardStrengthName, info.cardStrength);
