@@ -111,6 +111,35 @@ public sealed class TableBridgeTests : IDisposable
         Assert.Equal(new[] { "AddCards 3", "AddCards 1", "AddCards 1" }, f.view.calls.Where(c => c.StartsWith("AddCards")));
     }
 
+    [Fact]
+    public void ANewHandRefreshesTheSeatsStartsTheDealWritesTheDealTimeAndSendsTheStrengthAtOnce()
+    {
+        var round = Deal();
+        f.bridge.OnPlayersRefreshed();
+        foreach (var p in round.participatingPlayers)
+        {
+            p.cards = Cards(p.id == "Local_Player" ? "Ah Ad" : "2c 7d");
+            p.BestHand = new EvaluatedCardHand { handType = CardHandType.Pair, cards = p.cards.ToArray(), handPotential = 0.85f };
+        }
+        f.view.calls.Clear();
+        f.bridge.OnPlayerCardsDealt();
+        var calls = f.view.calls.Where(c => !c.StartsWith("Deal ")).ToList();
+        Assert.Equal(new[] { "StartNewGame", "DealTime", "Pot 150", "Seat 0", "Seat 2", "Call 50", "Strength one_pair" }.OrderBy(c => c),
+            calls.OrderBy(c => c));
+        Assert.True(calls.IndexOf("StartNewGame") < calls.IndexOf("DealTime") && calls.IndexOf("DealTime") < calls.IndexOf("Pot 150"));
+        Assert.Equal("Strength one_pair", calls[^1]);
+        Assert.Equal(1.5f, f.t.game.cardDealTime);
+        var info = f.view.Last<StartNewGameInformation>();
+        Assert.Equal(("Pair", 85), (info.cardStrengthName, info.cardStrenght));
+
+        // Once nobody else can act, the strength shown last stays.
+        var other = round.participatingPlayers.First(p => p.id == "AI_2");
+        other.bets.Add(new BettingResult { chosenOption = BetOption.Fold, roundPhase = round.phase, playerId = other.id });
+        f.view.calls.Clear();
+        f.bridge.OnCommunityCardsDealt(Cards("2h 7h 9s"), false);
+        Assert.DoesNotContain(f.view.calls, c => c.StartsWith("Strength"));
+    }
+
     public static TheoryData<BetOption, long, BetOption> OptionCases => new()
     {
         { BetOption.CallFold, 0, BetOption.Call },
