@@ -14,6 +14,18 @@ public static class TableScene
 
     public static Game Build()
     {
+        BuildView();
+        var table = new GameObject("Game");
+        table.AddComponent<RealtimeView>();
+        var game = table.AddComponent<Game>();
+        var bridge = new GameObject(GameUIBridge.ObjectName).AddComponent<GameUIBridge>();
+        bridge.game = game;
+        return game;
+    }
+
+    /// <summary>The background, the felt and the table view above it, without the table controller.</summary>
+    public static GamePlayUIController BuildView()
+    {
         GameArt.Load();
         UIFactory.EventSystem();
         var canvas = UIFactory.Canvas("TableCanvas");
@@ -28,10 +40,7 @@ public static class TableScene
         ((RectTransform)felt.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), size * (1500 / size.X), new Vector2(0.5f, 0.5f));
         felt.RaycastTarget = false;
 
-        UIFactory.Canvas("TableViewCanvas", canvas.SortOrder + 1);
-
-        var table = new GameObject("Game");
-        table.AddComponent<RealtimeView>();
-        return table.AddComponent<Game>();
+        var view = UIFactory.Canvas("TableViewCanvas", canvas.SortOrder + 1);
+        return GamePlayUIController.Build((RectTransform)view.Transform);
     }
 }

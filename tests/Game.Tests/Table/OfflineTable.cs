@@ -97,6 +97,9 @@ public sealed class OfflineTable : GameTestBase
         room.ApplyChanges();
     }
 
+    /// <summary>Error lines matching the pattern are expected in this test.</summary>
+    public void Allow(string pattern) => AllowErrors(pattern);
+
     public GamePlayer Player(string id) => game.GetPlayer(id) ?? throw new Xunit.Sdk.XunitException(id + " is not at the table");
 
     public override void Dispose()

@@ -1,0 +1,115 @@
+using BenchmarkDotNet.Attributes;
+using Desktop.Rendering;
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+
+/// <summary>
+/// Frame time of the table view with nine seats fed through its facade, in three states: cards being dealt,
+/// river betting with nine bet stacks and a running turn timer, and the showdown. One engine frame plus drawing
+/// and presenting it; the walk alone (into a painter that draws nothing) is measured apart from the rasteriser.
+/// Needs a display (xvfb-run).
+/// </summary>
+[MemoryDiagnoser]
+public class TableViewFrameBenchmark
+{
+    public enum TableState { Dealing, RiverBetting, Showdown }
+
+    private UIRenderer? renderer;
+
+    [Params(TableState.Dealing, TableState.RiverBetting, TableState.Showdown)]
+    public TableState State { get; set; }
+
+    [Params(720, 1080)]
+    public int Height { get; set; }
+
+    int Width => Height * 16 / 9;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Runtime.Reset(new SystemClock());
+        Screen.Width = Width;
+        Screen.Height = Height;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "table view benchmark");
+        renderer = new UIRenderer();
+        TableScene.BuildView();
+        Frame();
+        Feed(GamePlayUIInterface.Instance, State);
+        for (int i = 0; i < 5; i++) Frame();
+    }
+
+    static Card C(CardSuit suit, CardRank rank) => new(suit, rank);
+
+    static void Feed(GamePlayUIInterface facade, TableState state)
+    {
+        var players = Enumerable.Range(0, 9).Select(s => new InitPlayerInformation
+        {
+            nickName = "Player " + s,
+            seatUpdateInformation = new SeatUpdateInformation { seatNumber = s, money = 5000 + s * 1000, lastAction = BetOption.None, level = s + 1 },
+        }).ToArray();
+        facade.SetInitGamePlayInformations(players, new GamePlayInformation { bigBlindValue = 100, gameSpeed = 3600 });
+        for (int s = 0; s < 9; s++) facade.SetCardDeal(s, true);
+        facade.StartNewGame(new StartNewGameInformation
+        {
+            dealerPosition = 4,
+            playerCards = new[] { C(CardSuit.Hearts, CardRank.Queen), C(CardSuit.Clubs, CardRank.Queen) },
+            seatsUpdateInformation = players.Select(p => p.seatUpdateInformation).ToArray(),
+        });
+        if (state == TableState.Dealing) return;
+        // Let the deal finish on the engine's clock before the board.
+        var until = Time.RealtimeSinceStartupAsDouble + 3;
+        while (Time.RealtimeSinceStartupAsDouble < until) Runtime.Tick();
+        facade.AddCardsOnTable(new[] { C(CardSuit.Spades, CardRank.Two), C(CardSuit.Diamonds, CardRank.Seven), C(CardSuit.Hearts, CardRank.Jack), C(CardSuit.Clubs, CardRank.King), C(CardSuit.Spades, CardRank.Queen) }, null, 0);
+        for (int s = 0; s < 9; s++)
+            facade.UpdatePlayerInformation(new SeatUpdateInformation { seatNumber = s, money = 4000 + s * 1000, postMoney = 400 + s * 50, lastAction = BetOption.Call });
+        facade.UpdatePotValue(12500);
+        if (state == TableState.RiverBetting)
+        {
+            facade.SetPlayerTurnStarted(3, 3600);
+            return;
+        }
+        facade.EndGame(Enumerable.Range(0, 9).Select(s => new EndGamePlayerInformation
+        {
+            seatUpdateInformation = new SeatUpdateInformation { seatNumber = s, money = 5000, lastAction = s == 2 ? BetOption.Win : BetOption.None },
+            cardsOnHand = new[] { C(CardSuit.Diamonds, CardRank.Ace), C(CardSuit.Spades, (CardRank)(2 + s)) },
+            isWinner = s == 2,
+        }).ToArray());
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        renderer?.Dispose();
+        Raylib.CloseWindow();
+        Runtime.Quit();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        renderer!.FeedInput();
+        Runtime.Tick(() =>
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            Raylib.EndDrawing();
+        });
+    }
+
+    [Benchmark]
+    public void WalkOnly() => UIGraph.Draw(NullPainter.Instance);
+
+    private sealed class NullPainter : IUIPainter
+    {
+        public static readonly NullPainter Instance = new();
+        public int Vertices;
+
+        public void DrawTriangles(Engine.UI.Texture2D? texture, bool grey, ReadOnlySpan<UIVertex> vertices) => Vertices += vertices.Length;
+        public void DrawText(Engine.UI.Font font, FontStyle style, string text, System.Numerics.Vector2 topLeft, float pixelSize, Engine.Color color, bool grey) => Vertices += text.Length;
+        public void PushClip(Engine.Rect pixels) { }
+        public void PopClip() { }
+    }
+}

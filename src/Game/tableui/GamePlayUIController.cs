@@ -1,0 +1,382 @@
+using System.Numerics;
+
+/// <summary>
+/// Draws the state of the table: nine seats, the five community-card places, the pot, the dealing of hole cards,
+/// the laying of community cards and the turn timer of the seat that acts. Decides nothing about the game;
+/// every call comes through the table view facade.
+/// </summary>
+public class GamePlayUIController : MonoBehaviour
+{
+    public const string ObjectName = "GamePlayUIController";
+    public const int Seats = 9;
+    public const int BoardCards = 5;
+
+    /// <summary>Felt centre in the view's space (reference resolution 1920x1080, y up).</summary>
+    public static readonly Vector2 FeltCentre = new(0, 70);
+
+    /// <summary>Seat places round the felt: seat 0 at the bottom centre, the others clockwise.</summary>
+    public static readonly Vector2[] SeatPlaces =
+    {
+        new(0, -330), new(-520, -290), new(-830, -60), new(-770, 230), new(-290, 350),
+        new(290, 350), new(770, 230), new(830, -60), new(520, -290),
+    };
+
+    public GameObject? debug;
+    public TableSeatPanel? playerSeatPanelController;
+    public TableSeatPanel[] opponentsSeats = Array.Empty<TableSeatPanel>();
+    public RectTransform? table;
+    public RectTransform?[] cardsOnTable = new RectTransform?[BoardCards];
+    public Vector2[] cardsOnTableDestinations = new Vector2[BoardCards];
+    public RectTransform? pot;
+    public Label? potText;
+    public RectTransform? dealerButton;
+    public Vector2 deckPoint = FeltCentre + new Vector2(0, 290);
+    public float cardDealSpeed = 0.25f;
+    public float cardPutOnTableSpeed = 0.25f;
+    public float nextCardDelay = 0.1f;
+    public float cardOnTableDelay = 0.15f;
+    public float betsToPotSpeed = 0.3f;
+
+    /// <summary>The seat whose turn runs; −1 for none.</summary>
+    public static int currentPlayingPlayer = -1;
+
+    public int howMuchCardOnTable;
+    public int currentDealer;
+    public readonly Queue<Card> cardSetToTable = new();
+    public readonly Card?[] boardFaces = new Card?[BoardCards];
+    public long callValue;
+    public long bigBlind;
+    public readonly Queue<TipInfo> tipQueue = new();
+
+    public static string GetTag() => "[GamePlayUIController] ";
+
+    public static int GetCurrentPlayingPlayer() => currentPlayingPlayer;
+
+    /// <summary>The panel that draws a seat; none outside 0..8.</summary>
+    public TableSeatPanel? Panel(int seat) =>
+        seat == 0 ? playerSeatPanelController : seat >= 1 && seat < Seats && seat - 1 < opponentsSeats.Length ? opponentsSeats[seat - 1] : null;
+
+    IEnumerable<TableSeatPanel> AllPanels => opponentsSeats.Prepend(playerSeatPanelController!).Where(p => p != null);
+
+    /// <summary>Builds the view under the canvas: the seats, the board places, the pot and the dealer button.</summary>
+    public static GamePlayUIController Build(RectTransform canvasRoot)
+    {
+        GameArt.Load();
+        var table = UIFactory.Node(ObjectName, canvasRoot);
+        table.Stretch();
+        var controller = table.GameObject.AddComponent<GamePlayUIController>();
+        controller.table = table;
+
+        var potRoot = UIFactory.Node("Pot", table);
+        potRoot.Place(new Vector2(0.5f, 0.5f), FeltCentre + new Vector2(0, 140), new Vector2(116, 94));
+        controller.pot = potRoot;
+        for (int i = 0; i < BoardCards; i++) controller.cardsOnTableDestinations[i] = FeltCentre + new Vector2((i - 2) * 124, -10);
+
+        controller.opponentsSeats = new TableSeatPanel[Seats - 1];
+        for (int seat = 0; seat < Seats; seat++)
+        {
+            var place = SeatPlaces[seat];
+            var bet = FeltCentre + (place - FeltCentre) * (seat == 0 ? 0.52f : 0.6f);
+            var panel = TableSeatPanel.Create(table, seat, place, bet);
+            if (seat == 0) controller.playerSeatPanelController = panel;
+            else controller.opponentsSeats[seat - 1] = panel;
+        }
+        var dealer = UIFactory.Image(table, "Dealer", Color.White, GameArt.DealerButton);
+        controller.dealerButton = (RectTransform)dealer.Transform;
+        controller.dealerButton.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        dealer.RaycastTarget = false;
+        dealer.GameObject.SetActive(false);
+        return controller;
+    }
+
+    protected override void Awake() => currentPlayingPlayer = -1;
+
+    protected override void Start()
+    {
+        debug?.SetActive(false);
+        ResetCardsOnTable();
+        UpdatePotValue(0);
+        foreach (var panel in opponentsSeats) panel.SetUnoccupied();
+        playerSeatPanelController?.ShowBet(0);
+        playerSeatPanelController?.HideCards();
+    }
+
+    // ---- the pot ----
+
+    public virtual void UpdatePotValue(long value)
+    {
+        if (pot == null) return;
+        foreach (Transform child in pot.Children.ToList()) Destroy(child.GameObject);
+        potText = null;
+        pot.GameObject.SetActive(value != 0);
+        if (value == 0) return;
+        var stack = ArtWidgets.ChipStack(pot, value, "$ " + ValueShortForm.ShortState(value), 72, "Stack");
+        stack.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 94));
+        potText = stack.Find("Amount/Text")?.GameObject.GetComponent<Label>();
+    }
+
+    // ---- seats ----
+
+    public virtual void SetInitPlayersInformation(InitPlayerInformation[] players, GamePlayInformation info)
+    {
+        foreach (var record in players)
+        {
+            if (record.seatUpdateInformation.seatNumber == 0) AddLocalPlayer(record);
+            else AddOpponent(record);
+        }
+        if (info.cardsOnTable.Length > 0) AddCardsOnTable(info.cardsOnTable);
+        UpdatePotValue(info.potValuel);
+        bigBlind = info.bigBlindValue;
+        foreach (var panel in AllPanels) panel.SetRoundTime(info.gameSpeed);
+    }
+
+    public void SetInitPlayersInformation(InitPlayerInformation info) => AddOpponent(info);
+
+    public virtual void AddOpponent(InitPlayerInformation info)
+    {
+        int seat = info.seatUpdateInformation.seatNumber;
+        if (seat < 1 || seat >= Seats) return;
+        Panel(seat)!.SetSeatInformationOnStart(info);
+    }
+
+    public virtual void AddLocalPlayer(InitPlayerInformation info) => playerSeatPanelController?.SetSeatInformationOnStart(info);
+
+    public void UpdateLocalPLayerInformation(InitPlayerInformation info) => AddLocalPlayer(info);
+
+    public virtual void RemoveOpponent(int seat)
+    {
+        if (seat < 1 || seat >= Seats) return;
+        Panel(seat)!.SetUnoccupied();
+    }
+
+    public virtual void SetCardDeal(int seat, bool dealtIn)
+    {
+        var panel = Panel(seat);
+        if (panel != null) panel.isCardDeal = dealtIn;
+    }
+
+    public virtual void UpdateSeatInformation(SeatUpdateInformation info)
+    {
+        var panel = Panel(info.seatNumber);
+        if (panel == null) return;
+        panel.SetStopPlaying();
+        panel.SetRoundUpdateInformation(info);
+    }
+
+    public virtual void SetPlayerTurnStarted(int seat, float secondsLeft)
+    {
+        var panel = Panel(seat);
+        if (panel == null) return;
+        currentPlayingPlayer = seat;
+        panel.SetIsPlaying(secondsLeft);
+    }
+
+    public virtual void SetDealer(int seat)
+    {
+        if (dealerButton == null) return;
+        if (seat < 0 || seat >= Seats) seat = 0;
+        currentDealer = seat;
+        var place = SeatPlaces[seat];
+        var towardCentre = FeltCentre + (place - FeltCentre) * 0.72f;
+        var side = Vector2.Normalize(new Vector2(-(place - FeltCentre).Y, (place - FeltCentre).X));
+        dealerButton.AnchoredPosition = towardCentre + side * 90;
+        dealerButton.GameObject.SetActive(true);
+    }
+
+    public virtual void ChangeCallButtonValue(long value) => callValue = value;
+
+    public virtual void SetLocalPlayerCardStrength(string id, int percent) => playerSeatPanelController?.SetCardStrength(id, percent);
+
+    public long GetPlayerMoney() => playerSeatPanelController?.GetPlayerMoney() ?? 0;
+
+    // ---- a new hand and the deal ----
+
+    public virtual void StartNewGame(StartNewGameInformation info)
+    {
+        foreach (var record in info.seatsUpdateInformation)
+        {
+            if (record == null) continue;
+            if (record.seatNumber != 0) Panel(record.seatNumber)?.HideCards();
+            UpdateSeatInformation(record);
+        }
+        playerSeatPanelController?.HideCards();
+        SetDealer(info.dealerPosition);
+        ResetCardsOnTable();
+        UpdatePotValue(0);
+        localCards = info.playerCards is { Length: 2 } ? info.playerCards : null;
+        DealCardsToPlayers();
+    }
+
+    Card[]? localCards;
+
+    public void DealCardsToPlayers() => StartCoroutine(DealRoutine());
+
+    /// <summary>The seats in dealing order for one pass: after the dealer up to 8, then 0, then 1 up to the dealer.</summary>
+    public static List<int> DealOrder(int dealer)
+    {
+        var order = new List<int>();
+        for (int s = dealer + 1; s < Seats; s++) order.Add(s);
+        order.Add(0);
+        for (int s = 1; s <= dealer && s < Seats; s++) order.Add(s);
+        return order;
+    }
+
+    IEnumerator DealRoutine()
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (int seat in DealOrder(currentDealer))
+            {
+                var panel = Panel(seat);
+                if (panel == null) continue;
+                if (seat != 0 && !panel.isCardDeal) continue;
+                if (panel.isCardDeal) FlyCard(panel, pass, seat == 0 ? localCards?[pass] : null);
+                yield return new WaitForSeconds(nextCardDelay);
+            }
+        }
+        yield return new WaitForSeconds(0.5f);
+    }
+
+    void FlyCard(TableSeatPanel panel, int index, Card? face)
+    {
+        var card = panel.PlaceCard(table!, index, face);
+        var rest = card.AnchoredPosition;
+        card.AnchoredPosition = deckPoint;
+        Tween.AnchorPosition(card, rest, cardDealSpeed).SetEase(Ease.OutSine);
+        if (face != null && index == 1) panel.shownCards = localCards ?? Array.Empty<Card>();
+    }
+
+    /// <summary>The time the table waits for the deal: one card flight and pause per occupied seat and the local one.</summary>
+    public virtual float DealAnimationTime() => (cardDealSpeed + nextCardDelay) * (1 + opponentsSeats.Count(p => p.isOccupied));
+
+    // ---- community cards ----
+
+    public void ResetCardsOnTable()
+    {
+        howMuchCardOnTable = 0;
+        for (int i = 0; i < BoardCards; i++)
+        {
+            if (cardsOnTable[i] != null) Destroy(cardsOnTable[i]!.GameObject);
+            cardsOnTable[i] = null;
+            boardFaces[i] = null;
+        }
+    }
+
+    public virtual void AddCardsOnTable(Card[] cards)
+    {
+        lock (cardSetToTable)
+        {
+            foreach (var card in cards) cardSetToTable.Enqueue(card);
+        }
+        StartCoroutine(LayCards());
+        AfterCards();
+    }
+
+    public void AddCardsOnTable(Card card) => AddCardsOnTable(new[] { card });
+
+    IEnumerator LayCards()
+    {
+        while (true)
+        {
+            Card next;
+            lock (cardSetToTable)
+            {
+                if (cardSetToTable.Count == 0) yield break;
+                next = cardSetToTable.Dequeue();
+            }
+            AddOneCardOnTable(next);
+            yield return new WaitForSeconds(cardOnTableDelay);
+        }
+    }
+
+    public void AddOneCardOnTable(Card card)
+    {
+        if (howMuchCardOnTable >= BoardCards) return;
+        var view = PlaceBoardCard(howMuchCardOnTable, card);
+        view.AnchoredPosition = deckPoint;
+        Tween.AnchorPosition(view, cardsOnTableDestinations[howMuchCardOnTable], cardPutOnTableSpeed).SetEase(Ease.OutSine);
+        howMuchCardOnTable++;
+    }
+
+    RectTransform PlaceBoardCard(int index, Card card)
+    {
+        if (cardsOnTable[index] != null) Destroy(cardsOnTable[index]!.GameObject);
+        var view = ArtWidgets.Card(table!, (int)card.suit, (int)card.rank - 2, 110, "Board" + index);
+        view.Place(new Vector2(0.5f, 0.5f), cardsOnTableDestinations[index], new Vector2(110, 154));
+        cardsOnTable[index] = view;
+        boardFaces[index] = card;
+        return view;
+    }
+
+    /// <summary>A new betting round: the street's bets fly into the pot while the stacks hide at once.</summary>
+    void AfterCards()
+    {
+        foreach (var panel in AllPanels)
+        {
+            if (!panel.BetVisible) continue;
+            var copy = EngineObject.Instantiate(panel.betStack!.GameObject, table, false);
+            var rt = (RectTransform)copy.Transform;
+            rt.AnchoredPosition = panel.betAnchor!.AnchoredPosition;
+            Tween.AnchorPosition(rt, pot!.AnchoredPosition, betsToPotSpeed).SetEase(Ease.InOutSine).OnComplete(() => Destroy(copy));
+            panel.ShowBet(0);
+        }
+    }
+
+    public void CardsOnTableAfterJoin(Card[] cards)
+    {
+        foreach (var card in cards)
+        {
+            if (howMuchCardOnTable >= BoardCards) return;
+            PlaceBoardCard(howMuchCardOnTable, card);
+            howMuchCardOnTable++;
+        }
+    }
+
+    public virtual void CheckCurrentCardOnTable(Card[] cards)
+    {
+        for (int i = 0; i < cards.Length && i < BoardCards; i++)
+        {
+            var shown = boardFaces[i];
+            if (shown == null || (shown.suit == cards[i].suit && shown.rank == cards[i].rank)) continue;
+            ResetCardsOnTable();
+            CardsOnTableAfterJoin(cards);
+        }
+    }
+
+    /// <summary>Lays the missing cards without delay; cards beyond the given ones (a later hand loaded) are taken away.</summary>
+    public virtual void CheckNumberCardsOnTable(Card[] cards)
+    {
+        if (howMuchCardOnTable > cards.Length)
+        {
+            ResetCardsOnTable();
+            CardsOnTableAfterJoin(cards);
+        }
+        for (int i = howMuchCardOnTable; i < cards.Length && i < BoardCards; i++) AddOneCardOnTable(cards[i]);
+    }
+
+    // ---- showdown and tips (drawn by the showdown display) ----
+
+    public virtual void EndGame(EndGamePlayerInformation[] infos)
+    {
+        currentPlayingPlayer = -1;
+        foreach (var info in infos)
+        {
+            var panel = Panel(info.seatUpdateInformation.seatNumber);
+            if (panel == null || !panel.isOccupied) continue;
+            panel.SetStopPlaying();
+            panel.SetRoundUpdateInformation(info.seatUpdateInformation);
+            if (info.seatUpdateInformation.seatNumber != 0 && info.cardsOnHand is { Length: 2 }) panel.ShowCardsAtOnce(info.cardsOnHand, true);
+        }
+    }
+
+    public void ShowOpponentCards(int seat, Card[] cards, int strength)
+    {
+        if (seat < 1 || seat >= Seats || cards.Length != 2) return;
+        Panel(seat)!.ShowCardsAtOnce(cards, true);
+    }
+
+    public virtual void TipReceive(string langId, string playerName, int seatNumber, long cash, bool tipEnabled) =>
+        tipQueue.Enqueue(new TipInfo(langId, playerName, seatNumber, cash, tipEnabled));
+
+    public void SetDebug(string text) { }
+}
