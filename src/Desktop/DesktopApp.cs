@@ -49,10 +49,10 @@ public sealed class DesktopApp
     private int RunHeadless()
     {
         var watch = Stopwatch.StartNew();
-        while (!Runtime.QuitRequested && (options.Frames == 0 || FramesRun < options.Frames))
+        while (!Runtime.QuitRequested && !Finished())
         {
             Runtime.Tick();
-            FramesRun++;
+            CountFrame();
             // Without a window nothing paces the loop; keep to about 60 frames a second of real time.
             var due = FramesRun / 60.0;
             var ahead = due - watch.Elapsed.TotalSeconds;
@@ -83,7 +83,7 @@ public sealed class DesktopApp
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
                 renderer.FeedInput();
-                bool last = options.Frames > 0 && FramesRun + 1 >= options.Frames;
+                bool last = FinishesWithThisFrame();
                 Runtime.Tick(() =>
                 {
                     Raylib.BeginDrawing();
@@ -91,7 +91,7 @@ public sealed class DesktopApp
                     Raylib.EndDrawing();
                     if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 });
-                FramesRun++;
+                CountFrame();
                 if (last) break;
             }
         }
@@ -104,6 +104,23 @@ public sealed class DesktopApp
         }
         return 0;
     }
+
+    private int framesInStopScene;
+
+    private void CountFrame()
+    {
+        FramesRun++;
+        if (options.UntilScene != null && SceneManager.ActiveSceneName == options.UntilScene) framesInStopScene++;
+    }
+
+    /// <summary>Whether the run has had its frames: the --frames count, or the frames in the --until-scene scene.</summary>
+    private bool Finished() =>
+        (options.Frames > 0 && FramesRun >= options.Frames)
+        || (options.UntilScene != null && framesInStopScene >= DesktopOptions.FramesInStopScene);
+
+    private bool FinishesWithThisFrame() =>
+        (options.Frames > 0 && FramesRun + 1 >= options.Frames)
+        || (options.UntilScene != null && SceneManager.ActiveSceneName == options.UntilScene && framesInStopScene + 1 >= DesktopOptions.FramesInStopScene);
 
     private static void SaveScreenshot(string path)
     {

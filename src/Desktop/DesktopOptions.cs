@@ -14,6 +14,11 @@ public sealed class DesktopOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>Stop once this scene has run <see cref="FramesInStopScene"/> frames (however long it takes to open).</summary>
+    public string? UntilScene { get; init; }
+
+    public const int FramesInStopScene = 60;
+
     public string? Scene { get; init; }
 
     public string? ServerUrl { get; init; }
@@ -33,7 +38,7 @@ public sealed class DesktopOptions
     {
         bool headless = false;
         int frames = 0, width = 1280, height = 720, hostPort = 47800;
-        string? screenshot = null, scene = null, server = null, data = null;
+        string? screenshot = null, scene = null, untilScene = null, server = null, data = null;
         var errors = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -57,6 +62,7 @@ public sealed class DesktopOptions
                 case "--frames": frames = NextInt(); break;
                 case "--screenshot": screenshot = Next(); break;
                 case "--scene": scene = Next(); break;
+                case "--until-scene": untilScene = Next(); break;
                 case "--server":
                     server = Next();
                     if (server != null && (!Uri.TryCreate(server, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)))
@@ -74,11 +80,11 @@ public sealed class DesktopOptions
         }
         return new DesktopOptions
         {
-            Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, ServerUrl = server,
+            Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, UntilScene = untilScene, ServerUrl = server,
             DataDir = data, HostPort = hostPort, Width = width, Height = height, Errors = errors,
         };
     }
 
     public const string Usage =
-        "usage: Poker [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--server URL] [--host-port N] [--data DIR] [-debugid ID]";
+        "usage: Poker [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--until-scene NAME] [--server URL] [--host-port N] [--data DIR] [-debugid ID]";
 }

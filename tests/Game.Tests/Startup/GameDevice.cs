@@ -79,6 +79,34 @@ public sealed class GameDevice : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Frames with the clock standing still until the condition holds: a wait for the host alone, so no game
+    /// time-out can overtake a slow reply. The bound is real time, generous, and only a hang reaches it.
+    /// </summary>
+    public bool Hold(Func<bool> condition, double seconds = 60)
+    {
+        var limit = watch.Elapsed.TotalSeconds + seconds;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > limit)
+                return false;
+            Runtime.Tick();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Moves the clock on by <paramref name="seconds"/> of game time in frames of at most 0.1 s.</summary>
+    public static void Step(float seconds)
+    {
+        while (seconds > 0.0001f)
+        {
+            var dt = Math.Min(0.1f, seconds);
+            Runtime.Step(dt);
+            seconds -= dt;
+        }
+    }
+
     public void Frames(int count)
     {
         for (int i = 0; i < count; i++)

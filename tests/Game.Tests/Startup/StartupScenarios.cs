@@ -319,14 +319,29 @@ public static class StartupScenarios
     public static void RefusedVersionFileRetriesAtAMeasuredPace(string hostUrl, string dataRoot, Func<int> versionRequests)
     {
         using var device = new GameDevice(hostUrl, dataRoot);
+        int tries = Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount, started = 0, failedChecks = 0;
+        var download = Nalto.PhotonVersionChecker.PhotonVersionChecker.startDownload;
+        Nalto.PhotonVersionChecker.PhotonVersionChecker.startDownload = address =>
+        {
+            started++;
+            return download(address);
+        };
+        Loader.TimeOut += () => failedChecks++;
         device.Start();
-        Assert.True(device.Until(() => versionRequests() >= 3, 15), "no version download");
-        int first = versionRequests();
-        float from = Time.RealtimeSinceStartup;
-        device.For(3);
-        float span = Time.RealtimeSinceStartup - from;
-        int checks = (int)(span / Loader.MinVersionCheckInterval) + 1;
-        Assert.InRange(versionRequests() - first, 1, checks * Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount);
+        // A check is its tries, each refused at once: no game time passes while the host answers them.
+        Assert.True(device.Hold(() => failedChecks == 1), "the first check did not end");
+        Assert.Equal(tries, started);
+        for (int check = 2; check <= 3; check++)
+        {
+            // Not before the interval has passed since the last check began, and right after it.
+            GameDevice.Step(Loader.MinVersionCheckInterval * 0.95f);
+            Assert.Equal((check - 1) * tries, started);
+            GameDevice.Step(Loader.MinVersionCheckInterval * 0.1f);
+            Assert.True(started > (check - 1) * tries, "no check after the interval");
+            Assert.True(device.Hold(() => failedChecks == check), "check " + check + " did not end");
+            Assert.Equal(check * tries, started);
+        }
+        Assert.Equal(3 * tries, versionRequests());
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
         device.AssertNoProblems();
