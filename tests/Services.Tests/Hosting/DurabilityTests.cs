@@ -31,7 +31,9 @@ public sealed class DurabilityTests
                 }
 
                 // Writers keep going while the process is killed; only replies that arrived count as acknowledged.
+                // The kill comes once enough writes were acknowledged, however long a busy machine takes for them.
                 using var stop = new CancellationTokenSource();
+                var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 var writers = devices.Select(device => Task.Run(async () =>
                 {
                     for (var i = 0; !stop.IsCancellationRequested; i++)
@@ -44,6 +46,8 @@ public sealed class DurabilityTests
                             if (reply == null)
                                 return;
                             acknowledged[device.customId].values[key] = value;
+                            if (acknowledged.Values.Sum(a => a.values.Count) > 50)
+                                enough.TrySetResult();
                         }
                         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                         {
@@ -51,7 +55,7 @@ public sealed class DurabilityTests
                         }
                     }
                 })).ToArray();
-                await Task.Delay(1500);
+                await Task.WhenAny(enough.Task, Task.WhenAll(writers), Task.Delay(TimeSpan.FromMinutes(1)));
                 server.KillHard();
                 stop.Cancel();
                 await Task.WhenAll(writers);
