@@ -167,8 +167,8 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
         NewProcess();
     }
 
-    /// <summary>Runs frames of 1/60 s until the condition holds, waiting for real replies.</summary>
-    protected static bool Until(Func<bool> condition, double seconds = 20) => EnginePump.Until(condition, seconds, 1f / 60f);
+    /// <summary>Runs frames of 1/60 s until the condition holds; the clock stands still while a reply is on its way.</summary>
+    protected static bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound) => EnginePump.Until(condition, seconds, 1f / 60f);
 
     /// <summary>Runs frames for a while of real time.</summary>
     protected static void Settle(double seconds = 0.3) => Until(() => false, seconds);
