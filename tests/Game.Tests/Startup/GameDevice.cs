@@ -65,8 +65,8 @@ public sealed class GameDevice : IDisposable
         Thread.Sleep(2);
     }
 
-    /// <summary>Frames until the condition holds or the real-time limit passes; whether it held.</summary>
-    public bool Until(Func<bool> condition, double seconds = 30)
+    /// <summary>Frames until the condition holds or the real-time limit (a hang) passes; whether it held.</summary>
+    public bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound)
     {
         var limit = watch.Elapsed.TotalSeconds + seconds;
         lastReal = watch.Elapsed.TotalSeconds;
@@ -117,7 +117,7 @@ public sealed class GameDevice : IDisposable
     public void For(double seconds) => Until(() => false, seconds);
 
     /// <summary>Runs until the menu has opened with the profile loaded; fails the test otherwise.</summary>
-    public void UntilMenu(double seconds = 30)
+    public void UntilMenu(double seconds = EnginePump.ReplyBound)
     {
         Assert.True(Until(() => InMenu && PlayerData.loaded && FirstMenuController.instance != null, seconds),
             "the menu did not open; log:\n" + string.Join("\n", Log.TakeLast(30)));
@@ -128,7 +128,7 @@ public sealed class GameDevice : IDisposable
     public void UntilSaved()
     {
         Assert.True(Until(() => PlayerData.PendingGroups.Count == 0 && PlayerPrefsManager.keysToSend.Count == 0
-            && PlayerPrefsManager.keysToRemove.Count == 0 && PlayerPrefsManager.canStartCoroutine, 20), "the profile was not sent");
+            && PlayerPrefsManager.keysToRemove.Count == 0 && PlayerPrefsManager.canStartCoroutine), "the profile was not sent");
     }
 
     /// <summary>Popups that are open (not closing), shown or waiting behind another one.</summary>

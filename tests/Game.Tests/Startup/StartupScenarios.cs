@@ -37,7 +37,7 @@ public static class StartupScenarios
         if (collectFreeChips)
         {
             var menu = FirstMenuController.instance!;
-            Assert.True(device.Until(FreeChipsController.FreeCollectIsReady, 10), "free chips never became ready");
+            Assert.True(device.Until(FreeChipsController.FreeCollectIsReady), "free chips never became ready");
             menu.RefreshFreeChips();
             var before = PlayerData.Soft;
             Assert.True(menu.collectButton!.Press(), "the collect button did not take the press");
@@ -67,7 +67,7 @@ public static class StartupScenarios
     {
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
-        Assert.True(device.Until(() => GameDevice.OpenPopups("snua_popup_header").Count == 1, 10), "no update popup");
+        Assert.True(device.Until(() => GameDevice.OpenPopups("snua_popup_header").Count == 1), "no update popup");
         device.For(1);
         Assert.Single(GameDevice.OpenPopups("snua_popup_header"));
         Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
@@ -102,7 +102,7 @@ public static class StartupScenarios
         Assert.True(popups[0].CloseableViaButtons && popups[0].CloseableViaEscape);
 
         popups[0].ButtonAction(0);
-        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 0, 5), "the popup did not close");
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 0), "the popup did not close");
         Loader.RaiseTimeOut();
         device.Frames(2);
         var again = GameDevice.OpenPopups("offline_popup_header");
@@ -125,13 +125,16 @@ public static class StartupScenarios
     {
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
-        Assert.True(device.Until(() => device.Loader is { versionOk: true }, 15));
+        Assert.True(device.Until(() => device.Loader is { versionOk: true }));
         stallVersionDownloads(3);
         Loader.RaiseTimeOut();
+        // The clock stands still: the stalled check can end only after its tries' game time, so a menu that opens
+        // meanwhile did not wait for it, however slowly the host answers the rest.
         float restartedAt = Time.ScaledTime;
-        device.UntilMenu();
-        // Three stalled tries take 6 s of game time; the menu came before the new check could end.
-        Assert.True(Time.ScaledTime - restartedAt < PhotonVersionCheckerWindow, "the restart waited for the version check");
+        Assert.True(device.Hold(() => device.InMenu && PlayerData.loaded && FirstMenuController.instance != null),
+            "the restart waited for the version check; log:\n" + string.Join("\n", device.Log.TakeLast(30)));
+        Assert.Equal(restartedAt, Time.ScaledTime);
+        device.Frames(3);
         Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
 
         device.Speed = 20;
@@ -143,9 +146,6 @@ public static class StartupScenarios
         device.AssertNoProblems();
     }
 
-    static float PhotonVersionCheckerWindow =>
-        Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount * Nalto.PhotonVersionChecker.PhotonVersionChecker.waitTime;
-
     /// <summary>
     /// The account creation fails once while the first Init waits for the login: the unknown-error popup and
     /// the time-out restart the sequence, whose later Init retries the login; the first Init still creates
@@ -155,7 +155,7 @@ public static class StartupScenarios
     {
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
-        Assert.True(device.Until(() => GameDevice.OpenPopups("error_popup_header").Count == 1, 15), "no error popup; log:\n" + string.Join("\n", device.Log));
+        Assert.True(device.Until(() => GameDevice.OpenPopups("error_popup_header").Count == 1), "no error popup; log:\n" + string.Join("\n", device.Log));
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         device.UntilMenu();
         Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
@@ -178,7 +178,7 @@ public static class StartupScenarios
         Application.InternetReachability = NetworkReachability.NotReachable;
         int before = versionDownloads();
         device.Start();
-        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1, 15), "no offline notice");
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1), "no offline notice");
         device.For(1);
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         Assert.Equal(before, versionDownloads());
@@ -231,14 +231,14 @@ public static class StartupScenarios
         var before = PlayerData.Soft;
 
         Assert.True(menu.connectButton.Press());
-        Assert.True(device.Until(() => GameObject.Find("SocialConsentDialog") != null, 10), "no consent dialog");
+        Assert.True(device.Until(() => GameObject.Find("SocialConsentDialog") != null), "no consent dialog");
         var dialog = GameObject.Find("SocialConsentDialog")!;
         var fields = dialog.GetComponentsInChildren<InputField>();
         fields.Single(f => f.Name == "Name").Text = socialName;
         fields.Single(f => f.Name == "Password").Text = "secret-" + socialName;
         Assert.True(dialog.GetComponentsInChildren<Button>().Single(b => b.Name == "SignIn").Press());
 
-        Assert.True(device.Until(() => PlayerData.IsFacebookWasConnected && FriendPanelController.connectToFacebook == null, 20),
+        Assert.True(device.Until(() => PlayerData.IsFacebookWasConnected && FriendPanelController.connectToFacebook == null),
             "the social account was not connected; log:\n" + string.Join("\n", device.Log.TakeLast(30)));
         device.Frames(5);
         Assert.Equal(before + ProfileConfig.Vars.facebookLoginAward, PlayerData.Soft);
@@ -264,7 +264,7 @@ public static class StartupScenarios
         var account = PlayFabAuthentication.PlayFabId;
         PlayFabAuthentication.LogOut();
         Assert.False(Global.Init().MoveNext());
-        Assert.True(device.Until(() => PlayFabAuthentication.LoggedIn, 10), "no new login");
+        Assert.True(device.Until(() => PlayFabAuthentication.LoggedIn), "no new login");
         Assert.Equal(account, PlayFabAuthentication.PlayFabId);
         Assert.Single(EngineObject.FindObjectsOfType<FreeChipsController>());
         device.AssertNoProblems();
@@ -327,6 +327,7 @@ public static class StartupScenarios
             return download(address);
         };
         Loader.TimeOut += () => failedChecks++;
+        int before = versionRequests();
         device.Start();
         // A check is its tries, each refused at once: no game time passes while the host answers them.
         Assert.True(device.Hold(() => failedChecks == 1), "the first check did not end");
@@ -341,7 +342,7 @@ public static class StartupScenarios
             Assert.True(device.Hold(() => failedChecks == check), "check " + check + " did not end");
             Assert.Equal(check * tries, started);
         }
-        Assert.Equal(3 * tries, versionRequests());
+        Assert.Equal(3 * tries, versionRequests() - before);
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
         device.AssertNoProblems();
@@ -369,16 +370,16 @@ public static class StartupScenarios
                 },
                 _ => taken = true, e => Assert.Fail("ticket: " + e.ErrorMessage)),
             e => Assert.Fail("login: " + e.ErrorMessage));
-        Assert.True(device.Until(() => taken, 10), "the other device did not take the account");
+        Assert.True(device.Until(() => taken), "the other device did not take the account");
 
         PlayerData.Nick = "Elsewhere";
-        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 1, 15), "no one-device popup; log:\n" + string.Join("\n", device.Log.TakeLast(25)));
+        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 1), "no one-device popup; log:\n" + string.Join("\n", device.Log.TakeLast(25)));
         Assert.True(EscapeButtonEventController.BackKeyBlocked());
         var popup = GameDevice.OpenPopups("onedevice_popup_header")[0];
         popup.ButtonAction(0);
-        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 0 && !PlayFabSessionController.PopupOpen, 10));
+        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 0 && !PlayFabSessionController.PopupOpen));
         // The back key stays blocked while the popup plays its way out, and is free once it is gone.
-        Assert.True(device.Until(() => !EscapeButtonEventController.BackKeyBlocked(), 5), "the back key stayed blocked");
+        Assert.True(device.Until(() => !EscapeButtonEventController.BackKeyBlocked()), "the back key stayed blocked");
         device.AssertNoProblems();
     }
 }
