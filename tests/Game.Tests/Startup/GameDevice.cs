@@ -2,6 +2,7 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
+using Platform.Http;
 using Platform.Realtime;
 using Platform.Social;
 
@@ -10,8 +11,9 @@ namespace Game.Tests.Startup;
 /// <summary>
 /// The game on one device, as the desktop program starts it, inside a <see cref="GameProcess"/>: the device's
 /// folder and debug id, every client pointed at the host, the scenes registered and the first scene loaded.
-/// Frames run on a hand-driven clock that keeps up with real time (times <see cref="Speed"/>), so replies
-/// from the host arrive as they would. Errors and exceptions in the log are collected.
+/// Frames run on a hand-driven clock that keeps up with real time, but stands still while a reply from the host is
+/// on its way (except one the host holds back on purpose, <see cref="HeldByHost"/>): no game time-out can overtake a
+/// reply that a busy machine merely delays. Errors and exceptions in the log are collected.
 /// </summary>
 public sealed class GameDevice : IDisposable
 {
@@ -31,8 +33,8 @@ public sealed class GameDevice : IDisposable
         GameStartup.RegisterScenes();
     }
 
-    /// <summary>Game seconds per real second.</summary>
-    public double Speed { get; set; } = 1;
+    /// <summary>Requests the host holds without an answer on purpose (a test of a time-out); game time passes over them.</summary>
+    public Func<int> HeldByHost { get; set; } = () => 0;
 
     /// <summary>Errors and exceptions logged so far.</summary>
     public List<string> Problems { get; } = new();
@@ -55,13 +57,16 @@ public sealed class GameDevice : IDisposable
 
     public Loader? Loader => EngineObject.FindObjectOfType<Loader>();
 
-    /// <summary>One frame, the clock moved on by the real time since the last one.</summary>
+    /// <summary>One frame, the clock moved on by the real time since the last one unless a reply is on its way.</summary>
     public void Frame()
     {
         double now = watch.Elapsed.TotalSeconds;
         double real = Math.Clamp(now - lastReal, 0.001, 0.1);
         lastReal = now;
-        Runtime.Step((float)(real * Speed));
+        if (HttpRequest.Running <= HeldByHost() && !Runtime.HasQueuedWork)
+            Runtime.Step((float)real);
+        else
+            Runtime.Tick();
         Thread.Sleep(2);
     }
 

@@ -84,9 +84,9 @@ public static class StartupScenarios
     /// Two time-outs while the no-internet popup is open leave one popup; once the player closed it, the next
     /// time-out opens a new one; when start-up passes its services' start, the popup is closed.
     /// </summary>
-    public static void TimeOutsKeepOnePopup(string hostUrl, string dataRoot, Action<int> stallVersionDownloads)
+    public static void TimeOutsKeepOnePopup(string hostUrl, string dataRoot, Action<int> stallVersionDownloads, Func<int> stalledVersionDownloads)
     {
-        using var device = new GameDevice(hostUrl, dataRoot);
+        using var device = new GameDevice(hostUrl, dataRoot) { HeldByHost = stalledVersionDownloads };
         device.Start();
         Assert.True(device.Until(() => device.Loader is { Running: true }));
         var loader = device.Loader!;
@@ -121,9 +121,9 @@ public static class StartupScenarios
     /// the menu opens while the new download hangs. When that check finally fails, no loader is left and
     /// nothing happens.
     /// </summary>
-    public static void RestartAfterAGoodCheckDoesNotWait(string hostUrl, string dataRoot, Action<int> stallVersionDownloads)
+    public static void RestartAfterAGoodCheckDoesNotWait(string hostUrl, string dataRoot, Action<int> stallVersionDownloads, Func<int> stalledVersionDownloads)
     {
-        using var device = new GameDevice(hostUrl, dataRoot);
+        using var device = new GameDevice(hostUrl, dataRoot) { HeldByHost = stalledVersionDownloads };
         device.Start();
         Assert.True(device.Until(() => device.Loader is { versionOk: true }));
         stallVersionDownloads(3);
@@ -137,14 +137,18 @@ public static class StartupScenarios
         device.Frames(3);
         Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
 
-        device.Speed = 20;
-        device.For(1);
+        // The stalled check ends after its tries' game time, when no loader is left to start again.
+        GameDevice.Step(PhotonVersionCheckerWindow + 1f);
+        device.Frames(3);
         Assert.True(device.InMenu);
         Assert.Single(device.Log, line => line.Contains("could not be downloaded", StringComparison.Ordinal));
         Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
         Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
         device.AssertNoProblems();
     }
+
+    static float PhotonVersionCheckerWindow =>
+        Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount * Nalto.PhotonVersionChecker.PhotonVersionChecker.waitTime;
 
     /// <summary>
     /// The account creation fails once while the first Init waits for the login: the unknown-error popup and
