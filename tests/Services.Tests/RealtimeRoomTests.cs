@@ -514,7 +514,7 @@ public class RealtimeRoomTests
         var c = Connect(host, "a");
         Assert.InRange(c[0].Client.ServerTime, 3600, 3600.5);
         serviceTime = 7200;
-        loop.Until(() => c[0].Client.ServerTime > 7000, seconds: 15, what: "clock refresh");
+        loop.Until(() => c[0].Client.ServerTime > 7000, what: "clock refresh");
     }
 
     [Fact]

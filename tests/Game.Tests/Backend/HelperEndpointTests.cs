@@ -15,7 +15,7 @@ public sealed class HelperEndpointTests : BackendGameTest
     {
         (PhpResult, object?)? outcome = null;
         PlayFabHelper.RunPhpScript(type, arg1, arg2, (result, data) => outcome = (result, data), "ctx");
-        Assert.True(Until(() => outcome != null, 40));
+        Assert.True(Until(() => outcome != null));
         return outcome;
     }
 
