@@ -217,7 +217,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     public void Dispose()
     {
         // Let replies still on their way arrive now, not in the next test's fresh process.
-        Settle(0.25);
+        Until(() => EnginePump.NetworkIdle);
         Engine.Debug.LogReceived -= OnEngineLog;
         Device.SetDebugSuffix("");
         Runtime.Reset(new ManualClock());

@@ -33,7 +33,7 @@ public abstract class CloudPrefsTestBase : IClassFixture<CloudPrefsHost>, IDispo
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         NewRun();
         // Replies still travelling from the last test land now, not in this one.
-        Settle(0.15);
+        Until(() => EnginePump.NetworkIdle);
         PluginLog.Clear();
     }
 
