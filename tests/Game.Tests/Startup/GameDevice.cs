@@ -88,18 +88,7 @@ public sealed class GameDevice : IDisposable
     /// Frames with the clock standing still until the condition holds: a wait for the host alone, so no game
     /// time-out can overtake a slow reply. The bound is real time, generous, and only a hang reaches it.
     /// </summary>
-    public bool Hold(Func<bool> condition, double seconds = 60)
-    {
-        var limit = watch.Elapsed.TotalSeconds + seconds;
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > limit)
-                return false;
-            Runtime.Tick();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public static bool Hold(Func<bool> condition, double seconds = EnginePump.ReplyBound) => EnginePump.Until(condition, seconds);
 
     /// <summary>Moves the clock on by <paramref name="seconds"/> of game time in frames of at most 0.1 s.</summary>
     public static void Step(float seconds)

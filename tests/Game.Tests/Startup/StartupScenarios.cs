@@ -131,7 +131,7 @@ public static class StartupScenarios
         // The clock stands still: the stalled check can end only after its tries' game time, so a menu that opens
         // meanwhile did not wait for it, however slowly the host answers the rest.
         float restartedAt = Time.ScaledTime;
-        Assert.True(device.Hold(() => device.InMenu && PlayerData.loaded && FirstMenuController.instance != null),
+        Assert.True(GameDevice.Hold(() => device.InMenu && PlayerData.loaded && FirstMenuController.instance != null),
             "the restart waited for the version check; log:\n" + string.Join("\n", device.Log.TakeLast(30)));
         Assert.Equal(restartedAt, Time.ScaledTime);
         device.Frames(3);
@@ -334,7 +334,7 @@ public static class StartupScenarios
         int before = versionRequests();
         device.Start();
         // A check is its tries, each refused at once: no game time passes while the host answers them.
-        Assert.True(device.Hold(() => failedChecks == 1), "the first check did not end");
+        Assert.True(GameDevice.Hold(() => failedChecks == 1), "the first check did not end");
         Assert.Equal(tries, started);
         for (int check = 2; check <= 3; check++)
         {
@@ -343,7 +343,7 @@ public static class StartupScenarios
             Assert.Equal((check - 1) * tries, started);
             GameDevice.Step(Loader.MinVersionCheckInterval * 0.1f);
             Assert.True(started > (check - 1) * tries, "no check after the interval");
-            Assert.True(device.Hold(() => failedChecks == check), "check " + check + " did not end");
+            Assert.True(GameDevice.Hold(() => failedChecks == check), "check " + check + " did not end");
             Assert.Equal(check * tries, started);
         }
         Assert.Equal(3 * tries, versionRequests() - before);
