@@ -79,10 +79,10 @@ public sealed class DesktopApp
     private int RunHeadless()
     {
         var watch = Stopwatch.StartNew();
-        while (!Stopping && (options.Frames == 0 || FramesRun < options.Frames))
+        while (!Stopping && !Finished())
         {
             Runtime.Tick();
-            FramesRun++;
+            CountFrame();
             // Without a window nothing paces the loop; keep to about 60 frames a second of real time.
             var due = FramesRun / 60.0;
             var ahead = due - watch.Elapsed.TotalSeconds;
@@ -116,7 +116,7 @@ public sealed class DesktopApp
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
                 renderer.FeedInput();
-                bool last = options.Frames > 0 && FramesRun + 1 >= options.Frames;
+                bool last = FinishesWithThisFrame();
                 bool drawn = false;
                 Runtime.Tick(() =>
                 {
@@ -130,7 +130,7 @@ public sealed class DesktopApp
                     if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 });
                 if (!drawn) Raylib.PollInputEvents();
-                FramesRun++;
+                CountFrame();
                 if (last) break;
                 pacer.WaitForNextFrame();
             }
@@ -146,6 +146,23 @@ public sealed class DesktopApp
         }
         return code;
     }
+
+    private int framesInStopScene;
+
+    private void CountFrame()
+    {
+        FramesRun++;
+        if (options.UntilScene != null && SceneManager.ActiveSceneName == options.UntilScene) framesInStopScene++;
+    }
+
+    /// <summary>Whether the run has had its frames: the --frames count, or the frames in the --until-scene scene.</summary>
+    private bool Finished() =>
+        (options.Frames > 0 && FramesRun >= options.Frames)
+        || (options.UntilScene != null && framesInStopScene >= DesktopOptions.FramesInStopScene);
+
+    private bool FinishesWithThisFrame() =>
+        (options.Frames > 0 && FramesRun + 1 >= options.Frames)
+        || (options.UntilScene != null && SceneManager.ActiveSceneName == options.UntilScene && framesInStopScene + 1 >= DesktopOptions.FramesInStopScene);
 
     /// <summary>Writes the frame on screen as a PNG; says why and answers false when it cannot.</summary>
     private static bool SaveScreenshot(string path)

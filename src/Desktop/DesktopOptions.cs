@@ -14,6 +14,11 @@ public sealed class DesktopOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>Stop once this scene has run <see cref="FramesInStopScene"/> frames (however long it takes to open).</summary>
+    public string? UntilScene { get; init; }
+
+    public const int FramesInStopScene = 60;
+
     public string? Scene { get; init; }
 
     public string? ServerUrl { get; init; }
@@ -42,7 +47,7 @@ public sealed class DesktopOptions
     {
         bool headless = false;
         int frames = 0, width = 1280, height = 720, hostPort = DefaultHostPort;
-        string? screenshot = null, scene = null, server = null, data = null;
+        string? screenshot = null, scene = null, untilScene = null, server = null, data = null;
         var errors = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -70,6 +75,7 @@ public sealed class DesktopOptions
                         errors.Add($"--screenshot writes PNG files: give a name ending in .png, not '{screenshot}'");
                     break;
                 case "--scene": scene = Next(); break;
+                case "--until-scene": untilScene = Next(); break;
                 case "--server":
                     server = Next();
                     if (server != null && (!Uri.TryCreate(server, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)))
@@ -90,15 +96,15 @@ public sealed class DesktopOptions
             }
         }
         if (screenshot != null && headless) errors.Add("--screenshot needs the window: it cannot be used with --headless");
-        else if (screenshot != null && frames == 0) errors.Add("--screenshot needs --frames N: the screenshot is of the last frame");
+        else if (screenshot != null && frames == 0 && untilScene == null) errors.Add("--screenshot needs --frames N or --until-scene NAME: the screenshot is of the last frame");
         return new DesktopOptions
         {
-            Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, ServerUrl = server,
+            Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, UntilScene = untilScene, ServerUrl = server,
             DataDir = data, HostPort = hostPort, Width = width, Height = height, Errors = errors,
         };
     }
 
     public const string Usage =
-        "usage: Poker [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
+        "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
         "[--server URL] [--host-port N] [--data DIR] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow])";
 }

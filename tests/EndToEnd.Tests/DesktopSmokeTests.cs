@@ -41,7 +41,8 @@ public class DesktopSmokeTests
             var counts = new List<long>();
             foreach (var extra in new[] { Array.Empty<string>(), Array.Empty<string>(), new[] { "-debugid", "2" }, new[] { "-debugid", "2" } })
             {
-                var (code, output) = RunProgramOn(data, new[] { "--headless", "--frames", "600", "--host-port", "0" }.Concat(extra).ToArray());
+                // However long start-up takes on a busy machine: the run ends a second after the menu opened.
+                var (code, output) = RunProgramOn(data, new[] { "--headless", "--until-scene", "Menu_first_iteration", "--host-port", "0" }.Concat(extra).ToArray());
                 Assert.True(code == 0, output);
                 Assert.Contains("opening Menu_first_iteration", output);
                 Assert.DoesNotContain("[Exception]", output);

@@ -30,7 +30,7 @@ public sealed class RawRealtimeSocket : IAsyncDisposable
     /// <summary>Reads messages until one contains the text; returns it.</summary>
     public async Task<string> ReceiveUntilAsync(string text)
     {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         var buffer = new byte[64 * 1024];
         while (true)
         {

@@ -1,4 +1,5 @@
 using System.Threading.Tasks;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Realtime;
 using Services.Realtime;
 
@@ -236,13 +237,16 @@ public class RealtimeRoomTests
     [Fact]
     public async Task AnEmptyRoomAndItsPropertiesSurviveTheirTimeToLive()
     {
-        await using var host = await RealtimeTestHost.StartAsync();
+        // The room's time passes only when the test moves it, however long the joins take.
+        var timers = new FakeTimeProvider();
+        await using var host = await RealtimeTestHost.StartAsync(new RealtimeOptions { Timers = timers });
         var c = Connect(host, "a", "b");
         c[0].Client.CreateRoom("tourney", Options(ttl: 400, props: new PropertyTable { ["to_b_l"] = 3 }));
         loop.Until(() => c[0].Client.InRoom);
         c[0].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["seat_0"] = "a" });
         c[0].Client.LeaveRoom();
         loop.Until(() => c[0].Listener.Events.Contains("left"));
+        timers.Advance(TimeSpan.FromMilliseconds(390));
 
         c[1].Client.JoinRoom("tourney");
         loop.Until(() => c[1].Client.InRoom);
@@ -252,7 +256,11 @@ public class RealtimeRoomTests
 
         c[1].Client.LeaveRoom();
         loop.Until(() => c[1].Listener.Events.Contains("left"));
-        loop.Until(() => host.Service.RoomCount == 0, seconds: 5, what: "expiry");
+        // A join reset the time to live: the room stays until a whole one has passed since the last member left.
+        timers.Advance(TimeSpan.FromMilliseconds(390));
+        Assert.Equal(1, host.Service.RoomCount);
+        timers.Advance(TimeSpan.FromMilliseconds(10));
+        Assert.Equal(0, host.Service.RoomCount);
         c[0].Client.JoinRoom("tourney");
         loop.Until(() => c[0].Listener.Failures.Count == 1);
         Assert.Equal(RealtimeCodes.GameDoesNotExist, c[0].Listener.Failures[0].Code);
@@ -506,7 +514,7 @@ public class RealtimeRoomTests
         var c = Connect(host, "a");
         Assert.InRange(c[0].Client.ServerTime, 3600, 3600.5);
         serviceTime = 7200;
-        loop.Until(() => c[0].Client.ServerTime > 7000, seconds: 15, what: "clock refresh");
+        loop.Until(() => c[0].Client.ServerTime > 7000, what: "clock refresh");
     }
 
     [Fact]

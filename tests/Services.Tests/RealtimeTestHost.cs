@@ -83,8 +83,8 @@ public sealed class TestLoop
         while (queue.TryDequeue(out var action)) action();
     }
 
-    /// <summary>Runs posted work until the condition holds; fails the test after the time limit.</summary>
-    public void Until(Func<bool> condition, double seconds = 10, string? what = null)
+    /// <summary>Runs posted work until the condition holds; fails the test after the time limit (a hang).</summary>
+    public void Until(Func<bool> condition, double seconds = 60, string? what = null)
     {
         var watch = Stopwatch.StartNew();
         while (true)

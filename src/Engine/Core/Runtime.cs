@@ -42,6 +42,9 @@ public static class Runtime
         QuitRequested = false;
     }
 
+    /// <summary>Whether work posted for the main thread waits for the next frame.</summary>
+    public static bool HasQueuedWork => !mainThreadQueue.IsEmpty;
+
     /// <summary>Queues work for the main thread; safe from any thread. It runs at the start of the next frame.</summary>
     public static void Post(Action action)
     {

@@ -33,10 +33,13 @@ public sealed class HttpRequest : CustomYieldInstruction
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    private static int running;
+
     private readonly CancellationTokenSource cancel = new();
     private long bytesReceived;
     private long expectedBytes = -1;
     private int finished;
+    private bool counted;
 
     private HttpRequest(string method, string url)
     {
@@ -81,6 +84,12 @@ public sealed class HttpRequest : CustomYieldInstruction
         }
     }
 
+    /// <summary>
+    /// Transfers started whose end is not yet queued for the main thread. With no transfer running and no main-thread
+    /// work queued (<see cref="Runtime.HasQueuedWork"/>), nothing the network owes the game is on its way.
+    /// </summary>
+    public static int Running => Volatile.Read(ref running);
+
     /// <summary>Raised once on the main thread when the transfer ends.</summary>
     public event Action<HttpRequest>? Completed;
 
@@ -122,6 +131,8 @@ public sealed class HttpRequest : CustomYieldInstruction
                     content?.Headers.TryAddWithoutValidation(name, value);
             }
         }
+        Interlocked.Increment(ref running);
+        request.counted = true;
         _ = request.RunAsync(message, timeoutSeconds);
         return request;
     }
@@ -198,5 +209,8 @@ public sealed class HttpRequest : CustomYieldInstruction
             IsDone = true;
             Completed?.Invoke(this);
         });
+        // Counted off only once the end is queued, so the transfer is never seen neither running nor queued.
+        if (counted)
+            Interlocked.Decrement(ref running);
     }
 }

@@ -20,6 +20,9 @@ public sealed class RealtimeOptions
     /// <summary>Replaces the network clock (tests); seconds.</summary>
     public Func<double>? Clock { get; set; }
 
+    /// <summary>Runs the rooms' timers (an empty room's time to live); tests move a fake one by hand.</summary>
+    public TimeProvider Timers { get; set; } = TimeProvider.System;
+
     /// <summary>A connection that sends nothing for this long is dropped (clients ping every second).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(20);
 }

@@ -52,7 +52,7 @@ public sealed class RealtimeRoom
     public int MasterNumber { get; set; }
     public int NextActorNumber { get; set; } = 1;
     public bool Removed { get; set; }
-    public Timer? EmptyTimer { get; set; }
+    public ITimer? EmptyTimer { get; set; }
     public int EmptyGeneration { get; set; }
 
     public bool IsFull => Settings.MaxPlayers > 0 && Members.Count >= Settings.MaxPlayers;

@@ -258,7 +258,7 @@ public sealed class RealtimeWorld
             return;
         }
         int generation = ++room.EmptyGeneration;
-        room.EmptyTimer = new Timer(_ => Expire(room, generation), null, room.Settings.EmptyTtlMs, Timeout.Infinite);
+        room.EmptyTimer = service.Options.Timers.CreateTimer(_ => Expire(room, generation), null, TimeSpan.FromMilliseconds(room.Settings.EmptyTtlMs), Timeout.InfiniteTimeSpan);
     }
 
     void Expire(RealtimeRoom room, int generation)

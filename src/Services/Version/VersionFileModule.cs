@@ -46,6 +46,7 @@ public sealed class VersionFileService
     private readonly ILogger<VersionFileService> log;
     private int refusalsLeft;
     private int stallsLeft;
+    private int stalled;
     private int served;
     private int requests;
 
@@ -65,6 +66,9 @@ public sealed class VersionFileService
     /// <summary>The next <paramref name="count"/> downloads are refused with 503 (tests of the start-up's time-out).</summary>
     public void RefuseNext(int count) => Interlocked.Exchange(ref refusalsLeft, Math.Max(0, count));
 
+    /// <summary>Downloads held without an answer right now.</summary>
+    public int Stalled => Volatile.Read(ref stalled);
+
     /// <summary>The next <paramref name="count"/> downloads get no answer until the client gives up (tests of the download time-out).</summary>
     public void StallNext(int count) => Interlocked.Exchange(ref stallsLeft, Math.Max(0, count));
 
@@ -74,12 +78,17 @@ public sealed class VersionFileService
         if (TryTake(ref refusalsLeft)) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
         if (TryTake(ref stallsLeft))
         {
+            Interlocked.Increment(ref stalled);
             try
             {
                 await Task.Delay(TimeSpan.FromMinutes(2), http.RequestAborted).ConfigureAwait(false);
             }
             catch (TaskCanceledException)
             {
+            }
+            finally
+            {
+                Interlocked.Decrement(ref stalled);
             }
             return Results.StatusCode(StatusCodes.Status504GatewayTimeout);
         }

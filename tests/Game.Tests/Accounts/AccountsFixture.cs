@@ -142,8 +142,8 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
         NewProcess();
     }
 
-    /// <summary>Runs frames of 1/60 s until the condition holds, waiting for real replies.</summary>
-    protected static bool Until(Func<bool> condition, double seconds = 20) => EnginePump.Until(condition, seconds, 1f / 60f);
+    /// <summary>Runs frames of 1/60 s until the condition holds; the clock stands still while a reply is on its way.</summary>
+    protected static bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound) => EnginePump.Until(condition, seconds, 1f / 60f);
 
     /// <summary>Runs frames for a while of real time.</summary>
     protected static void Settle(double seconds = 0.3) => Until(() => false, seconds);
@@ -200,7 +200,7 @@ public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
     public void Dispose()
     {
         // Let replies still on their way arrive now, not in the next test's fresh process.
-        Settle(0.25);
+        Until(() => EnginePump.NetworkIdle);
         Engine.Debug.LogReceived -= OnEngineLog;
         Device.SetDebugSuffix("");
         Runtime.Reset(new ManualClock());

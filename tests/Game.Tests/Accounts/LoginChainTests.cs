@@ -122,9 +122,9 @@ public sealed class LoginChainTests : AccountTest
         Assert.True(AccountsAuthentication.LoginUnderWay);
         accounts.Login(false, ""); // a second start-up retry arriving before the first chain ended
         Assert.True(Until(() => PlayFabAuthentication.LoggedIn));
-        Settle(0.5);
+        // The chain goes on after the login; its end is waited for, and by then every reply is in.
+        Assert.True(Until(() => !AccountsAuthentication.LoginUnderWay && EnginePump.NetworkIdle));
         Assert.Equal(1, Count("Create Account"));
-        Assert.False(AccountsAuthentication.LoginUnderWay);
         accounts.Login(false, ""); // once the chain ended, a new login runs again
         Assert.True(AccountsAuthentication.LoginUnderWay);
         Assert.True(Until(() => !AccountsAuthentication.LoginUnderWay));

@@ -4,7 +4,6 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine;
-using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Game.Tests.Backend;
 
@@ -70,19 +69,8 @@ internal sealed class CannedHttpServer : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds or ten seconds of real time passed.</summary>
-    public static bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-                return false;
-            Runtime.Tick();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Runs frames with the clock standing still until the condition holds (a hang fails after a minute).</summary>
+    public static bool Until(Func<bool> condition) => EnginePump.Until(condition, EnginePump.ReplyBound);
 
     public void Dispose()
     {

@@ -15,7 +15,7 @@ public sealed class HelperEndpointTests : BackendGameTest
     {
         (PhpResult, object?)? outcome = null;
         PlayFabHelper.RunPhpScript(type, arg1, arg2, (result, data) => outcome = (result, data), "ctx");
-        Assert.True(Until(() => outcome != null, 40));
+        Assert.True(Until(() => outcome != null));
         return outcome;
     }
 
@@ -51,10 +51,9 @@ public sealed class HelperEndpointTests : BackendGameTest
     public void AServerThatNeverAnswersEndsAfterTheTimeLimit()
     {
         PlayFabHelper.PhpTimeoutSeconds = 0.5f;
-        Fixture.Faults.Arm(new FaultPlan { Kind = FaultKind.Timeout, Operation = "PlayFab.php", Delay = TimeSpan.FromSeconds(30) });
-        var started = DateTime.UtcNow;
+        // The host would answer long after the test stops waiting: any end at all comes from the call's own limit.
+        Fixture.Faults.Arm(new FaultPlan { Kind = FaultKind.Timeout, Operation = "PlayFab.php", Delay = TimeSpan.FromMinutes(10) });
         Assert.Equal(new PhpResult(PhpResultType.ConnectionFailed, ""), Run(PhpActionType.LeaderboardData, "a", "b")!.Value.result);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
     }
 
     [Fact]

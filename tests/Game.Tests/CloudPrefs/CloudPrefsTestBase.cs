@@ -35,7 +35,7 @@ public abstract class CloudPrefsTestBase : IClassFixture<CloudPrefsHost>, IDispo
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         NewRun();
         // Replies still travelling from the last test land now, not in this one.
-        Settle(0.15);
+        Until(() => EnginePump.NetworkIdle);
         PluginLog.Clear();
     }
 
@@ -99,7 +99,7 @@ public abstract class CloudPrefsTestBase : IClassFixture<CloudPrefsHost>, IDispo
     }
 
     /// <summary>Runs frames (clock standing still) until the condition holds, waiting for real replies.</summary>
-    protected static bool Until(Func<bool> condition, double seconds = 15) => EnginePump.Until(condition, seconds);
+    protected static bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound) => EnginePump.Until(condition, seconds);
 
     /// <summary>Runs frames for a while of real time with the clock standing still (lets stray replies arrive).</summary>
     protected static void Settle(double seconds = 0.3) => Until(() => false, seconds);

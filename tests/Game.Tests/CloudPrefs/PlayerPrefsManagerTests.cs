@@ -486,9 +486,11 @@ public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase
         {
             PlayFabHelper.ActingForOtherAccount = false;
         }
-        Step(10);
-        // Ten seconds in one go time the first send out, so its late reply and the resend's may come back together.
-        Assert.True(Until(() => Successes >= 1));
+        // The routine waited out its delay long ago: the next frame sends, and the reply is awaited with the clock
+        // standing still, so the request's own time-out cannot overtake a slow host.
+        Step(0.5f);
+        Assert.True(Until(() => Successes == 1));
+        Assert.Single(Updates);
         Assert.Equal("mine", Server.Stored(first).prefs["a"]);
     }
 

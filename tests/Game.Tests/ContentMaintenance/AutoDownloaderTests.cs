@@ -14,11 +14,11 @@ public class AutoDownloaderTests : ContentMaintenanceTestBase
         Authorise();
     }
 
-    /// <summary>One frame as the owner runs it, noting when files start and end.</summary>
+    /// <summary>One frame as the owner runs it, noting when files start and end; no time passes while the host answers.</summary>
     void Frame(float dt)
     {
         int finished = downloader.finishedFiles.Count;
-        Runtime.Step(dt);
+        Runtime.Step(EnginePump.NetworkIdle ? dt : 0f);
         downloader.Update(Time.UnscaledDeltaTime);
         Note(finished);
         mostRunningAtOnce = Math.Max(mostRunningAtOnce, Requests.ActiveRequestCount);
@@ -36,7 +36,7 @@ public class AutoDownloaderTests : ContentMaintenanceTestBase
         wasRunning = downloader.isDownloadingFile;
     }
 
-    bool Run(Func<bool> until, float dt = 0.05f, double realSeconds = 30)
+    bool Run(Func<bool> until, float dt = 0.05f, double realSeconds = EnginePump.ReplyBound)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!until())
@@ -79,7 +79,7 @@ public class AutoDownloaderTests : ContentMaintenanceTestBase
     {
         downloader.QueueAll();
         downloader.Resume();
-        Assert.True(Run(Idle, realSeconds: 60), downloader.GetDebugInfo());
+        Assert.True(Run(Idle), downloader.GetDebugInfo());
 
         string[] order = Manager.Files.Select(p => p.Key).ToArray();
         Assert.Equal(order, downloader.finishedFiles.Select(f => f.name));
@@ -114,7 +114,7 @@ public class AutoDownloaderTests : ContentMaintenanceTestBase
         Fixture.Service.RefuseNext(2);
         downloader.Resume();
         Queue("exp", "shop");
-        Assert.True(Run(() => downloader.finishedFiles.Count >= 1, realSeconds: 30));
+        Assert.True(Run(() => downloader.finishedFiles.Count >= 1));
 
         Assert.Equal(new[] { ("exp", AutoDownloader.SuccessResult) }, downloader.finishedFiles.Select(f => (f.name, f.result)));
         Assert.Equal(new[] { "exp", "exp", "exp" }, starts.Select(s => s.name));
@@ -131,7 +131,7 @@ public class AutoDownloaderTests : ContentMaintenanceTestBase
         Fixture.Service.RefuseNext(1000);
         downloader.Resume();
         Queue("exp", "shop");
-        Assert.True(Run(Idle, dt: 0.25f, realSeconds: 30));
+        Assert.True(Run(Idle, dt: 0.25f));
 
         Assert.Equal(AutoDownloader.MaxRateLimitRetries + 1, starts.Count);
         Assert.Equal(new[] { ("exp", AutoDownloader.ErrorResultPrefix + "429 unknown (Too Many Requests)") },

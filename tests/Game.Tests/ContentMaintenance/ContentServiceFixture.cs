@@ -142,20 +142,11 @@ public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<C
     protected static Requester Requests => Requester.Instance!;
 
     /// <summary>
-    /// Runs frames of <paramref name="dt"/> seconds of engine time until the condition holds; a short real pause
-    /// each frame lets replies from the host arrive. False when the real-time bound passed first.
+    /// Runs frames of <paramref name="dt"/> seconds of engine time until the condition holds; the clock stands still
+    /// while a reply from the host is on its way. False when the real-time bound (a hang) passed first.
     /// </summary>
-    protected static bool Pump(Func<bool> done, float dt = 1f / 60f, double realSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Runtime.Step(dt);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    protected static bool Pump(Func<bool> done, float dt = 1f / 60f, double realSeconds = EnginePump.ReplyBound) =>
+        EnginePump.Until(done, realSeconds, dt);
 
     /// <summary>Gets a token from the host the way the game does.</summary>
     protected void Authorise()

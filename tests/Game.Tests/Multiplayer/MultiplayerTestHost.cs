@@ -77,7 +77,7 @@ public sealed class MultiplayerTestHost : IAsyncDisposable
 /// <summary>Runs engine frames (hand-driven clock) while real network replies arrive.</summary>
 public static class Pump
 {
-    public static bool Until(Func<bool> condition, double seconds = 10) => EnginePump.Until(condition, seconds);
+    public static bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound) => EnginePump.Until(condition, seconds);
 
     public static void For(double seconds)
     {

@@ -74,8 +74,8 @@ public sealed class CloudProfileRoundTripTests : IDisposable
         (cup.isStarted, cup.round, cup.totalWins) = (false, 0, 0);
     }
 
-    /// <summary>Frames on a clock that moves with real time, until the condition holds.</summary>
-    static bool Until(Func<bool> condition, double seconds = 20) => EnginePump.Until(condition, seconds, 0.02f, 2);
+    /// <summary>Frames of 0.02 s until the condition holds; the clock stands still while a reply is on its way.</summary>
+    static bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound) => EnginePump.Until(condition, seconds, 0.02f, 2);
 
     sealed class Loader : MonoBehaviour
     {

@@ -2,6 +2,7 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
+using Platform.Http;
 using Platform.Realtime;
 using Platform.Social;
 
@@ -10,8 +11,9 @@ namespace Game.Tests.Startup;
 /// <summary>
 /// The game on one device, as the desktop program starts it, inside a <see cref="GameProcess"/>: the device's
 /// folder and debug id, every client pointed at the host, the scenes registered and the first scene loaded.
-/// Frames run on a hand-driven clock that keeps up with real time (times <see cref="Speed"/>), so replies
-/// from the host arrive as they would. Errors and exceptions in the log are collected.
+/// Frames run on a hand-driven clock that keeps up with real time, but stands still while a reply from the host is
+/// on its way (except one the host holds back on purpose, <see cref="HeldByHost"/>): no game time-out can overtake a
+/// reply that a busy machine merely delays. Errors and exceptions in the log are collected.
 /// </summary>
 public sealed class GameDevice : IDisposable
 {
@@ -31,8 +33,8 @@ public sealed class GameDevice : IDisposable
         GameStartup.RegisterScenes();
     }
 
-    /// <summary>Game seconds per real second.</summary>
-    public double Speed { get; set; } = 1;
+    /// <summary>Requests the host holds without an answer on purpose (a test of a time-out); game time passes over them.</summary>
+    public Func<int> HeldByHost { get; set; } = () => 0;
 
     /// <summary>Errors and exceptions logged so far.</summary>
     public List<string> Problems { get; } = new();
@@ -55,18 +57,21 @@ public sealed class GameDevice : IDisposable
 
     public Loader? Loader => EngineObject.FindObjectOfType<Loader>();
 
-    /// <summary>One frame, the clock moved on by the real time since the last one.</summary>
+    /// <summary>One frame, the clock moved on by the real time since the last one unless a reply is on its way.</summary>
     public void Frame()
     {
         double now = watch.Elapsed.TotalSeconds;
         double real = Math.Clamp(now - lastReal, 0.001, 0.1);
         lastReal = now;
-        Runtime.Step((float)(real * Speed));
+        if (HttpRequest.Running <= HeldByHost() && !Runtime.HasQueuedWork)
+            Runtime.Step((float)real);
+        else
+            Runtime.Tick();
         Thread.Sleep(2);
     }
 
-    /// <summary>Frames until the condition holds or the real-time limit passes; whether it held.</summary>
-    public bool Until(Func<bool> condition, double seconds = 30)
+    /// <summary>Frames until the condition holds or the real-time limit (a hang) passes; whether it held.</summary>
+    public bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound)
     {
         var limit = watch.Elapsed.TotalSeconds + seconds;
         lastReal = watch.Elapsed.TotalSeconds;
@@ -79,6 +84,23 @@ public sealed class GameDevice : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Frames with the clock standing still until the condition holds: a wait for the host alone, so no game
+    /// time-out can overtake a slow reply. The bound is real time, generous, and only a hang reaches it.
+    /// </summary>
+    public static bool Hold(Func<bool> condition, double seconds = EnginePump.ReplyBound) => EnginePump.Until(condition, seconds);
+
+    /// <summary>Moves the clock on by <paramref name="seconds"/> of game time in frames of at most 0.1 s.</summary>
+    public static void Step(float seconds)
+    {
+        while (seconds > 0.0001f)
+        {
+            var dt = Math.Min(0.1f, seconds);
+            Runtime.Step(dt);
+            seconds -= dt;
+        }
+    }
+
     public void Frames(int count)
     {
         for (int i = 0; i < count; i++)
@@ -89,7 +111,7 @@ public sealed class GameDevice : IDisposable
     public void For(double seconds) => Until(() => false, seconds);
 
     /// <summary>Runs until the menu has opened with the profile loaded; fails the test otherwise.</summary>
-    public void UntilMenu(double seconds = 30)
+    public void UntilMenu(double seconds = EnginePump.ReplyBound)
     {
         Assert.True(Until(() => InMenu && PlayerData.loaded && FirstMenuController.instance != null, seconds),
             "the menu did not open; log:\n" + string.Join("\n", Log.TakeLast(30)));
@@ -100,7 +122,7 @@ public sealed class GameDevice : IDisposable
     public void UntilSaved()
     {
         Assert.True(Until(() => PlayerData.PendingGroups.Count == 0 && PlayerPrefsManager.keysToSend.Count == 0
-            && PlayerPrefsManager.keysToRemove.Count == 0 && PlayerPrefsManager.canStartCoroutine, 20), "the profile was not sent");
+            && PlayerPrefsManager.keysToRemove.Count == 0 && PlayerPrefsManager.canStartCoroutine), "the profile was not sent");
     }
 
     /// <summary>Popups that are open (not closing), shown or waiting behind another one.</summary>

@@ -37,7 +37,7 @@ public static class StartupScenarios
         if (collectFreeChips)
         {
             var menu = FirstMenuController.instance!;
-            Assert.True(device.Until(FreeChipsController.FreeCollectIsReady, 10), "free chips never became ready");
+            Assert.True(device.Until(FreeChipsController.FreeCollectIsReady), "free chips never became ready");
             menu.RefreshFreeChips();
             var before = PlayerData.Soft;
             Assert.True(menu.collectButton!.Press(), "the collect button did not take the press");
@@ -89,7 +89,7 @@ public static class StartupScenarios
     {
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
-        Assert.True(device.Until(() => GameDevice.OpenPopups("snua_popup_header").Count == 1, 10), "no update popup");
+        Assert.True(device.Until(() => GameDevice.OpenPopups("snua_popup_header").Count == 1), "no update popup");
         device.For(1);
         Assert.Single(GameDevice.OpenPopups("snua_popup_header"));
         Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
@@ -106,9 +106,9 @@ public static class StartupScenarios
     /// Two time-outs while the no-internet popup is open leave one popup; once the player closed it, the next
     /// time-out opens a new one; when start-up passes its services' start, the popup is closed.
     /// </summary>
-    public static void TimeOutsKeepOnePopup(string hostUrl, string dataRoot, Action<int> stallVersionDownloads)
+    public static void TimeOutsKeepOnePopup(string hostUrl, string dataRoot, Action<int> stallVersionDownloads, Func<int> stalledVersionDownloads)
     {
-        using var device = new GameDevice(hostUrl, dataRoot);
+        using var device = new GameDevice(hostUrl, dataRoot) { HeldByHost = stalledVersionDownloads };
         device.Start();
         Assert.True(device.Until(() => device.Loader is { Running: true }));
         var loader = device.Loader!;
@@ -124,7 +124,7 @@ public static class StartupScenarios
         Assert.True(popups[0].CloseableViaButtons && popups[0].CloseableViaEscape);
 
         popups[0].ButtonAction(0);
-        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 0, 5), "the popup did not close");
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 0), "the popup did not close");
         Loader.RaiseTimeOut();
         device.Frames(2);
         var again = GameDevice.OpenPopups("offline_popup_header");
@@ -143,21 +143,25 @@ public static class StartupScenarios
     /// the menu opens while the new download hangs. When that check finally fails, no loader is left and
     /// nothing happens.
     /// </summary>
-    public static void RestartAfterAGoodCheckDoesNotWait(string hostUrl, string dataRoot, Action<int> stallVersionDownloads)
+    public static void RestartAfterAGoodCheckDoesNotWait(string hostUrl, string dataRoot, Action<int> stallVersionDownloads, Func<int> stalledVersionDownloads)
     {
-        using var device = new GameDevice(hostUrl, dataRoot);
+        using var device = new GameDevice(hostUrl, dataRoot) { HeldByHost = stalledVersionDownloads };
         device.Start();
-        Assert.True(device.Until(() => device.Loader is { versionOk: true }, 15));
+        Assert.True(device.Until(() => device.Loader is { versionOk: true }));
         stallVersionDownloads(3);
         Loader.RaiseTimeOut();
+        // The clock stands still: the stalled check can end only after its tries' game time, so a menu that opens
+        // meanwhile did not wait for it, however slowly the host answers the rest.
         float restartedAt = Time.ScaledTime;
-        device.UntilMenu();
-        // Three stalled tries take 6 s of game time; the menu came before the new check could end.
-        Assert.True(Time.ScaledTime - restartedAt < PhotonVersionCheckerWindow, "the restart waited for the version check");
+        Assert.True(GameDevice.Hold(() => device.InMenu && PlayerData.loaded && FirstMenuController.instance != null),
+            "the restart waited for the version check; log:\n" + string.Join("\n", device.Log.TakeLast(30)));
+        Assert.Equal(restartedAt, Time.ScaledTime);
+        device.Frames(3);
         Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
 
-        device.Speed = 20;
-        device.For(1);
+        // The stalled check ends after its tries' game time, when no loader is left to start again.
+        GameDevice.Step(PhotonVersionCheckerWindow + 1f);
+        device.Frames(3);
         Assert.True(device.InMenu);
         Assert.Single(device.Log, line => line.Contains("could not be downloaded", StringComparison.Ordinal));
         Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
@@ -177,7 +181,7 @@ public static class StartupScenarios
     {
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
-        Assert.True(device.Until(() => GameDevice.OpenPopups("error_popup_header").Count == 1, 15), "no error popup; log:\n" + string.Join("\n", device.Log));
+        Assert.True(device.Until(() => GameDevice.OpenPopups("error_popup_header").Count == 1), "no error popup; log:\n" + string.Join("\n", device.Log));
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         device.UntilMenu();
         Assert.Single(device.Log, line => line.Contains("time-out; starting again", StringComparison.Ordinal));
@@ -200,7 +204,7 @@ public static class StartupScenarios
         Application.InternetReachability = NetworkReachability.NotReachable;
         int before = versionDownloads();
         device.Start();
-        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1, 15), "no offline notice");
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1), "no offline notice");
         device.For(1);
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         Assert.Equal(before, versionDownloads());
@@ -255,7 +259,7 @@ public static class StartupScenarios
         Assert.True(menu.connectButton.Press());
         AccountConflictScenarios.SignInAtTheConsentDialog(device, socialName);
 
-        Assert.True(device.Until(() => PlayerData.IsFacebookWasConnected && FriendPanelController.connectToFacebook == null, 20),
+        Assert.True(device.Until(() => PlayerData.IsFacebookWasConnected && FriendPanelController.connectToFacebook == null),
             "the social account was not connected; log:\n" + string.Join("\n", device.Log.TakeLast(30)));
         device.Frames(5);
         Assert.Equal(before + ProfileConfig.Vars.facebookLoginAward, PlayerData.Soft);
@@ -281,7 +285,7 @@ public static class StartupScenarios
         var account = PlayFabAuthentication.PlayFabId;
         PlayFabAuthentication.LogOut();
         Assert.False(Global.Init().MoveNext());
-        Assert.True(device.Until(() => PlayFabAuthentication.LoggedIn, 10), "no new login");
+        Assert.True(device.Until(() => PlayFabAuthentication.LoggedIn), "no new login");
         Assert.Equal(account, PlayFabAuthentication.PlayFabId);
         Assert.Single(EngineObject.FindObjectsOfType<FreeChipsController>());
         device.AssertNoProblems();
@@ -336,14 +340,30 @@ public static class StartupScenarios
     public static void RefusedVersionFileRetriesAtAMeasuredPace(string hostUrl, string dataRoot, Func<int> versionRequests)
     {
         using var device = new GameDevice(hostUrl, dataRoot);
+        int tries = Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount, started = 0, failedChecks = 0;
+        var download = Nalto.PhotonVersionChecker.PhotonVersionChecker.startDownload;
+        Nalto.PhotonVersionChecker.PhotonVersionChecker.startDownload = address =>
+        {
+            started++;
+            return download(address);
+        };
+        Loader.TimeOut += () => failedChecks++;
+        int before = versionRequests();
         device.Start();
-        Assert.True(device.Until(() => versionRequests() >= 3, 15), "no version download");
-        int first = versionRequests();
-        float from = Time.RealtimeSinceStartup;
-        device.For(3);
-        float span = Time.RealtimeSinceStartup - from;
-        int checks = (int)(span / Loader.MinVersionCheckInterval) + 1;
-        Assert.InRange(versionRequests() - first, 1, checks * Nalto.PhotonVersionChecker.PhotonVersionChecker.downloadAttemptsCount);
+        // A check is its tries, each refused at once: no game time passes while the host answers them.
+        Assert.True(GameDevice.Hold(() => failedChecks == 1), "the first check did not end");
+        Assert.Equal(tries, started);
+        for (int check = 2; check <= 3; check++)
+        {
+            // Not before the interval has passed since the last check began, and right after it.
+            GameDevice.Step(Loader.MinVersionCheckInterval * 0.95f);
+            Assert.Equal((check - 1) * tries, started);
+            GameDevice.Step(Loader.MinVersionCheckInterval * 0.1f);
+            Assert.True(started > (check - 1) * tries, "no check after the interval");
+            Assert.True(GameDevice.Hold(() => failedChecks == check), "check " + check + " did not end");
+            Assert.Equal(check * tries, started);
+        }
+        Assert.Equal(3 * tries, versionRequests() - before);
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
         device.AssertNoProblems();
@@ -371,16 +391,16 @@ public static class StartupScenarios
                 },
                 _ => taken = true, e => Assert.Fail("ticket: " + e.ErrorMessage)),
             e => Assert.Fail("login: " + e.ErrorMessage));
-        Assert.True(device.Until(() => taken, 10), "the other device did not take the account");
+        Assert.True(device.Until(() => taken), "the other device did not take the account");
 
         PlayerData.Nick = "Elsewhere";
-        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 1, 15), "no one-device popup; log:\n" + string.Join("\n", device.Log.TakeLast(25)));
+        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 1), "no one-device popup; log:\n" + string.Join("\n", device.Log.TakeLast(25)));
         Assert.True(EscapeButtonEventController.BackKeyBlocked());
         var popup = GameDevice.OpenPopups("onedevice_popup_header")[0];
         popup.ButtonAction(0);
-        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 0 && !PlayFabSessionController.PopupOpen, 10));
+        Assert.True(device.Until(() => GameDevice.OpenPopups("onedevice_popup_header").Count == 0 && !PlayFabSessionController.PopupOpen));
         // The back key stays blocked while the popup plays its way out, and is free once it is gone.
-        Assert.True(device.Until(() => !EscapeButtonEventController.BackKeyBlocked(), 5), "the back key stayed blocked");
+        Assert.True(device.Until(() => !EscapeButtonEventController.BackKeyBlocked()), "the back key stayed blocked");
         device.AssertNoProblems();
     }
 }

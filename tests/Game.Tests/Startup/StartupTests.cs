@@ -103,14 +103,14 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     {
         host.Versions.StallNext(1000);
         GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.TimeOutsKeepOnePopup), host.Url, host.NewDeviceRoot(),
-            new Action<int>(host.Versions.StallNext));
+            new Action<int>(host.Versions.StallNext), new Func<int>(() => host.Versions.Stalled));
     }
 
     [Fact]
     public void ARestartAfterAGoodVersionCheckDoesNotWaitForTheNewCheck()
     {
         GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.RestartAfterAGoodCheckDoesNotWait), host.Url, host.NewDeviceRoot(),
-            new Action<int>(host.Versions.StallNext));
+            new Action<int>(host.Versions.StallNext), new Func<int>(() => host.Versions.Stalled));
     }
 
     [Fact]

@@ -18,11 +18,14 @@ public sealed class EconomyTests : IClassFixture<HostFixture>
     public async Task ServerTimeIsUniversalAndCurrent()
     {
         var (_, ticket, _) = await host.NewAccount();
+        var asked = DateTime.UtcNow;
         var reply = await host.Call("GetTime", null, ticket);
+        var answered = DateTime.UtcNow;
         var text = reply.Data["Time"]!.ToString();
         Assert.EndsWith("Z", text);
         var time = DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
-        Assert.InRange((DateTime.UtcNow - time).TotalSeconds, -5, 5);
+        // The reading was taken during the call, however long a busy machine made it (a second's leeway for rounding).
+        Assert.InRange(time, asked.AddSeconds(-1), answered.AddSeconds(1));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class ServerProcess : IDisposable
             info.ArgumentList.Add("--test-faults");
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the server");
         var line = process.StandardOutput.ReadLineAsync();
-        if (await Task.WhenAny(line, Task.Delay(TimeSpan.FromSeconds(30))) != line || line.Result == null || !line.Result.StartsWith("listening on ", StringComparison.Ordinal))
+        if (await Task.WhenAny(line, Task.Delay(TimeSpan.FromMinutes(1))) != line || line.Result == null || !line.Result.StartsWith("listening on ", StringComparison.Ordinal))
         {
             process.Kill(entireProcessTree: true);
             throw new InvalidOperationException("the server did not start: " + await process.StandardError.ReadToEndAsync());

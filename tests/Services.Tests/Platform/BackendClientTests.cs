@@ -65,10 +65,13 @@ public sealed class BackendClientTests : IDisposable
     {
         LogIn();
         GetTimeResult? time = null;
+        var asked = DateTime.UtcNow;
         client.GetTime(r => time = r, e => Assert.Fail(e.ErrorMessage));
         Assert.True(EnginePump.Until(() => time != null));
+        var answered = DateTime.UtcNow;
         Assert.Equal(DateTimeKind.Utc, time!.Time.Kind);
-        Assert.InRange((DateTime.UtcNow - time.Time).TotalSeconds, -5, 5);
+        // Taken during the call, however long it took (a second's leeway for rounding).
+        Assert.InRange(time.Time, asked.AddSeconds(-1), answered.AddSeconds(1));
 
         UpdateUserTitleDisplayNameResult? named = null;
         client.UpdateUserTitleDisplayName("Player" + Guid.NewGuid().ToString("N")[..6], r => named = r, e => Assert.Fail(e.ErrorMessage));

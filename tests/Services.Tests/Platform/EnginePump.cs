@@ -9,7 +9,8 @@ public static class EnginePump
 {
     public static void Reset() => Runtime.Reset(new ManualClock());
 
-    public static bool Until(Func<bool> condition, double seconds = 15)
+    /// <summary>Frames with the clock standing still until the condition holds; only a hang reaches the bound.</summary>
+    public static bool Until(Func<bool> condition, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -92,6 +92,35 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(1, ends);
     }
 
+    /// <summary>Tests wait for the count of running transfers to fall; every way a transfer ends must count it off.</summary>
+    [Theory]
+    [InlineData("reply")]
+    [InlineData("error status")]
+    [InlineData("time-out")]
+    [InlineData("abort")]
+    [InlineData("unsupported address")]
+    public void EveryEndCountsTheTransferOff(string end)
+    {
+        var before = HttpRequest.Running;
+        var request = end switch
+        {
+            "reply" => HttpRequest.Get(Url("echo")),
+            "error status" => HttpRequest.Get(Url("status/404")),
+            "time-out" => HttpRequest.Get(Url("slow"), timeoutSeconds: 0.3f),
+            "abort" => HttpRequest.Get(Url("slow")),
+            _ => HttpRequest.Get("ftp://127.0.0.1/file"),
+        };
+        if (end == "abort")
+        {
+            // The host answers only after 10 s: the transfer is surely still running.
+            Assert.Equal(before + 1, HttpRequest.Running);
+            request.Abort();
+        }
+        if (end == "unsupported address")
+            Assert.Equal(before, HttpRequest.Running);
+        Assert.True(EnginePump.Until(() => request.IsDone && HttpRequest.Running <= before));
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("file:///etc/passwd")]
