@@ -31,11 +31,18 @@ public partial class Game
     /// <summary>The bet index this device last sent an action of the local player for, so one turn sends one decision.</summary>
     int ownSentBetIndex = -1;
 
+    /// <summary>The bet index of the turn the loop waits for; one action settles it, whatever comes after.</summary>
+    int waitingForBetIndex = -1;
+
+    /// <summary>Whether the loop waits for this player's action and nothing has settled the turn yet.</summary>
+    bool IsAwaiting(string playerId) =>
+        waitingForBettingPlayerId == playerId && bettingPlayerId == playerId && currentRound.nextBetIndex == waitingForBetIndex;
+
     /// <summary>The local entry for the local player's action (the action bar, a pre-selection).</summary>
     public void AddBet(string playerId, BetOption option, long raiseAmount)
     {
         var round = currentRound;
-        if (playerId != localPlayerId || playerId != bettingPlayerId || waitingForBettingPlayerId != playerId)
+        if (playerId != localPlayerId || !IsAwaiting(playerId))
         {
             Debug.Log(GetTag() + "an action of " + playerId + " out of his turn, ignored");
             return;
@@ -108,7 +115,7 @@ public partial class Game
                 return BetVerdict.Stored;
         }
 
-        if (waitingForBettingPlayerId == null || bettingPlayerId == null)
+        if (waitingForBettingPlayerId == null || bettingPlayerId == null || round.nextBetIndex != waitingForBetIndex)
         {
             // Due by index, but this device's loop is not at the turn yet (the deal, between betting rounds):
             // the loop takes it when it gets there.
@@ -165,7 +172,7 @@ public partial class Game
     {
         var player = GetPlayer(playerId);
         if (player == null) return;
-        if (waitingForBettingPlayerId != playerId)
+        if (!IsAwaiting(playerId))
         {
             Debug.Log(GetTag() + "an action of " + playerId + " (" + source + ") out of his turn, ignored");
             return;

@@ -191,6 +191,7 @@ public partial class Game
                     }
                     RefreshRemainingBetTime();
                     waitingForBettingPlayerId = id;
+                    waitingForBetIndex = round.nextBetIndex;
                     PlayerTurnStartedEvent(id);
 
                     double deadline = ReadBettingPlayerEndTime();
@@ -231,6 +232,7 @@ public partial class Game
                         yield return null;
                     }
                     waitingForBettingPlayerId = null;
+                    waitingForBetIndex = -1;
                     PlayerTurnEndedEvent(id);
                 }
                 snapshotIsDirty = true;
