@@ -106,7 +106,8 @@ public partial class Game
         switch (round.ReceiveRemoteBet(index, playerId, chosen, raiseAmount))
         {
             case RemoteBetDecision.Refused:
-                return Refuse(what, "not a participant, or its index is far ahead of the hand");
+                // The hand has logged why (not a participant, an index far ahead, a full queue).
+                return BetVerdict.Refused;
             case RemoteBetDecision.Dropped:
                 Debug.Log(GetTag() + what + " dropped: bet " + index + " is settled");
                 return BetVerdict.Dropped;
