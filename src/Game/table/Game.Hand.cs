@@ -40,6 +40,8 @@ public partial class Game
             Showdown();
         }
         FinalizeRound();
+        Debug.Log(GetTag() + "stacks after hand " + round.roundIndex + ": "
+            + string.Join(",", round.participatingPlayers.Select(p => p.id + "=" + (GetPlayer(p.id)?.cash ?? 0))));
         SetRoundPhase(RoundPhase.WillEnd);
         RoundEndedEvent();
         SetRoundPhase(RoundPhase.End);
