@@ -37,7 +37,7 @@ public sealed class HandsAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
         var b = Stacks(peer);
         for (int hand = 1; hand <= 3; hand++)
         {
-            Assert.Equal(a[hand], b[hand]);
+            Assert.True(a[hand] == b[hand], "hand " + hand + ": " + a[hand] + " / " + b[hand] + "\n" + master.Do("log") + "\n\n" + peer.Do("log"));
             Assert.Equal(2000, Total(a[hand]));
         }
         // Calling every turn, each hand reaches the river's betting: no hand ends without its showdown.

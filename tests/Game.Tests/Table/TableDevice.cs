@@ -175,7 +175,7 @@ public sealed class TableDevice
             case "count":
                 return log.Count(l => l.Contains(arg!, StringComparison.Ordinal)).ToString(CultureInfo.InvariantCulture);
             case "log":
-                return string.Join("\n", log.TakeLast(40));
+                return string.Join("\n", log.TakeLast(80));
             case "problems":
                 return string.Join("\n", problems);
             case "leave":
