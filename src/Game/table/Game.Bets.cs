@@ -94,14 +94,14 @@ public partial class Game
     {
         if (!Initialized) return BetVerdict.Ignored;
         var round = currentRound;
-        string what = "bet " + index + " (" + option + ", " + raiseAmount + ") for " + (playerId ?? "nobody") + " from " + (senderId ?? "an unknown member");
-        if (option < (int)BetOption.Fold || option > (int)BetOption.AllInRaise) return Refuse(what, "not an option a player chooses");
+        string What() => "bet " + index + " (" + option + ", " + raiseAmount + ") for " + (playerId ?? "nobody") + " from " + (senderId ?? "an unknown member");
+        if (option < (int)BetOption.Fold || option > (int)BetOption.AllInRaise) return Refuse(What(), "not an option a player chooses");
         var chosen = (BetOption)option;
-        if (raiseAmount < 0) return Refuse(what, "a negative amount");
-        if (string.IsNullOrEmpty(playerId)) return Refuse(what, "no player");
-        if (MultiplayerPokerRoom.IsPlayerAi(playerId)) return Refuse(what, "computer opponents' actions are never sent");
+        if (raiseAmount < 0) return Refuse(What(), "a negative amount");
+        if (string.IsNullOrEmpty(playerId)) return Refuse(What(), "no player");
+        if (MultiplayerPokerRoom.IsPlayerAi(playerId)) return Refuse(What(), "computer opponents' actions are never sent");
         bool timeoutFold = senderIsMaster && chosen == BetOption.Fold && raiseAmount == 0;
-        if (senderId != playerId && !timeoutFold) return Refuse(what, "the sender is neither the player nor the master folding him");
+        if (senderId != playerId && !timeoutFold) return Refuse(What(), "the sender is neither the player nor the master folding him");
 
         switch (round.ReceiveRemoteBet(index, playerId, chosen, raiseAmount))
         {
@@ -109,7 +109,7 @@ public partial class Game
                 // The hand has logged why (not a participant, an index far ahead, a full queue).
                 return BetVerdict.Refused;
             case RemoteBetDecision.Dropped:
-                Debug.Log(GetTag() + what + " dropped: bet " + index + " is settled");
+                Debug.Log(GetTag() + What() + " dropped: bet " + index + " is settled");
                 return BetVerdict.Dropped;
             case RemoteBetDecision.Queued:
                 snapshotIsDirty = true;
@@ -126,7 +126,7 @@ public partial class Game
         }
         if (waitingForBettingPlayerId != playerId)
         {
-            Debug.Log(GetTag() + what + " dropped: the turn of bet " + index + " is " + waitingForBettingPlayerId + "'s");
+            Debug.Log(GetTag() + What() + " dropped: the turn of bet " + index + " is " + waitingForBettingPlayerId + "'s");
             return BetVerdict.Dropped;
         }
         ApplyBet(round, index, playerId, chosen, raiseAmount);

@@ -200,7 +200,7 @@ public partial class Game
                     bool willAutofoldRaised = false, timeoutFoldSent = false;
                     while (!round.HasPlayerFinishedBetting(id, phase, round.bettingRoundIndex) && !debugSkipOneBetLoop)
                     {
-                        if (round.queuedBets.Count > 0) ReplayAnyStoredQueuedBets();
+                        if (HasDueStoredBet()) ReplayAnyStoredQueuedBets();
                         if (betTimeoutEnabled && !round.HasPlayerFinishedBetting(id, phase, round.bettingRoundIndex))
                         {
                             RefreshRemainingBetTime();
@@ -319,9 +319,60 @@ public partial class Game
         SyncAndStartGame();
     }
 
-    int ReadExpectedBetIndex() => gameRoom == null ? currentRound.nextBetIndex : Safe(() => gameRoom.ExpectedBetIndex, -1, "expected bet");
+    // The turn's room values are read every frame of a turn, so without closures; an unreadable value is
+    // reported and read as "not published", which the out-of-step timer then settles.
 
-    string? ReadRoomBettingPlayerId() => gameRoom == null ? bettingPlayerId : Safe(() => gameRoom.BettingPlayerId, null, "betting player");
+    int ReadExpectedBetIndex()
+    {
+        var room = gameRoom;
+        if (room == null) return currentRound.nextBetIndex;
+        try
+        {
+            return room.ExpectedBetIndex;
+        }
+        catch (InvalidCastException e)
+        {
+            Debug.LogWarning(GetTag() + "the room's expected bet is unreadable (" + e.Message + ")");
+            return -1;
+        }
+    }
 
-    double ReadBettingPlayerEndTime() => gameRoom == null ? double.MaxValue : Safe(() => gameRoom.BettingPlayerEndTime, 0.0, "turn end");
+    string? ReadRoomBettingPlayerId()
+    {
+        var room = gameRoom;
+        if (room == null) return bettingPlayerId;
+        try
+        {
+            return room.BettingPlayerId;
+        }
+        catch (InvalidCastException e)
+        {
+            Debug.LogWarning(GetTag() + "the room's betting player is unreadable (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    double ReadBettingPlayerEndTime()
+    {
+        var room = gameRoom;
+        if (room == null) return double.MaxValue;
+        try
+        {
+            return room.BettingPlayerEndTime;
+        }
+        catch (InvalidCastException e)
+        {
+            Debug.LogWarning(GetTag() + "the room's turn end is unreadable (" + e.Message + ")");
+            return 0;
+        }
+    }
+
+    /// <summary>Whether a stored bet is due or stale, so taking from the queue would change it (checked every frame).</summary>
+    bool HasDueStoredBet()
+    {
+        var round = currentRound;
+        foreach (var entry in round.queuedBets)
+            if (entry.index <= round.nextBetIndex) return true;
+        return false;
+    }
 }
