@@ -222,6 +222,7 @@ public partial class Game
                                 if (!timeoutFoldSent && IsMaster && now >= deadline + betTimeSafetyOffset)
                                 {
                                     timeoutFoldSent = true;
+                                    Debug.Log(GetTag() + id + "'s turn ran out; folding him at bet " + round.nextBetIndex + " for everyone");
                                     SendBet(round.nextBetIndex, id, BetOption.Fold, 0);
                                 }
                                 if (now >= deadline + SyncTimeout)

@@ -65,4 +65,28 @@ public sealed class HandsAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
         foreach (var (hand, stacks) in Stacks(idle)) Assert.Equal(a[hand], stacks);
         Assert.Equal(0, TableDevices.Count(master, "out of step"));
     }
+
+    [Fact]
+    public void WhenTheMasterLeavesDuringAnIdlePlayersTurnTheNewMasterFoldsHimAndTheHandGoesOn()
+    {
+        var master = devices.Add("1");
+        var peer = devices.Add("2");
+        var idle = devices.Add("3");
+        devices.ToMenu(master, peer, idle);
+        idle.Do("autoplay", "0");
+        devices.AtTable(Room(), (master, 0, 1000L), (peer, 2, 1000L), (idle, 4, 1000L));
+        devices.Until(() => idle.Is("myTurn"), "the idle player's turn", 120);
+        int before = Stacks(peer).Count;
+
+        int foldsSent = TableDevices.Count(master, "'s turn ran out");
+        master.Do("leave");
+        devices.Until(() => Stacks(peer).Count > before && Stacks(idle).Count > before, "the hand played out without the master", 120);
+        // The idle player's turn was settled by the device that became master during it.
+        Assert.Equal(foldsSent, TableDevices.Count(master, "'s turn ran out"));
+        Assert.True(TableDevices.Count(peer, "'s turn ran out") >= 1);
+        var a = Stacks(peer);
+        foreach (var (hand, stacks) in Stacks(idle)) Assert.Equal(a[hand], stacks);
+        Assert.Equal(0, TableDevices.Count(peer, "out of step"));
+        Assert.Equal(0, TableDevices.Count(idle, "out of step"));
+    }
 }

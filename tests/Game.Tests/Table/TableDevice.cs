@@ -89,6 +89,8 @@ public sealed class TableDevice
             case "autoplay":
                 autoplay = arg == "1";
                 return null;
+            case "myTurn":
+                return Table != null && Table.WaitingForBettingPlayerId == Table.localPlayerId ? "1" : "0";
             case "stacks":
                 return string.Join("\n", log.Where(l => l.StartsWith("[Game] stacks after hand ", StringComparison.Ordinal)));
             case "now":
