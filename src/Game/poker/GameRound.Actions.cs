@@ -52,9 +52,9 @@ public partial class GameRound
     /// Applies a player's action to the hand and his seat cash and returns the logged bet (null when the
     /// hand already has a winner or he does not take part). The pre-selected action is cleared. A fold
     /// costs nothing. Otherwise a call costs the current bet minus his total and a raise that plus the
-    /// (never negative) raise amount; when the call alone takes all his cash the action becomes an all-in,
-    /// and a raise that reaches his cash becomes an all-in raise of all of it. A raise opens the next
-    /// betting sub-round.
+    /// (never negative) raise amount; the raise amount counts for a raise only. When the call alone takes
+    /// all his cash the action becomes an all-in; a raise that reaches his cash becomes an all-in raise of
+    /// all of it, and so does an all-in that is more than the call. A raise opens the next betting sub-round.
     /// </summary>
     public BettingResult? ApplyPlayerAction(GamePlayer player, BetOption option, long raiseAmount, SeatCashChange? changeCash = null)
     {
@@ -74,10 +74,18 @@ public partial class GameRound
         }
 
         long callPrice = CurrentBet - roundPlayer.BetValue;
-        // The raise comes from another device: a sum beyond the largest amount stops there (then it is
-        // more than any stack, an all-in raise) instead of wrapping round to a negative "check".
-        long amount = (long)Int128.Min((Int128)callPrice + Math.Max(0, raiseAmount), long.MaxValue);
+        bool raise = option == BetOption.Raise || option == BetOption.AllInRaise;
+        // Only a raise bets beyond the call. The raise comes from another device: a sum beyond the largest
+        // amount stops there (then it is more than any stack, an all-in raise) instead of wrapping round to
+        // a negative "check".
+        long amount = raise ? (long)Int128.Min((Int128)callPrice + Math.Max(0, raiseAmount), long.MaxValue) : callPrice;
         long cash = player.cash;
+        if (option == BetOption.AllIn && cash > callPrice)
+        {
+            // All in is all his cash; beyond the call that is a raise.
+            option = BetOption.AllInRaise;
+            amount = cash;
+        }
         if (callPrice >= cash)
         {
             amount = cash;

@@ -1,5 +1,5 @@
 /// <summary>
-/// What the table calls of its other parts that are not in the game yet: the play of a hand and its bets, the
+/// What the table calls of its other parts that are not in the game yet: the
 /// snapshots and resynchronisation, top-offs, tips and statistics, the computer opponents and tournament play.
 /// Each does nothing and says so once in the log; the part that brings it replaces its line here.
 /// </summary>
@@ -11,20 +11,6 @@ public partial class Game
     {
         if (notBuiltLogged.Add(what)) Debug.Log(GetTag() + "not built yet: " + what);
     }
-
-    // ---- the hand, its bets and turns ----
-
-    public IEnumerator DoRound(bool startNew)
-    {
-        NotBuilt("DoRound (playing a hand)");
-        yield break;
-    }
-
-    public void SyncTimeoutTriggered() => NotBuilt("SyncTimeoutTriggered (out-of-step turn)");
-
-    public void AddBet(int index, string playerId, BetOption option, long amount) => NotBuilt("AddBet (bets across devices)");
-
-    public void ActOnQueuedBet(GamePlayer player) => NotBuilt("ActOnQueuedBet (pre-selected actions)");
 
     // ---- snapshots, top-offs, tips, statistics ----
 

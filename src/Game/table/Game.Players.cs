@@ -216,9 +216,21 @@ public partial class Game
         else RemoveAI(id);
     }
 
-    /// <summary>Between hands, once the master has announced the next one.</summary>
+    /// <summary>
+    /// Between hands, once the master has announced the next one: while this device's own hand is not in play
+    /// and the announced hand has not started. A device a few frames behind the master would otherwise take the
+    /// master's writes of a hand it is still playing (or of the next hand's blinds) and then apply them again.
+    /// </summary>
     public bool CanSyncPlayerCash() =>
-        Initialized && gameRoom != null && ReadNextRoundIndex() != currentRound.roundIndex;
+        Initialized && gameRoom != null && ReadNextRoundIndex() != currentRound.roundIndex
+        && currentRound.phase is RoundPhase.NotStarted or RoundPhase.End
+        && HasAnnouncedHandNotStarted();
+
+    bool HasAnnouncedHandNotStarted()
+    {
+        double start = gameRoom == null ? 0 : Safe(() => gameRoom.NextRoundStartTime, 0.0, "next hand start");
+        return start <= 0 || NetworkClock.Now < start;
+    }
 
     /// <summary>Every seated player's table cash from the room; the chip wallet never changes on this path.</summary>
     public void RefreshCash()

@@ -33,6 +33,14 @@ public class BetActionTests
     [InlineData(10_000, BetOption.Raise, -500, BetOption.Raise, 100, 1, 1)]
     [InlineData(10_000, BetOption.Raise, long.MaxValue, BetOption.AllInRaise, 10_000, 1, 1)]
     [InlineData(10_000, BetOption.Fold, 0, BetOption.Fold, 0, 0, 0)]
+    // Only a raise bets beyond the call: a call carrying an amount is a plain call.
+    [InlineData(10_000, BetOption.Call, 500, BetOption.Call, 100, 0, 0)]
+    [InlineData(250, BetOption.Call, 500, BetOption.Call, 100, 0, 0)]
+    // All in is all his cash: above the call that is a raise opening a sub-round, at or below it a plain all-in.
+    [InlineData(10_000, BetOption.AllIn, 0, BetOption.AllInRaise, 10_000, 1, 1)]
+    [InlineData(250, BetOption.AllIn, 7, BetOption.AllInRaise, 250, 1, 1)]
+    [InlineData(100, BetOption.AllIn, 0, BetOption.AllIn, 100, 0, 0)]
+    [InlineData(60, BetOption.AllIn, 0, BetOption.AllIn, 60, 0, 0)]
     public void AnActionCostsTheCallPlusTheRaiseAndNeverMoreThanTheStack(long cash, BetOption option, long raise,
         BetOption logged, long amount, int betSubRound, int subRoundAfter)
     {

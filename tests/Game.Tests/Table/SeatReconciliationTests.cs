@@ -91,6 +91,7 @@ public sealed class SeatReconciliationTests : IDisposable
         t.game.OnPlayersCashChanged();
         Assert.Equal(1000, t.Player("AI_5").cash);
 
+        t.game.currentRound.phase = RoundPhase.End;
         t.Announce(2);
         t.game.OnPlayersCashChanged();
         var ai = t.Player("AI_5");

@@ -133,6 +133,8 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
         devices.AtTable(room, (master, 0, 1000L), (player, 2, 1000L));
         devices.Until(() => TableDevices.Hands(player).ContainsKey(1), "a hand");
         var wallet = System.Numerics.BigInteger.Parse(player.Do("wallet")!, CultureInfo.InvariantCulture);
+        // He leaves with his stack of the running hand (his blind may be in the pot).
+        long leftWith = long.Parse(player.Do("tableCash")!, CultureInfo.InvariantCulture);
 
         player.Do("leave");
         devices.Until(() => player.Is("menu"), "the menu after leaving");
@@ -147,9 +149,11 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
         player.Do("rejoin", "2");
         player.Do("table");
         devices.Until(() => player.State.Contains("init=1"), "back at the table");
-        devices.Until(() => TableDevices.Hands(player).Count >= handsBefore + 2, "two hands after coming back");
+        // Checked at the credit itself: the hands after it move his stack and wallet as play does.
+        devices.Until(() => TableDevices.Count(player, "won at this table after leaving") == 1, "the booked chips credited");
         Assert.Equal("1500", player.Do("tableCash"));
-        Assert.Equal(wallet + 500, System.Numerics.BigInteger.Parse(player.Do("wallet")!, CultureInfo.InvariantCulture));
+        Assert.Equal(wallet + (1500 - leftWith), System.Numerics.BigInteger.Parse(player.Do("wallet")!, CultureInfo.InvariantCulture));
+        devices.Until(() => TableDevices.Hands(player).Count >= handsBefore + 2, "two hands after coming back");
         Assert.Equal(1, TableDevices.Count(player, "won at this table after leaving"));
     }
 

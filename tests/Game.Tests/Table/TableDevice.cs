@@ -19,6 +19,10 @@ public sealed class TableDevice
     readonly List<string> log = new();
     readonly List<string> problems = new();
 
+    /// <summary>Whether the local player answers each of his turns with a call (a check when nothing is to call).</summary>
+    bool autoplay = true;
+    (int hand, int bet) lastAutoplayed = (-1, -1);
+
     sealed class SharedClock : IClock
     {
         readonly Func<double> read;
@@ -55,6 +59,17 @@ public sealed class TableDevice
         PlayerPrefs.SetInt(AIGlobalState.EnabledPreferenceKey, 0);
     }
 
+    /// <summary>The local player's call, once per turn, as the action bar would send it.</summary>
+    void Autoplay()
+    {
+        var game = Table;
+        if (!autoplay || game == null || game.WaitingForBettingPlayerId != game.localPlayerId) return;
+        var turn = (game.currentRound.roundIndex, game.currentRound.nextBetIndex);
+        if (turn == lastAutoplayed) return;
+        lastAutoplayed = turn;
+        game.AddBet(game.localPlayerId, BetOption.Call, 0);
+    }
+
     static TableController? Table => EngineObject.FindObjectOfType<TableController>();
 
     static RealtimeClient Client => RealtimeNetwork.Client;
@@ -72,7 +87,15 @@ public sealed class TableDevice
                 // The realtime sign-in installs the service's clock; the devices of a test share the test's.
                 if (NetworkClock.Source != networkClock && Global.initialized) NetworkClock.Source = networkClock;
                 Runtime.Tick();
+                Autoplay();
                 return null;
+            case "autoplay":
+                autoplay = arg == "1";
+                return null;
+            case "myTurn":
+                return Table != null && Table.WaitingForBettingPlayerId == Table.localPlayerId ? "1" : "0";
+            case "stacks":
+                return string.Join("\n", log.Where(l => l.StartsWith("[Game] stacks after hand ", StringComparison.Ordinal)));
             case "now":
                 return N(NetworkClock.Now);
             case "menu":
@@ -157,7 +180,7 @@ public sealed class TableDevice
             case "count":
                 return log.Count(l => l.Contains(arg!, StringComparison.Ordinal)).ToString(CultureInfo.InvariantCulture);
             case "log":
-                return string.Join("\n", log.TakeLast(40));
+                return string.Join("\n", log.TakeLast(80));
             case "problems":
                 return string.Join("\n", problems);
             case "opponents":
