@@ -31,19 +31,24 @@ public partial class Game
 
     // ---- what the computer opponents need of the hand and of top-offs ----
 
-    public long GetCallPriceForPlayer(string playerId)
+    /// <summary>The table's strength evaluator: its workers run the opponents' calculations in frame slices.</summary>
+    public HandStrengthEvaluator? strengthEvaluator;
+
+    /// <summary>Starts the strength of a participant's best hand against the board, sampled with the given seed.</summary>
+    public void RunStrengthCalculationForPlayer(string playerId, int seed)
     {
-        NotBuilt("GetCallPriceForPlayer (bets across devices)");
-        return 0;
+        RoundPlayer? player = currentRound.GetPlayer(playerId);
+        if (player == null) return;
+        strengthEvaluator ??= GameObject.AddComponent<HandStrengthEvaluator>();
+        strengthEvaluator.CalculateHandStrength(player, currentRound.communityCards, seed);
     }
 
-    public void AddPlayerCallAndBet(string source, string playerId, BetOption option, long raiseAmount) =>
-        NotBuilt("AddPlayerCallAndBet (bets across devices)");
-
-    public void RunStrengthCalculationForPlayer(string playerId, int seed) => NotBuilt("RunStrengthCalculationForPlayer (showdown)");
-
-    public void CompleteStrengthCalculationForPlayer(string playerId) =>
-        NotBuilt("CompleteStrengthCalculationForPlayer (the table's strength evaluator)");
+    /// <summary>Finishes a running strength calculation of a participant's best hand within this frame.</summary>
+    public void CompleteStrengthCalculationForPlayer(string playerId)
+    {
+        EvaluatedCardHand? hand = currentRound.GetPlayer(playerId)?.BestHand;
+        if (hand != null && strengthEvaluator != null) strengthEvaluator.CompleteCalculation(hand);
+    }
 
     int RollHowMuchAutoBuyIns()
     {

@@ -277,7 +277,7 @@ public partial class GameUIBridge : MonoBehaviour
         var local = game?.LocalPlayer;
         if (local == null) return;
         option = OptionToSend(option, GetLocalCallPrice());
-        game!.AddBet(game.CurrentRound.nextBetIndex, local.id, option, amount);
+        game!.AddBet(local.id, option, amount);
         View.UpdatePlayerInformation(CreateSeatInfo(local.uiSeatIndex));
     }
 

@@ -123,7 +123,16 @@ public class SpawnTableFetchTests : GameTestBase, IClassFixture<SpawnTableHost>
         host.Service.Faults.Arm(new FaultPlan { Kind = FaultKind.Timeout, Delay = TimeSpan.FromSeconds(6), Operation = SpawnTableModule.FaultOperation });
         AISpawnTable.Case kept = data.aiSpawnTable.cases.Single();
         Time.TimeScale = 0f; // game time stands still; the limit still runs out
-        InitAndWait(frameSeconds: 0.1f);
+        // The clock moves on while the download is held: the limit is what ends the wait, not the reply.
+        AIGlobalState.Init();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!AIGlobalState.aiGlobalStateLoaded && watch.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            Runtime.Step(0.1f);
+            Thread.Sleep(1);
+        }
+        Assert.True(AIGlobalState.aiGlobalStateLoaded, "loading never ended");
+        Runtime.Tick();
         Assert.Same(kept, data.aiSpawnTable.cases.Single());
         Assert.InRange(Time.RealtimeSinceStartup, 5f, 50f);
     }

@@ -167,7 +167,8 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
         foreach (var part in new[] { "offline=1", "room=OfflineDebug", "seat0=Local_Player", "table=1", "menu=Menu_first_iteration", "local=Local_Player" })
             Assert.Contains(part, offline);
         var values = offline.Split(';').ToDictionary(p => p.Split('=')[0], p => p.Split('=')[1]);
-        Assert.Equal(values["buyin"], values["cash0"]);
+        // Hands are played: the seat holds the buy-in as the hands so far moved it, never more than the whole table's.
+        Assert.InRange(long.Parse(values["cash0"], CultureInfo.InvariantCulture), 0, 9 * long.Parse(values["buyin"], CultureInfo.InvariantCulture));
 
         // The other eight seats hold computer opponents, each played with the persona and seed of its room record.
         var opponents = Enumerable.Range(1, 8).Select(n => "AI_" + n.ToString(CultureInfo.InvariantCulture)).ToArray();
