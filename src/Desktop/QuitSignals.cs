@@ -41,7 +41,8 @@ internal sealed class QuitSignals : IDisposable
                 return;
             Console.Error.WriteLine($"the game did not finish quitting within {GraceSeconds} s; ending now");
             Environment.Exit(1);
-        }) { IsBackground = true, Name = "quit watchdog" };
+        })
+        { IsBackground = true, Name = "quit watchdog" };
         watchdog.Start();
     }
 

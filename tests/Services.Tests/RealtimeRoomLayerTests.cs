@@ -150,7 +150,7 @@ public class RealtimeRoomLayerTests
         if (joined == "")
         {
             Assert.Equal(new[] { RealtimeCodes.NoRandomMatchFound }, seeker.Listener.Failures.Select(f => f.Code));
-            Assert.Equal(1, first.Members.Count);
+            Assert.Single(first.Members);
         }
         else
         {

@@ -44,7 +44,8 @@ public sealed class AnimationClip
         {
             if (e <= start) return t >= start ? to : from;
             return from + (to - from) * Easing.Evaluate(ease, (t - start) / (e - start));
-        }));
+        }
+        ));
         return this;
     }
 

@@ -43,7 +43,8 @@ public sealed class LoginThrottle
             return;
         var seconds = (int)Math.Ceiling(wait / 1000.0);
         throw new BackendException(BackendErrors.RequestRateLimitExceeded,
-            $"Too many failed logins. Retry in {seconds.ToString(CultureInfo.InvariantCulture)} s.") { RetryAfterSeconds = seconds };
+            $"Too many failed logins. Retry in {seconds.ToString(CultureInfo.InvariantCulture)} s.")
+        { RetryAfterSeconds = seconds };
     }
 
     public void Failed(string accountKey, string address)

@@ -21,7 +21,7 @@ public class SingletonTests : GameTestBase
         SceneManager.Register("S", () => { });
         var a = PersistentAnchor.Get();
         Assert.Same(a, PersistentAnchor.Get());
-        Assert.Single(EngineObject.FindObjectsOfType<Transform>().Where(t => t.Name == "PersistentAnchor"));
+        Assert.Single(EngineObject.FindObjectsOfType<Transform>(), t => t.Name == "PersistentAnchor");
         var child = CreationHelper.SpawnScriptInstance<SingletonTests.Probe>(a);
         SceneManager.LoadScene("S");
         Runtime.Step(0.016f);

@@ -142,23 +142,23 @@ public class FiveCardEvaluatorTests
         int total = 0;
         int mismatches = 0;
         for (int a = 0; a < 48; a++)
-        for (int b = a + 1; b < 49; b++)
-        for (int c = b + 1; c < 50; c++)
-        for (int d = c + 1; d < 51; d++)
-        for (int e = d + 1; e < 52; e++)
-        {
-            hand[0] = deck[a]; hand[1] = deck[b]; hand[2] = deck[c]; hand[3] = deck[d]; hand[4] = deck[e];
-            int plain = CardHandEvaluator.GetHandValueBySearch(hand);
-            int hashed = CardHandEvaluator.GetHandValue(hand);
-            int fast = HandValueIndex.Value5(a, b, c, d, e);
-            if (plain != hashed || plain != fast)
-            {
-                mismatches++;
-            }
-            counts[(int)CardHandEvaluator.HandValueToHandType(plain)]++;
-            seen[plain] = true;
-            total++;
-        }
+            for (int b = a + 1; b < 49; b++)
+                for (int c = b + 1; c < 50; c++)
+                    for (int d = c + 1; d < 51; d++)
+                        for (int e = d + 1; e < 52; e++)
+                        {
+                            hand[0] = deck[a]; hand[1] = deck[b]; hand[2] = deck[c]; hand[3] = deck[d]; hand[4] = deck[e];
+                            int plain = CardHandEvaluator.GetHandValueBySearch(hand);
+                            int hashed = CardHandEvaluator.GetHandValue(hand);
+                            int fast = HandValueIndex.Value5(a, b, c, d, e);
+                            if (plain != hashed || plain != fast)
+                            {
+                                mismatches++;
+                            }
+                            counts[(int)CardHandEvaluator.HandValueToHandType(plain)]++;
+                            seen[plain] = true;
+                            total++;
+                        }
         Assert.Equal(0, mismatches);
         Assert.Equal(2598960, total);
         Assert.Equal(new[] { 1302540, 1098240, 123552, 54912, 10200, 5108, 3744, 624, 36, 4 }, counts);
@@ -209,34 +209,34 @@ public class SubsetReductionTests
         long mismatches = 0;
         long total = 0;
         for (cards[0] = 0; cards[0] < 47; cards[0]++)
-        for (cards[1] = cards[0] + 1; cards[1] < 48; cards[1]++)
-        for (cards[2] = cards[1] + 1; cards[2] < 49; cards[2]++)
-        for (cards[3] = cards[2] + 1; cards[3] < 50; cards[3]++)
-        for (cards[4] = cards[3] + 1; cards[4] < 51; cards[4]++)
-        for (cards[5] = cards[4] + 1; cards[5] < 52; cards[5]++)
-        {
-            int best = int.MaxValue;
-            int[] firstBest = CardSubsetIterator.subset5from6table[0];
-            foreach (int[] row in CardSubsetIterator.subset5from6table)
-            {
-                int value = HandValueIndex.Value5(cards[row[0]], cards[row[1]], cards[row[2]], cards[row[3]], cards[row[4]]);
-                if (value < best)
-                {
-                    best = value;
-                    firstBest = row;
-                }
-            }
-            int picked = HandValueIndex.BestFive(cards, out int taken);
-            if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5]) || best != picked)
-            {
-                mismatches++;
-            }
-            if (taken != firstBest.Sum(i => 1 << i))
-            {
-                wrongCards++;
-            }
-            total++;
-        }
+            for (cards[1] = cards[0] + 1; cards[1] < 48; cards[1]++)
+                for (cards[2] = cards[1] + 1; cards[2] < 49; cards[2]++)
+                    for (cards[3] = cards[2] + 1; cards[3] < 50; cards[3]++)
+                        for (cards[4] = cards[3] + 1; cards[4] < 51; cards[4]++)
+                            for (cards[5] = cards[4] + 1; cards[5] < 52; cards[5]++)
+                            {
+                                int best = int.MaxValue;
+                                int[] firstBest = CardSubsetIterator.subset5from6table[0];
+                                foreach (int[] row in CardSubsetIterator.subset5from6table)
+                                {
+                                    int value = HandValueIndex.Value5(cards[row[0]], cards[row[1]], cards[row[2]], cards[row[3]], cards[row[4]]);
+                                    if (value < best)
+                                    {
+                                        best = value;
+                                        firstBest = row;
+                                    }
+                                }
+                                int picked = HandValueIndex.BestFive(cards, out int taken);
+                                if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5]) || best != picked)
+                                {
+                                    mismatches++;
+                                }
+                                if (taken != firstBest.Sum(i => 1 << i))
+                                {
+                                    wrongCards++;
+                                }
+                                total++;
+                            }
         Assert.Equal(20358520L, total);
         Assert.Equal(0L, mismatches);
         Assert.Equal(0L, wrongCards);

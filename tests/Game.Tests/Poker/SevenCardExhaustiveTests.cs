@@ -10,21 +10,21 @@ public class SevenCardExhaustiveTests
         var byValue = new long[7463];
         var hand = new int[7];
         for (int a = 0; a < 46; a++)
-        for (int b = a + 1; b < 47; b++)
-        for (int c = b + 1; c < 48; c++)
-        for (int d = c + 1; d < 49; d++)
-        for (int e = d + 1; e < 50; e++)
-        for (int f = e + 1; f < 51; f++)
-        for (int g = f + 1; g < 52; g++)
-        {
-            int value = HandValueIndex.Value7(a, b, c, d, e, f, g);
-            byValue[value]++;
-            hand[0] = a; hand[1] = b; hand[2] = c; hand[3] = d; hand[4] = e; hand[5] = f; hand[6] = g;
-            if (value != BestOfSubsets(hand))
-            {
-                byValue[0]++;
-            }
-        }
+            for (int b = a + 1; b < 47; b++)
+                for (int c = b + 1; c < 48; c++)
+                    for (int d = c + 1; d < 49; d++)
+                        for (int e = d + 1; e < 50; e++)
+                            for (int f = e + 1; f < 51; f++)
+                                for (int g = f + 1; g < 52; g++)
+                                {
+                                    int value = HandValueIndex.Value7(a, b, c, d, e, f, g);
+                                    byValue[value]++;
+                                    hand[0] = a; hand[1] = b; hand[2] = c; hand[3] = d; hand[4] = e; hand[5] = f; hand[6] = g;
+                                    if (value != BestOfSubsets(hand))
+                                    {
+                                        byValue[0]++;
+                                    }
+                                }
         for (int v = 1; v <= 7462; v++)
         {
             if (byValue[v] > 0)

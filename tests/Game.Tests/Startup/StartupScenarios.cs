@@ -319,12 +319,12 @@ public static class StartupScenarios
         Assert.Equal(GameLoader.TableScene, SceneManager.ActiveSceneName);
         Assert.True(loader != null, "the loader went with the menu or stopped waiting");
         Assert.Null(GameObject.Find("MenuThing"));
-        Assert.Equal(1, EscapeButtonEventController.stack.Count);
+        Assert.Single(EscapeButtonEventController.stack);
 
         loader.sceneInitialized = true;
         Runtime.RunFrames(3);
         Assert.True(loader == null, "the loader is still there");
-        Assert.Equal(0, EscapeButtonEventController.stack.Count);
+        Assert.Empty(EscapeButtonEventController.stack);
         Assert.Equal(popupsRegistered, EscapeButtonEventController.stackPopup.Count);
         Assert.Empty(errors);
 
@@ -385,10 +385,10 @@ public static class StartupScenarios
         bool taken = false;
         other.LoginWithCustomID(customId, false, false,
             login => other.ExecuteCloudScript(new Platform.Backend.ExecuteCloudScriptRequest
-                {
-                    FunctionName = "SetSessionTicket",
-                    FunctionParameter = new Dictionary<string, object?> { ["SessionTicket"] = login.SessionTicket },
-                },
+            {
+                FunctionName = "SetSessionTicket",
+                FunctionParameter = new Dictionary<string, object?> { ["SessionTicket"] = login.SessionTicket },
+            },
                 _ => taken = true, e => Assert.Fail("ticket: " + e.ErrorMessage)),
             e => Assert.Fail("login: " + e.ErrorMessage));
         Assert.True(device.Until(() => taken), "the other device did not take the account");

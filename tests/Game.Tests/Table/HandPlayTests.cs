@@ -75,7 +75,7 @@ public sealed class HandPlayTests : IDisposable
         h.PlayOut(id => h.Round.phase == RoundPhase.PreFlopBet ? (BetOption.Call, 0) : (BetOption.Fold, 0));
 
         Assert.Equal(3, round.communityCards.Count);
-        Assert.Equal(1, round.burntCards.Count);
+        Assert.Single(round.burntCards);
         var winner = Assert.Single(round.participatingPlayers, p => p.winner);
         Assert.True(winner.winnerByDefault);
         Assert.True(winner.winningsReceived);

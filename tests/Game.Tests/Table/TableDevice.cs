@@ -116,45 +116,45 @@ public sealed class TableDevice
             case "connected":
                 return Client.IsConnected ? "1" : "0";
             case "claim":
-                {
-                    // "seat,cash": the seat, its cash and the join time, as the matchmaker's claim leaves them.
-                    var parts = arg!.Split(',');
-                    int seat = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                    long cash = long.Parse(parts[1], CultureInfo.InvariantCulture);
-                    var room = new MultiplayerPokerRoom(Client.CurrentRoom);
-                    var id = Client.LocalPlayer.UserId!;
-                    room.SetPlayerIdForSeat(seat, id);
-                    room.SetPreviousIdForSeat(seat, id);
-                    room.SetPlayerCashForSeat(seat, cash);
-                    room.ApplyChanges();
-                    var me = MultiplayerPokerActor.GetLocal();
-                    me.RoomJoinTime = NetworkClock.Now;
-                    me.BuyIn = cash;
-                    me.ApplyChanges();
-                    return N(me.RoomJoinTime);
-                }
+            {
+                // "seat,cash": the seat, its cash and the join time, as the matchmaker's claim leaves them.
+                var parts = arg!.Split(',');
+                int seat = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                long cash = long.Parse(parts[1], CultureInfo.InvariantCulture);
+                var room = new MultiplayerPokerRoom(Client.CurrentRoom);
+                var id = Client.LocalPlayer.UserId!;
+                room.SetPlayerIdForSeat(seat, id);
+                room.SetPreviousIdForSeat(seat, id);
+                room.SetPlayerCashForSeat(seat, cash);
+                room.ApplyChanges();
+                var me = MultiplayerPokerActor.GetLocal();
+                me.RoomJoinTime = NetworkClock.Now;
+                me.BuyIn = cash;
+                me.ApplyChanges();
+                return N(me.RoomJoinTime);
+            }
             case "rejoin":
-                {
-                    // Back on the seat he left: the seat's id and his join time; the seat's cash stays as the room kept it.
-                    int seat = int.Parse(arg!, CultureInfo.InvariantCulture);
-                    var room = new MultiplayerPokerRoom(Client.CurrentRoom);
-                    room.SetPlayerIdForSeat(seat, Client.LocalPlayer.UserId!);
-                    room.ApplyChanges();
-                    var me = MultiplayerPokerActor.GetLocal();
-                    me.RoomJoinTime = NetworkClock.Now;
-                    me.BuyIn = 1000;
-                    me.ApplyChanges();
-                    return null;
-                }
+            {
+                // Back on the seat he left: the seat's id and his join time; the seat's cash stays as the room kept it.
+                int seat = int.Parse(arg!, CultureInfo.InvariantCulture);
+                var room = new MultiplayerPokerRoom(Client.CurrentRoom);
+                room.SetPlayerIdForSeat(seat, Client.LocalPlayer.UserId!);
+                room.ApplyChanges();
+                var me = MultiplayerPokerActor.GetLocal();
+                me.RoomJoinTime = NetworkClock.Now;
+                me.BuyIn = 1000;
+                me.ApplyChanges();
+                return null;
+            }
             case "seatCash":
-                {
-                    // "seat,cash", written by this device as the master books a departed player's winnings.
-                    var parts = arg!.Split(',');
-                    var room = Table!.gameRoom!;
-                    room.SetPlayerCashForSeat(int.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
-                    room.ApplyChanges();
-                    return null;
-                }
+            {
+                // "seat,cash", written by this device as the master books a departed player's winnings.
+                var parts = arg!.Split(',');
+                var room = Table!.gameRoom!;
+                room.SetPlayerCashForSeat(int.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+                room.ApplyChanges();
+                return null;
+            }
             case "wallet":
                 return PlayerData.Soft.ToString(CultureInfo.InvariantCulture);
             case "tableCash":
@@ -163,12 +163,12 @@ public sealed class TableDevice
                 new GameObject("Loader").AddComponent<GameLoader>().LoadGameUI();
                 return null;
             case "state":
-                {
-                    var game = Table;
-                    if (game == null) return "scene=" + SceneManager.ActiveSceneName;
-                    return "scene=" + SceneManager.ActiveSceneName + ";phase=" + game.gamePhase + ";init=" + (game.Initialized ? 1 : 0)
-                        + ";left=" + (game.willLeaveGame ? 1 : 0) + ";connectionPopup=" + (game.connectionFailPopup != null ? 1 : 0) + ";master=" + (TableController.IsMaster ? 1 : 0);
-                }
+            {
+                var game = Table;
+                if (game == null) return "scene=" + SceneManager.ActiveSceneName;
+                return "scene=" + SceneManager.ActiveSceneName + ";phase=" + game.gamePhase + ";init=" + (game.Initialized ? 1 : 0)
+                    + ";left=" + (game.willLeaveGame ? 1 : 0) + ";connectionPopup=" + (game.connectionFailPopup != null ? 1 : 0) + ";master=" + (TableController.IsMaster ? 1 : 0);
+            }
             case "loader":
                 return EngineObject.FindObjectOfType<GameLoader>() != null ? "1" : "0";
             case "phase":
@@ -187,15 +187,15 @@ public sealed class TableDevice
                 PlayerPrefs.SetInt(AIGlobalState.EnabledPreferenceKey, arg == "1" ? 1 : 0);
                 return null;
             case "seats":
-                {
-                    var room = Table!.gameRoom!;
-                    return string.Join(",", Enumerable.Range(0, room.MaxSupportedPlayers).Select(n => room.GetPlayerIdForSeat(n) ?? ""));
-                }
+            {
+                var room = Table!.gameRoom!;
+                return string.Join(",", Enumerable.Range(0, room.MaxSupportedPlayers).Select(n => room.GetPlayerIdForSeat(n) ?? ""));
+            }
             case "record":
-                {
-                    var info = Table!.gameRoom!.GetExtraInfo(arg);
-                    return info == null ? null : info.personaId + ":" + info.seed.ToString(CultureInfo.InvariantCulture);
-                }
+            {
+                var info = Table!.gameRoom!.GetExtraInfo(arg);
+                return info == null ? null : info.personaId + ":" + info.seed.ToString(CultureInfo.InvariantCulture);
+            }
             case "aiPlayers":
                 return string.Join(",", Table!.aiPlayers.Select(a => a.id + ":" + a.persona?.id + ":" + a.RNGSeed));
             case "leave":
@@ -205,25 +205,25 @@ public sealed class TableDevice
                 Table!.photonView!.Rpc("SetNextRoundParams", RpcTarget.AllViaServer, arg);
                 return null;
             case "offline":
-                {
-                    var game = Table!;
-                    var room = game.gameRoom!;
-                    return string.Join(";", "offline=" + (Client.OfflineMode ? 1 : 0), "room=" + room.Name, "seat0=" + room.GetPlayerIdForSeat(0),
-                        "cash0=" + room.GetPlayerCashForSeat(0), "table=" + room.TableId, "buyin=" + game.table.buyIn,
-                        "menu=" + Global.menuSceneName, "waiting=" + (game.waitingForPlayersPopup != null ? 1 : 0),
-                        "local=" + game.LocalPlayer?.id);
-                }
+            {
+                var game = Table!;
+                var room = game.gameRoom!;
+                return string.Join(";", "offline=" + (Client.OfflineMode ? 1 : 0), "room=" + room.Name, "seat0=" + room.GetPlayerIdForSeat(0),
+                    "cash0=" + room.GetPlayerCashForSeat(0), "table=" + room.TableId, "buyin=" + game.table.buyIn,
+                    "menu=" + Global.menuSceneName, "waiting=" + (game.waitingForPlayersPopup != null ? 1 : 0),
+                    "local=" + game.LocalPlayer?.id);
+            }
             case "popups":
                 return string.Join(",", GameDevice.OpenPopups().Select(p => p.bodyDisplay?.text ?? ""));
             case "pressPopup":
-                {
-                    // The popup's first button, pressed as a player presses it.
-                    var popup = GameDevice.OpenPopups().FirstOrDefault();
-                    if (popup == null || !popup.IsActive() || popup.buttonListParent == null) return "0";
-                    var button = popup.buttonListParent.GameObject.GetComponentsInChildren<PopupButton>(includeInactive: true)
-                        .FirstOrDefault(b => b.buttonIndex == 0)?.GetComponent<Engine.UI.Button>();
-                    return button != null && button.Press() ? "1" : "0";
-                }
+            {
+                // The popup's first button, pressed as a player presses it.
+                var popup = GameDevice.OpenPopups().FirstOrDefault();
+                if (popup == null || !popup.IsActive() || popup.buttonListParent == null) return "0";
+                var button = popup.buttonListParent.GameObject.GetComponentsInChildren<PopupButton>(includeInactive: true)
+                    .FirstOrDefault(b => b.buttonIndex == 0)?.GetComponent<Engine.UI.Button>();
+                return button != null && button.Press() ? "1" : "0";
+            }
             case "dispose":
                 if (RealtimeNetwork.HasClient) Client.Disconnect();
                 Runtime.Quit();
