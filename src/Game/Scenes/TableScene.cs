@@ -14,12 +14,13 @@ public static class TableScene
 
     public static Game Build()
     {
-        BuildView();
+        var view = BuildView();
         var table = new GameObject("Game");
         table.AddComponent<RealtimeView>();
         var game = table.AddComponent<Game>();
         var bridge = new GameObject(GameUIBridge.ObjectName).AddComponent<GameUIBridge>();
         bridge.game = game;
+        ActionBar.Build(view.table!, bridge);
         return game;
     }
 
