@@ -235,27 +235,23 @@ public static partial class PlayerData
     public static CardHandType? BestWinningHandType => new CardHandEvaluator().Evaluate(bestWinningHand.ToArray())?.handType;
 
     /// <summary>The localised name of the best winning hand's type; "" without one.</summary>
-    public static string BestWinningHandTypeString
+    public static string BestWinningHandTypeString =>
+        BestWinningHandType is CardHandType type ? LocalizationManager.GetText(HandTypeLocalizationId(type)) : "";
+
+    /// <summary>The text id of a hand type's name.</summary>
+    public static string HandTypeLocalizationId(CardHandType type) => type switch
     {
-        get
-        {
-            string? id = BestWinningHandType switch
-            {
-                CardHandType.HighCard => "high_card",
-                CardHandType.Pair => "one_pair",
-                CardHandType.TwoPair => "two_pair",
-                CardHandType.ThreeOfAKind => "three_of_a_kind",
-                CardHandType.Straight => "straight",
-                CardHandType.Flush => "flush",
-                CardHandType.FullHouse => "full_house",
-                CardHandType.FourOfAKind => "four_of_a_kind",
-                CardHandType.StraightFlush => "straight_flush",
-                CardHandType.RoyalFlush => "royal_flush",
-                _ => null,
-            };
-            return id == null ? "" : LocalizationManager.GetText(id);
-        }
-    }
+        CardHandType.Pair => "one_pair",
+        CardHandType.TwoPair => "two_pair",
+        CardHandType.ThreeOfAKind => "three_of_a_kind",
+        CardHandType.Straight => "straight",
+        CardHandType.Flush => "flush",
+        CardHandType.FullHouse => "full_house",
+        CardHandType.FourOfAKind => "four_of_a_kind",
+        CardHandType.StraightFlush => "straight_flush",
+        CardHandType.RoyalFlush => "royal_flush",
+        _ => "high_card",
+    };
 
     /// <summary>Chips won per won hand (64-bit division, truncated); 0 before the first won hand.</summary>
     public static float AverageWinningPerHand => totalWin == 0 ? 0f : (float)(totalWinningAmountFromHand / totalWin);

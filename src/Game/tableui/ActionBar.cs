@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -74,7 +73,7 @@ public class ActionBar : MonoBehaviour
         if (raiseLabel != null && raiseLabel.Text != raise) raiseLabel.Text = raise;
     }
 
-    static string ChipText(long chips) => chips.ToString("N0", CultureInfo.InvariantCulture).Replace(',', ' ');
+    static string ChipText(long chips) => ValueShortForm.ShortState(chips);
 
     void Act(BetOption option, long amount)
     {

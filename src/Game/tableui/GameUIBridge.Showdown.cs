@@ -13,19 +13,7 @@ public partial class GameUIBridge
 
     static readonly Card.RankComparer rankOrder = new();
 
-    public static string HandTypeToLocalizationId(CardHandType type) => type switch
-    {
-        CardHandType.Pair => "one_pair",
-        CardHandType.TwoPair => "two_pair",
-        CardHandType.ThreeOfAKind => "three_of_a_kind",
-        CardHandType.Straight => "straight",
-        CardHandType.Flush => "flush",
-        CardHandType.FullHouse => "full_house",
-        CardHandType.FourOfAKind => "four_of_a_kind",
-        CardHandType.StraightFlush => "straight_flush",
-        CardHandType.RoyalFlush => "royal_flush",
-        _ => "high_card",
-    };
+    public static string HandTypeToLocalizationId(CardHandType type) => PlayerData.HandTypeLocalizationId(type);
 
     void SendEndGame()
     {

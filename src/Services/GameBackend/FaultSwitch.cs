@@ -2,6 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Http;
+
 namespace Services.GameBackend;
 
 /// <summary>What an armed fault does to a request it catches.</summary>
@@ -38,6 +41,32 @@ public sealed class FaultPlan
     public int ResultType { get; init; } = 6;
 
     public TimeSpan Delay { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Answers a request this plan caught, for endpoints whose replies are not the backend's JSON: a dropped
+    /// connection, a held request that then gets 503, or the plan's error code as the HTTP status when it is one
+    /// (else 503).
+    /// </summary>
+    public async Task AnswerWithStatusAsync(HttpContext http)
+    {
+        switch (Kind)
+        {
+            case FaultKind.DropConnection:
+                http.Abort();
+                return;
+            case FaultKind.Timeout:
+                try
+                {
+                    await Task.Delay(Delay, http.RequestAborted).ConfigureAwait(false);
+                }
+                catch (TaskCanceledException)
+                {
+                    return;
+                }
+                break;
+        }
+        http.Response.StatusCode = Kind == FaultKind.ErrorCode && ErrorCode is >= 400 and < 600 ? ErrorCode : 503;
+    }
 }
 
 /// <summary>

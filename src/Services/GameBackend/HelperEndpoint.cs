@@ -64,23 +64,7 @@ public sealed class HelperEndpoint
         var fault = faults.Take("PlayFab.php", null, scriptStage: false);
         if (fault != null)
         {
-            switch (fault.Kind)
-            {
-                case FaultKind.DropConnection:
-                    http.Abort();
-                    return;
-                case FaultKind.Timeout:
-                    try
-                    {
-                        await Task.Delay(fault.Delay, http.RequestAborted).ConfigureAwait(false);
-                    }
-                    catch (TaskCanceledException)
-                    {
-                        return;
-                    }
-                    break;
-            }
-            http.Response.StatusCode = fault.Kind == FaultKind.ErrorCode && fault.ErrorCode is >= 400 and < 600 ? fault.ErrorCode : 503;
+            await fault.AnswerWithStatusAsync(http).ConfigureAwait(false);
             return;
         }
 
