@@ -31,7 +31,11 @@ public sealed partial class RealtimeClient
         _ = System.Threading.Tasks.Task.Run(async () =>
         {
             var opened = await WireConnection.OpenAsync(address, ConnectTimeout,
-                document => post(() => Receive(attempt, document)),
+                document =>
+                {
+                    CountArrival(document);
+                    post(() => Receive(attempt, document));
+                },
                 reason => post(() => Closed(attempt, reason)),
                 () => !signedIn ? null : MessageEncoder.Encode(w =>
                 {

@@ -8,6 +8,22 @@ namespace Platform.Realtime;
 /// </summary>
 public sealed partial class RealtimeClient
 {
+    long remoteCallsArrived;
+
+    /// <summary>
+    /// Remote calls that reached this client's connection, counted as they arrive (before the main thread handles
+    /// them): once it has risen, the service has ordered that call before any sent afterwards.
+    /// </summary>
+    public long RemoteCallsArrived => System.Threading.Interlocked.Read(ref remoteCallsArrived);
+
+    void CountArrival(System.Text.Json.JsonDocument document)
+    {
+        var root = document.RootElement;
+        if (root.ValueKind == System.Text.Json.JsonValueKind.Object && root.TryGetProperty("ev", out var ev)
+            && ev.ValueKind == System.Text.Json.JsonValueKind.String && ev.ValueEquals("rpc"))
+            System.Threading.Interlocked.Increment(ref remoteCallsArrived);
+    }
+
     /// <summary>Calls a method by name on the view of that id on the chosen members' devices.</summary>
     public void Rpc(int viewId, string method, RpcTarget target, params object?[] args)
     {

@@ -201,6 +201,35 @@ public sealed class TableDevice
             case "leave":
                 Table?.LeaveGame();
                 return null;
+            case "send":
+            {
+                // "index,playerId,option,raise": an "AddBet" as any member's client can put it on the wire, crafted
+                // or honest, straight through the table's view.
+                var parts = arg!.Split(',');
+                Table!.photonView!.Rpc("AddBet", RpcTarget.AllViaServer, int.Parse(parts[0], CultureInfo.InvariantCulture), parts[1],
+                    int.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
+                return null;
+            }
+            case "arrived":
+                return Client.RemoteCallsArrived.ToString(CultureInfo.InvariantCulture);
+            case "id":
+                return Client.LocalPlayer.UserId;
+            case "turn":
+            {
+                // "hand,bet index,player" of the turn the loop waits for; empty between turns.
+                var game = Table;
+                if (game?.WaitingForBettingPlayerId == null) return "";
+                return game.currentRound.roundIndex.ToString(CultureInfo.InvariantCulture) + "," + game.currentRound.nextBetIndex.ToString(CultureInfo.InvariantCulture)
+                    + "," + game.WaitingForBettingPlayerId;
+            }
+            case "betAt":
+            {
+                // "hand:player:option" of the logged bet at that index of the hand in play (or the one just ended).
+                var round = Table!.currentRound;
+                int at = int.Parse(arg!, CultureInfo.InvariantCulture);
+                var bet = round.bets.FirstOrDefault(b => b.betIndex == at);
+                return bet == null ? "" : round.roundIndex.ToString(CultureInfo.InvariantCulture) + ":" + bet.playerId + ":" + bet.chosenOption;
+            }
             case "sendParams":
                 Table!.photonView!.Rpc("SetNextRoundParams", RpcTarget.AllViaServer, arg);
                 return null;
