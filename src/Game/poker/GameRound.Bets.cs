@@ -78,7 +78,10 @@ public partial class GameRound
 
     public BettingResult? GetLastSpecificBetResult(RoundPlayer player, RoundPhase phase)
     {
-        return player.bets.LastOrDefault(b => b.roundPhase == phase);
+        var bets = player.bets;
+        for (int i = bets.Count - 1; i >= 0; i--)
+            if (bets[i].roundPhase == phase) return bets[i];
+        return null;
     }
 
     /// <summary>
@@ -87,10 +90,17 @@ public partial class GameRound
     /// </summary>
     public BettingResult? GetLastSpecificBetResult(RoundPlayer player, RoundPhase phase, int bettingRoundIndex, bool takeRaiseIntoAccount)
     {
-        return player.bets.LastOrDefault(b =>
-            b.roundPhase == phase
-            && (b.bettingRoundIndex == bettingRoundIndex
-                || (takeRaiseIntoAccount && b.IsRaise() && b.bettingRoundIndex == bettingRoundIndex + 1)));
+        // Walked by hand: the betting loop asks this every frame of a turn, and a predicate would allocate.
+        var bets = player.bets;
+        for (int i = bets.Count - 1; i >= 0; i--)
+        {
+            var b = bets[i];
+            if (b.roundPhase == phase
+                && (b.bettingRoundIndex == bettingRoundIndex
+                    || (takeRaiseIntoAccount && b.IsRaise() && b.bettingRoundIndex == bettingRoundIndex + 1)))
+                return b;
+        }
+        return null;
     }
 
     public BettingResult? GetLastBetResult(RoundPlayer player) => GetLastSpecificBetResult(player, phase, bettingRoundIndex, true);
