@@ -1,12 +1,11 @@
 using System.Globalization;
-using Platform.Social;
 
 /// <summary>
-/// The first menu: when it starts it takes over the back key's empty-stack action, records itself as the
-/// scene to return to, and makes the later call of <see cref="Global.Init"/>. It keeps the free-chips card up
-/// to date (collect when ready, else the time left on the server-corrected clock), offers the connection of
-/// the social account (the friends panel's connect: the social network's consent dialog, then the link to the
-/// backend account), and in debug builds offers the gallery and the content maintenance scenes.
+/// The home screen's own controller: it keeps the free-chips card up to date (collect when ready, else the time
+/// left on the server-corrected clock), makes the top bar's connect badge connect the social account (the
+/// friends panel's connect: the social network's consent dialog, then the link to the backend account), shows
+/// the profile's avatar in the top bar, and in debug builds offers the gallery and the content maintenance
+/// scenes. The menu's start and navigation are <see cref="MainManuCanvasesController"/>'s.
 /// </summary>
 public class FirstMenuController : MonoBehaviour
 {
@@ -17,13 +16,14 @@ public class FirstMenuController : MonoBehaviour
     public LocalizedLabel? collectLabel;
     public LocalizedLabel? freeChipsStatus;
 
+    /// <summary>The top bar's connect badge.</summary>
     public Button? connectButton;
-    public LocalizedLabel? socialStatus;
+
+    public Button? playButton, tablesButton, tournamentsButton, dailyButton;
 
     public GameObject? debugRow;
     public Button? galleryButton;
     public Button? maintenanceButton;
-    public PlayNowSearch? playNow;
 
     float nextRefresh;
 
@@ -37,13 +37,6 @@ public class FirstMenuController : MonoBehaviour
 
     protected override void Start()
     {
-        EscapeButtonEventController.emptyStackAction = null;
-        Global.menuSceneName = SceneManager.ActiveSceneName;
-        Global.allowDebugRoomCreation = false;
-        StartCoroutine(Global.Init());
-        // Looks at the record of an interrupted match once per menu visit.
-        new GameObject(nameof(ReconnectController)).AddComponent<ReconnectController>();
-
         collectButton?.OnClick.AddListener(CollectFreeChips);
         connectButton?.OnClick.AddListener(ConnectSocial);
         AccountsAuthentication.FacebookConnected += RefreshSocial;
@@ -140,21 +133,8 @@ public class FirstMenuController : MonoBehaviour
 
     void OnConnectFinished(bool linked) => RefreshSocial();
 
-    /// <summary>Connected: a line that says so. Otherwise the connect button, with the reward while it was never granted.</summary>
-    public void RefreshSocial()
-    {
-        bool connected = SocialClient.Default.IsLoggedIn && PlayerData.IsFacebookWasConnected;
-        if (connectButton != null)
-            connectButton.GameObject.SetActive(!connected);
-        if (socialStatus == null)
-            return;
-        if (connected)
-            socialStatus.Refresh("menu_connected");
-        else if (PlayerData.IsFacebookWasConnected)
-            socialStatus.Refresh("menu_connect_body_again");
-        else
-            socialStatus.Refresh("menu_connect_body", new[] { ValueShortForm.ShortState(ProfileConfig.Vars.facebookLoginAward) });
-    }
+    /// <summary>The connect badge is the top bar's: it shows while the social network was never connected.</summary>
+    public void RefreshSocial() => BarInfoController.instance?.CheckIfConnectToFacebook();
 
     void SetUpDebugRow()
     {

@@ -45,6 +45,9 @@ public static class GameStatics
         (typeof(PlayerData), "ResetForTests"),
         (typeof(AIGlobalState), "ResetForTests"),
         (typeof(PlayTableController), "ResetStatic"),
+        (typeof(MainManuCanvasesController), "ResetStatic"),
+        (typeof(BarInfoController), "ResetStatic"),
+        (typeof(BgSings), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };

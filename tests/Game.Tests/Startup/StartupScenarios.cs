@@ -26,7 +26,7 @@ public static class StartupScenarios
         var bar = BarInfoController.instance;
         Assert.NotNull(bar);
         Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar!.moneyText.Single().Text);
-        Assert.Equal(ValueShortForm.ShortState(PlayerData.Hard), bar.hardMoneyTexts.Single().Text);
+        Assert.All(bar.hardMoneyTexts, label => Assert.Equal(ValueShortForm.ShortState(PlayerData.Hard), label.Text));
         Assert.Equal(PlayerData.Nick, bar.playerNickName!.Text);
         Assert.Equal(LocalizationManager.GetText("menu_level", PlayerData.ExpLv.ToString(CultureInfo.InvariantCulture)), bar.playerLvlText!.display!.Text);
 
@@ -266,7 +266,6 @@ public static class StartupScenarios
         Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar.moneyText.Single().Text);
         Assert.False(menu.connectButton.GameObject.ActiveSelf);
         Assert.False(bar.facebookImage.ActiveSelf);
-        Assert.Equal(LocalizationManager.GetText("menu_connected"), menu.socialStatus!.display!.Text);
         device.UntilSaved();
         device.AssertNoProblems();
         return new Dictionary<string, string>
