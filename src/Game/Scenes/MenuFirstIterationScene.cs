@@ -42,7 +42,7 @@ public static partial class MenuFirstIterationScene
 
         menu.shopCanvasPanel = Placeholder(root, "ShopCanvas", "menu_shop", menu);
         menu.collectionCanvasPanel = Placeholder(root, "CollectionCanvas", "menu_collection", menu);
-        menu.vipCanvasPanel = Placeholder(root, "VipCanvas", "menu_vip", menu);
+        menu.vipCanvasPanel = VipClub(root, menu);
         menu.optionsCanvasPanel = Options(root, menu);
         menu.playerProfileCanvasPanel = Placeholder(root, "PlayerProfileCanvas", "menu_profile", menu);
         menu.friendCanvasPanel = Placeholder(root, "FriendCanvas", "menu_friends", menu);
