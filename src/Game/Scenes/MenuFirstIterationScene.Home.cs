@@ -34,13 +34,17 @@ public static partial class MenuFirstIterationScene
         ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 300));
         glow.RaycastTarget = false;
         var ace = ArtWidgets.Card(play.Transform, 1, 12, 150, "Ace");
-        ace.Place(new Vector2(0.5f, 0.5f), new Vector2(-60, 50), ace.SizeDelta);
+        ace.Place(new Vector2(0.5f, 0.5f), new Vector2(-62, 46), ace.SizeDelta);
         var king = ArtWidgets.Card(play.Transform, 0, 11, 150, "King");
-        king.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 30), king.SizeDelta);
-        var stack = ArtWidgets.ChipStack(play.Transform, 25000, "", 96, "Chips");
-        stack.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), stack.SizeDelta);
+        king.Place(new Vector2(0.5f, 0.5f), new Vector2(62, 30), king.SizeDelta);
+        for (int i = 0; i < 2; i++)
+        {
+            var chip = UIFactory.Image(play.Transform, "Chip" + i, Color.White, GameArt.Chips[i == 0 ? 4 : 1][2]);
+            ((RectTransform)chip.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -190 : 190, i == 0 ? -20 : 0), new Vector2(88, 88));
+            chip.RaycastTarget = false;
+        }
         var playBody = Localized(play.Transform, "Body", "menu_play_body", 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
-        ((RectTransform)playBody.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(540, 70));
+        ((RectTransform)playBody.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(540, 60));
         var playButton = TextButton(play.Transform, "PlayButton", "menu_play_now", Palette.Raise, 420, 100, 40);
         ((RectTransform)playButton.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(420, 100));
         playButton.OnClick.AddListener(menu.PlayButtonAction);

@@ -58,25 +58,29 @@ public static partial class MenuFirstIterationScene
         fast.OnClick.AddListener(chooser.FastSpeedButtonAction);
         foreach (var tab in new[] { normal, fast })
         {
+            // A shade over the tab's tint softens it; the label stays above the shade.
+            var shade = UIFactory.Image(tab.Transform, "Shade", Color.Black.WithAlpha(0.38f), GameArt.Button);
+            ((RectTransform)shade.Transform).Stretch();
+            shade.RaycastTarget = false;
             var label = tab.GetComponentInChildren<Label>()!;
-            label.Color = Palette.TextOnLight;
-            label.Shadow = false;
+            label.Transform.SetAsLastSibling();
+            label.Color = Palette.Text;
         }
         chooser.normalSpeedButton = normal.GameObject;
         chooser.fastSpeedButton = fast.GameObject;
 
         var card = UIFactory.Image(rt, "Card", Color.White, GameArt.GoldRimPanel);
-        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(1040, 500));
+        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -125), new Vector2(1040, 470));
         Element(panel, card);
-        Caption(card.Transform, "menu_blinds", -50);
+        Caption(card.Transform, "menu_blinds", -30);
         var stakes = Amount(card.Transform, "Stakes", 72, Palette.Text);
-        ((RectTransform)stakes.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(900, 90));
+        ((RectTransform)stakes.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(900, 90));
         chooser.stakesText = stakes;
-        Caption(card.Transform, "menu_buyin_range", -200);
+        Caption(card.Transform, "menu_buyin_range", -178);
         var range = Amount(card.Transform, "BuyInRange", 48, Palette.Text);
-        ((RectTransform)range.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -256), new Vector2(900, 64));
+        ((RectTransform)range.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(900, 64));
         chooser.buyInRangeText = range;
-        chooser.slider = StepSlider(card.Transform, -130, chooser.DecSliderButtonAction, chooser.AddSliderButtonAction, out var minus, out var plus);
+        chooser.slider = StepSlider(card.Transform, -110, chooser.DecSliderButtonAction, chooser.AddSliderButtonAction, out var minus, out var plus);
         chooser.slider.OnValueChanged.AddListener(_ => chooser.ChooseTableSliderChangeAction());
         var info = IconButton(card.Transform, "Info", "info", Palette.Call, 72);
         ((RectTransform)info.Transform).Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(72, 72), new Vector2(1, 1));
@@ -102,17 +106,17 @@ public static partial class MenuFirstIterationScene
         menu.chooseBuyIn = buyIn;
 
         var card = UIFactory.Image(rt, "Card", Color.White, GameArt.GoldRimPanel);
-        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1040, 560));
+        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1040, 580));
         Element(panel, card);
-        Caption(card.Transform, "menu_blinds", -44);
+        Caption(card.Transform, "menu_blinds", -30);
         var stakes = Amount(card.Transform, "Stakes", 36, Palette.TextSecondary);
-        ((RectTransform)stakes.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(900, 50));
+        ((RectTransform)stakes.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(900, 50));
         buyIn.stakesText = stakes;
-        Caption(card.Transform, "menu_your_buyin", -150);
+        Caption(card.Transform, "menu_your_buyin", -140);
         var amount = Amount(card.Transform, "BuyIn", 88, Palette.Text);
-        ((RectTransform)amount.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -222), new Vector2(900, 104));
+        ((RectTransform)amount.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -182), new Vector2(900, 104));
         buyIn.buyInText = amount;
-        buyIn.slider = StepSlider(card.Transform, -60, buyIn.DecSliderButtonAction, buyIn.AddSliderButtonAction, out _, out _);
+        buyIn.slider = StepSlider(card.Transform, -55, buyIn.DecSliderButtonAction, buyIn.AddSliderButtonAction, out _, out _);
         buyIn.slider.OnValueChanged.AddListener(_ => buyIn.BuyInSliderChangeAction());
         var info = IconButton(card.Transform, "Info", "info", Palette.Call, 72);
         ((RectTransform)info.Transform).Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(72, 72), new Vector2(1, 1));

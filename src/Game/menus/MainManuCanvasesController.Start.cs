@@ -22,6 +22,9 @@ public partial class MainManuCanvasesController
     /// <summary>A table chosen outside the menu (the table scene's buy-in): played by the next menu start.</summary>
     public static (string tableId, long buyIn, string? roomId)? pendingTablePlay;
 
+    /// <summary>The game's initialisation that the menu start runs (tests of the menu alone replace it).</summary>
+    public static Func<IEnumerator> initGame = Global.Init;
+
     /// <summary>A failure the matchmaker answered inside the start call itself (before any loading screen).</summary>
     MatchmakingError? failedInStartCall;
     bool inStartCall;
@@ -102,7 +105,7 @@ public partial class MainManuCanvasesController
 
     public void InitAll()
     {
-        StartCoroutine(Global.Init());
+        StartCoroutine(initGame());
         NotBuilt("ChooseTournamentPanel.SetTournamentsPanel");
         currentMenuPanel = chooseGameTypePanel;
         NotBuilt("StandardRater.Show(show_apprater_1)");
@@ -397,5 +400,6 @@ public partial class MainManuCanvasesController
         instance = null;
         specialOfferTry = false;
         pendingTablePlay = null;
+        initGame = Global.Init;
     }
 }
