@@ -92,14 +92,13 @@ public static partial class MenuFirstIterationScene
         return button;
     }
 
-    /// <summary>The free-chips card: collect when ready, else the time left.</summary>
+    /// <summary>The free-chips card; its button is the free-chips screen's (collect when ready, else the time left).</summary>
     static void FreeChipsCard(GameObject home, FirstMenuController first, float x, float y, Vector2 size)
     {
         var card = UIFactory.Image((RectTransform)home.Transform, "FreeChipsCard", Color.White, GameArt.GoldRimPanel);
         var rt = (RectTransform)card.Transform;
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), size);
         Element(home, card);
-        first.freeChipsCard = card.GameObject;
 
         for (int i = 0; i < 3; i++)
         {
@@ -114,12 +113,11 @@ public static partial class MenuFirstIterationScene
         title.display.MinSize = 24;
         title.display.MaxSize = 40;
         ((RectTransform)title.Transform).Place(new Vector2(0, 1), new Vector2(214, -54), new Vector2(300, 60), new Vector2(0, 1));
-        var status = Localized(rt, "Status", "loading", 24, Palette.TextSecondary, TextAnchor.UpperLeft);
+        var status = Localized(rt, "Status", "menu_free_chips_body", 24, Palette.TextSecondary, TextAnchor.UpperLeft);
         status.display!.BestFit = true;
         status.display.MinSize = 16;
         status.display.MaxSize = 24;
         ((RectTransform)status.Transform).Place(new Vector2(0, 1), new Vector2(214, -118), new Vector2(300, 76), new Vector2(0, 1));
-        first.freeChipsStatus = status;
 
         var button = UIFactory.Button(rt, "Collect", "", Palette.Raise, 30, GameArt.Button);
         ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(460, 76));
@@ -131,8 +129,6 @@ public static partial class MenuFirstIterationScene
         var localized = label.GameObject.AddComponent<LocalizedLabel>();
         localized.localizationId = "menu_free_chips_collect";
         localized.localizationParams = new[] { "" };
-        first.collectButton = button;
-        first.collectLabel = localized;
     }
 
     // ----- Top bars -----

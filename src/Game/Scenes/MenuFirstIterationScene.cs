@@ -53,7 +53,7 @@ public static partial class MenuFirstIterationScene
         menu.bottomBar = BottomBar(root, menu);
 
         menu.loadingPanel = Loading(root, menu);
-        menu.freeChipsPanel = Placeholder(root, "FreeChipsPanel", "menu_free_chips", menu, plain: true);
+        menu.freeChipsPanel = FreeChips(root, menu, bar);
         menu.avatarsPanel = Placeholder(root, "AvatarsPanel", "menu_profile", menu, plain: true);
         menu.raterCanvasPanel = Placeholder(root, "RaterCanvas", "menu_title", menu, plain: true);
         menu.specialOfferCanvasPanel = Placeholder(root, "SpecialOfferCanvas", "menu_shop", menu, plain: true);

@@ -371,7 +371,20 @@ public partial class MainManuCanvasesController
         ["profile"] = () => PlayerProfileShowAction(mainCanvasPanel),
         ["friends"] = () => FriendsShowAction(mainCanvasPanel),
         ["freechips"] = ShowFreeChipsAction,
+        ["collect"] = () => DebugCollect(mega: false),
+        ["megabonus"] = () => DebugCollect(mega: true),
     };
+
+    /// <summary>Debug: a collect made ready now (the mega bonus one if asked) and pressed.</summary>
+    void DebugCollect(bool mega)
+    {
+        var freeChips = freeChipsPanel?.GetComponent<FreeChipsPanelController>();
+        if (freeChips == null) return;
+        if (mega) FreeChipsController.ResetForMegaBonus();
+        else FreeChipsController.Reset();
+        freeChips.GetFreeChips();
+        freeChips.HideButton();
+    }
 
     IEnumerator OpenDebugScreen()
     {

@@ -36,11 +36,11 @@ public static class StartupScenarios
         int collected = 0;
         if (collectFreeChips)
         {
-            var menu = FirstMenuController.instance!;
+            var freeChips = EngineObject.FindObjectOfType<FreeChipsPanelController>()!;
             Assert.True(device.Until(FreeChipsController.FreeCollectIsReady), "free chips never became ready");
-            menu.RefreshFreeChips();
+            freeChips.UpdateInfo();
             var before = PlayerData.Soft;
-            Assert.True(menu.collectButton!.Press(), "the collect button did not take the press");
+            Assert.True(freeChips.freeChipsButton!.Press(), "the collect button did not take the press");
             collected = (int)(PlayerData.Soft - before);
             Assert.True(collected > 0);
             device.Frames(3);
