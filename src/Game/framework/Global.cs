@@ -105,7 +105,8 @@ public static class Global
         CreationHelper.SpawnScriptInstance<ServerTimeController>(null);
         CreationHelper.SpawnScriptInstance<FreeChipsController>(null);
         NotBuilt("UserInventory, StoreManager (shop)");
-        NotBuilt("TournamentDailyController, TournamentNormalController (tournaments)");
+        CreationHelper.SpawnScriptInstance<TournamentDailyController>(null);
+        CreationHelper.SpawnScriptInstance<TournamentNormalController>(null);
         new GameObject(nameof(PlayTableController)).AddComponent<PlayTableController>();
         NotBuilt("NotificationManager, VideoAdController, AdManager (device services and advertising)");
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
