@@ -107,6 +107,7 @@ public static class Global
         NotBuilt("UserInventory, StoreManager (shop)");
         CreationHelper.SpawnScriptInstance<TournamentDailyController>(null);
         CreationHelper.SpawnScriptInstance<TournamentNormalController>(null);
+        TournamentDebugStart.CreateIfAsked(Application.CommandLineArgs);
         new GameObject(nameof(PlayTableController)).AddComponent<PlayTableController>();
         NotBuilt("NotificationManager, VideoAdController, AdManager (device services and advertising)");
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
