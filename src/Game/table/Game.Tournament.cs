@@ -56,10 +56,11 @@ public partial class Game
             if (level < GameRules.variableBlindsMaxLevel)
             {
                 long tableBlind = Safe(() => room.TableBlind, table.stakes, "table blind");
-                room.TournamentBlind = TournamentBlinds.Blind(tableBlind, level + 1);
+                long blind = TournamentBlinds.Blind(tableBlind, level + 1);
                 level += 1;
+                room.TournamentBlind = blind;
                 room.TournamentBlindLevel = level;
-                Debug.Log(GetTag() + "blinds rise to level " + level + ": " + room.TournamentBlind);
+                Debug.Log(GetTag() + "blinds rise to level " + level + ": " + blind);
             }
             room.ApplyChanges();
         }
@@ -72,13 +73,17 @@ public partial class Game
         }
     }
 
-    /// <summary>Every device after a hand: places for those who went out, the end of the game when one player or none is left.</summary>
+    /// <summary>
+    /// Every device after a hand: places for those who went out, the end of the game when one player or none is
+    /// left. The room's changes go out before the local player's place is reported (a normal result leaves the room).
+    /// </summary>
     public void HandleTournamentRoundEnd()
     {
         var room = gameRoom;
         if (room == null) return;
         var left = players.Where(p => p.cash > 0).ToList();
         var local = LocalPlayer;
+        int? localPlace = null;
         bool recorded = false;
         foreach (var player in players)
         {
@@ -88,7 +93,7 @@ public partial class Game
                 room.SetTournamentPlaceForSeat(player.seatIndex, left.Count + 1);
                 recorded = true;
             }
-            if (player == local) ReportTournamentPlace(left.Count);
+            if (player == local) localPlace = left.Count;
         }
         if (left.Count <= 1)
         {
@@ -105,11 +110,12 @@ public partial class Game
                 {
                     room.TournamentWinner = winner.id;
                     recorded = true;
-                    ReportTournamentPlace(0);
+                    localPlace = 0;
                 }
             }
         }
         if (recorded) room.ApplyChanges();
+        if (localPlace != null) ReportTournamentPlace(localPlace.Value);
     }
 
     int SeatPlace(MultiplayerPokerRoom room, GamePlayer player) =>
