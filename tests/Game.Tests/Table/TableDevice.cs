@@ -105,6 +105,13 @@ public sealed class TableDevice
                     (error, message) => log.Add("no tournament room: " + error + " - " + message));
                 return sought ? "1" : "0";
             }
+            case "daily":
+                return TournamentDailyController.instance!.StartTournamentDaily(arg!,
+                    () => new GameObject("Loader").AddComponent<GameLoader>().LoadGameUI(),
+                    (error, message) => log.Add("no tournament room: " + error + " - " + message)) ? "1" : "0";
+            case "dailyState":
+                return string.Join(";", "soft=" + PlayerData.Soft.ToString(CultureInfo.InvariantCulture), "hard=" + PlayerData.Hard.ToString(CultureInfo.InvariantCulture),
+                    "played=" + TournamentDailyController.DailyPlayedToday, "room=" + PlayerData.RoomId);
             case "progress":
             {
                 // A normal tournament's progress and the wallet, as the profile holds them.

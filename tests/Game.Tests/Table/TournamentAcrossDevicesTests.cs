@@ -76,4 +76,38 @@ public sealed class TournamentAcrossDevicesTests : IClassFixture<StartupHost>, I
         var read = Progress(again);
         Assert.Equal((saved["soft"], saved["started"], saved["round"], saved["roundsWon"]), (read["soft"], read["started"], read["round"], read["roundsWon"]));
     }
+
+    static int Hands(TableProcess device) => TableDevices.Count(device, "[Game] stacks after hand ");
+
+    [Fact]
+    public void ADailyPlayerWhoWentOutWatchesTheNextHandsUncharged()
+    {
+        var player = devices.Add("1");
+        player.Do("opponents", "1");
+        devices.ToMenu(player);
+        string before = player.Do("dailyState")!;
+
+        devices.RealPace = false;
+        Assert.True(player.Is("daily", "daily_monday"));
+        player.Do("autoplay", "allin");
+        devices.Until(() => TableDevices.Count(player, "finished the tournament at place") == 1, "the player's place", 240);
+        int place = PlaceOf(player);
+        string atResult = player.Do("dailyState")!;
+        Assert.Equal(1, TableDevices.Count(player, "room started for daily_monday"));
+        Assert.Contains("played=1;", atResult);
+        Assert.EndsWith("room=", atResult);
+        Assert.NotEqual(before, atResult);
+
+        // Two or more players still had chips when he went out: the game goes on and he watches it.
+        if (place >= 2)
+        {
+            int watched = Hands(player);
+            devices.Until(() => Hands(player) >= watched + 2 || player.Do("phase") == "EndGame", "two more hands watched", 240);
+        }
+        Assert.Equal(atResult, player.Do("dailyState"));
+        Assert.Equal(1, TableDevices.Count(player, "room started for daily_monday"));
+        Assert.Equal(1, TableDevices.Count(player, "finished the tournament at place"));
+        Assert.StartsWith("scene=UI_second_iteration", player.State, StringComparison.Ordinal);
+        Assert.Equal("", player.Do("problems"));
+    }
 }
