@@ -87,13 +87,15 @@ public partial class Game
         bool recorded = false;
         foreach (var player in players)
         {
-            if (player.cash != 0 || SeatPlace(room, player) != 0) continue;
-            if (IsMaster)
+            if (player.cash != 0) continue;
+            int seatPlace = SeatPlace(room, player);
+            if (seatPlace == 0 && IsMaster)
             {
                 room.SetTournamentPlaceForSeat(player.seatIndex, left.Count + 1);
                 recorded = true;
             }
-            if (player == local) localPlace = left.Count;
+            // The master's record of this place may reach a device before the device ends the hand itself.
+            if (player == local) localPlace = seatPlace > 0 ? seatPlace - 1 : left.Count;
         }
         if (left.Count <= 1)
         {

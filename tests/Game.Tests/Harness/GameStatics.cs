@@ -49,6 +49,7 @@ public static class GameStatics
         (typeof(DebugUIMenu), "ResetForTests"),
         (typeof(AIGlobalState), "ResetForTests"),
         (typeof(PlayTableController), "ResetStatic"),
+        (typeof(ReconnectController), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };

@@ -51,7 +51,7 @@ public sealed class TournamentAcrossDevicesTests : IClassFixture<StartupHost>, I
             "both players out or winning, back in the menu", 240);
 
         var places = new[] { PlaceOf(first), PlaceOf(second) };
-        Assert.NotEqual(places[0], places[1]);
+        // Two players out in the same hand share a place.
         Assert.All(places, p => Assert.InRange(p, 0, 5));
         long[] rewards = { 1500, 700, 300, 0, 0, 0 };
         foreach (var (device, place) in new[] { (first, places[0]), (second, places[1]) })

@@ -172,6 +172,19 @@ public sealed class TournamentTableTests : IDisposable
         Assert.Single(log, l => l.Contains("place 2", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void APlaceRecordedBeforeThisDeviceEndedTheHandIsStillReportedAsRecorded()
+    {
+        Players(("Local_Player", 1000), ("bob", 1000), ("AI_a", 1000), ("AI_b", 1000));
+        Cash("Local_Player", 0);
+        t.Set(K.SeatPlacePrefix + "0", 5);
+
+        G.HandleTournamentRoundEnd();
+
+        Assert.Equal(5, Place(0));
+        Assert.Contains("[Game] the local player finished the tournament at place 4", log);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
