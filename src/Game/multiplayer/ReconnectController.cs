@@ -174,9 +174,17 @@ public class ReconnectController : MonoBehaviour
         }
     }
 
-    /// <summary>Records a sit-and-go loss (the normal tournament flow installs it).</summary>
-    public static Action<TournamentNormal, bool> recordTournamentLoss = (tournament, hard) =>
-        Debug.Log(GetTag() + "skipped, not built yet: the loss of tournament " + tournament.tournamentId);
+    /// <summary>Records a sit-and-go given up as lost: the run or the hard entry ends.</summary>
+    public static Action<TournamentNormal, bool> recordTournamentLoss = RecordLoss;
+
+    static void RecordLoss(TournamentNormal tournament, bool hard) => tournament.Lose(hard);
+
+    /// <summary>Forgets the class-wide hooks (a fresh run in tests).</summary>
+    internal static void ResetStatic()
+    {
+        recordTournamentLoss = RecordLoss;
+        serverNow = () => ServerTimeController.TimeOnServer;
+    }
 
     static Popup? NewPopup() => PopupManager.Instance.NewPopup(PopupType.Normal)?.SetAnimated(true, true);
 
