@@ -41,7 +41,7 @@ public static partial class MenuFirstIterationScene
         menu.tournamentDetailsPanel = Placeholder(mainRt, "TournamentDetailsPanel", "menu_tournaments", menu, inMain: true);
 
         menu.shopCanvasPanel = Placeholder(root, "ShopCanvas", "menu_shop", menu);
-        menu.collectionCanvasPanel = Placeholder(root, "CollectionCanvas", "menu_collection", menu);
+        menu.collectionCanvasPanel = WeeklyCollection(root, menu);
         menu.vipCanvasPanel = VipClub(root, menu);
         menu.optionsCanvasPanel = Options(root, menu);
         menu.playerProfileCanvasPanel = Placeholder(root, "PlayerProfileCanvas", "menu_profile", menu);
@@ -51,6 +51,7 @@ public static partial class MenuFirstIterationScene
         menu.topNormalBar = bar.GameObject;
         menu.topDailyBar = DailyTopBar(root, menu);
         menu.bottomBar = BottomBar(root, menu);
+        WireCollectionCloud(menu);
 
         menu.loadingPanel = Loading(root, menu);
         menu.freeChipsPanel = FreeChips(root, menu, bar);

@@ -373,6 +373,16 @@ public partial class MainManuCanvasesController
         ["freechips"] = ShowFreeChipsAction,
         ["collect"] = () => DebugCollect(mega: false),
         ["megabonus"] = () => DebugCollect(mega: true),
+        ["weekdemo"] = () =>
+        {
+            // Debug: tokens on two weekdays and the whole calendar set, to see every look of the collection.
+            PlayerData.ChangeDayOfWeekTokens(DayOfWeek.Monday, 2);
+            PlayerData.ChangeDayOfWeekTokens(DayOfWeek.Wednesday, 3);
+            foreach (var day in GameData.dayOfWeek) PlayerData.DayOfWeekPageFromCallendar[day] = true;
+            collectionCanvasPanel?.GetComponent<WeeklyCollectionController>()?.SetCollectCloud();
+            collectionCanvasPanel?.GetComponent<WeeklyCollectionController>()?.days?.RefreshAll();
+            CollectionShowAction(mainCanvasPanel);
+        },
     };
 
     /// <summary>Debug: a collect made ready now (the mega bonus one if asked) and pressed.</summary>

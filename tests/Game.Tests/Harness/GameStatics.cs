@@ -52,6 +52,7 @@ public static class GameStatics
         (typeof(MainManuCanvasesController), "ResetStatic"),
         (typeof(BarInfoController), "ResetStatic"),
         (typeof(BgSings), "ResetStatic"),
+        (typeof(DaysCollectionController), "ResetStatic"),
         (typeof(ReconnectController), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
