@@ -37,7 +37,7 @@ public static partial class MenuFirstIterationScene
         menu.tournamentsPanel = Placeholder(mainRt, "TournamentsPanel", "menu_tournaments", menu, inMain: true);
         menu.chooseTablePanel = TableChooser(mainRt, menu);
         menu.chooseBuyInPanel = BuyIn(mainRt, menu);
-        menu.chooseDailyPanel = Placeholder(mainRt, "ChooseDailyPanel", "menu_daily", menu, inMain: true, underDailyBar: true);
+        menu.chooseDailyPanel = DailyChooser(mainRt, menu);
         menu.tournamentDetailsPanel = Placeholder(mainRt, "TournamentDetailsPanel", "menu_tournaments", menu, inMain: true);
 
         menu.shopCanvasPanel = Placeholder(root, "ShopCanvas", "menu_shop", menu);
@@ -52,6 +52,7 @@ public static partial class MenuFirstIterationScene
         menu.topDailyBar = DailyTopBar(root, menu);
         menu.bottomBar = BottomBar(root, menu);
         WireCollectionCloud(menu);
+        WireDailyChooser(menu);
 
         menu.loadingPanel = Loading(root, menu);
         menu.freeChipsPanel = FreeChips(root, menu, bar);

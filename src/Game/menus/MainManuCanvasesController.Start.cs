@@ -239,12 +239,26 @@ public partial class MainManuCanvasesController
 
     public void PlayTournamentDaily(string tournamentId)
     {
-        NotBuilt("TournamentDailyController.StartTournamentDaily(" + tournamentId + ")");
+        var daily = TournamentDailyController.instance;
+        if (daily == null)
+        {
+            Debug.LogWarning(GetTag() + "no daily tournaments yet");
+            return;
+        }
+        StartTournament(() => daily.StartTournamentDaily(tournamentId, StarGamePlay, ConnectingError));
     }
 
+    /// <summary>The current round of a normal tournament, or its final for gold (<paramref name="isHard"/>).</summary>
     public void PlayTournamentNormal(string tournamentId, int roundIndex, bool isHard)
     {
-        NotBuilt("TournamentNormalController.StartTournamentNormal(" + tournamentId + ")");
+        var normal = TournamentNormalController.instance;
+        if (normal == null)
+        {
+            Debug.LogWarning(GetTag() + "no normal tournaments yet");
+            return;
+        }
+        Debug.Log(GetTag() + "tournament " + tournamentId + ", round " + (roundIndex + 1) + (isHard ? " for gold" : ""));
+        StartTournament(() => normal.StartTournamentNormal(tournamentId, isHard, StarGamePlay, ConnectingError));
     }
 
     /// <summary>
