@@ -34,11 +34,12 @@ public static partial class MenuFirstIterationScene
         // The main canvas and home take touches from the start (the start only sets their "Show").
         main.GetComponent<CanvasGroup>()!.BlocksRaycasts = true;
         menu.chooseGameTypePanel.GetComponent<CanvasGroup>()!.BlocksRaycasts = true;
-        menu.tournamentsPanel = Placeholder(mainRt, "TournamentsPanel", "menu_tournaments", menu, inMain: true);
+        menu.tournamentsPanel = TournamentList(mainRt, menu);
         menu.chooseTablePanel = TableChooser(mainRt, menu);
         menu.chooseBuyInPanel = BuyIn(mainRt, menu);
         menu.chooseDailyPanel = DailyChooser(mainRt, menu);
-        menu.tournamentDetailsPanel = Placeholder(mainRt, "TournamentDetailsPanel", "menu_tournaments", menu, inMain: true);
+        menu.tournamentDetailsPanel = TournamentDetailsScreen(mainRt, menu);
+        WireTournamentDetails(menu);
 
         menu.shopCanvasPanel = Placeholder(root, "ShopCanvas", "menu_shop", menu);
         menu.collectionCanvasPanel = WeeklyCollection(root, menu);

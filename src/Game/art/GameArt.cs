@@ -27,6 +27,9 @@ internal static class GameArt
     public static Sprite[] Avatars { get; private set; } = Array.Empty<Sprite>();
     public static Sprite[] Gems { get; private set; } = Array.Empty<Sprite>();
     public static Sprite[] VipBadges { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] TournamentCups { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] TournamentCities { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] TournamentFlags { get; private set; } = Array.Empty<Sprite>();
     public static IReadOnlyDictionary<string, Sprite> Icons { get; private set; } = new Dictionary<string, Sprite>();
     public static Sprite Button { get; private set; } = null!;
     public static Sprite Pill { get; private set; } = null!;
@@ -62,6 +65,9 @@ internal static class GameArt
         all.AddRange(Avatars);
         all.AddRange(Gems);
         all.AddRange(VipBadges);
+        all.AddRange(TournamentCups);
+        all.AddRange(TournamentCities);
+        all.AddRange(TournamentFlags);
         all.AddRange(Icons.Values);
         var map = SpriteAtlas.Pack(all, name: "GameArt");
         Sprite M(Sprite s) => map[s];
@@ -77,6 +83,9 @@ internal static class GameArt
         Avatars = Avatars.Select(M).ToArray();
         Gems = Gems.Select(M).ToArray();
         VipBadges = VipBadges.Select(M).ToArray();
+        TournamentCups = TournamentCups.Select(M).ToArray();
+        TournamentCities = TournamentCities.Select(M).ToArray();
+        TournamentFlags = TournamentFlags.Select(M).ToArray();
         Icons = Icons.ToDictionary(kv => kv.Key, kv => M(kv.Value));
     }
 
@@ -105,6 +114,9 @@ internal static class GameArt
         Avatars = AvatarArt.All();
         Gems = GemArt.All();
         VipBadges = VipBadgeArt.All();
+        TournamentCups = TournamentArt.Cups();
+        TournamentCities = TournamentArt.Cities();
+        TournamentFlags = TournamentArt.Flags();
         Icons = IconArt.All();
         Button = SkinArt.Button();
         Pill = SkinArt.Pill();

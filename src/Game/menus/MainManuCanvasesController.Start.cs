@@ -106,7 +106,13 @@ public partial class MainManuCanvasesController
     public void InitAll()
     {
         StartCoroutine(initGame());
-        NotBuilt("ChooseTournamentPanel.SetTournamentsPanel");
+        var list = tournamentsPanel?.GetComponent<ChooseTournamentPanel>();
+        var entry = tournamentsPanel?.GetComponent<PanelAnimationController>();
+        if (list != null)
+        {
+            var animators = list.SetTournamentsPanel();
+            if (entry != null) entry.elementsAnimators = animators;
+        }
         currentMenuPanel = chooseGameTypePanel;
         NotBuilt("StandardRater.Show(show_apprater_1)");
     }
@@ -378,6 +384,12 @@ public partial class MainManuCanvasesController
         ["levelup"] = () => FindObjectOfType<LevelUpPopupController>()?.ShowLevelUpPopup("7", "$" + ValueShortForm.ShortState(25000)),
         ["daily"] = DailyTableShowAction,
         ["tournaments"] = OpenTournamentsPanel,
+        ["details"] = () =>
+        {
+            OpenTournamentsPanel();
+            var first = tournamentsPanel?.GetComponent<ChooseTournamentPanel>()?.tournamentsButtons.FirstOrDefault();
+            if (first != null) TournamentDetailsShowAction(first.GameObject, first.block?.Alpha ?? 0, first.lvlLock?.Text ?? "");
+        },
         ["gold"] = () => BarInfoController.instance?.IsDailyOpen(true),
         ["shop"] = () => RegularShopShowAction(mainCanvasPanel),
         ["collection"] = () => CollectionShowAction(mainCanvasPanel),
