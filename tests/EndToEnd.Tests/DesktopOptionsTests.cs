@@ -16,6 +16,7 @@ public class DesktopOptionsTests
     [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
     [InlineData("--width 10", "--width needs a width from 320")]
     [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--tournament", "--tournament needs a value")]
     public void BadCommandLinesAreRefusedWithAReason(string line, string reason)
     {
         var options = DesktopOptions.Parse(line.Split(' '));
@@ -28,6 +29,8 @@ public class DesktopOptionsTests
     [InlineData("-debugid 2 --host-port 0 --data /tmp/x")]
     [InlineData("--frames 10 --screenshot out/Shot.PNG --width 800 --height 600")]
     [InlineData("--host-port 65535")]
+    [InlineData("--tournament bronze_cup --hard --fake-match --win")]
+    [InlineData("--daily daily_monday")]
     public void TheGamesOwnOptionsAreAccepted(string line) =>
         Assert.Empty(DesktopOptions.Parse(line.Split(' ')).Errors);
 

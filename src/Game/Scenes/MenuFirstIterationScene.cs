@@ -1,206 +1,174 @@
-using System.Globalization;
 using System.Numerics;
 
 /// <summary>
-/// The first menu scene: the top bar (avatar, nickname and level; chips and gold in capsules), the free-chips
-/// card, the card that connects the social account, and in debug builds a row of buttons to the gallery and the
-/// content maintenance scene.
+/// The menu scene, built round its navigator <see cref="MainManuCanvasesController"/>: the moving suit
+/// background "bgRed", the main canvas with its screens (home, tournament list, table chooser, buy-in, daily
+/// chooser, tournament details), the overlays (shop, collection, VIP club, options, profile, avatars, friends,
+/// rating window, special offer, free chips), the three bars, the loading screen, the tutorial, the level-up
+/// banner and the first-open banner's template. Screens whose own controllers are not in the game yet are
+/// placeholders that open and go back like the others.
 /// </summary>
-public static class MenuFirstIterationScene
+public static partial class MenuFirstIterationScene
 {
     public const string Name = "Menu_first_iteration";
 
+    /// <summary>The reference canvas: 1920 x 1080.</summary>
+    public const float Width = 1920, Height = 1080;
+    public const float TopBarHeight = 132, BottomBarHeight = 150;
+
     public static void Register() => SceneManager.Register(Name, () => Build());
 
-    public static FirstMenuController Build()
+    public static MainManuCanvasesController Build()
     {
         GameArt.Load();
         UIFactory.EventSystem();
+        Background();
         var canvas = UIFactory.Canvas("MenuCanvas");
         var root = (RectTransform)canvas.Transform;
-        var bg = UIFactory.Image(root, "Background", Color.White, GameArt.Background);
-        ((RectTransform)bg.Transform).Stretch();
-        bg.RaycastTarget = false;
+        var menu = canvas.GameObject.AddComponent<MainManuCanvasesController>();
 
-        var bar = TopBar(root);
-        var menu = canvas.GameObject.AddComponent<FirstMenuController>();
+        var main = Panel(root, "MainCanvas", MenuAnimations.MainCanvas, elements: false);
+        menu.mainCanvasPanel = main;
+        var mainRt = (RectTransform)main.Transform;
+        menu.chooseGameTypePanel = Home(mainRt, menu);
+        // The main canvas and home take touches from the start (the start only sets their "Show").
+        main.GetComponent<CanvasGroup>()!.BlocksRaycasts = true;
+        menu.chooseGameTypePanel.GetComponent<CanvasGroup>()!.BlocksRaycasts = true;
+        menu.tournamentsPanel = TournamentList(mainRt, menu);
+        menu.chooseTablePanel = TableChooser(mainRt, menu);
+        menu.chooseBuyInPanel = BuyIn(mainRt, menu);
+        menu.chooseDailyPanel = DailyChooser(mainRt, menu);
+        menu.tournamentDetailsPanel = TournamentDetailsScreen(mainRt, menu);
+        WireTournamentDetails(menu);
 
-        var title = Localized(root, "Title", "menu_title", 64, Palette.Gold, TextAnchor.MiddleCenter);
-        title.display!.FontStyle = FontStyle.Bold;
-        title.display.Shadow = true;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1200, 90));
+        menu.shopCanvasPanel = Placeholder(root, "ShopCanvas", "menu_shop", menu);
+        menu.collectionCanvasPanel = WeeklyCollection(root, menu);
+        menu.vipCanvasPanel = VipClub(root, menu);
+        menu.optionsCanvasPanel = Options(root, menu);
+        menu.playerProfileCanvasPanel = Placeholder(root, "PlayerProfileCanvas", "menu_profile", menu);
+        menu.friendCanvasPanel = Placeholder(root, "FriendCanvas", "menu_friends", menu);
 
-        FreeChipsCard(root, menu, -330);
-        SocialCard(root, menu, bar, 330);
+        var bar = TopBar(root, menu);
+        menu.topNormalBar = bar.GameObject;
+        menu.topDailyBar = DailyTopBar(root, menu);
+        menu.bottomBar = BottomBar(root, menu);
+        WireCollectionCloud(menu);
+        WireDailyChooser(menu);
+
+        menu.loadingPanel = Loading(root, menu);
+        menu.freeChipsPanel = FreeChips(root, menu, bar);
+        menu.avatarsPanel = Placeholder(root, "AvatarsPanel", "menu_profile", menu, plain: true);
+        menu.raterCanvasPanel = Placeholder(root, "RaterCanvas", "menu_title", menu, plain: true);
+        menu.specialOfferCanvasPanel = Placeholder(root, "SpecialOfferCanvas", "menu_shop", menu, plain: true);
+        Tutorial(root, menu);
+        LevelUpBanner(root);
+        menu.firstGameOpenPopUpCanvas = FirstOpenBannerTemplate();
         DebugRow(root, menu);
         return menu;
     }
 
-    // ----- Top bar -----
+    // ----- Background -----
 
-    static BarInfoController TopBar(RectTransform root)
+    /// <summary>
+    /// The background on a canvas of its own behind the menu, held by <see cref="BgSings"/> so it stays up while
+    /// the table scene loads: the dark vignette and a field of suit signs drifting diagonally, whose animator
+    /// speed the navigator's curve drives on every screen change.
+    /// </summary>
+    static void Background()
     {
-        var strip = UIFactory.Image(root, "TopBar", Palette.Shade(Palette.Surface, 0.85f).WithAlpha(0.95f));
-        var rt = (RectTransform)strip.Transform;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, 132);
-        var line = UIFactory.Image(rt, "GoldLine", Palette.RailGold.WithAlpha(0.7f));
-        var lr = (RectTransform)line.Transform;
-        lr.AnchorMin = new Vector2(0, 0);
-        lr.AnchorMax = new Vector2(1, 0);
-        lr.Pivot = new Vector2(0.5f, 0);
-        lr.SizeDelta = new Vector2(0, 3);
-
-        var bar = strip.GameObject.AddComponent<BarInfoController>();
-
-        var avatar = ArtWidgets.Avatar(rt, FirstMenuController.ProfileAvatarNumber(), 104);
-        avatar.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(104, 104), new Vector2(0, 0.5f));
-        bar.avatar = avatar.Find("Picture")?.GetComponent<Image>();
-
-        var nick = UIFactory.Label(rt, "Nickname", "", 36, Palette.Text, TextAnchor.MiddleLeft);
-        nick.FontStyle = FontStyle.Bold;
-        nick.Wrap = false;
-        ((RectTransform)nick.Transform).Place(new Vector2(0, 0.5f), new Vector2(164, 20), new Vector2(620, 48), new Vector2(0, 0.5f));
-        bar.playerNickName = nick;
-
-        var level = Localized(rt, "Level", "menu_level", 26, Palette.TextSecondary, TextAnchor.MiddleLeft);
-        ((RectTransform)level.Transform).Place(new Vector2(0, 0.5f), new Vector2(164, -24), new Vector2(300, 36), new Vector2(0, 0.5f));
-        bar.playerLvlText = level;
-
-        bar.hardMoneyTexts.Add(Capsule(rt, "Gold", GameArt.Icon("gold"), Palette.Gold, -36));
-        bar.moneyText.Add(Capsule(rt, "Chips", GameArt.Chips[1][1], Color.White, -36 - 340 - 24, 340));
-        return bar;
-    }
-
-    /// <summary>A dark capsule at the bar's right with an icon and an amount; returns the amount's label.</summary>
-    static Label Capsule(RectTransform bar, string name, Sprite icon, Color iconTint, float right, float width = 260)
-    {
-        var pill = UIFactory.Image(bar, name + "Capsule", Palette.Shade(Palette.Surface, 0.55f), GameArt.Pill);
-        ((RectTransform)pill.Transform).Place(new Vector2(1, 0.5f), new Vector2(right, 0), new Vector2(width, 68), new Vector2(1, 0.5f));
-        var disc = UIFactory.Image(pill.Transform, "IconDisc", Palette.Shade(Palette.Surface, 0.6f), GameArt.Disc);
-        ((RectTransform)disc.Transform).Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
-        var image = UIFactory.Image(disc.Transform, "Icon", iconTint, icon);
-        ((RectTransform)image.Transform).Stretch(8, 8, 8, 8);
-        var amount = UIFactory.Label(pill.Transform, "Amount", "", 32, Palette.Text, TextAnchor.MiddleRight);
-        amount.FontStyle = FontStyle.Bold;
-        amount.Wrap = false;
-        amount.BestFit = true;
-        amount.MinSize = 18;
-        amount.MaxSize = 32;
-        ((RectTransform)amount.Transform).Stretch(76, 4, 26, 4);
-        return amount;
-    }
-
-    // ----- Free chips -----
-
-    static RectTransform Card(RectTransform root, string name, float x, bool goldRim)
-    {
-        var card = goldRim
-            ? UIFactory.Image(root, name, Color.White, GameArt.GoldRimPanel)
-            : UIFactory.Image(root, name, Palette.SurfaceLight, GameArt.Panel);
-        var rt = (RectTransform)card.Transform;
-        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -70), new Vector2(600, 540));
-        return rt;
-    }
-
-    static void FreeChipsCard(RectTransform root, FirstMenuController menu, float x)
-    {
-        var rt = Card(root, "FreeChipsCard", x, goldRim: true);
-        var card = rt.GameObject.GetComponent<Image>()!;
-        menu.freeChipsCard = card.GameObject;
-
-        var title = Localized(rt, "Title", "menu_free_chips", 40, Palette.Gold, TextAnchor.MiddleCenter);
-        title.display!.FontStyle = FontStyle.Bold;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(560, 56));
-
-        var glow = UIFactory.Image(rt, "Glow", Palette.Gold.WithAlpha(0.25f), GameArt.Glow);
-        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(320, 230));
-        glow.RaycastTarget = false;
-        for (int i = 0; i < 3; i++)
+        var canvas = UIFactory.Canvas("MenuBackground", sortOrder: -100);
+        canvas.GameObject.AddComponent<BgSings>();
+        var root = (RectTransform)canvas.Transform;
+        var bg = UIFactory.Image(root, MainManuCanvasesController.BackgroundName, Color.White, GameArt.Background);
+        ((RectTransform)bg.Transform).Stretch();
+        bg.RaycastTarget = false;
+        const float cell = 180;
+        var pattern = UIFactory.Node("Pattern", bg.Transform);
+        pattern.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(Width + cell * 2, Height + cell * 2), new Vector2(0, 0));
+        int columns = (int)(Width / cell) + 3, rows = (int)(Height / cell) + 3;
+        var tints = new[] { Palette.CardRed.WithAlpha(0.10f), Color.White.WithAlpha(0.045f) };
+        for (int y = 0; y < rows; y++)
         {
-            var chip = UIFactory.Image(rt, "Chip" + i, Color.White, GameArt.Chips[new[] { 2, 1, 4 }[i]][2]);
-            ((RectTransform)chip.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 96, 56 + (i == 1 ? 18 : 0)), new Vector2(120, 120));
-            chip.RaycastTarget = false;
+            for (int x = 0; x < columns; x++)
+            {
+                int suit = (x + y * 2) % 4;
+                var sign = UIFactory.Image(pattern, "Sign", tints[suit % 2 == 0 ? 0 : 1], GameArt.Suits[suit]);
+                float offset = y % 2 == 0 ? 0 : cell / 2;
+                ((RectTransform)sign.Transform).Place(new Vector2(0, 0), new Vector2(x * cell + offset - cell, y * cell - cell), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+                sign.RaycastTarget = false;
+            }
         }
-
-        var status = Localized(rt, "Status", "loading", 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
-        ((RectTransform)status.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(560, 84));
-        menu.freeChipsStatus = status;
-
-        var button = UIFactory.Button(rt, "Collect", "", Palette.Raise, 34, GameArt.Button);
-        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(380, 92));
-        var label = button.GetComponentInChildren<Label>()!;
-        var localized = label.GameObject.AddComponent<LocalizedLabel>();
-        localized.localizationId = "menu_free_chips_collect";
-        localized.localizationParams = new[] { "" };
-        menu.collectButton = button;
-        menu.collectLabel = localized;
+        var drift = new AnimationClip("BackgroundDrift", 16f, loop: true)
+            .Ramp("Pattern", (go, v) => ((RectTransform)go.Transform).AnchoredPosition = new Vector2(-MathF.Round(v), -MathF.Round(v * 0.5f)), 0, cell, 0, 16f, Ease.Linear);
+        var animator = bg.GameObject.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("MenuBackground").State("Drift", drift);
+        var curve = bg.GameObject.AddComponent<ParticleRotate>();
+        curve.bgAnim = animator;
+        curve.curveMultipler = 10f;
     }
 
-    // ----- Social account -----
+    // ----- Panels -----
 
-    static void SocialCard(RectTransform root, FirstMenuController menu, BarInfoController bar, float x)
+    /// <summary>
+    /// A screen panel: full size, a canvas group that takes no touches while hidden, the panel animator (resting
+    /// hidden) and, unless told otherwise, a staggered entry for its elements.
+    /// </summary>
+    public static GameObject Panel(RectTransform parent, string name, AnimatorController? controller = null, bool elements = true, Color? backdrop = null)
     {
-        var rt = Card(root, "SocialCard", x, goldRim: false);
-
-        var title = Localized(rt, "Title", "menu_connect_title", 40, Palette.Text, TextAnchor.MiddleCenter);
-        title.display!.FontStyle = FontStyle.Bold;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(540, 56));
-
-        var ids = new[] { 3, 2, 5 };
-        for (int i = 0; i < ids.Length; i++)
+        RectTransform node;
+        if (backdrop is { } colour)
         {
-            float size = i == 1 ? 132 : 108;
-            var avatar = ArtWidgets.Avatar(rt, ids[i], size, name: "Friend" + i);
-            avatar.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 112, 66 + (i == 1 ? 10 : 0)), new Vector2(size, size));
-            if (i == 1)
-                avatar.SetAsLastSibling();
+            var image = UIFactory.Image(parent, name, colour);
+            node = (RectTransform)image.Transform;
         }
-
-        // The reward ribbon is the bar's connect badge: it shows while the reward was never granted.
-        var ribbon = UIFactory.Image(rt, "Reward", Palette.Gold, GameArt.Pill);
-        ((RectTransform)ribbon.Transform).Place(new Vector2(1, 1), new Vector2(18, 18), new Vector2(150, 52), new Vector2(1, 1));
-        var ribbonText = Localized(ribbon.Transform, "Text", "menu_connect_reward", 28, Palette.TextOnLight, TextAnchor.MiddleCenter);
-        ribbonText.localizationParams = new[] { ValueShortForm.ShortState(ProfileConfig.Vars.facebookLoginAward) };
-        ribbonText.display!.FontStyle = FontStyle.Bold;
-        ((RectTransform)ribbonText.Transform).Stretch();
-        bar.facebookImage = ribbon.GameObject;
-
-        var status = Localized(rt, "Status", "menu_connect_body", 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
-        ((RectTransform)status.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(540, 84));
-        menu.socialStatus = status;
-
-        var button = UIFactory.Button(rt, "Connect", "", Palette.Call, 34, GameArt.Button);
-        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(380, 92));
-        var localized = button.GetComponentInChildren<Label>()!.GameObject.AddComponent<LocalizedLabel>();
-        localized.localizationId = "menu_connect_button";
-        menu.connectButton = button;
+        else
+        {
+            node = UIFactory.Node(name, parent);
+        }
+        node.Stretch();
+        var group = node.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        MenuAnimations.Attach(node.GameObject, controller ?? MenuAnimations.Panel);
+        if (elements)
+            node.GameObject.AddComponent<PanelAnimationController>();
+        return node.GameObject;
     }
 
-    // ----- Debug row -----
-
-    static void DebugRow(RectTransform root, FirstMenuController menu)
+    /// <summary>Makes <paramref name="element"/> one of the panel's staggered elements, in call order.</summary>
+    public static T Element<T>(GameObject panel, T element) where T : Component
     {
-        var row = UIFactory.Node("DebugRow", root);
-        row.Place(new Vector2(0, 0), new Vector2(36, 28), new Vector2(1020, 72), new Vector2(0, 0));
-        menu.debugRow = row.GameObject;
-        var caption = Localized(row, "Caption", "menu_debug", 24, Palette.TextSecondary, TextAnchor.MiddleLeft);
-        ((RectTransform)caption.Transform).Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(130, 40), new Vector2(0, 0.5f));
-        menu.galleryButton = DebugButton(row, "Gallery", "menu_gallery", 140);
-        menu.maintenanceButton = DebugButton(row, "Maintenance", "menu_maintenance", 140 + 260);
-        menu.playNow = PlayNowSearch.Build(root, DebugButton(row, "PlayNow", "menu_play_now", 140 + 520));
+        var entry = panel.GetComponent<PanelAnimationController>();
+        if (entry == null)
+            return element;
+        var animator = MenuAnimations.Attach(element.GameObject, MenuAnimations.Element);
+        entry.elementsAnimators = entry.elementsAnimators.Append(animator).ToArray();
+        return element;
     }
 
-    static Button DebugButton(RectTransform row, string name, string textId, float x)
+    /// <summary>
+    /// A screen whose controller is not in the game yet: its title, a short note and the way back. Overlays
+    /// (not <paramref name="inMain"/>) cover the whole window; plain ones dim what lies below.
+    /// </summary>
+    static GameObject Placeholder(RectTransform parent, string name, string titleId, MainManuCanvasesController menu, bool inMain = false, bool plain = false, bool underDailyBar = false)
     {
-        var button = UIFactory.Button(row, name, "", Palette.SurfaceLight, 26, GameArt.Button);
-        ((RectTransform)button.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(240, 64), new Vector2(0, 0.5f));
-        var localized = button.GetComponentInChildren<Label>()!.GameObject.AddComponent<LocalizedLabel>();
-        localized.localizationId = textId;
-        return button;
+        var backdrop = inMain ? (Color?)null : plain ? Palette.Background.WithAlpha(0.8f) : Palette.Background.WithAlpha(0.97f);
+        var panel = Panel(parent, name, backdrop: backdrop);
+        var rt = (RectTransform)panel.Transform;
+        var card = UIFactory.Image(rt, "Card", Palette.SurfaceLight, GameArt.Panel);
+        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, underDailyBar ? -40 : -20), new Vector2(900, 420));
+        Element(panel, card);
+        var title = Localized(card.Transform, "Title", titleId, 48, Palette.Gold, TextAnchor.MiddleCenter);
+        title.display!.FontStyle = FontStyle.Bold;
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(820, 70));
+        var note = Localized(card.Transform, "Note", "menu_coming_soon", 30, Palette.TextSecondary, TextAnchor.MiddleCenter);
+        ((RectTransform)note.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(820, 90));
+        var back = TextButton(card.Transform, "Back", "menu_back", Palette.SurfaceLight, 320, 88, 32);
+        ((RectTransform)back.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(320, 88));
+        back.OnClick.AddListener(menu.BackButtonAction);
+        return panel;
     }
+
+    // ----- Small widgets -----
 
     static LocalizedLabel Localized(Transform parent, string name, string id, float size, Color color, TextAnchor alignment)
     {
@@ -208,5 +176,75 @@ public static class MenuFirstIterationScene
         var localized = label.GameObject.AddComponent<LocalizedLabel>();
         localized.localizationId = id;
         return localized;
+    }
+
+    /// <summary>A button with a localised label that never leaves its face (it shrinks to fit).</summary>
+    static Button TextButton(Transform parent, string name, string textId, Color face, float width, float height, float fontSize)
+    {
+        var button = UIFactory.Button(parent, name, "", face, fontSize, GameArt.Button);
+        ((RectTransform)button.Transform).SizeDelta = new Vector2(width, height);
+        var label = button.GetComponentInChildren<Label>()!;
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinSize = fontSize * 0.55f;
+        label.MaxSize = fontSize;
+        var localized = label.GameObject.AddComponent<LocalizedLabel>();
+        localized.localizationId = textId;
+        localized.Refresh();
+        return button;
+    }
+
+    /// <summary>A round button with an icon.</summary>
+    static Button IconButton(Transform parent, string name, string icon, Color face, float size)
+    {
+        var disc = UIFactory.Image(parent, name, face, GameArt.Disc);
+        ((RectTransform)disc.Transform).SizeDelta = new Vector2(size, size);
+        var button = disc.GameObject.AddComponent<Button>();
+        button.TargetGraphic = disc;
+        var image = UIFactory.Image(disc.Transform, "Icon", Palette.Text, GameArt.Icon(icon));
+        ((RectTransform)image.Transform).Stretch(size * 0.22f, size * 0.22f, size * 0.22f, size * 0.22f);
+        image.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A whole card that takes presses.</summary>
+    static Button CardButton(Image card)
+    {
+        var button = card.GameObject.AddComponent<Button>();
+        button.TargetGraphic = card;
+        return button;
+    }
+
+    static Label Amount(Transform parent, string name, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = UIFactory.Label(parent, name, "", size, color, alignment);
+        label.FontStyle = FontStyle.Bold;
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinSize = size * 0.5f;
+        label.MaxSize = size;
+        return label;
+    }
+
+    // ----- Debug row -----
+
+    static void DebugRow(RectTransform root, MainManuCanvasesController menu)
+    {
+        var home = menu.chooseGameTypePanel!;
+        var first = home.GetComponent<FirstMenuController>()!;
+        var row = UIFactory.Node("DebugRow", (RectTransform)home.Transform);
+        row.Place(new Vector2(0, 0), new Vector2(36, BottomBarHeight + 8), new Vector2(700, 56), new Vector2(0, 0));
+        first.debugRow = row.GameObject;
+        var caption = Localized(row, "Caption", "menu_debug", 22, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        ((RectTransform)caption.Transform).Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(120, 40), new Vector2(0, 0.5f));
+        first.galleryButton = DebugButton(row, "Gallery", "menu_gallery", 130);
+        first.maintenanceButton = DebugButton(row, "Maintenance", "menu_maintenance", 130 + 230);
+    }
+
+    static Button DebugButton(RectTransform row, string name, string textId, float x)
+    {
+        var button = TextButton(row, name, textId, Palette.SurfaceLight, 210, 52, 22);
+        ((RectTransform)button.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(210, 52), new Vector2(0, 0.5f));
+        return button;
     }
 }

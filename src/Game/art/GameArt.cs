@@ -26,6 +26,10 @@ internal static class GameArt
     /// <summary>Avatar id n is entry n - 1.</summary>
     public static Sprite[] Avatars { get; private set; } = Array.Empty<Sprite>();
     public static Sprite[] Gems { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] VipBadges { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] TournamentCups { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] TournamentCities { get; private set; } = Array.Empty<Sprite>();
+    public static Sprite[] TournamentFlags { get; private set; } = Array.Empty<Sprite>();
     public static IReadOnlyDictionary<string, Sprite> Icons { get; private set; } = new Dictionary<string, Sprite>();
     public static Sprite Button { get; private set; } = null!;
     public static Sprite Pill { get; private set; } = null!;
@@ -60,6 +64,10 @@ internal static class GameArt
         all.AddRange(ChipSides);
         all.AddRange(Avatars);
         all.AddRange(Gems);
+        all.AddRange(VipBadges);
+        all.AddRange(TournamentCups);
+        all.AddRange(TournamentCities);
+        all.AddRange(TournamentFlags);
         all.AddRange(Icons.Values);
         var map = SpriteAtlas.Pack(all, name: "GameArt");
         Sprite M(Sprite s) => map[s];
@@ -74,6 +82,10 @@ internal static class GameArt
         ChipSides = ChipSides.Select(M).ToArray();
         Avatars = Avatars.Select(M).ToArray();
         Gems = Gems.Select(M).ToArray();
+        VipBadges = VipBadges.Select(M).ToArray();
+        TournamentCups = TournamentCups.Select(M).ToArray();
+        TournamentCities = TournamentCities.Select(M).ToArray();
+        TournamentFlags = TournamentFlags.Select(M).ToArray();
         Icons = Icons.ToDictionary(kv => kv.Key, kv => M(kv.Value));
     }
 
@@ -101,6 +113,10 @@ internal static class GameArt
         DealerButton = TableArt.DealerButton();
         Avatars = AvatarArt.All();
         Gems = GemArt.All();
+        VipBadges = VipBadgeArt.All();
+        TournamentCups = TournamentArt.Cups();
+        TournamentCities = TournamentArt.Cities();
+        TournamentFlags = TournamentArt.Flags();
         Icons = IconArt.All();
         Button = SkinArt.Button();
         Pill = SkinArt.Pill();

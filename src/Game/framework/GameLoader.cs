@@ -34,7 +34,8 @@ public class GameLoader : MonoBehaviour
         while (!sceneInitialized)
             yield return null;
         EscapeButtonEventController.ClearAction();
-        // The menu's background effect object goes here once the menus have one.
+        if (BgSings.instance != null && BgSings.instance)
+            Destroy(BgSings.instance.GameObject);
         Destroy(GameObject);
     }
 }

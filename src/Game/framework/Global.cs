@@ -105,7 +105,9 @@ public static class Global
         CreationHelper.SpawnScriptInstance<ServerTimeController>(null);
         CreationHelper.SpawnScriptInstance<FreeChipsController>(null);
         NotBuilt("UserInventory, StoreManager (shop)");
-        NotBuilt("TournamentDailyController, TournamentNormalController (tournaments)");
+        CreationHelper.SpawnScriptInstance<TournamentDailyController>(null);
+        CreationHelper.SpawnScriptInstance<TournamentNormalController>(null);
+        TournamentDebugStart.CreateIfAsked(Application.CommandLineArgs);
         new GameObject(nameof(PlayTableController)).AddComponent<PlayTableController>();
         NotBuilt("NotificationManager, VideoAdController, AdManager (device services and advertising)");
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);

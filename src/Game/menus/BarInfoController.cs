@@ -1,12 +1,15 @@
 using System.Globalization;
 
 /// <summary>
-/// The menu's top bar: the player's avatar, nickname and level, chips and gold, and the badge that invites
-/// the player to connect the social network. It follows the profile's change notifications. (The watch-video
-/// button, the shop hints, the friends' count and the gift badge join it with their subsystems.)
+/// The menu's top bar: the player's avatar, nickname and level, chips and gold, the badge that invites the
+/// player to connect the social network, the watch-video button, the shop-video hints, the number of friends
+/// online and the pending-gift badge. It follows the profile's change notifications and polls for gifts every
+/// 5 seconds. While tournament details are open it is in gold mode: no video button, the gold display shown.
 /// </summary>
 public class BarInfoController : MonoBehaviour
 {
+    public const float GiftPollSeconds = 5f;
+
     public static BarInfoController? instance;
 
     /// <summary>Every label that shows the gold (short form).</summary>
@@ -23,31 +26,79 @@ public class BarInfoController : MonoBehaviour
 
     public Image? avatar;
 
+    /// <summary>Hints that a video for chips can be watched in the shop.</summary>
+    public List<GameObject> freeChipsCloud = new();
+
+    public CanvasGroup? adButtonCanvasGroup;
+
+    /// <summary>The watch-video button's label; its parameter 0 is the chips the video grants.</summary>
+    public LocalizedLabel? adButtonText;
+
+    /// <summary>The gold display of the normal top bar (shown in gold mode).</summary>
+    public GameObject? hardMoneyOnNormal;
+
+    public bool isDaily;
+    public Label? onlineFriendCountText;
+    public CanvasGroup? giftCloud;
+
+    /// <summary>Asks whether gifts are pending and answers on the main thread (the social layer installs it).</summary>
+    public static Action<Action<bool>>? anyPendingGifts;
+
+    /// <summary>Asks for the friends' presence and answers how many are online (the chat layer installs it).</summary>
+    public static Action<Action<int>>? friendsOnline;
+
+    /// <summary>Whether a video after a win may be offered, and the chips it grants (the video controller installs it).</summary>
+    public static Func<bool> canShowVideoAdAfterWin = () => false;
+    public static Func<long> softAmountFromVideoAdAfterWin = () => 0;
+    public static Func<bool> canShowVideoAdInShop = () => false;
+    public static Action watchVideoAdAfterWin = () => Debug.Log(GetTag() + "skipped, not built yet: VideoAdController.WatchVideoAdAfterWin");
+
     bool subscribed;
+    bool destroyed;
+    Coroutine? giftPoll;
 
     public static string GetTag() => "[BarInfoController] ";
 
     protected override void Awake()
     {
-        if (instance == null)
+        if (instance == null || !instance)
             instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        if (subscribed && giftPoll == null)
+            giftPoll = StartCoroutine(CheckGift());
+    }
+
+    protected override void OnDisable()
+    {
+        if (giftPoll != null)
+            StopCoroutine(giftPoll);
+        giftPoll = null;
     }
 
     protected override void Start()
     {
+        SetAdButton(false);
         UpdateInfoBar();
         PlayerData.OnSoftCurrencyChanged += RefreshSoft;
         AccountsAuthentication.FacebookConnected += CheckIfConnectToFacebook;
         PlayerData.OnHardCurrencyChanged += RefreshHard;
         PlayerData.OnNickChanged += UpdateInfoBar;
         subscribed = true;
+        CheckIfShowAdButton();
         RefreshSoft();
         RefreshHard();
+        SetFriendCount(0);
+        CheckFriendButtonInfo();
+        giftPoll = StartCoroutine(CheckGift());
         CheckIfConnectToFacebook();
     }
 
     protected override void OnDestroy()
     {
+        destroyed = true;
         if (subscribed)
         {
             PlayerData.OnSoftCurrencyChanged -= RefreshSoft;
@@ -84,6 +135,98 @@ public class BarInfoController : MonoBehaviour
                 label.Text = text;
     }
 
+    /// <summary>
+    /// The watch-video button shows while a video after a win may be offered and the bar is not in gold mode;
+    /// hidden, it takes no presses. The shop hints follow the shop-video rule.
+    /// </summary>
+    public void CheckIfShowAdButton()
+    {
+        if (canShowVideoAdAfterWin() && !isDaily)
+        {
+            SetAdButton(true);
+            adButtonText?.Refresh(adButtonText.localizationId, new[] { softAmountFromVideoAdAfterWin().ToString(CultureInfo.InvariantCulture) });
+        }
+        else
+        {
+            SetAdButton(false);
+        }
+        TurnCloudShopAd(canShowVideoAdInShop());
+    }
+
+    void SetAdButton(bool shown)
+    {
+        if (adButtonCanvasGroup == null)
+            return;
+        adButtonCanvasGroup.Alpha = shown ? 1f : 0f;
+        adButtonCanvasGroup.BlocksRaycasts = shown;
+        adButtonCanvasGroup.Interactable = shown;
+    }
+
+    public void TurnCloudShopAd(bool canShow)
+    {
+        foreach (var cloud in freeChipsCloud)
+            if (cloud != null && cloud.ActiveSelf != canShow)
+                cloud.SetActive(canShow);
+    }
+
+    public void IsDailyOpen(bool isDaily)
+    {
+        this.isDaily = isDaily;
+        CheckIfShowAdButton();
+        var group = hardMoneyOnNormal?.GetComponent<CanvasGroup>();
+        if (group == null)
+            return;
+        group.Alpha = isDaily ? 1f : 0f;
+        group.BlocksRaycasts = isDaily;
+    }
+
+    /// <summary>"[n]" friends online, "[99+]" from 100; only in the menu scene.</summary>
+    public void SetFriendCount(int value)
+    {
+        if (!SceneManager.ActiveSceneName.Contains("Menu", StringComparison.Ordinal) || onlineFriendCountText == null)
+            return;
+        onlineFriendCountText.Text = value >= 100 ? "[99+]" : "[" + value.ToString(CultureInfo.InvariantCulture) + "]";
+    }
+
+    /// <summary>Recounts the friends online: 0 without a valid social session.</summary>
+    public void CheckFriendButtonInfo()
+    {
+        SocialMediaLoginManager.CheckSessionValidityOnServer(valid =>
+        {
+            if (destroyed)
+                return;
+            if (!valid || friendsOnline == null)
+            {
+                SetFriendCount(0);
+                return;
+            }
+            friendsOnline(count =>
+            {
+                if (!destroyed)
+                    SetFriendCount(count);
+            });
+        });
+    }
+
+    public IEnumerator CheckGift()
+    {
+        while (true)
+        {
+            anyPendingGifts?.Invoke(ShowHideGiftCloud);
+            yield return new WaitForSeconds(GiftPollSeconds);
+        }
+    }
+
+    public void ShowHideGiftCloud(bool isActive)
+    {
+        if (destroyed || giftCloud == null)
+            return;
+        giftCloud.Alpha = isActive ? 1f : 0f;
+        giftCloud.BlocksRaycasts = isActive;
+    }
+
+    public void TurnOffGiftCloud() => ShowHideGiftCloud(false);
+
     /// <summary>The connect badge shows exactly while the player has never connected the social network.</summary>
     public void CheckIfConnectToFacebook()
     {
@@ -91,9 +234,22 @@ public class BarInfoController : MonoBehaviour
             facebookImage.SetActive(!PlayerData.IsFacebookWasConnected);
     }
 
+    public void ShowAd() => watchVideoAdAfterWin();
+
     public void ChangeAvatar(Sprite sprite)
     {
         if (avatar != null)
             avatar.Sprite = sprite;
+    }
+
+    internal static void ResetStatic()
+    {
+        instance = null;
+        anyPendingGifts = null;
+        friendsOnline = null;
+        canShowVideoAdAfterWin = () => false;
+        softAmountFromVideoAdAfterWin = () => 0;
+        canShowVideoAdInShop = () => false;
+        watchVideoAdAfterWin = () => Debug.Log(GetTag() + "skipped, not built yet: VideoAdController.WatchVideoAdAfterWin");
     }
 }

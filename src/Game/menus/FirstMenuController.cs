@@ -1,31 +1,24 @@
 using System.Globalization;
-using Platform.Social;
 
 /// <summary>
-/// The first menu: when it starts it takes over the back key's empty-stack action, records itself as the
-/// scene to return to, and makes the later call of <see cref="Global.Init"/>. It keeps the free-chips card up
-/// to date (collect when ready, else the time left on the server-corrected clock), offers the connection of
-/// the social account (the friends panel's connect: the social network's consent dialog, then the link to the
-/// backend account), and in debug builds offers the gallery and the content maintenance scenes.
+/// The home screen's own controller: it makes the top bar's connect badge connect the social account (the
+/// friends panel's connect: the social network's consent dialog, then the link to the backend account), shows
+/// the profile's avatar in the top bar, and in debug builds offers the gallery and the content maintenance
+/// scenes. The menu's start and navigation are <see cref="MainManuCanvasesController"/>'s; the free-chips card is
+/// <see cref="FreeChipsPanelController"/>'s.
 /// </summary>
 public class FirstMenuController : MonoBehaviour
 {
     public static FirstMenuController? instance;
 
-    public GameObject? freeChipsCard;
-    public Button? collectButton;
-    public LocalizedLabel? collectLabel;
-    public LocalizedLabel? freeChipsStatus;
-
+    /// <summary>The top bar's connect badge.</summary>
     public Button? connectButton;
-    public LocalizedLabel? socialStatus;
+
+    public Button? playButton, tablesButton, tournamentsButton, dailyButton;
 
     public GameObject? debugRow;
     public Button? galleryButton;
     public Button? maintenanceButton;
-    public PlayNowSearch? playNow;
-
-    float nextRefresh;
 
     public static string GetTag() => "[FirstMenuController] ";
 
@@ -37,14 +30,6 @@ public class FirstMenuController : MonoBehaviour
 
     protected override void Start()
     {
-        EscapeButtonEventController.emptyStackAction = null;
-        Global.menuSceneName = SceneManager.ActiveSceneName;
-        Global.allowDebugRoomCreation = false;
-        StartCoroutine(Global.Init());
-        // Looks at the record of an interrupted match once per menu visit.
-        new GameObject(nameof(ReconnectController)).AddComponent<ReconnectController>();
-
-        collectButton?.OnClick.AddListener(CollectFreeChips);
         connectButton?.OnClick.AddListener(ConnectSocial);
         AccountsAuthentication.FacebookConnected += RefreshSocial;
         FriendPanelController.ConnectFinished += OnConnectFinished;
@@ -52,7 +37,6 @@ public class FirstMenuController : MonoBehaviour
         AccountServices.SetPlayerAvatar = ShowProfileAvatar;
         AccountServices.ForceSetPlayerAvatarDefault = ShowDefaultAvatar;
         SetUpDebugRow();
-        RefreshFreeChips();
         RefreshSocial();
     }
 
@@ -66,55 +50,6 @@ public class FirstMenuController : MonoBehaviour
             AccountServices.ForceSetPlayerAvatarDefault = null;
         if (instance == this)
             instance = null;
-    }
-
-    protected override void Update()
-    {
-        if (Time.UnscaledTime < nextRefresh)
-            return;
-        nextRefresh = Time.UnscaledTime + 0.25f;
-        RefreshFreeChips();
-    }
-
-    /// <summary>The card shows while the free-chips controller runs: collect when ready, else the time left.</summary>
-    public void RefreshFreeChips()
-    {
-        bool available = FreeChipsController.instance != null;
-        if (freeChipsCard != null && freeChipsCard.ActiveSelf != available)
-            freeChipsCard.SetActive(available);
-        if (!available)
-            return;
-        bool ready = FreeChipsController.FreeCollectIsReady();
-        if (collectButton != null)
-            collectButton.Interactable = ready;
-        collectLabel?.Refresh("menu_free_chips_collect", new[] { ValueShortForm.ShortState(FreeChipsController.FreeChipsToGet()) });
-        if (freeChipsStatus == null)
-            return;
-        if (ready)
-            freeChipsStatus.Refresh("menu_free_chips_body");
-        else if (!ServerTimeController.SessionIsVerified())
-            freeChipsStatus.Refresh("loading");
-        else
-            freeChipsStatus.Refresh("menu_free_chips_next", new[] { TimeLeftText(FreeChipsController.GetTimeSpanToCollect()) });
-    }
-
-    /// <summary>Hours, minutes and seconds, the hours as many as it takes ("27:05:09").</summary>
-    public static string TimeLeftText(TimeSpan span)
-    {
-        if (span < TimeSpan.Zero)
-            span = TimeSpan.Zero;
-        long seconds = (long)Math.Ceiling(span.TotalSeconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
-    }
-
-    void CollectFreeChips()
-    {
-        FreeChipsController.CollectFreeChips(amount =>
-        {
-            Debug.Log(GetTag() + "free chips collected: " + amount);
-            PopupContent.ReceivedSoftPopup(amount);
-        }, (errorType, _) => Debug.LogWarning(GetTag() + "free chips not collected: " + errorType));
-        RefreshFreeChips();
     }
 
     /// <summary>The built-in avatar the profile names (the first one when it names none).</summary>
@@ -140,21 +75,8 @@ public class FirstMenuController : MonoBehaviour
 
     void OnConnectFinished(bool linked) => RefreshSocial();
 
-    /// <summary>Connected: a line that says so. Otherwise the connect button, with the reward while it was never granted.</summary>
-    public void RefreshSocial()
-    {
-        bool connected = SocialClient.Default.IsLoggedIn && PlayerData.IsFacebookWasConnected;
-        if (connectButton != null)
-            connectButton.GameObject.SetActive(!connected);
-        if (socialStatus == null)
-            return;
-        if (connected)
-            socialStatus.Refresh("menu_connected");
-        else if (PlayerData.IsFacebookWasConnected)
-            socialStatus.Refresh("menu_connect_body_again");
-        else
-            socialStatus.Refresh("menu_connect_body", new[] { ValueShortForm.ShortState(ProfileConfig.Vars.facebookLoginAward) });
-    }
+    /// <summary>The connect badge is the top bar's: it shows while the social network was never connected.</summary>
+    public void RefreshSocial() => BarInfoController.instance?.CheckIfConnectToFacebook();
 
     void SetUpDebugRow()
     {

@@ -75,8 +75,11 @@ public class ReconnectController : MonoBehaviour
         if (matchmaker == null) return;
         timesRetried++;
         reconnecting = true;
-        // The back key leaves the reconnection, as the loading screen's back action does.
-        EscapeButtonEventController.AddEscapeAction(StopFromLoadingScreen);
+        if (menu is MainManuCanvasesController navigator)
+            navigator.ShowLoadingAction(navigator.mainCanvasPanel);
+        else
+            // The back key leaves the reconnection, as the loading screen's back action does.
+            EscapeButtonEventController.AddEscapeAction(StopFromLoadingScreen);
         var roomStats = new RoomStats { roomId = PlayerData.RoomId, isReconnection = true };
         var data = PlayerData.RoomData;
         switch (PlayerData.RoomType)
@@ -92,6 +95,7 @@ public class ReconnectController : MonoBehaviour
                 break;
             default:
                 StopBackAction();
+                CloseMenuLoading();
                 reconnecting = false;
                 break;
         }
@@ -102,6 +106,13 @@ public class ReconnectController : MonoBehaviour
     void StopBackAction()
     {
         EscapeButtonEventController.stack.Remove(StopFromLoadingScreen);
+    }
+
+    /// <summary>The menu's loading screen goes by its own back action, even under a popup that opened meanwhile.</summary>
+    void CloseMenuLoading()
+    {
+        if (menu is MainManuCanvasesController navigator)
+            navigator.CloseLoadingScreen();
     }
 
     void OnSuccess()
@@ -122,6 +133,7 @@ public class ReconnectController : MonoBehaviour
     public void OnFailure(MatchmakingError error, string message)
     {
         StopBackAction();
+        CloseMenuLoading();
         reconnecting = false;
         Debug.Log(GetTag() + "reconnection failed: " + error + " - " + message);
         if (error == MatchmakingError.InvalidRoom)
@@ -162,9 +174,17 @@ public class ReconnectController : MonoBehaviour
         }
     }
 
-    /// <summary>Records a sit-and-go loss (the normal tournament flow installs it).</summary>
-    public static Action<TournamentNormal, bool> recordTournamentLoss = (tournament, hard) =>
-        Debug.Log(GetTag() + "skipped, not built yet: the loss of tournament " + tournament.tournamentId);
+    /// <summary>Records a sit-and-go given up as lost: the run or the hard entry ends.</summary>
+    public static Action<TournamentNormal, bool> recordTournamentLoss = RecordLoss;
+
+    static void RecordLoss(TournamentNormal tournament, bool hard) => tournament.Lose(hard);
+
+    /// <summary>Forgets the class-wide hooks (a fresh run in tests).</summary>
+    internal static void ResetStatic()
+    {
+        recordTournamentLoss = RecordLoss;
+        serverNow = () => ServerTimeController.TimeOnServer;
+    }
 
     static Popup? NewPopup() => PopupManager.Instance.NewPopup(PopupType.Normal)?.SetAnimated(true, true);
 

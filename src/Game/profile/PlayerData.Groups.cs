@@ -27,11 +27,11 @@ public static partial class PlayerData
     };
 
     // Key suffixes of a normal tournament's progress in group 3.
-    const string IsStartedSuffix = "isStarted";
-    const string RoundSuffix = "round";
-    const string TotalWinsSuffix = "totalWins";
-    const string WinsToTrophieSuffix = "winsToTrophie";
-    const string IsHardStartedSuffix = "isHardStarted";
+    const string IsStartedSuffix = TournamentNormal.IsStartedKey;
+    const string RoundSuffix = TournamentNormal.RoundKey;
+    const string TotalWinsSuffix = TournamentNormal.TotalWinsKey;
+    const string WinsToTrophieSuffix = TournamentNormal.WinsToTrophieKey;
+    const string IsHardStartedSuffix = TournamentNormal.IsHardStartedKey;
 
     public static void SaveGrefs1() => MarkGroupChanged(Grefs1Key);
 
@@ -128,7 +128,7 @@ public static partial class PlayerData
             group.Add("PageFromCallendar" + day.Key, day.Value);
         foreach (TournamentDaily daily in config.definedTournamentsDaily)
             group.Add(daily.tournamentId + "TournamentDailyWinAmount", daily.winAmount);
-        group.Add(ProfileDayCounters.DailyPlayedTodayPrefsKey, ProfileValueText.FromDayCounter(ProfileClock.Today, ProfileDayCounters.dailyPlayedToday));
+        group.Add(ProfileDayCounters.DailyPlayedTodayPrefsKey, ProfileValueText.FromDayCounter(ProfileDayCounters.dailyPlayedDay, ProfileDayCounters.dailyPlayedToday));
         for (int i = 0; i < bestWinningHand.Count; i++)
             group.Add("BestWinningHand" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), bestWinningHand[i].ToOrder());
         foreach (TournamentNormal normal in config.definedTournamentsNormal)
@@ -241,7 +241,8 @@ public static partial class PlayerData
         }
         foreach (TournamentDaily daily in config.definedTournamentsDaily)
             daily.winAmount = group.Int(daily.tournamentId + "TournamentDailyWinAmount", 0);
-        ProfileDayCounters.dailyPlayedToday = (int)Math.Clamp(group.DayCounter(ProfileDayCounters.DailyPlayedTodayPrefsKey, ProfileClock.Today), 0, int.MaxValue);
+        ProfileDayCounters.dailyPlayedDay = ProfileClock.Today;
+        ProfileDayCounters.dailyPlayedToday = (int)Math.Clamp(group.DayCounter(ProfileDayCounters.DailyPlayedTodayPrefsKey, ProfileDayCounters.dailyPlayedDay), 0, int.MaxValue);
 
         bestWinningHand = new List<Card>();
         for (int i = 1; i <= 5; i++)

@@ -16,13 +16,16 @@ public static class ProfileClock
     public static DateTime ServerNow => serverNow();
 
     /// <summary>Today's date in the player's time zone, taken from the server-corrected time.</summary>
-    public static DateTime Today
+    public static DateTime Today => LocalNow.Date;
+
+    /// <summary>The server-corrected current time in the player's time zone.</summary>
+    public static DateTime LocalNow
     {
         get
         {
             DateTime now = serverNow();
             DateTime utc = now.Kind == DateTimeKind.Local ? now.ToUniversalTime() : DateTime.SpecifyKind(now, DateTimeKind.Utc);
-            return TimeZoneInfo.ConvertTimeFromUtc(utc, zone).Date;
+            return TimeZoneInfo.ConvertTimeFromUtc(utc, zone);
         }
     }
 

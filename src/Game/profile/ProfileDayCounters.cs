@@ -20,8 +20,11 @@ public static class ProfileDayCounters
     /// <summary>Rewarded videos of the out-of-chips offer watched today.</summary>
     public static int videoNoSoftWatched;
 
-    /// <summary>Daily tournaments played today.</summary>
+    /// <summary>Daily tournaments played on <see cref="dailyPlayedDay"/>.</summary>
     public static int dailyPlayedToday;
+
+    /// <summary>The calendar day <see cref="dailyPlayedToday"/> counts; on another day the count reads as 0.</summary>
+    public static DateTime dailyPlayedDay;
 
     public static void Reset()
     {
@@ -30,5 +33,6 @@ public static class ProfileDayCounters
         winnerPerDay = 0;
         videoNoSoftWatched = 0;
         dailyPlayedToday = 0;
+        dailyPlayedDay = default;
     }
 }

@@ -14,15 +14,22 @@ public class TournamentNormalStats
         tournamentId + DATA_SEPARATOR + roundIndex.ToString(CultureInfo.InvariantCulture) + DATA_SEPARATOR
         + place.ToString(CultureInfo.InvariantCulture) + DATA_SEPARATOR + (hard ? "1" : "0");
 
-    /// <summary>None for a text not of the form id "/" round "/" place "/" "1" or "0" (stored texts can be damaged).</summary>
+    /// <summary>
+    /// The record of id "/" round "/" place "/" "1" or "0". A missing part, or a round or place that is not a
+    /// whole number of 0 or more, reads as its default (round 0, place 0, not hard); a fourth part other than
+    /// "1" is not hard. None only for an empty text or an empty id.
+    /// </summary>
     public static TournamentNormalStats? GetTournamentNormalStatsFromString(string? save)
     {
         if (string.IsNullOrEmpty(save)) return null;
         var pieces = save.Split(DATA_SEPARATOR);
-        if (pieces.Length != 4
-            || !int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int round)
-            || !int.TryParse(pieces[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int place)
-            || pieces[3] is not ("1" or "0")) return null;
-        return new TournamentNormalStats { tournamentId = pieces[0], roundIndex = round, place = place, hard = pieces[3] == "1" };
+        if (pieces[0].Length == 0) return null;
+        return new TournamentNormalStats
+        {
+            tournamentId = pieces[0],
+            roundIndex = pieces.Length > 1 ? StatsText.Index(pieces[1]) : 0,
+            place = pieces.Length > 2 ? StatsText.Index(pieces[2]) : 0,
+            hard = pieces.Length > 3 && pieces[3] == "1",
+        };
     }
 }

@@ -16,4 +16,18 @@ public partial class Trophie
         this.winRequirements = winRequirements;
         this.tournamentId = tournamentId;
     }
+
+    /// <summary>Trophies owned; setting it saves group 3.</summary>
+    public int Amount
+    {
+        get => amount;
+        set { amount = value; PlayerData.SaveGrefs3(); }
+    }
+
+    /// <summary>Tournament wins the next trophy needs: one more than the last for every trophy owned.</summary>
+    public int NextTrophieWinRequirements => winRequirements + amount;
+
+    public void DebugReset() => Amount = 0;
+
+    public string GetTag() => "[Trophie] ";
 }

@@ -1,6 +1,6 @@
 /// <summary>
 /// What the table calls of its other parts that are not in the game yet: the
-/// snapshots and resynchronisation, top-offs, tips and statistics, the computer opponents and tournament play.
+/// snapshots and resynchronisation, top-offs, tips and statistics, and the computer opponents.
 /// Each does nothing and says so once in the log; the part that brings it replaces its line here.
 /// </summary>
 public partial class Game
@@ -55,19 +55,4 @@ public partial class Game
         NotBuilt("RollHowMuchAutoBuyIns (top-offs and automatic buy-ins)");
         return 0;
     }
-
-    // ---- tournaments ----
-
-    public void RefreshTournamentStatus()
-    {
-        if (isTournament) NotBuilt("RefreshTournamentStatus (tournament play at the table)");
-    }
-
-    public void HandleTournamentFirstRound() => NotBuilt("HandleTournamentFirstRound (tournament play at the table)");
-
-    public void HandleTournamentBlindIncreases() => NotBuilt("HandleTournamentBlindIncreases (tournament play at the table)");
-
-    public void ReportTournamentStart() => NotBuilt("ReportTournamentStart (tournament play at the table)");
-
-    public void HandleTournamentRoundEnd() => NotBuilt("HandleTournamentRoundEnd (tournament play at the table)");
 }

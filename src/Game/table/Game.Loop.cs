@@ -99,7 +99,7 @@ public partial class Game
                         HandleTournamentFirstRound();
                         HandleTournamentBlindIncreases();
                     }
-                    if (string.IsNullOrEmpty(PlayerData.RoomId)) ReportTournamentStart();
+                    DecideTournamentStart();
                 }
                 RefreshTournamentStatus();
                 if (!CreateNextRound()) yield break;

@@ -20,7 +20,7 @@ public class PlayTableController : MonoBehaviour
     static List<Table>? tables;
 
     /// <summary>Whether the debug switch plays no table and books a made-up win at once.</summary>
-    public static Func<bool> fakeMatch = () => false;
+    public static Func<bool> fakeMatch = () => DebugUIMenu.fakeMatch;
 
     /// <summary>Asks the menu's top bar to re-check its rewarded-video button (the menus install it).</summary>
     public static Action? checkIfShowAdButton;
@@ -172,7 +172,7 @@ public class PlayTableController : MonoBehaviour
         tempLastTableStats = null;
         tempLastWinningChips = 0;
         tables = null;
-        fakeMatch = () => false;
+        fakeMatch = () => DebugUIMenu.fakeMatch;
         checkIfShowAdButton = null;
     }
 }

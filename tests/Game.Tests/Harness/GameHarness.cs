@@ -13,7 +13,7 @@ namespace Game.Tests.Harness;
 /// var bob = table.AddDevice("2");                    // another device id: its own preferences and account
 /// table.ToMenu();                                   // every device starts and logs in, up to its menu
 /// var chips = alice.Run(() => PlayerData.Soft);      // a lambda runs inside that device's game
-/// bob.Do(() => FirstMenuController.instance!.collectButton!.Press());
+/// bob.Do(() => EngineObject.FindObjectOfType<FreeChipsPanelController>()!.freeChipsButton!.Press());
 /// table.Expect(() => bob.Run(() => PlayerData.Soft) > chips, "bob's free chips");  // waits for the host
 /// table.Step(30);                                    // 30 s of game time on every device, frame by frame
 /// alice = table.RestartDevice(alice);               // the program on alice's device starts again

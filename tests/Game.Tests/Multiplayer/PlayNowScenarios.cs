@@ -5,7 +5,7 @@ using Platform.Realtime;
 
 namespace Game.Tests.Multiplayer;
 
-/// <summary>The menu's play-now button and its searching screen, pressed as a player does; each run a process of its own.</summary>
+/// <summary>Home's quick play and the loading screen, pressed as a player does; each run a process of its own.</summary>
 public static class PlayNowScenarios
 {
     static void Tap(GameDevice device, Button button)
@@ -20,38 +20,43 @@ public static class PlayNowScenarios
     }
 
     /// <summary>
-    /// Play now shows the searching screen and Cancel stops the search; pressed again it finds a seat, and without a
-    /// table scene in the build the seat is given back behind the unknown-error popup. Returns the history's failure lines.
+    /// Home's Play shows the loading screen and its Cancel stops the search and brings home back; pressed again it
+    /// finds a seat and the table scene loads (without a table scene in the build the seat is given back behind
+    /// the unknown-error popup). Returns the history's failure lines.
     /// </summary>
     public static string[] PressPlayNowCancelThenPlay(string hostUrl, string dataRoot)
     {
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
         device.UntilMenu();
-        var menu = FirstMenuController.instance!;
-        var search = menu.playNow!;
+        var nav = MainManuCanvasesController.instance!;
+        var home = FirstMenuController.instance!;
         Assert.True(device.Until(() => PhotonPlayerStateKeeper.Instance!.HasPhotonAuthInfo, 30), "no realtime sign-in");
+        device.Frames(60);
+        CloseFirstRunScreens(device);
 
         // A service that cannot be reached keeps the search going while Cancel is pressed.
         var address = RealtimeNetwork.Client.ServerAddress;
         RealtimeNetwork.Client.Disconnect();
         Assert.True(device.Until(() => RealtimeNetwork.Client.State == ClientState.Disconnected, 10));
         RealtimeNetwork.Client.ServerAddress = "ws://127.0.0.1:1/realtime";
-        Tap(device, search.playNowButton!);
-        Assert.True(search.IsSearching);
-        Assert.True(search.searchingScreen!.ActiveInHierarchy);
+        Tap(device, home.playButton!);
+        Assert.True(nav.IsLoadingShown, "no loading screen; hit " + UIGraph.Raycast(((RectTransform)home.playButton!.Transform).WorldRect.Center)?.GameObject.Name + " log:\n" + string.Join("\n", device.Log.TakeLast(15)));
         Assert.True(Matchmaker.Instance!.IsWorking);
-        Tap(device, search.cancelButton!);
-        Assert.False(search.IsSearching);
-        Assert.False(search.searchingScreen.ActiveInHierarchy);
+        device.Frames(30);
+        Tap(device, nav.loadingPanel!.Transform.Find("Cancel")!.GameObject.GetComponent<Button>()!);
+        Assert.False(nav.IsLoadingShown);
         Assert.False(Matchmaker.Instance.IsWorking);
+        Assert.Same(nav.chooseGameTypePanel, nav.currentMenuPanel);
         Assert.Empty(GameDevice.OpenPopups());
+        Assert.Empty(EscapeButtonEventController.stack);
 
         RealtimeNetwork.Client.ServerAddress = address;
-        Tap(device, search.playNowButton!);
-        Assert.True(search.IsSearching);
+        device.Frames(30);
+        Tap(device, home.playButton!);
+        Assert.True(nav.IsLoadingShown);
         bool tableScene = SceneManager.IsRegistered(GameLoader.TableScene);
-        Assert.True(device.Until(() => !search || !search.IsSearching, 60), "the search never ended:\n" + Matchmaker.Instance.GetHistoryString());
+        Assert.True(device.Until(() => !Matchmaker.Instance || !Matchmaker.Instance.IsWorking, 60), "the search never ended:\n" + Matchmaker.Instance.GetHistoryString());
         Assert.Equal("Success", Matchmaker.Instance.history[^1]);
         if (tableScene)
         {
@@ -60,11 +65,25 @@ public static class PlayNowScenarios
         else
         {
             Assert.True(device.Until(() => GameDevice.OpenPopups("error_popup_header").Count == 1, 10), "no unknown-error popup");
-            Assert.NotNull(RealtimeNetwork.Client.CurrentRoom);
-            GameDevice.OpenPopups("error_popup_header")[0].ButtonAction(0);
-            Assert.True(device.Until(() => RealtimeNetwork.Client.CurrentRoom == null, 10), "the seat was kept after the popup closed");
+            Assert.True(device.Until(() => RealtimeNetwork.Client.CurrentRoom == null, 10), "the seat was kept");
         }
         return Matchmaker.Instance.history.Where(l => l.StartsWith("Failure[", StringComparison.Ordinal)).ToArray();
+    }
+
+    /// <summary>A new player's first menu: the first-open banner and the tutorial, each closed with its own button.</summary>
+    public static void CloseFirstRunScreens(GameDevice device)
+    {
+        var banner = EngineObject.FindObjectOfType<FirstGameOpenPopUp>();
+        Assert.NotNull(banner);
+        Tap(device, banner.closeButton!);
+        device.Frames(2);
+        Assert.Null(EngineObject.FindObjectOfType<FirstGameOpenPopUp>());
+        var nav = MainManuCanvasesController.instance!;
+        Assert.True(nav.tutorialCanvasPanel!.ActiveSelf);
+        device.Frames(30);
+        Tap(device, nav.tutorialPanel!.Transform.Find("Card/Close")!.GameObject.GetComponent<Button>()!);
+        Assert.False(nav.tutorialCanvasPanel.ActiveSelf);
+        device.Frames(30);
     }
 
     static GameDevice? running;
@@ -73,7 +92,7 @@ public static class PlayNowScenarios
     public static void StartWithPlayNow(string hostUrl, string dataRoot, string debugId)
     {
         running = new GameDevice(hostUrl, dataRoot, debugId);
-        Application.CommandLineArgs = Application.CommandLineArgs.Append(PlayNowSearch.PlayNowArgument).ToArray();
+        Application.CommandLineArgs = Application.CommandLineArgs.Append(MainManuCanvasesController.PlayNowArgument).ToArray();
         running.Start();
     }
 
@@ -81,7 +100,7 @@ public static class PlayNowScenarios
 
     /// <summary>The room the play-now search seated this device in, and how many seats were taken then; "" before.</summary>
     public static string Seated() =>
-        running!.Log.Where(l => l.Contains("[PlayNowSearch] seated in ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("seated in ", StringComparison.Ordinal) + 10)..]).FirstOrDefault() ?? "";
+        running!.Log.Where(l => l.Contains("[MainManuCanvasesController] seated in ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("seated in ", StringComparison.Ordinal) + 10)..]).FirstOrDefault() ?? "";
 
     public static string[] Problems() => running!.Problems.ToArray();
 

@@ -94,7 +94,7 @@ public class ProfileGroupTests : ProfileTest
         Config.definedTournamentsDaily[0].winAmount = 5;
         var cup = Config.definedTournamentsNormal[0];
         (cup.isStarted, cup.round, cup.totalWins, cup.winsToTrophie, cup.isHardStarted) = (true, 2, 7, 1, true);
-        ProfileDayCounters.dailyPlayedToday = 2;
+        TournamentDailyController.DailyPlayedToday = 2;
         ProfileDayCounters.videoShopWatched = 3;
         ProfileDayCounters.winnerSoftPerDay = 40000;
         FreeChipsController.lastFreeChipsCollect = Now.AddHours(-1);

@@ -26,7 +26,7 @@ public static class StartupScenarios
         var bar = BarInfoController.instance;
         Assert.NotNull(bar);
         Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar!.moneyText.Single().Text);
-        Assert.Equal(ValueShortForm.ShortState(PlayerData.Hard), bar.hardMoneyTexts.Single().Text);
+        Assert.All(bar.hardMoneyTexts, label => Assert.Equal(ValueShortForm.ShortState(PlayerData.Hard), label.Text));
         Assert.Equal(PlayerData.Nick, bar.playerNickName!.Text);
         Assert.Equal(LocalizationManager.GetText("menu_level", PlayerData.ExpLv.ToString(CultureInfo.InvariantCulture)), bar.playerLvlText!.display!.Text);
 
@@ -36,11 +36,11 @@ public static class StartupScenarios
         int collected = 0;
         if (collectFreeChips)
         {
-            var menu = FirstMenuController.instance!;
+            var freeChips = EngineObject.FindObjectOfType<FreeChipsPanelController>()!;
             Assert.True(device.Until(FreeChipsController.FreeCollectIsReady), "free chips never became ready");
-            menu.RefreshFreeChips();
+            freeChips.UpdateInfo();
             var before = PlayerData.Soft;
-            Assert.True(menu.collectButton!.Press(), "the collect button did not take the press");
+            Assert.True(freeChips.freeChipsButton!.Press(), "the collect button did not take the press");
             collected = (int)(PlayerData.Soft - before);
             Assert.True(collected > 0);
             device.Frames(3);
@@ -266,7 +266,6 @@ public static class StartupScenarios
         Assert.Equal(ValueShortForm.FullState(PlayerData.Soft), bar.moneyText.Single().Text);
         Assert.False(menu.connectButton.GameObject.ActiveSelf);
         Assert.False(bar.facebookImage.ActiveSelf);
-        Assert.Equal(LocalizationManager.GetText("menu_connected"), menu.socialStatus!.display!.Text);
         device.UntilSaved();
         device.AssertNoProblems();
         return new Dictionary<string, string>

@@ -21,6 +21,9 @@ public sealed class TableDevice
 
     /// <summary>Whether the local player answers each of his turns with a call (a check when nothing is to call).</summary>
     bool autoplay = true;
+
+    /// <summary>The answer of each turn: a call, or all his chips ("autoplay" "allin").</summary>
+    BetOption autoplayOption = BetOption.Call;
     (int hand, int bet) lastAutoplayed = (-1, -1);
 
     sealed class SharedClock : IClock
@@ -67,7 +70,7 @@ public sealed class TableDevice
         var turn = (game.currentRound.roundIndex, game.currentRound.nextBetIndex);
         if (turn == lastAutoplayed) return;
         lastAutoplayed = turn;
-        game.AddBet(game.localPlayerId, BetOption.Call, 0);
+        game.AddBet(game.localPlayerId, autoplayOption, 0);
     }
 
     static TableController? Table => EngineObject.FindObjectOfType<TableController>();
@@ -90,8 +93,33 @@ public sealed class TableDevice
                 Autoplay();
                 return null;
             case "autoplay":
-                autoplay = arg == "1";
+                autoplay = arg is "1" or "allin";
+                autoplayOption = arg == "allin" ? BetOption.AllIn : BetOption.Call;
                 return null;
+            case "tournament":
+            {
+                // "id" or "id,hard": the sit-and-go entry as the tournament screen makes it; a room loads the table.
+                var parts = arg!.Split(',');
+                bool sought = TournamentNormalController.instance!.StartTournamentNormal(parts[0], parts.Length > 1 && parts[1] == "hard",
+                    () => new GameObject("Loader").AddComponent<GameLoader>().LoadGameUI(),
+                    (error, message) => log.Add("no tournament room: " + error + " - " + message));
+                return sought ? "1" : "0";
+            }
+            case "daily":
+                return TournamentDailyController.instance!.StartTournamentDaily(arg!,
+                    () => new GameObject("Loader").AddComponent<GameLoader>().LoadGameUI(),
+                    (error, message) => log.Add("no tournament room: " + error + " - " + message)) ? "1" : "0";
+            case "dailyState":
+                return string.Join(";", "soft=" + PlayerData.Soft.ToString(CultureInfo.InvariantCulture), "hard=" + PlayerData.Hard.ToString(CultureInfo.InvariantCulture),
+                    "played=" + TournamentDailyController.DailyPlayedToday, "room=" + PlayerData.RoomId);
+            case "progress":
+            {
+                // A normal tournament's progress and the wallet, as the profile holds them.
+                var t = GameData.Instance.definedTournamentsNormal.First(d => d.tournamentId == arg);
+                return string.Join(";", "soft=" + PlayerData.Soft.ToString(CultureInfo.InvariantCulture), "started=" + (t.isStarted ? 1 : 0),
+                    "round=" + t.round, "wins=" + t.totalWins, "roundsWon=" + PlayerData.TournamentRoundsWon, "room=" + PlayerData.RoomId,
+                    "saved=" + (PlayerData.PendingGroups.Count == 0 ? 1 : 0));
+            }
             case "myTurn":
                 return Table != null && Table.WaitingForBettingPlayerId == Table.localPlayerId ? "1" : "0";
             case "stacks":

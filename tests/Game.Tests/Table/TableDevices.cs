@@ -28,9 +28,10 @@ public sealed class TableDevices : IDisposable
     /// <summary>Whether the clock follows real time (sign-in) or moves by <see cref="TableStep"/> a frame.</summary>
     public bool RealPace { get; set; } = true;
 
-    public TableProcess Add(string debugId)
+    /// <summary>A device with its own data folder; the folder of an earlier device is that device started again.</summary>
+    public TableProcess Add(string debugId, string? dataRoot = null)
     {
-        var device = new TableProcess(host.Url, host.NewDeviceRoot(), debugId, () => now);
+        var device = new TableProcess(host.Url, dataRoot ?? host.NewDeviceRoot(), debugId, () => now);
         devices.Add(device);
         return device;
     }
@@ -99,6 +100,13 @@ public sealed class TableDevices : IDisposable
             .ToDictionary(l => int.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture), l => l);
 
     public static int Count(TableProcess device, string text) => int.Parse(device.Do("count", text)!, CultureInfo.InvariantCulture);
+
+    /// <summary>The device's program ends: it leaves the host and its load context goes.</summary>
+    public void Remove(TableProcess device)
+    {
+        devices.Remove(device);
+        device.Dispose();
+    }
 
     public void Dispose()
     {

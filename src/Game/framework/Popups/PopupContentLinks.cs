@@ -33,10 +33,16 @@ public static class PopupContentLinks
 
     private static void Missing(string link) => Debug.LogWarning(GetTag() + link + " has no target yet");
 
-    internal static void ResetForTests()
+    /// <summary>The shop links lose their target (the menu that set them goes).</summary>
+    public static void ResetShopLinks()
     {
         OpenChipsShop = () => Missing(nameof(OpenChipsShop));
         OpenGoldShop = () => Missing(nameof(OpenGoldShop));
+    }
+
+    internal static void ResetForTests()
+    {
+        ResetShopLinks();
         WatchVideoAdNoSoft = () => Missing(nameof(WatchVideoAdNoSoft));
         LeaveTable = () => Missing(nameof(LeaveTable));
         ReannounceProfile = () => { };
