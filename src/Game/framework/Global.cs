@@ -121,6 +121,8 @@ public static class Global
         AccountsAuthentication.StartupTimeOut += Loader.RaiseTimeOut;
         // The session take-over shows the catalogue's one-device popup.
         PopupContent.InstallSessionPopup();
+        // The computer opponents' spawn table address is a build parameter.
+        AIGlobalState.getParameter = Nalto.ProjectPluginParameters.ParameterManager.TryGet;
     }
 
     static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);

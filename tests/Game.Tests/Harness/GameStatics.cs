@@ -44,6 +44,8 @@ public static class GameStatics
         (typeof(ProfileConfig), "ResetForTests"),
         (typeof(PlayerData), "ResetForTests"),
         (typeof(AIGlobalState), "ResetForTests"),
+        (typeof(Nalto.ProjectPluginParameters.ParameterManager), "ResetForTests"),
+        (typeof(ServiceHostAddress), "ResetForTests"),
         (typeof(PlayTableController), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
