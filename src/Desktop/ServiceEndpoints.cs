@@ -17,5 +17,7 @@ internal static class ServiceEndpoints
         AIGlobalState.hostBaseUrl = baseUrl;
         // Addresses in the build's parameters that are paths are on this host.
         ServiceHostAddress.BaseUrl = baseUrl;
+        // The ad plug-in's native classes, over the host's ad network.
+        Platform.Ads.AdPluginClasses.Bind(baseUrl);
     }
 }

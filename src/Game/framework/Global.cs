@@ -107,7 +107,9 @@ public static class Global
         NotBuilt("UserInventory, StoreManager (shop)");
         NotBuilt("TournamentDailyController, TournamentNormalController (tournaments)");
         new GameObject(nameof(PlayTableController)).AddComponent<PlayTableController>();
-        NotBuilt("NotificationManager, VideoAdController, AdManager (device services and advertising)");
+        NotBuilt("NotificationManager (device services)");
+        new GameObject(nameof(VideoAdController)).AddComponent<VideoAdController>();
+        new GameObject(nameof(AdManager)).AddComponent<AdManager>();
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         NotBuilt("ChatStatusMessageSetter (presence)");
     }

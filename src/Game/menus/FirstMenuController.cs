@@ -24,6 +24,12 @@ public class FirstMenuController : MonoBehaviour
     public Button? galleryButton;
     public Button? maintenanceButton;
     public PlayNowSearch? playNow;
+    public Button? shopVideoButton;
+
+    /// <summary>"-video shop" presses the debug row's shop video once it can be watched.</summary>
+    public const string VideoArgument = "-video";
+
+    static bool videoArgumentUsed;
 
     float nextRefresh;
 
@@ -74,6 +80,28 @@ public class FirstMenuController : MonoBehaviour
             return;
         nextRefresh = Time.UnscaledTime + 0.25f;
         RefreshFreeChips();
+        RefreshShopVideo();
+    }
+
+    /// <summary>The debug row's shop video can be pressed while the shop's video offer holds; "-video shop" presses it once.</summary>
+    void RefreshShopVideo()
+    {
+        if (shopVideoButton == null || !shopVideoButton.GameObject.ActiveInHierarchy)
+            return;
+        bool can = VideoAdController.instance != null && VideoAdController.CanShowVideoAdInShop();
+        shopVideoButton.Interactable = can;
+        if (can && !videoArgumentUsed && ArgumentValue(VideoArgument) == "shop")
+        {
+            videoArgumentUsed = true;
+            shopVideoButton.Press();
+        }
+    }
+
+    static string? ArgumentValue(string name)
+    {
+        string[] args = Application.CommandLineArgs;
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     /// <summary>The card shows while the free-chips controller runs: collect when ready, else the time left.</summary>
@@ -165,6 +193,11 @@ public class FirstMenuController : MonoBehaviour
             return;
         Bind(galleryButton, GalleryScene.Name);
         Bind(maintenanceButton, ContentMaintenanceScene.Name);
+        if (shopVideoButton != null)
+        {
+            shopVideoButton.Interactable = false;
+            shopVideoButton.OnClick.AddListener(VideoAdController.WatchVideoAdInShop);
+        }
     }
 
     /// <summary>Opens a debug scene; the back key there returns to this menu.</summary>

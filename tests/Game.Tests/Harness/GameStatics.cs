@@ -47,6 +47,13 @@ public static class GameStatics
         (typeof(Nalto.ProjectPluginParameters.ParameterManager), "ResetForTests"),
         (typeof(ServiceHostAddress), "ResetForTests"),
         (typeof(PlayTableController), "ResetStatic"),
+        (typeof(AdManager), "ResetForTests"),
+        (typeof(VideoAdController), "ResetForTests"),
+        (typeof(VideoRewardClaim), "ResetForTests"),
+        (typeof(Nalto.MoPubLib.MoPubManager), "ResetForTests"),
+        (typeof(Nalto.MoPubLib.MoPub), "ResetForTests"),
+        (typeof(Nalto.MoPubLib.MoPubAndroid), "ResetForTests"),
+        (typeof(Nalto.MoPubLib.Parameters), "ResetForTests"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };

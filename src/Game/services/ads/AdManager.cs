@@ -64,6 +64,6 @@ public class AdManager : AdManagerBase<AdManager>
     {
         instance = null;
         RewardedVideoShowEventFail = null;
-        ResetStatic();
+        ClearStaticState();
     }
 }

@@ -356,7 +356,7 @@ public abstract class AdManagerBase<T> : MonoBehaviour where T : AdManagerBase<T
     }
 
     /// <summary>Forgets the per-type state and every subscriber (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ClearStaticState()
     {
         instance = null;
         bannerAdUnitId = interstitialAdUnitId = "";

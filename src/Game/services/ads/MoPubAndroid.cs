@@ -8,13 +8,13 @@ namespace Nalto.MoPubLib;
 public static class MoPubAndroid
 {
     /// <summary>The plug-in's main class.</summary>
-    public const string PluginClassName = "com.nalto.ads.AdPlugin";
+    public const string PluginClassName = Platform.Ads.AdPluginClasses.Main;
 
     /// <summary>The plug-in's keep-awake class.</summary>
-    public const string KeepAppOnClassName = "com.nalto.ads.KeepAppOn";
+    public const string KeepAppOnClassName = Platform.Ads.AdPluginClasses.KeepAppOn;
 
     /// <summary>The plug-in's connection-check class.</summary>
-    public const string ConnectionCheckClassName = "com.nalto.ads.ConnectionCheck";
+    public const string ConnectionCheckClassName = Platform.Ads.AdPluginClasses.ConnectionCheck;
 
     public static string LogTag => "[MoPubAndroid] ";
 
