@@ -114,8 +114,9 @@ public class VideoAdController : MonoBehaviour
     static long AfterWinAmount()
     {
         float x = (float)SaturatingProduct(PlayTableController.lastWinningChips, Stats.winnerSoftPercent) / 100f;
-        float remainder = (float)(Stats.winnerSoftLimit - winnerSoftPerDay);
-        return Whole(Math.Clamp(x, 0f, Math.Max(0f, remainder)));
+        long remainder = Math.Max(0, Stats.winnerSoftLimit - winnerSoftPerDay);
+        // Single precision may round the remainder up: the amount never passes the exact remainder.
+        return Math.Min(remainder, Whole(Math.Clamp(x, 0f, (float)remainder)));
     }
 
     public static void WatchVideoAdAfterWin()
@@ -241,7 +242,7 @@ public class VideoAdController : MonoBehaviour
                 videoNoSoftWatched = videoNoSoftWatched == int.MaxValue ? int.MaxValue : videoNoSoftWatched + 1;
                 break;
         }
-        PopupContent.ReceivedSoftPopup(amount);
+        PlayerData.receivedSoftPopup(amount);
         PlayerData.ChangeSoft(amount);
         PlayerData.SaveGrefs4();
         OffersChanged?.Invoke();
