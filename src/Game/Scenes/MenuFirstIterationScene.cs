@@ -192,6 +192,8 @@ public static class MenuFirstIterationScene
         menu.maintenanceButton = DebugButton(row, "Maintenance", "menu_maintenance", 140 + 260);
         menu.playNow = PlayNowSearch.Build(root, DebugButton(row, "PlayNow", "menu_play_now", 140 + 520));
         menu.shopVideoButton = DebugButton(row, "ShopVideo", "menu_shop_video", 140 + 780);
+        // Pressable only once the menu has bound it and a video may be watched.
+        menu.shopVideoButton.Interactable = false;
     }
 
     static Button DebugButton(RectTransform row, string name, string textId, float x)

@@ -110,6 +110,7 @@ public sealed class AdPlugin : INativeClass
         var shown = fill;
         if (shown == null || view != null)
         {
+            Debug.LogWarning(LogTag + (shown == null ? "no ad loaded to show" : "an ad is already on screen"));
             Send("onRewardedVideoFailedToPlay", adUnitId);
             return;
         }
@@ -124,6 +125,7 @@ public sealed class AdPlugin : INativeClass
                 return;
             }
             view = null;
+            Debug.LogWarning(LogTag + "the ad could not be shown: " + (done.Error.Length > 0 ? done.Error : done.StatusCode.ToString(CultureInfo.InvariantCulture)));
             if (done.StatusCode == 410)
                 Send("onRewardedVideoExpired", shown.Unit);
             else

@@ -157,6 +157,7 @@ public class VideoAdController : MonoBehaviour
 
     static void ShowVideo()
     {
+        Debug.Log(GetTag() + "showing a video for " + watchVideoAdReward + " chips");
         Subscribe();
         if (!MoPubAndroid.Available)
         {
