@@ -252,4 +252,30 @@ public sealed class RewardedVideoFlowTests : IDisposable
         Assert.Equal(before + amount, Chips);
         Assert.Equal(0, ReceivedPopups);
     }
+
+    [Fact]
+    public void ChipsPaidWhileTheProfileCannotBeSavedReachTheBackendOnceItCan()
+    {
+        ToMenuWithAVideo();
+        long amount = device.Run(() => VideoAdController.SoftAmountFromVideoInShop());
+        long before = Chips;
+        ExpectSaved();
+        table.Host.Faults.Arm(new FaultPlan { Kind = FaultKind.ErrorCode, ErrorCode = 1123, Operation = "ExecuteCloudScript", Script = PlayerPrefsManager.UpdateUserDataFunction, Count = 3 });
+        WatchToTheEnd();
+        device.Do(() => PressInAd("Close"));
+        table.Expect(() => Chips == before + amount, "the chips on screen");
+        Assert.Equal(1, ReceivedPopups);
+        Assert.False(device.Run(() => VideoRewardClaim.Pending));
+        // The saves fail, then go through on a later try; the wallet reaches the backend with the chips once.
+        table.Expect(() => table.Host.Faults.Pending == 0, "the failing saves");
+        for (int i = 0; i < 20 && !device.Run(() => PlayerData.PendingGroups.Count == 0 && PlayerPrefsManager.keysToSend.Count == 0); i++)
+            table.Step(10);
+        ExpectSaved();
+        device = table.RestartDevice(device);
+        table.Expect(() => device.Run(DeviceAgent.InMenu), "the menu after the restart");
+        table.For(1);
+        Assert.Equal(before + amount, Chips);
+        Assert.Equal(1, device.Run(() => VideoAdController.videoShopWatched));
+        Assert.Equal(0, ReceivedPopups);
+    }
 }
