@@ -160,4 +160,15 @@ public sealed class VideoOfferTests : ProfileTest, IDisposable
         PlayerData.LoadGrefs4OnSuccess(stored);
         Assert.Equal((0, 0L, 0L, 0), (VideoAdController.videoShopWatched, VideoAdController.winnerSoftPerDay, VideoAdController.winnerPerDay, VideoAdController.videoNoSoftWatched));
     }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("someone-else", false)]
+    public void AKeptClaimHoldsTheOffersOnlyForItsOwnAccount(string account, bool held)
+    {
+        PlayerPrefs.SetString(VideoRewardClaim.PrefsKey,
+            "{\"rewardId\":\"r\",\"claimId\":\"c\",\"kind\":\"shop\",\"amount\":1500,\"account\":\"" + account + "\"}");
+        Assert.Equal(held, VideoAdController.OfferPending);
+        Assert.Equal(!held, VideoAdController.CanShowVideoAdInShop());
+    }
 }

@@ -63,7 +63,7 @@ public class VideoAdController : MonoBehaviour
     static bool IsVideoReady() => AdManager.IsRewardedVideoReady();
 
     /// <summary>Whether an offer is under way: a video showing, or a reward waiting for the backend's answer.</summary>
-    public static bool OfferPending => watchVideoAdInShop || watchVideoAdAsRewarded || watchVideoAdNoSoft || VideoRewardClaim.Pending;
+    public static bool OfferPending => watchVideoAdInShop || watchVideoAdAsRewarded || watchVideoAdNoSoft || VideoRewardClaim.PendingForPlayer;
 
     // ----- Shop -----
 

@@ -27,6 +27,12 @@ public static class VideoRewardClaim
     /// <summary>A claim is kept on this device (sent, or waiting to be sent again).</summary>
     public static bool Pending => PlayerPrefs.HasKey(PrefsKey);
 
+    /// <summary>A claim of the player now logged in is kept: no other video is offered until it is settled.</summary>
+    public static bool PendingForPlayer => Pending && !KeptForOtherAccount();
+
+    static bool KeptForOtherAccount() =>
+        Read()?["account"] is JsonValue a && a.TryGetValue<string>(out var account) && account.Length > 0 && account != PlayFabAuthentication.PlayFabId;
+
     /// <summary>Keeps the claim, then sends it.</summary>
     public static void Start(string kind, long amount, string? rewardId)
     {
@@ -35,11 +41,13 @@ public static class VideoRewardClaim
             Debug.LogWarning(GetTag() + "the network's reward carries no reward id; nothing is paid");
             return;
         }
-        if (Pending)
+        if (PendingForPlayer)
         {
             Debug.LogWarning(GetTag() + "a claim is already kept; this reward is not claimed");
             return;
         }
+        if (Pending)
+            Debug.LogWarning(GetTag() + "an unanswered claim of another account on this device is given up for this one");
         var claim = new JsonObject
         {
             ["rewardId"] = rewardId,
