@@ -31,6 +31,12 @@ public sealed class DesktopOptions
     /// <summary>The host's usual port: below 32768, outside the range Linux hands out to outgoing connections.</summary>
     public const int DefaultHostPort = Services.Hosting.ServiceHostOptions.DefaultPort;
 
+    /// <summary>How the ad network of the embedded host answers ("fill", "nofill", "error", "playfail"); null: fill.</summary>
+    public string? AdsMode { get; init; }
+
+    /// <summary>Length of the embedded host's ads in seconds (0: the host's default).</summary>
+    public int AdSeconds { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -40,15 +46,15 @@ public sealed class DesktopOptions
     /// <summary>The game's own single-dash options (read by the game itself), and whether each takes a value.</summary>
     private static readonly Dictionary<string, bool> GameOptions = new(StringComparer.Ordinal)
     {
-        ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false, ["-menuscreen"] = true,
+        ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false, ["-menuscreen"] = true, ["-video"] = true,
         ["--tournament"] = true, ["--hard"] = false, ["--daily"] = true, ["--fake-match"] = false, ["--win"] = false,
     };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         bool headless = false;
-        int frames = 0, width = 1280, height = 720, hostPort = DefaultHostPort;
-        string? screenshot = null, scene = null, untilScene = null, server = null, data = null;
+        int frames = 0, width = 1280, height = 720, hostPort = DefaultHostPort, adSeconds = 0;
+        string? screenshot = null, scene = null, untilScene = null, server = null, data = null, ads = null;
         var errors = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -84,6 +90,12 @@ public sealed class DesktopOptions
                     break;
                 case "--data": data = Next(); break;
                 case "--host-port": hostPort = NextInt(0, 65535, "a port from 0 to 65535"); break;
+                case "--ads":
+                    ads = Next();
+                    if (ads != null && !Services.Ads.AdsOptions.TryParseMode(ads, out _))
+                        errors.Add($"--ads needs fill, nofill, error or playfail, not '{ads}'");
+                    break;
+                case "--ad-seconds": adSeconds = NextInt(1, 3600, "a length from 1 to 3600 seconds"); break;
                 case "--width": width = NextInt(320, 16384, "a width from 320 to 16384 pixels"); break;
                 case "--height": height = NextInt(240, 16384, "a height from 240 to 16384 pixels"); break;
                 default:
@@ -101,11 +113,11 @@ public sealed class DesktopOptions
         return new DesktopOptions
         {
             Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, UntilScene = untilScene, ServerUrl = server,
-            DataDir = data, HostPort = hostPort, Width = width, Height = height, Errors = errors,
+            DataDir = data, HostPort = hostPort, AdsMode = ads, AdSeconds = adSeconds, Width = width, Height = height, Errors = errors,
         };
     }
 
     public const string Usage =
         "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
-        "[--server URL] [--host-port N] [--data DIR] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME])";
+        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop])";
 }

@@ -52,6 +52,10 @@ public sealed class ServiceConnection : IDisposable
                     Port = options.HostPort,
                     DataDirectory = DataLocations.HostDirectory(Device.DataRoot),
                 };
+                if (options.AdsMode != null && Services.Ads.AdsOptions.TryParseMode(options.AdsMode, out var adsMode))
+                    hostOptions.Ads.Mode = adsMode;
+                if (options.AdSeconds > 0)
+                    hostOptions.Ads.Seconds = options.AdSeconds;
                 connection = StartOrJoin(hostOptions);
                 if (connection == null) return null;
             }

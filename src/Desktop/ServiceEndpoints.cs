@@ -15,5 +15,9 @@ internal static class ServiceEndpoints
         Loader.versionFileUrl = new Uri(baseUrl, "photonVersion.txt").ToString();
         // The computer-opponent spawn table's address, when it is a path, is on this host.
         AIGlobalState.hostBaseUrl = baseUrl;
+        // Addresses in the build's parameters that are paths are on this host.
+        ServiceHostAddress.BaseUrl = baseUrl;
+        // The ad plug-in's native classes, over the host's ad network.
+        Platform.Ads.AdPluginClasses.Bind(baseUrl);
     }
 }

@@ -8,7 +8,7 @@ using Services.Hosting;
 namespace Server;
 
 /// <summary>
-/// The service host as its own process: <c>dotnet run --project src/Server -- [--port N] [--data DIR] [--test-faults]</c>.
+/// The service host as its own process: <c>dotnet run --project src/Server -- [--port N] [--data DIR] [--test-faults] [--ads MODE] [--ad-seconds N]</c>.
 /// Prints "listening on URL" once it answers, and runs until SIGTERM, SIGINT (Ctrl+C) or SIGQUIT. Then it stops
 /// taking new work, lets the requests in flight finish (writes are committed or rolled back), closes its databases
 /// and exits with 0.
@@ -33,8 +33,16 @@ public static class Program
                 case "--test-faults":
                     options.EnableFaultEndpoint = true;
                     break;
+                case "--ads" when i + 1 < args.Length && Services.Ads.AdsOptions.TryParseMode(args[i + 1], out var mode):
+                    options.Ads.Mode = mode;
+                    i++;
+                    break;
+                case "--ad-seconds" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 1 and <= 3600:
+                    options.Ads.Seconds = seconds;
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown or incomplete option \"{args[i]}\". Usage: Server [--port N] [--data DIR] [--test-faults]");
+                    Console.Error.WriteLine($"Unknown or incomplete option \"{args[i]}\". Usage: Server [--port N] [--data DIR] [--test-faults] [--ads fill|nofill|error|playfail] [--ad-seconds N]");
                     return 2;
             }
         }

@@ -31,14 +31,28 @@ public class DesktopOptionsTests
     [InlineData("--host-port 65535")]
     [InlineData("--tournament bronze_cup --hard --fake-match --win")]
     [InlineData("--daily daily_monday")]
+    [InlineData("--ads nofill --ad-seconds 3 -video shop")]
     public void TheGamesOwnOptionsAreAccepted(string line) =>
         Assert.Empty(DesktopOptions.Parse(line.Split(' ')).Errors);
+
+    [Theory]
+    [InlineData("--ads sometimes", "--ads needs fill, nofill, error or playfail")]
+    [InlineData("--ad-seconds 0", "--ad-seconds needs a length")]
+    public void BadAdOptionsAreRefused(string line, string error) =>
+        Assert.Contains(DesktopOptions.Parse(line.Split(' ')).Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+
+    [Fact]
+    public void TheAdOptionsAreRead()
+    {
+        var options = DesktopOptions.Parse("--ads playfail --ad-seconds 7".Split(' '));
+        Assert.Equal(("playfail", 7), (options.AdsMode, options.AdSeconds));
+    }
 
     [Fact]
     public void TheDefaultPortIsOutsideTheEphemeralRangeAndTheUsageNamesEveryOption()
     {
         Assert.InRange(DesktopOptions.Parse(Array.Empty<string>()).HostPort, 1024, 32767);
-        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall" })
+        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall", "--ads", "--ad-seconds", "-video" })
             Assert.Contains(option, DesktopOptions.Usage);
     }
 

@@ -109,7 +109,9 @@ public static class Global
         CreationHelper.SpawnScriptInstance<TournamentNormalController>(null);
         TournamentDebugStart.CreateIfAsked(Application.CommandLineArgs);
         new GameObject(nameof(PlayTableController)).AddComponent<PlayTableController>();
-        NotBuilt("NotificationManager, VideoAdController, AdManager (device services and advertising)");
+        NotBuilt("NotificationManager (device services)");
+        new GameObject(nameof(VideoAdController)).AddComponent<VideoAdController>();
+        new GameObject(nameof(AdManager)).AddComponent<AdManager>();
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         NotBuilt("ChatStatusMessageSetter (presence)");
     }
@@ -123,6 +125,8 @@ public static class Global
         AccountsAuthentication.StartupTimeOut += Loader.RaiseTimeOut;
         // The session take-over shows the catalogue's one-device popup.
         PopupContent.InstallSessionPopup();
+        // The computer opponents' spawn table address is a build parameter.
+        AIGlobalState.getParameter = Nalto.ProjectPluginParameters.ParameterManager.TryGet;
     }
 
     static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);

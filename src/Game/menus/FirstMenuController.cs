@@ -19,6 +19,13 @@ public class FirstMenuController : MonoBehaviour
     public GameObject? debugRow;
     public Button? galleryButton;
     public Button? maintenanceButton;
+    public Button? shopVideoButton;
+
+    /// <summary>"-video shop" presses the debug row's shop video once it can be watched.</summary>
+    public const string VideoArgument = "-video";
+
+    static bool videoArgumentUsed;
+    float nextRefresh;
 
     public static string GetTag() => "[FirstMenuController] ";
 
@@ -50,6 +57,35 @@ public class FirstMenuController : MonoBehaviour
             AccountServices.ForceSetPlayerAvatarDefault = null;
         if (instance == this)
             instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime < nextRefresh)
+            return;
+        nextRefresh = Time.UnscaledTime + 0.25f;
+        RefreshShopVideo();
+    }
+
+    /// <summary>The debug row's shop video can be pressed while the shop's video offer holds; "-video shop" presses it once.</summary>
+    void RefreshShopVideo()
+    {
+        if (shopVideoButton == null || !shopVideoButton.GameObject.ActiveInHierarchy)
+            return;
+        bool can = VideoAdController.instance != null && VideoAdController.CanShowVideoAdInShop();
+        shopVideoButton.Interactable = can;
+        if (can && !videoArgumentUsed && ArgumentValue(VideoArgument) == "shop")
+        {
+            videoArgumentUsed = true;
+            shopVideoButton.Press();
+        }
+    }
+
+    static string? ArgumentValue(string name)
+    {
+        string[] args = Application.CommandLineArgs;
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     /// <summary>The built-in avatar the profile names (the first one when it names none).</summary>
@@ -87,6 +123,11 @@ public class FirstMenuController : MonoBehaviour
             return;
         Bind(galleryButton, GalleryScene.Name);
         Bind(maintenanceButton, ContentMaintenanceScene.Name);
+        if (shopVideoButton != null)
+        {
+            shopVideoButton.Interactable = false;
+            shopVideoButton.OnClick.AddListener(VideoAdController.WatchVideoAdInShop);
+        }
     }
 
     /// <summary>Opens a debug scene; the back key there returns to this menu.</summary>

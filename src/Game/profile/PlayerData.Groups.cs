@@ -146,10 +146,10 @@ public static partial class PlayerData
     {
         DateTime today = ProfileClock.Today;
         return new ProfileGroup()
-            .Add("videoShopWatchedKey", ProfileValueText.FromDayCounter(today, ProfileDayCounters.videoShopWatched))
-            .Add("winnerSoftPerDayKey", ProfileValueText.FromDayCounter(today, ProfileDayCounters.winnerSoftPerDay))
-            .Add("videoNoSoftWatchedKey", ProfileValueText.FromDayCounter(today, ProfileDayCounters.videoNoSoftWatched))
-            .Add("winnerPerDayKey", ProfileValueText.FromDayCounter(today, ProfileDayCounters.winnerPerDay))
+            .Add("videoShopWatchedKey", ProfileValueText.FromDayCounter(today, VideoAdController.videoShopWatched))
+            .Add("winnerSoftPerDayKey", ProfileValueText.FromDayCounter(today, VideoAdController.winnerSoftPerDay))
+            .Add("videoNoSoftWatchedKey", ProfileValueText.FromDayCounter(today, VideoAdController.videoNoSoftWatched))
+            .Add("winnerPerDayKey", ProfileValueText.FromDayCounter(today, VideoAdController.winnerPerDay))
             .Add("lastFreeChipsCollect", FreeChipsController.lastFreeChipsCollect)
             .Add("nextFreeChipsCollect", FreeChipsController.nextFreeChipsCollect)
             .Add("freeChipsCollected", FreeChipsController.freeChipsCollected)
@@ -272,10 +272,10 @@ public static partial class PlayerData
         if (group == null)
             return;
         DateTime today = ProfileClock.Today;
-        ProfileDayCounters.videoShopWatched = (int)Math.Clamp(group.DayCounter("videoShopWatchedKey", today), int.MinValue, int.MaxValue);
-        ProfileDayCounters.winnerSoftPerDay = group.DayCounter("winnerSoftPerDayKey", today);
-        ProfileDayCounters.videoNoSoftWatched = (int)Math.Clamp(group.DayCounter("videoNoSoftWatchedKey", today), int.MinValue, int.MaxValue);
-        ProfileDayCounters.winnerPerDay = group.DayCounter("winnerPerDayKey", today);
+        VideoAdController.videoShopWatched = (int)Math.Clamp(group.DayCounter("videoShopWatchedKey", today), int.MinValue, int.MaxValue);
+        VideoAdController.winnerSoftPerDay = group.DayCounter("winnerSoftPerDayKey", today);
+        VideoAdController.videoNoSoftWatched = (int)Math.Clamp(group.DayCounter("videoNoSoftWatchedKey", today), int.MinValue, int.MaxValue);
+        VideoAdController.winnerPerDay = group.DayCounter("winnerPerDayKey", today);
         FreeChipsController.lastFreeChipsCollect = group.Date("lastFreeChipsCollect", default);
         FreeChipsController.nextFreeChipsCollect = group.Date("nextFreeChipsCollect", default);
         FreeChipsController.freeChipsCollected = group.Int("freeChipsCollected", 0);

@@ -399,6 +399,7 @@ public static partial class PlayerData
         }
         FreeChipsController.ResetState();
         ProfileDayCounters.Reset();
+        VideoAdController.ResetCounters();
     }
 
     /// <summary>Forgets everything, as a fresh run of the application (tests).</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Data.Utils;
-using System.Net;
 using Nalto.GoogleDriveAccess;
 using Platform.Http;
 
@@ -123,22 +122,7 @@ public class AIGlobalState : MonoBehaviour
     /// The address to fetch: a path is taken on the service host; an absolute address only over https or
     /// over http to this machine's loopback (the document is not signed). None otherwise.
     /// </summary>
-    public static string? ResolveAddress(string? parameter, Uri? host)
-    {
-        if (string.IsNullOrWhiteSpace(parameter))
-            return null;
-        if (Uri.TryCreate(parameter, UriKind.Absolute, out Uri? absolute) && absolute.Scheme is "http" or "https")
-        {
-            if (absolute.Scheme == Uri.UriSchemeHttps || absolute.IsLoopback
-                || (IPAddress.TryParse(absolute.Host, out IPAddress? ip) && IPAddress.IsLoopback(ip)))
-                return absolute.ToString();
-            Debug.LogWarning(GetTag() + "the spawn table address is plain http off this machine; it is not fetched");
-            return null;
-        }
-        if (host == null || !parameter.StartsWith('/'))
-            return null;
-        return new Uri(host, parameter).ToString();
-    }
+    public static string? ResolveAddress(string? parameter, Uri? host) => ServiceHostAddress.Resolve(parameter, host);
 
     /// <summary>
     /// Whether a downloaded text is a spawn table worth using: it parses with its header on line 2, has at

@@ -15,6 +15,9 @@ public sealed class ServiceHostOptions
     /// <summary>Serves "/_test/faults" so that tests outside the process can arm faults. Off unless a test asks.</summary>
     public bool EnableFaultEndpoint { get; set; }
 
+    /// <summary>How the hosted ad network answers (mode, length of an ad, clock).</summary>
+    public Ads.AdsOptions Ads { get; set; } = new();
+
     /// <summary>The host folder under the default data root (see <see cref="Common.DataLocations"/>).</summary>
     public static string DefaultDataDirectory() => Common.DataLocations.DefaultHostDirectory();
 }

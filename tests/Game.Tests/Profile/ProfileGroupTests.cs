@@ -95,8 +95,8 @@ public class ProfileGroupTests : ProfileTest
         var cup = Config.definedTournamentsNormal[0];
         (cup.isStarted, cup.round, cup.totalWins, cup.winsToTrophie, cup.isHardStarted) = (true, 2, 7, 1, true);
         TournamentDailyController.DailyPlayedToday = 2;
-        ProfileDayCounters.videoShopWatched = 3;
-        ProfileDayCounters.winnerSoftPerDay = 40000;
+        VideoAdController.videoShopWatched = 3;
+        VideoAdController.winnerSoftPerDay = 40000;
         FreeChipsController.lastFreeChipsCollect = Now.AddHours(-1);
         FreeChipsController.nextFreeChipsCollect = Now.AddHours(3);
         FreeChipsController.freeChipsCollected = 4;
@@ -130,7 +130,7 @@ public class ProfileGroupTests : ProfileTest
             string.Join(",", PlayerData.dayOfWeekTokens), string.Join(",", PlayerData.DayOfWeekPageFromCallendar),
             Config.definedTrophies[0].amount, Config.definedTables[1].playAmount, Config.definedTournamentsDaily[0].winAmount,
             cup.isStarted, cup.round, cup.totalWins, cup.winsToTrophie, cup.isHardStarted, ProfileDayCounters.dailyPlayedToday,
-            ProfileDayCounters.videoShopWatched, ProfileDayCounters.winnerSoftPerDay, FreeChipsController.lastFreeChipsCollect.Ticks,
+            VideoAdController.videoShopWatched, VideoAdController.winnerSoftPerDay, FreeChipsController.lastFreeChipsCollect.Ticks,
             FreeChipsController.nextFreeChipsCollect.Ticks, FreeChipsController.freeChipsCollected, FreeChipsController.freeChipsCollectedTotal,
         });
     }
@@ -145,7 +145,7 @@ public class ProfileGroupTests : ProfileTest
         InCulture(writer, () =>
         {
             PlayerData.GameSavedTime = new DateTime(2026, 3, 9, 17, 45, 12, DateTimeKind.Utc).AddTicks(1234567);
-            ProfileDayCounters.videoNoSoftWatched = 5;
+            VideoAdController.videoNoSoftWatched = 5;
             PlayerData.SaveGrefs4();
             PlayerData.FlushSaves();
         });
@@ -156,7 +156,7 @@ public class ProfileGroupTests : ProfileTest
             PlayerData.currentAccount = () => Account;
             Load();
             Assert.Equal(new DateTime(2026, 3, 9, 17, 45, 12, DateTimeKind.Utc).AddTicks(1234567), PlayerData.GameSavedTime);
-            Assert.Equal(5, ProfileDayCounters.videoNoSoftWatched);
+            Assert.Equal(5, VideoAdController.videoNoSoftWatched);
         });
     }
 
