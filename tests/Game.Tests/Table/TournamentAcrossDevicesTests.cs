@@ -63,8 +63,9 @@ public sealed class TournamentAcrossDevicesTests : IClassFixture<StartupHost>, I
             Assert.Equal("", device.Do("problems"));
         }
         Assert.Equal(before - 1000 + rewards[places[0]], Soft(first));
-        // The result popup in the menu, its place counted from 1.
-        Assert.Contains("place " + (places[0] + 1).ToString(CultureInfo.InvariantCulture), first.Do("popups"));
+        // The result popup in the menu 2 s after the result, its place counted from 1.
+        string shown = "place " + (places[0] + 1).ToString(CultureInfo.InvariantCulture);
+        devices.Until(() => first.Do("popups")!.Contains(shown, StringComparison.Ordinal), "the result popup in the menu", 60);
 
         devices.For(3);
         devices.Until(() => Progress(first)["saved"] == "1", "the profile saved", 60);

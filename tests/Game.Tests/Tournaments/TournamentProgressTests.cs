@@ -94,7 +94,7 @@ public class TournamentProgressTests : TournamentTest
     }
 
     [Fact]
-    public void TheHardEntryOfTheDefinitionsOwnBuyingChargesTheFinalRoundsSkipCostOnlyWhenItIsCovered()
+    public void BuyingAHardEntryOnTheDefinitionChargesTheFinalRoundsSkipCostOnlyWhenCovered()
     {
         PlayerData.Hard = 19;
         Cup.StartTournamentSkipToFinalRoundWithHard();
