@@ -37,7 +37,15 @@ internal static class GalleryPopupsPage
         ("Thanks for feedback", () => PopupContent.ThanksForFeedbackPopup()),
         ("Away from table", PopupContent.AFKPopup),
         ("One device only", () => PopupContent.OneDevicePopup(null)),
+        ("Special offer", OpenSpecialOffer),
     };
+
+    /// <summary>The menu's special-offer panel, for the player's chips now (built here once, as the menu builds it).</summary>
+    internal static void OpenSpecialOffer()
+    {
+        var offer = SpecialOfferController.instance ?? SpecialOfferPanel.Build();
+        offer.OpenPanel();
+    }
 
     public static void Build(RectTransform page, GalleryController controller)
     {

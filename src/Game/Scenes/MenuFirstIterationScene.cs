@@ -33,6 +33,7 @@ public static class MenuFirstIterationScene
         FreeChipsCard(root, menu, -330);
         SocialCard(root, menu, bar, 330);
         DebugRow(root, menu);
+        SpecialOfferPanel.Build();
         return menu;
     }
 

@@ -54,6 +54,14 @@ public class FirstMenuController : MonoBehaviour
         SetUpDebugRow();
         RefreshFreeChips();
         RefreshSocial();
+        // Once per run the special offer may open (the menu's start does this until the main menu takes it over).
+        if (!SpecialOfferController.triedThisRun)
+        {
+            SpecialOfferController.triedThisRun = true;
+            SpecialOfferController.TryShowSpecialOffer();
+        }
+        if (Application.IsDebugBuild && StoreManager.DebugPurchaseName() is { } name)
+            StartCoroutine(StoreManager.DebugPurchase(name));
     }
 
     protected override void OnDestroy()

@@ -49,6 +49,7 @@ public sealed class GameDevice : IDisposable
         var realtime = new UriBuilder(new Uri(baseUrl, "realtime")) { Scheme = "ws" };
         RealtimeNetwork.Client.ServerAddress = realtime.Uri.ToString();
         SocialClient.Default.BaseUrl = baseUrl;
+        Platform.Store.StorePurchasing.Default.BaseUrl = baseUrl;
     }
 
     public void Start() => SceneManager.LoadScene(GameStartup.FirstScene);
