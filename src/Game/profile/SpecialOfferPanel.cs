@@ -52,23 +52,23 @@ public static class SpecialOfferPanel
         controller.softAmount = UIFactory.Label(rt, "SoftAmount", "", 64, Palette.Gold);
         controller.softAmount.FontStyle = FontStyle.Bold;
         controller.softAmount.Shadow = true;
-        Place(controller.softAmount, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(700, 80));
+        Place(controller.softAmount, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(700, 80));
 
         controller.vipPointsAmount = UIFactory.Label(rt, "VipPoints", "", 30, Palette.TextSecondary);
-        Place(controller.vipPointsAmount, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(600, 44));
+        Place(controller.vipPointsAmount, new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(600, 44));
 
         controller.priceWithoutPromo = UIFactory.Label(rt, "PriceWithoutPromo", "", 30, Palette.TextSecondary);
-        Place(controller.priceWithoutPromo, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(600, 44));
+        Place(controller.priceWithoutPromo, new Vector2(0.5f, 0.5f), new Vector2(0, -92), new Vector2(600, 44));
         var strike = UIFactory.Image(controller.priceWithoutPromo.Transform, "Strike", Palette.Fold.WithAlpha(0.85f));
         ((RectTransform)strike.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 4));
         strike.RaycastTarget = false;
 
         controller.price = UIFactory.Label(rt, "Price", "", 48, Palette.Text);
         controller.price.FontStyle = FontStyle.Bold;
-        Place(controller.price, new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(600, 64));
+        Place(controller.price, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(600, 64));
 
         controller.buyButton = UIFactory.Button(rt, "Buy", "", Palette.Raise, 38, GameArt.Button);
-        ((RectTransform)controller.buyButton.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(420, 100));
+        ((RectTransform)controller.buyButton.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(420, 100));
         var buyLabel = controller.buyButton.GetComponentInChildren<Label>()!.GameObject.AddComponent<LocalizedLabel>();
         buyLabel.localizationId = "special_offer_buy";
 

@@ -47,6 +47,9 @@ public class StoreManager : MonoBehaviour, IStoreListener
     static bool validating;
     static bool listening;
 
+    /// <summary>Whether a validation (or the confirmation of a granted order) runs now.</summary>
+    public static bool ValidationRunning => validating;
+
     /// <summary>While true the plug-in is (or may be) on the purchase title: the player's own calls wait.</summary>
     public static bool OffMainTitle { get; private set; }
 
@@ -133,6 +136,7 @@ public class StoreManager : MonoBehaviour, IStoreListener
             return PurchaseProcessingResult.Pending;
         }
         Record(gpJson, gpSig, product.definition.id, order);
+        Debug.Log(GetTag() + "order " + order + " of " + product.definition.id + " is the pending purchase");
         ResendPurchase();
         return PurchaseProcessingResult.Pending;
     }
@@ -207,7 +211,9 @@ public class StoreManager : MonoBehaviour, IStoreListener
         bool? switched = null;
         ChangePlayFabLogin(ok => switched = ok);
         yield return new WaitUntil(SwitchTimeoutSeconds, () => switched != null);
-        if (switched != true)
+        if (switched == true)
+            Debug.Log(GetTag() + "on the purchase title; validating order " + order);
+        else
         {
             Debug.LogWarning(GetTag() + "the purchase title's login did not complete; the purchase is kept");
             yield return ChangeBackPlayFabLogin();
@@ -226,6 +232,8 @@ public class StoreManager : MonoBehaviour, IStoreListener
         while (result == null && failure == null)
             yield return null;
 
+        if (result != null)
+            Debug.Log(GetTag() + "order " + order + " validated");
         yield return ChangeBackPlayFabLogin();
         if (result != null)
         {
@@ -250,6 +258,7 @@ public class StoreManager : MonoBehaviour, IStoreListener
         GetRewardByproductID(id);
         PlayerData.FlushSaves();
         PlayerPrefsManager.ClaimPurchase(id);
+        Debug.Log(GetTag() + "order " + order + " of " + id + " granted");
         Finish(order);
         OnPurchaseReward();
     }

@@ -122,6 +122,11 @@ public sealed class StoreLedger
     public bool Consume(SqliteConnection connection, string account, string orderId) =>
         BackendStore.Execute(connection, null, "UPDATE store_orders SET consumed = 1 WHERE order_id = $o AND account = $a AND consumed = 0", ("$o", orderId), ("$a", account)) == 1;
 
+    /// <summary>Writes an order with a receipt as given (support tools and tests; the store's own orders come from <see cref="Purchase"/>).</summary>
+    public void InsertOrder(SqliteConnection connection, string account, string productId, string orderId, string receipt) =>
+        BackendStore.Execute(connection, null, "INSERT INTO store_orders(order_id, account, product_id, receipt, created_utc) VALUES ($o, $a, $p, $r, $u)",
+            ("$o", orderId), ("$a", account), ("$p", productId), ("$r", receipt), ("$u", Now()));
+
     /// <summary>Records a purchase event the game reported (value and currency as sent).</summary>
     public void LogPurchaseEvent(SqliteConnection connection, string? account, string value, string currency) =>
         BackendStore.Execute(connection, null, "INSERT INTO store_purchase_events(account, value, currency, logged_utc) VALUES ($a, $v, $c, $u)",
