@@ -8,9 +8,9 @@ public sealed class StoreDevice : IDisposable
     private readonly GameProcess process = GameProcess.Open();
     private bool gone;
 
-    public StoreDevice(string hostUrl, string dataRoot, string? debugId = null)
+    public StoreDevice(string hostUrl, string dataRoot, string? debugId = null, bool waitForStore = true)
     {
-        Call(nameof(StoreScenarios.Start), hostUrl, dataRoot, debugId);
+        Call(nameof(StoreScenarios.Start), hostUrl, dataRoot, debugId, waitForStore);
     }
 
     public object? Call(string method, params object?[] args) => process.Call(typeof(StoreScenarios), method, args);

@@ -30,7 +30,14 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
 
     private StoreLedger Ledger => host.Host.Services.GetRequiredService<StoreLedger>();
 
-    private StoreDevice NewDevice(string? root = null) => new(host.Url, root ?? host.NewDeviceRoot());
+    private StoreDevice NewDevice(string? root = null, bool waitForStore = true) => new(host.Url, root ?? host.NewDeviceRoot(), waitForStore: waitForStore);
+
+    private int Orders(string storeToken)
+    {
+        using var connection = Ledger.Open();
+        var account = HostSecrets.Hash(storeToken);
+        return Convert.ToInt32(BackendStore.Scalar(connection, null, "SELECT COUNT(*) FROM store_orders WHERE account = $a", ("$a", account)), CultureInfo.InvariantCulture);
+    }
 
     private List<(string productId, string status)> Claims(string account)
     {
@@ -79,5 +86,56 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
         Assert.Equal(0, Unconsumed(after["storeToken"]));
         Assert.Contains(("4.99", "USD"), Ledger.PurchaseEvents());
         Assert.Equal("", after["problems"]);
+    }
+
+    [Theory]
+    [InlineData("Cancel")]
+    [InlineData("Fail")]
+    public void ACancelledOrFailedPurchaseClosesTheCheckAndRecordsNothing(string answer)
+    {
+        using var device = NewDevice();
+        var before = device.State();
+        device.Buy("chips_t1_1", answer);
+        device.Frames(10);
+        var after = device.State();
+        Assert.Equal("1", after["asked"]);
+        Assert.Equal(("0", "0", "0"), (after["verificationPopups"], after["connectionPopups"], after["pending"]));
+        Assert.Equal((before["chips"], before["gold"], before["vip"]), (after["chips"], after["gold"], after["vip"]));
+        Assert.Equal(("0", "0"), (after["completions"], after["rewards"]));
+        Assert.Equal(0, Orders(after["storeToken"]));
+        Assert.Empty(Claims(after["account"]));
+        Assert.Equal("", after["problems"]);
+    }
+
+    [Fact]
+    public void AnUnknownNameGetsTheConnectionPopupAndAWarning()
+    {
+        using var device = NewDevice();
+        device.Buy("no_such_pack");
+        var after = device.State();
+        Assert.Equal(("1", "0", "0"), (after["connectionPopups"], after["verificationPopups"], after["asked"]));
+        Assert.Equal(1, (int)device.Call(nameof(StoreScenarios.LogCount), "no shop row is named no_such_pack")!);
+        Assert.Equal(0, Orders(after["storeToken"]));
+    }
+
+    [Fact]
+    public void AStoreThatDidNotStartIsAskedAgainByTheNextPurchaseAndRecordsNothingMeanwhile()
+    {
+        host.Faults.Arm(new FaultPlan { Kind = FaultKind.ErrorCode, ErrorCode = 503, Operation = "store/products" });
+        using var device = NewDevice(waitForStore: false);
+        device.Frames(30);
+        Assert.False((bool)device.Call(nameof(StoreScenarios.StoreStarted))!);
+        var before = device.State();
+
+        device.Buy("chips_t1_1");
+        var after = device.State();
+        Assert.Equal(("1", "0", "0"), (after["connectionPopups"], after["verificationPopups"], after["asked"]));
+        Assert.Equal(before["chips"], after["chips"]);
+
+        // That purchase asked the store again: it started, and the next purchase goes through.
+        device.Settle();
+        device.Buy("chips_t1_1");
+        device.Settle();
+        Assert.Equal(Long(before, "chips") + 20000, Long(device.State(), "chips"));
     }
 }

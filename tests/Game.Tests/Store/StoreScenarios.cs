@@ -43,7 +43,7 @@ public static class StoreScenarios
     static GameDevice Device => device ?? throw new InvalidOperationException("the run has not started");
 
     /// <summary>Starts the game to the menu with the store's sheet answered by the test, and waits until the store is idle.</summary>
-    public static void Start(string hostUrl, string dataRoot, string? debugId)
+    public static void Start(string hostUrl, string dataRoot, string? debugId, bool waitForStore)
     {
         device = new GameDevice(hostUrl, dataRoot, debugId);
         dialogs = new ScriptedStoreDialogs();
@@ -53,14 +53,19 @@ public static class StoreScenarios
         StoreManager.OnPurchaseReward += () => rewards++;
         device.Start();
         device.UntilMenu();
+        if (!waitForStore)
+            return;
         Assert.True(device.Until(StoreManager.IsInitialized), "the store did not start");
         Settle();
     }
 
-    /// <summary>Frames until no validation runs, nothing is pending, the main title is back and the profile reached the host.</summary>
+    /// <summary>
+    /// Frames until the store is idle: started, no purchase check shown (it shows from the purchase's start to its end),
+    /// no validation running, nothing pending, the main title back, and the profile at the host.
+    /// </summary>
     public static void Settle()
     {
-        Assert.True(Device.Until(() => StoreManager.IsInitialized() && !StoreManager.ValidationRunning && !StoreManager.HasPendingPurchase()
+        Assert.True(Device.Until(() => StoreManager.IsInitialized() && StoreManager.popup == null && !StoreManager.ValidationRunning && !StoreManager.HasPendingPurchase()
             && !StoreManager.OffMainTitle && PlayFabAuthentication.OnMainTitle && PlayerData.CanSave), "the store did not settle; log:\n" + Tail());
         Device.UntilSaved();
         Device.Frames(5);
@@ -79,6 +84,8 @@ public static class StoreScenarios
     /// <summary>Frames until a log line holds the text; fails on a hang.</summary>
     public static void UntilLog(string text) =>
         Assert.True(Device.Until(() => Device.Log.Any(l => l.Contains(text, StringComparison.Ordinal))), "no log line with \"" + text + "\"; log:\n" + Tail());
+
+    public static bool StoreStarted() => StoreManager.IsInitialized();
 
     public static int LogCount(string text) => Device.Log.Count(l => l.Contains(text, StringComparison.Ordinal));
 
