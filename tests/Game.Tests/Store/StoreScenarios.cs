@@ -178,4 +178,7 @@ public static class StoreScenarios
     }
 
     static string Tail() => string.Join("\n", Device.Log.TakeLast(40));
+
+    /// <summary>The run's log lines that hold the text, for a failure's message.</summary>
+    public static string LogLines(string text) => string.Join("\n", Device.Log.Where(l => l.Contains(text, StringComparison.Ordinal)));
 }
