@@ -89,6 +89,15 @@ public static class StoreScenarios
 
     public static int LogCount(string text) => Device.Log.Count(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>The store starts again while the game runs (as after a failed start): it delivers every unconsumed purchase again.</summary>
+    public static void InitializeAgain()
+    {
+        var builder = ConfigurationBuilder.Instance(StandardPurchasingModule.Instance());
+        foreach (var item in ProfileConfig.Data.definedStoreItems)
+            builder.AddProduct(item.skuAndroid, ProductType.Consumable);
+        StorePurchasing.Initialize(StoreManager.instance!, builder);
+    }
+
     /// <summary>The device's connectivity service reports the network back.</summary>
     public static void NetworkReturn() => ConnectivityBase.RaiseNetworkStateChange(true);
 
@@ -124,6 +133,8 @@ public static class StoreScenarios
             ["storeToken"] = PlayerPrefs.GetString(StorePurchasing.AccountPreferenceKey, ""),
             ["offerOpen"] = SpecialOfferController.instance?.IsOpen == true ? "1" : "0",
             ["sheetOpen"] = StoreDialogs.IsOpen ? "1" : "0",
+            ["purchaseCustomId"] = PlayerData.PurchasePlayFabID,
+            ["oneDevicePopup"] = EscapeButtonEventController.OneDevicePopupOpen() ? "1" : "0",
             ["problems"] = string.Join("\n", Device.Problems),
         };
     }
