@@ -81,6 +81,18 @@ public static class StoreScenarios
 
     public static void Frames(int count) => Device.Frames(count);
 
+    /// <summary>How the next confirmation sheet is answered ("Open": the real sheet stays for the pointer).</summary>
+    public static void AnswerSheet(string answer) => dialogs.Answer = answer == "Open" ? null : Enum.Parse<StoreDialogAnswer>(answer);
+
+    /// <summary>A back action of another screen, to see that nobody else runs it.</summary>
+    public static void PushScreenBackAction() => EscapeButtonEventController.AddEscapeAction(() => screenBacks++);
+
+    public static int ScreenBackActions() => EscapeButtonEventController.stack.Count;
+
+    public static int ScreenBacksRun() => screenBacks;
+
+    static int screenBacks;
+
     /// <summary>Frames until a log line holds the text; fails on a hang.</summary>
     public static void UntilLog(string text) =>
         Assert.True(Device.Until(() => Device.Log.Any(l => l.Contains(text, StringComparison.Ordinal))), "no log line with \"" + text + "\"; log:\n" + Tail());
@@ -180,8 +192,10 @@ public static class StoreScenarios
         return string.Join(" | ", new[] { offer.softAmount, offer.vipPointsAmount, offer.priceWithoutPromo, offer.price, offer.bonusPercent }.Select(l => l?.Text ?? ""));
     }
 
+    /// <summary>The back key, once every popup has gone (a closing popup still takes the key while it animates out).</summary>
     public static void PressBackKey()
     {
+        Assert.True(Device.Until(() => EscapeButtonEventController.stackPopup.Count == 0), "a popup stays open");
         EscapeButtonEventController.BackKeyPresses = () => 1;
         Device.Frame();
         EscapeButtonEventController.BackKeyPresses = () => Input.BackPressCount;
