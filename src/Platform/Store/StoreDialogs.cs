@@ -15,7 +15,7 @@ public sealed class StoreDialogs : IStoreDialogs
     public const int SortOrder = 1100;
     public const string SheetName = "StorePurchaseSheet";
 
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.45f);
     private static readonly Color Green = Color.Hex("#27AE60");
     private static readonly Color Grey = Color.Hex("#4A5568");
 
@@ -30,7 +30,7 @@ public sealed class StoreDialogs : IStoreDialogs
         ((RectTransform)dim.Transform).Stretch();
         // The sheet rises from the bottom edge, as the device store's own does.
         var panel = UIFactory.Panel(canvas.Transform, "Panel", UISkin.Surface);
-        ((RectTransform)panel.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(900, 420));
+        ((RectTransform)panel.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(1240, 400), new Vector2(0.5f, 0f));
         var done = false;
         void Once(StoreDialogAnswer value)
         {
@@ -40,14 +40,14 @@ public sealed class StoreDialogs : IStoreDialogs
             EngineObject.Destroy(canvas.GameObject);
             answer(value);
         }
-        Place(UIFactory.Label(panel.Transform, "Store", "Store", 26, UISkin.TextSecondary), 0, 160, 820, 40);
-        Place(UIFactory.Label(panel.Transform, "Product", prompt.Title, 38), 0, 95, 820, 60);
-        Place(UIFactory.Label(panel.Transform, "Price", prompt.Price, 48, Color.Hex("#F2C94C")), 0, 20, 820, 70);
+        Place(UIFactory.Label(panel.Transform, "Store", "Store", 26, UISkin.TextSecondary), 0, 150, 1100, 40);
+        Place(UIFactory.Label(panel.Transform, "Product", prompt.Title, 38), 0, 90, 1100, 60);
+        Place(UIFactory.Label(panel.Transform, "Price", prompt.Price, 48, Color.Hex("#F2C94C")), 0, 20, 1100, 70);
         var buy = UIFactory.Button(panel.Transform, "Buy", "Buy", Green);
-        Place(buy, 170, -130, 300, 90);
+        Place(buy, 170, -100, 300, 90);
         buy.OnClick.AddListener(() => Once(StoreDialogAnswer.Buy));
         var cancel = UIFactory.Button(panel.Transform, "Cancel", "Cancel", Grey);
-        Place(cancel, -170, -130, 300, 90);
+        Place(cancel, -170, -100, 300, 90);
         cancel.OnClick.AddListener(() => Once(StoreDialogAnswer.Cancel));
         canvas.GameObject.AddComponent<BackKeyCancels>().Cancel = () => Once(StoreDialogAnswer.Cancel);
     }

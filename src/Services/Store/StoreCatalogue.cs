@@ -5,7 +5,7 @@ using System.IO;
 
 namespace Services.Store;
 
-/// <summary>One product the device store sells: its store id, its price in US dollars and its shop name.</summary>
+/// <summary>One product the device store sells: its store id, its price in US dollars and the title its sheet shows.</summary>
 public sealed record StoreProduct(string Id, decimal Price, string Name);
 
 /// <summary>
@@ -34,12 +34,23 @@ public sealed class StoreCatalogue
 
     public StoreProduct? Find(string id) => products.TryGetValue(id, out var product) ? product : null;
 
+    private static string? Cell(string[] cells, int index) => index >= 0 && index < cells.Length ? cells[index].Trim() : null;
+
+    /// <summary>What the store's sheet calls the product: "120 000 chips", "60 gold".</summary>
+    private static string? Title(string? type, string? amount)
+    {
+        if (!long.TryParse(amount, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) || count <= 0)
+            return null;
+        var text = count.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');
+        return type == "hard" ? text + " gold" : text + " chips";
+    }
+
     private void Read(string[] lines)
     {
         if (lines.Length < 2)
             return;
         var header = lines[1].Split('\t');
-        int sku = Array.IndexOf(header, "sku_android"), price = Array.IndexOf(header, "default_price"), name = Array.IndexOf(header, "name");
+        int sku = Array.IndexOf(header, "sku_android"), price = Array.IndexOf(header, "default_price"), type = Array.IndexOf(header, "type"), amount = Array.IndexOf(header, "value");
         if (sku < 0 || price < 0)
             return;
         for (var i = 2; i < lines.Length; i++)
@@ -50,7 +61,7 @@ public sealed class StoreCatalogue
             if (!decimal.TryParse(cells[price].Trim(), NumberStyles.Number, CultureInfo.InvariantCulture, out var value) || value < 0)
                 continue;
             var id = cells[sku].Trim();
-            products[id] = new StoreProduct(id, value, name >= 0 && name < cells.Length ? cells[name].Trim() : id);
+            products[id] = new StoreProduct(id, value, Title(Cell(cells, type), Cell(cells, amount)) ?? id);
         }
     }
 }
