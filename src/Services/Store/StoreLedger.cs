@@ -47,6 +47,9 @@ public sealed class StoreLedger
     private readonly string connectionString;
     private readonly HostSecrets secrets;
 
+    // Writers take turns here rather than in SQLite's busy handler, whose sleeps make the slowest requests very slow.
+    private readonly object writeGate = new();
+
     public StoreLedger(string dataDirectory, HostSecrets secrets)
     {
         this.secrets = secrets;
@@ -60,7 +63,8 @@ public sealed class StoreLedger
     {
         var token = HostSecrets.Base64Url(RandomNumberGenerator.GetBytes(32));
         using var connection = Open();
-        BackendStore.Execute(connection, null, "INSERT INTO store_accounts(account, created_utc) VALUES ($a, $u)", ("$a", HostSecrets.Hash(token)), ("$u", Now()));
+        lock (writeGate)
+            BackendStore.Execute(connection, null, "INSERT INTO store_accounts(account, created_utc) VALUES ($a, $u)", ("$a", HostSecrets.Hash(token)), ("$u", Now()));
         return token;
     }
 
@@ -85,6 +89,12 @@ public sealed class StoreLedger
 
     /// <summary>A new order of <paramref name="product"/> and its receipt, or null when the account still has one unconsumed.</summary>
     public string? Purchase(SqliteConnection connection, string account, StoreProduct product)
+    {
+        lock (writeGate)
+            return PurchaseLocked(connection, account, product);
+    }
+
+    private string? PurchaseLocked(SqliteConnection connection, string account, StoreProduct product)
     {
         using var tx = connection.BeginTransaction();
         if (BackendStore.Scalar(connection, tx, "SELECT 1 FROM store_orders WHERE account = $a AND product_id = $p AND consumed = 0", ("$a", account), ("$p", product.Id)) != null)
@@ -119,8 +129,11 @@ public sealed class StoreLedger
     }
 
     /// <summary>Consumes an order of the account; false when it has no such unconsumed order.</summary>
-    public bool Consume(SqliteConnection connection, string account, string orderId) =>
-        BackendStore.Execute(connection, null, "UPDATE store_orders SET consumed = 1 WHERE order_id = $o AND account = $a AND consumed = 0", ("$o", orderId), ("$a", account)) == 1;
+    public bool Consume(SqliteConnection connection, string account, string orderId)
+    {
+        lock (writeGate)
+            return BackendStore.Execute(connection, null, "UPDATE store_orders SET consumed = 1 WHERE order_id = $o AND account = $a AND consumed = 0", ("$o", orderId), ("$a", account)) == 1;
+    }
 
     /// <summary>Writes an order with a receipt as given (support tools and tests; the store's own orders come from <see cref="Purchase"/>).</summary>
     public void InsertOrder(SqliteConnection connection, string account, string productId, string orderId, string receipt) =>
@@ -128,9 +141,12 @@ public sealed class StoreLedger
             ("$o", orderId), ("$a", account), ("$p", productId), ("$r", receipt), ("$u", Now()));
 
     /// <summary>Records a purchase event the game reported (value and currency as sent).</summary>
-    public void LogPurchaseEvent(SqliteConnection connection, string? account, string value, string currency) =>
-        BackendStore.Execute(connection, null, "INSERT INTO store_purchase_events(account, value, currency, logged_utc) VALUES ($a, $v, $c, $u)",
-            ("$a", account), ("$v", value), ("$c", currency), ("$u", Now()));
+    public void LogPurchaseEvent(SqliteConnection connection, string? account, string value, string currency)
+    {
+        lock (writeGate)
+            BackendStore.Execute(connection, null, "INSERT INTO store_purchase_events(account, value, currency, logged_utc) VALUES ($a, $v, $c, $u)",
+                ("$a", account), ("$v", value), ("$c", currency), ("$u", Now()));
+    }
 
     /// <summary>Every order as (product id, consumed), oldest first (tests and support tools).</summary>
     public List<(string orderId, string productId, bool consumed)> Orders()
