@@ -28,6 +28,10 @@ public static class PlayNowScenarios
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
         device.UntilMenu();
+        // A new player's first menu opens the special offer: the player closes it first.
+        if (SpecialOfferController.instance is { IsOpen: true } offer)
+            Tap(device, offer.closeButton!);
+        Assert.False(SpecialOfferController.instance!.IsOpen);
         var menu = FirstMenuController.instance!;
         var search = menu.playNow!;
         Assert.True(device.Until(() => PhotonPlayerStateKeeper.Instance!.HasPhotonAuthInfo, 30), "no realtime sign-in");
