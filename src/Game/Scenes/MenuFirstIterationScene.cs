@@ -64,6 +64,7 @@ public static partial class MenuFirstIterationScene
         LevelUpBanner(root);
         menu.firstGameOpenPopUpCanvas = FirstOpenBannerTemplate();
         DebugRow(root, menu);
+        SpecialOfferPanel.Build();
         return menu;
     }
 
