@@ -46,7 +46,7 @@ public sealed class DesktopOptions
     /// <summary>The game's own single-dash options (read by the game itself), and whether each takes a value.</summary>
     private static readonly Dictionary<string, bool> GameOptions = new(StringComparer.Ordinal)
     {
-        ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false, ["-menuscreen"] = true, ["-video"] = true,
+        ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false, ["-menuscreen"] = true, ["-video"] = true, ["-buy"] = true, ["--buy"] = true,
         ["--tournament"] = true, ["--hard"] = false, ["--daily"] = true, ["--fake-match"] = false, ["--win"] = false,
     };
 
@@ -119,5 +119,5 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
-        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop])";
+        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME])";
 }

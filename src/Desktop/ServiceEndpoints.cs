@@ -9,6 +9,7 @@ internal static class ServiceEndpoints
     {
         Platform.Realtime.RealtimeNetwork.ConfigureHost(baseUrl);
         Platform.Social.SocialClient.Default.BaseUrl = baseUrl;
+        Platform.Store.StorePurchasing.Default.BaseUrl = baseUrl;
         // The content tools sign with the key of the host on this computer; a host elsewhere has none here.
         Nalto.GoogleDriveAccess.ContentAccessSettings.UseServiceHost(baseUrl, contentKey.container, contentKey.password);
         // The start-up's version check reads the version file the host serves.

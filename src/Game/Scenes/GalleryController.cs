@@ -23,7 +23,7 @@ public sealed class GalleryController : MonoBehaviour
         BuildCloseBar();
         if (StartPopup > 0)
         {
-            var (name, open) = GalleryPopupsPage.Entries[StartPopup - 1];
+            var (name, open) = GalleryPopupsPage.All[StartPopup - 1];
             GalleryPopupsPage.Open(name, open);
         }
     }

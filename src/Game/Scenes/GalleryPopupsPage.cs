@@ -4,7 +4,8 @@ using static GalleryScene;
 
 /// <summary>
 /// Gallery page: one button per popup of the catalogue; pressing it opens that popup as the game shows
-/// it (close it with its buttons or Escape). "-popup N" on the command line opens entry N at start.
+/// it (close it with its buttons or Escape), then the panels that show like popups (the menu's special offer).
+/// "-popup N" on the command line opens button N at start.
 /// </summary>
 internal static class GalleryPopupsPage
 {
@@ -39,6 +40,22 @@ internal static class GalleryPopupsPage
         ("One device only", () => PopupContent.OneDevicePopup(null)),
     };
 
+    /// <summary>Panels that show like popups without being in the catalogue, numbered after it.</summary>
+    public static readonly (string Name, Action Open)[] Panels =
+    {
+        ("Special offer (menu panel)", OpenSpecialOffer),
+    };
+
+    /// <summary>The page's buttons: the catalogue, then the panels.</summary>
+    public static (string Name, Action Open)[] All => Entries.Concat(Panels).ToArray();
+
+    /// <summary>The menu's special-offer panel, for the player's chips now (built here once, as the menu builds it).</summary>
+    internal static void OpenSpecialOffer()
+    {
+        var offer = SpecialOfferController.instance ?? SpecialOfferPanel.Build();
+        offer.OpenPanel();
+    }
+
     public static void Build(RectTransform page, GalleryController controller)
     {
         var s = Section(page, "Popup catalogue (press one to open it; close with its buttons, Escape or \"Close popup\")", 40, 24, 1840, 936);
@@ -51,9 +68,10 @@ internal static class GalleryPopupsPage
         g.CellSpacing = new Vector2(24, 20);
         g.Constraint = GridConstraint.FixedColumnCount;
         g.ConstraintCount = 4;
-        for (int i = 0; i < Entries.Length; i++)
+        var all = All;
+        for (int i = 0; i < all.Length; i++)
         {
-            var (name, open) = Entries[i];
+            var (name, open) = all[i];
             var b = UIFactory.Button(grid, name, (i + 1).ToString(CultureInfo.InvariantCulture) + ". " + name, i % 2 == 0 ? Palette.SurfaceLight : Palette.Shade(Palette.SurfaceLight, 1.2f), 26);
             b.GetComponentInChildren<Label>()!.BestFit = true;
             b.GetComponentInChildren<Label>()!.MaxSize = 26;
@@ -78,7 +96,7 @@ internal static class GalleryPopupsPage
     {
         var args = Application.CommandLineArgs;
         for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "-popup" && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= Entries.Length)
+            if (args[i] == "-popup" && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= Entries.Length + Panels.Length)
                 return n;
         return 0;
     }

@@ -41,7 +41,7 @@ public static partial class MenuFirstIterationScene
         menu.tournamentDetailsPanel = TournamentDetailsScreen(mainRt, menu);
         WireTournamentDetails(menu);
 
-        menu.shopCanvasPanel = Placeholder(root, "ShopCanvas", "menu_shop", menu);
+        menu.shopCanvasPanel = Shop(root, menu);
         menu.collectionCanvasPanel = WeeklyCollection(root, menu);
         menu.vipCanvasPanel = VipClub(root, menu);
         menu.optionsCanvasPanel = Options(root, menu);
@@ -64,6 +64,7 @@ public static partial class MenuFirstIterationScene
         LevelUpBanner(root);
         menu.firstGameOpenPopUpCanvas = FirstOpenBannerTemplate();
         DebugRow(root, menu);
+        SpecialOfferPanel.Build();
         return menu;
     }
 

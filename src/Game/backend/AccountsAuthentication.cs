@@ -391,11 +391,23 @@ public class AccountsAuthentication : MonoBehaviour
     /// </summary>
     public void SwitchPlayFab(Action<bool>? completion = null)
     {
+        var owner = MainCustomId();
+        if (string.IsNullOrEmpty(Profile.PurchasePlayFabID))
+        {
+            // A purchase account made by a run that ended before the profile could be saved on the main account.
+            var kept = PlayerPrefs.GetString(PurchaseAccountPreferenceKey, "").Split('|');
+            if (kept.Length == 2 && kept[0] == owner && kept[1].Length > 0)
+                Profile.PurchasePlayFabID = kept[1];
+        }
         if (string.IsNullOrEmpty(Profile.PurchasePlayFabID))
         {
             PlayFabAuthentication.CreateAccount(customId =>
             {
                 Profile.PurchasePlayFabID = customId;
+                // The profile reaches the main account only after the return; until then the device keeps the new
+                // account, so a purchase validated in it is not stranded by a run that ends first.
+                PlayerPrefs.SetString(PurchaseAccountPreferenceKey, owner + "|" + customId);
+                PlayerPrefs.Save();
                 completion?.Invoke(true);
             }, (type, msg) =>
             {
@@ -409,6 +421,15 @@ public class AccountsAuthentication : MonoBehaviour
             _ => completion?.Invoke(true), (type, msg) => completion?.Invoke(false));
     }
 
+    /// <summary>The device's purchase account for a main account: "main custom id|purchase custom id".</summary>
+    public const string PurchaseAccountPreferenceKey = "PF_PurchaseAccount";
+
+    private static string MainCustomId()
+    {
+        var customId = Profile.CustomPlayFabID;
+        return string.IsNullOrEmpty(customId) ? PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, "") : customId;
+    }
+
     /// <summary>
     /// After the store switched the plug-in back to the main title: log in again with the main account. When that
     /// fails the completion says so, and the device's identity is logged in again (retried until it succeeds);
@@ -416,9 +437,7 @@ public class AccountsAuthentication : MonoBehaviour
     /// </summary>
     public void BackToPlayFab(Action<bool>? completion = null)
     {
-        var customId = Profile.CustomPlayFabID;
-        if (string.IsNullOrEmpty(customId))
-            customId = PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, "");
+        var customId = MainCustomId();
         PlayFabAuthentication.LoginWithCustomData(new List<LoginData> { new CustomIDLoginData(customId) }, _ =>
         {
             LoginSuccess();

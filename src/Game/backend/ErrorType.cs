@@ -28,5 +28,8 @@ namespace Nalto.PlayFabPhotonPlugin
         LogOut = 22,
         Other = 23,
         None = 24,
+
+        /// <summary>The backend refused a purchase receipt itself: not genuine, not of a completed purchase, or validated by another account.</summary>
+        ReceiptRefused = 25,
     }
 }

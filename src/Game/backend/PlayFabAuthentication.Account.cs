@@ -21,7 +21,8 @@ namespace Nalto.PlayFabPhotonPlugin
 
         /// <summary>
         /// Validates a store receipt on the current title. A failure where no reply arrived (no connection, a time-out,
-        /// the service unavailable) is reported as InternetNotReachable, so the store keeps a paid purchase pending.
+        /// the service unavailable) is reported as InternetNotReachable, so the store keeps a paid purchase pending; a
+        /// receipt the backend itself refuses (not genuine, or validated by another account) as ReceiptRefused.
         /// </summary>
         public static void ValidateGooglePlayPurchase(string receiptJson, string signature, BackendReply<ValidateGooglePlayPurchaseResult>? OnSuccess, Error? OnFail)
         {
@@ -36,7 +37,8 @@ namespace Nalto.PlayFabPhotonPlugin
             {
                 Log("ValidateGooglePlayPurchaseFail - " + error.ErrorMessage);
                 var networkKind = error.IsConnectionFailure || error.Error == BackendErrorCode.ServiceUnavailable;
-                OnFail?.Invoke(networkKind ? ErrorType.InternetNotReachable : ErrorType.PlayFab, error.ErrorMessage);
+                var refused = error.Error is BackendErrorCode.InvalidReceipt or BackendErrorCode.ReceiptAlreadyUsed;
+                OnFail?.Invoke(networkKind ? ErrorType.InternetNotReachable : refused ? ErrorType.ReceiptRefused : ErrorType.PlayFab, error.ErrorMessage);
             });
         }
 

@@ -56,7 +56,8 @@ public class PlayFabSessionController : MonoBehaviour
 
     public static void ChceckSession()
     {
-        if (PopupOpen || checkInFlight)
+        // On the purchase title the ticket is the purchase account's: only the main account's session counts.
+        if (PopupOpen || checkInFlight || !PlayFabAuthentication.OnMainTitle)
             return;
         checkInFlight = true;
         PlayFabAuthentication.CheckSessionTicket(ChceckSessionOnSuccess, ChceckSessionOnFail);
@@ -72,7 +73,7 @@ public class PlayFabSessionController : MonoBehaviour
             Debug.LogWarning(GetTag() + "session check failed: " + errorType);
             return;
         }
-        if (PopupOpen)
+        if (PopupOpen || !PlayFabAuthentication.OnMainTitle)
             return;
         popup = OpenOneDevicePopup(TakeBack);
     }

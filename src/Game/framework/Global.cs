@@ -104,7 +104,8 @@ public static class Global
         CreationHelper.SpawnScriptInstance<PlayFabSessionController>(null);
         CreationHelper.SpawnScriptInstance<ServerTimeController>(null);
         CreationHelper.SpawnScriptInstance<FreeChipsController>(null);
-        NotBuilt("UserInventory, StoreManager (shop)");
+        CreationHelper.SpawnScriptInstance<UserInventory>(null);
+        CreationHelper.SpawnScriptInstance<StoreManager>(null);
         CreationHelper.SpawnScriptInstance<TournamentDailyController>(null);
         CreationHelper.SpawnScriptInstance<TournamentNormalController>(null);
         TournamentDebugStart.CreateIfAsked(Application.CommandLineArgs);

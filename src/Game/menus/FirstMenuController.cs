@@ -45,6 +45,8 @@ public class FirstMenuController : MonoBehaviour
         AccountServices.ForceSetPlayerAvatarDefault = ShowDefaultAvatar;
         SetUpDebugRow();
         RefreshSocial();
+        if (Application.IsDebugBuild && StoreManager.DebugPurchaseName() is { } name)
+            StartCoroutine(StoreManager.DebugPurchase(name));
     }
 
     protected override void OnDestroy()

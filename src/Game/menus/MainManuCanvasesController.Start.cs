@@ -96,9 +96,10 @@ public partial class MainManuCanvasesController
             AnimatorOf(tutorialPanel)?.SetTrigger(BAR_SHOW);
             PlayerPrefs.SetInt(MenuTutorialKey, 1);
         }
-        else if (!specialOfferTry)
+        else if (!specialOfferTry && !SpecialOfferController.triedThisRun)
         {
-            NotBuilt("SpecialOfferController.TryShowSpecialOffer");
+            SpecialOfferController.triedThisRun = true;
+            SpecialOfferController.TryShowSpecialOffer();
         }
         specialOfferTry = true;
     }

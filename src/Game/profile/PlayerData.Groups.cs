@@ -106,7 +106,8 @@ public static partial class PlayerData
         .Add("Hard", hard)
         .Add("Soft", Soft)
         .Add("VipClubPoints", vipClubPoints)
-        .Add("VipClubLv", vipClubLv);
+        .Add("VipClubLv", vipClubLv)
+        .Add("GrantedPurchaseOrder", grantedPurchaseOrder);
 
     static ProfileGroup Group2() => new ProfileGroup()
         .Add("SoundEnabled", soundEnabled)
@@ -209,6 +210,7 @@ public static partial class PlayerData
         soft = group.Big("Soft", GlobalVars.initialSoftCurrency);
         vipClubPoints = Math.Clamp(group.Long("VipClubPoints", 0), 0, int.MaxValue);
         vipClubLv = group.Int("VipClubLv", 1);
+        grantedPurchaseOrder = group.Text("GrantedPurchaseOrder", "");
         vipClubLvStats = null;
         KeepUnreadable(GrefsCurrencyKey, json, group);
     }

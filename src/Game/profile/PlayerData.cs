@@ -370,6 +370,7 @@ public static partial class PlayerData
         bestTrophie = null;
         soft = null;
         hard = 0;
+        grantedPurchaseOrder = "";
         totalWin = totalLose = handsPlayed = weekCollectionCompleted = tournamentRoundsWon = 0;
         biggestPotWon = totalWinningAmountFromHand = 0;
         bestWinningHand = new List<Card>();

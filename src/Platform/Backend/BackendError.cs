@@ -17,6 +17,8 @@ public static class BackendErrorCode
     public const int LinkedAccountAlreadyClaimed = 1012;
     public const int NotAuthenticated = 1074;
     public const int ServiceUnavailable = 1123;
+    public const int InvalidReceipt = 1130;
+    public const int ReceiptAlreadyUsed = 1131;
     public const int StatisticNotFound = 1195;
     public const int APIClientRequestRateLimitExceeded = 1199;
     public const int CloudScriptNotFound = 1200;

@@ -134,6 +134,9 @@ public sealed class PaymentFulfillment
 public sealed class ValidateGooglePlayPurchaseResult : BackendResult
 {
     public List<PaymentFulfillment> Fulfillments { get; set; } = new();
+
+    /// <summary>True when this account had validated the same receipt before (the answer is that validation's).</summary>
+    public bool SeenBefore { get; set; }
 }
 
 /// <summary>One log statement of a server script's reply; <see cref="Data"/> is a generic JSON value.</summary>

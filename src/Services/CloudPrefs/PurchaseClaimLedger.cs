@@ -33,6 +33,7 @@ public sealed class PurchaseClaimLedger
             claimed_utc TEXT NOT NULL);
         CREATE UNIQUE INDEX IF NOT EXISTS purchase_claims_receipt ON purchase_claims(receipt_title, receipt_order) WHERE receipt_order IS NOT NULL;
         CREATE INDEX IF NOT EXISTS purchase_claims_account ON purchase_claims(account_id);
+        CREATE INDEX IF NOT EXISTS receipts_owner_product ON receipts(account_id, product_id, validated_utc);
         CREATE TABLE IF NOT EXISTS purchase_account_links(
             account_id TEXT NOT NULL REFERENCES accounts(account_id),
             purchase_account_id TEXT NOT NULL REFERENCES accounts(account_id),

@@ -168,23 +168,38 @@ public sealed class EconomyOperations
         {
             throw new BackendException(BackendErrors.ReceiptInvalid, "The receipt is not readable.");
         }
-        // One purchase backs one validation, in whichever title it was validated first.
-        if (r.Scalar("SELECT 1 FROM receipts WHERE order_id = $o", ("$o", orderId)) != null)
-            throw new BackendException(BackendErrors.ReceiptAlreadyUsed, "This receipt was validated before.");
+        // One purchase backs one validation, in whichever title it was validated first. The account that validated it
+        // gets the same fulfilment again (its first answer may have been lost on the way); anyone else is refused.
+        using (var command = r.Command("SELECT title_id, account_id, validated_utc FROM receipts WHERE order_id = $o", ("$o", orderId)))
+        using (var reader = command.ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                if (reader.GetString(0) != r.TitleId || reader.GetString(1) != r.AccountId)
+                    throw new BackendException(BackendErrors.ReceiptAlreadyUsed, "This receipt was validated before.");
+                var validated = reader.GetString(2);
+                var earlier = r.Scalar("SELECT instance_id FROM items WHERE account_id = $a AND item_id = $p AND granted_utc = $u ORDER BY instance_id LIMIT 1",
+                    ("$a", r.AccountId), ("$p", productId), ("$u", validated)) as string ?? "";
+                return Fulfilment(productId, earlier, validated, seenBefore: true);
+            }
+        }
         var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         var instance = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
         r.Execute("INSERT INTO receipts(title_id, order_id, account_id, product_id, validated_utc) VALUES ($t, $o, $a, $p, $u)",
             ("$t", r.TitleId), ("$o", orderId), ("$a", r.AccountId), ("$p", productId), ("$u", now));
         r.Execute("INSERT INTO items(instance_id, account_id, item_id, granted_utc) VALUES ($i, $a, $p, $u)",
             ("$i", instance), ("$a", r.AccountId), ("$p", productId), ("$u", now));
-        return new JsonObject
-        {
-            ["Fulfillments"] = new JsonArray(new JsonObject
-            {
-                ["FulfilledItems"] = new JsonArray(new JsonObject { ["ItemId"] = productId, ["ItemInstanceId"] = instance, ["PurchaseDate"] = now }),
-            }),
-        };
+        return Fulfilment(productId, instance, now, seenBefore: false);
     }
+
+    private static JsonObject Fulfilment(string productId, string instance, string date, bool seenBefore) => new()
+    {
+        ["Fulfillments"] = new JsonArray(new JsonObject
+        {
+            ["FulfilledItems"] = new JsonArray(new JsonObject { ["ItemId"] = productId, ["ItemInstanceId"] = instance, ["PurchaseDate"] = date }),
+        }),
+        ["SeenBefore"] = seenBefore,
+    };
 
     private static string StringField(JsonElement root, string name)
     {

@@ -98,10 +98,9 @@ public sealed class AccountCallTests : BackendGameTest
 
         // A refused receipt is the backend's answer: not of the network kind.
         Failure = null;
-        PlayFabAuthentication.ValidateGooglePlayPurchase(receipt, signature, _ => Assert.Fail("replay"), Fail);
+        PlayFabAuthentication.ValidateGooglePlayPurchase(receipt, signature + "x", _ => Assert.Fail("forged"), Fail);
         Assert.True(Until(() => Failure != null));
-        Assert.Equal(ErrorType.PlayFab, Failure!.Value.type);
-        Assert.Equal("This receipt was validated before.", Failure.Value.msg);
+        Assert.Equal(ErrorType.ReceiptRefused, Failure!.Value.type);
 
         GetUserInventoryResult? inventory = null;
         PlayFabAuthentication.GetUserInventory(r => inventory = r, Fail);

@@ -40,7 +40,7 @@ public class ProfileGroupTests : ProfileTest
     public void OtherGroupsKeepTheirMemberOrder()
     {
         Load();
-        Assert.Equal(new[] { "Hard", "Soft", "VipClubPoints", "VipClubLv" }, Keys(PlayerData.GroupJson(PlayerData.GrefsCurrencyKey)));
+        Assert.Equal(new[] { "Hard", "Soft", "VipClubPoints", "VipClubLv", "GrantedPurchaseOrder" }, Keys(PlayerData.GroupJson(PlayerData.GrefsCurrencyKey)));
         Assert.Equal(new[] { "SoundEnabled", "VibrationEnabled", "AutoRebuy", "AutoTopOff" }, Keys(PlayerData.GroupJson(PlayerData.Grefs2Key)));
         Assert.Equal(new[]
         {

@@ -50,6 +50,7 @@ public sealed class GameDevice : IDisposable
         RealtimeNetwork.Client.ServerAddress = realtime.Uri.ToString();
         SocialClient.Default.BaseUrl = baseUrl;
         Platform.Ads.AdPluginClasses.Bind(baseUrl);
+        Platform.Store.StorePurchasing.Default.BaseUrl = baseUrl;
     }
 
     public void Start() => SceneManager.LoadScene(GameStartup.FirstScene);

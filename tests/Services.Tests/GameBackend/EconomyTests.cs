@@ -29,7 +29,7 @@ public sealed class EconomyTests : IClassFixture<HostFixture>
     }
 
     [Fact]
-    public async Task AValidReceiptGrantsItsProductOnceAndAReplayIsRefused()
+    public async Task AValidReceiptGrantsItsProductOnceAndTheSameAccountGetsThatFulfilmentAgain()
     {
         var (_, ticket, _) = await host.NewAccount(title: GameBackendModule.PurchaseTitleId);
         var receipt = $"{{\"orderId\":\"GPA.{Guid.NewGuid():N}\",\"productId\":\"chips_pack_1\",\"purchaseState\":0}}";
@@ -41,7 +41,12 @@ public sealed class EconomyTests : IClassFixture<HostFixture>
         var ok = await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = signature }, ticket, GameBackendModule.PurchaseTitleId);
         ok.AssertOk();
         Assert.Equal("chips_pack_1", ok.Data["Fulfillments"]![0]!["FulfilledItems"]![0]!["ItemId"]!.ToString());
-        (await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = signature }, ticket, GameBackendModule.PurchaseTitleId)).AssertError(1131);
+        Assert.False(ok.Data["SeenBefore"]!.GetValue<bool>());
+        // The first answer may have been lost on its way: the same account asks again and gets the same fulfilment.
+        var again = await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = signature }, ticket, GameBackendModule.PurchaseTitleId);
+        again.AssertOk();
+        Assert.True(again.Data["SeenBefore"]!.GetValue<bool>());
+        Assert.Equal(ok.Data["Fulfillments"]![0]!["FulfilledItems"]![0]!["ItemInstanceId"]!.ToString(), again.Data["Fulfillments"]![0]!["FulfilledItems"]![0]!["ItemInstanceId"]!.ToString());
 
         var inventory = await host.Call("GetUserInventory", null, ticket, GameBackendModule.PurchaseTitleId);
         Assert.Single(inventory.Data["Inventory"]!.AsArray());

@@ -22,11 +22,11 @@ public class EscapeButtonEventController : MonoBehaviour
 
     /// <summary>
     /// While this answers true the back key does nothing here: the one-device popup is open, or a social network
-    /// dialog or an ad (drawn above every popup) takes the key itself.
+    /// dialog, an ad or the store's confirmation sheet (drawn above every popup) takes the key itself.
     /// </summary>
     public static Func<bool> BackKeyBlocked = BackKeyTakenElsewhere;
 
-    public static bool BackKeyTakenElsewhere() => OneDevicePopupOpen() || Platform.Social.SocialDialogs.IsOpen || Platform.Ads.AdScreen.IsAnyOpen;
+    public static bool BackKeyTakenElsewhere() => OneDevicePopupOpen() || Platform.Social.SocialDialogs.IsOpen || Platform.Ads.AdScreen.IsAnyOpen || Platform.Store.StoreDialogs.IsOpen;
 
     /// <summary>The session take-over's popup, whichever form it has, is open.</summary>
     public static bool OneDevicePopupOpen() => PlayFabSessionController.PopupOpen || PopupContent.IsOneDevicePopupOpen;

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// When the special offer opens and what it offers: chosen by the player's chips, timed on the device clock, the two
+/// times kept in the device preferences across runs.
+/// </summary>
+public sealed class SpecialOfferTests : ProfileTest
+{
+    private DateTime deviceNow = new(2026, 12, 18, 20, 0, 0, DateTimeKind.Unspecified);
+
+    public SpecialOfferTests()
+    {
+        Config.definedStoreItems = new List<StoreItem>
+        {
+            Item("37", "special_1", 1.99f, 100000, 20),
+            Item("38", "special_2", 4.99f, 400000, 50),
+            Item("39", "special_3", 9.99f, 1500000, 100),
+        };
+        Config.specialOfferDatas = new List<SpecialOfferData>
+        {
+            new() { id = "1", softRange = 0, iapId = "37", bonusPercent = 150, wasPrice = 4.99f },
+            new() { id = "2", softRange = 100000, iapId = "38", bonusPercent = 100, wasPrice = 9.99f },
+            new() { id = "3", softRange = 1000000, iapId = "39", bonusPercent = 100, wasPrice = 19.99f },
+        };
+        DeviceClock.now = () => deviceNow;
+        Load();
+        Panel();
+    }
+
+    private static StoreItem Item(string id, string name, float price, long value, long vip) =>
+        new() { id = id, name = name, type = IAPType.Special, defaultPrice = price, value = value, vipPoints = vip, skuAndroid = "sku." + name };
+
+    /// <summary>The panel as the menu scene holds it: hidden, with its five labels.</summary>
+    private static SpecialOfferController Panel()
+    {
+        var root = new GameObject("OfferCanvas");
+        var offer = root.AddComponent<SpecialOfferController>();
+        offer.panel = new GameObject("OfferPanel");
+        offer.panel.Transform.SetParent(root.Transform);
+        offer.panel.SetActive(false);
+        Label L(string name) => UIFactory.Label(offer.panel.Transform, name, "");
+        offer.softAmount = L("Soft");
+        offer.vipPointsAmount = L("Vip");
+        offer.price = L("Price");
+        offer.priceWithoutPromo = L("Was");
+        offer.bonusPercent = L("Bonus");
+        return offer;
+    }
+
+    private static SpecialOfferController Offer => SpecialOfferController.instance!;
+
+    private static void SetChips(long chips) => PlayerData.ChangeSoft(chips - (long)PlayerData.Soft);
+
+    /// <summary>A new run of the game on this device: the run's state is gone, the device preferences stay.</summary>
+    private void NewRun()
+    {
+        Game.Tests.Harness.GameStatics.ForgetAll();
+        ProfileConfig.source = () => Config;
+        DeviceClock.now = () => deviceNow;
+        Load();
+        Panel();
+    }
+
+    [Fact]
+    public void ANewInstallationOpensTheOfferAndRemembersTheTime()
+    {
+        Assert.Equal(default, SpecialOfferController.LastShowTime);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.True(Offer.IsOpen);
+        Assert.Equal(deviceNow, SpecialOfferController.LastShowTime);
+        Assert.Equal(deviceNow.ToString("O", CultureInfo.InvariantCulture), PlayerPrefs.GetString(SpecialOfferController.LastShowTimeKey));
+    }
+
+    [Theory]
+    [InlineData(500000, "special_2", 400000, "+50 VIP points | Was $ 9.99 | $ 4.99 | 100% bonus")]
+    [InlineData(99999, "special_1", 100000, "+20 VIP points | Was $ 4.99 | $ 1.99 | 150% bonus")]
+    [InlineData(1000000, "special_3", 1500000, "+100 VIP points | Was $ 19.99 | $ 9.99 | 100% bonus")]
+    public void TheLastOfferTheChipsReachIsShownWithItsRowsTextsInAnyCulture(long chips, string expectedItem, long packChips, string texts)
+    {
+        SetChips(chips);
+        var amount = "";
+        InCulture("de-DE", () =>
+        {
+            SpecialOfferController.TryShowSpecialOffer();
+            amount = ValueShortForm.NormalState(packChips);
+        });
+        texts = amount + " | " + texts;
+        Assert.True(Offer.IsOpen);
+        Assert.Equal(expectedItem, Config.definedStoreItems.Single(i => i.id == SpecialOfferController.specialOfferDataToShow!.iapId).name);
+        var shown = string.Join(" | ", new[] { Offer.softAmount, Offer.vipPointsAmount, Offer.priceWithoutPromo, Offer.price, Offer.bonusPercent }.Select(l => l!.Text));
+        Assert.Equal(texts, shown);
+    }
+
+    [Fact]
+    public void APlayerPoorerThanEveryOfferSeesThePanelCloseAtOnce()
+    {
+        Config.specialOfferDatas.RemoveAt(0);
+        SetChips(50000);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.False(Offer.IsOpen);
+        Assert.Empty(EscapeButtonEventController.stack);
+    }
+
+    [Fact]
+    public void AfterAPurchaseTheOfferRestsForFifteenMinutesEvenAcrossRuns()
+    {
+        SpecialOfferController.TryShowSpecialOffer();
+        Offer.OnPurchaseComplete();
+        Assert.False(Offer.IsOpen);
+        Assert.Empty(EscapeButtonEventController.stack);
+
+        deviceNow = deviceNow.AddMinutes(14);
+        NewRun();
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.False(Offer.IsOpen);
+
+        deviceNow = deviceNow.AddMinutes(2);
+        NewRun();
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.True(Offer.IsOpen);
+    }
+
+    [Fact]
+    public void TheOfferOpensEveryFiveMinutesAtMostAndAClockSetBackDelaysIt()
+    {
+        SpecialOfferController.TryShowSpecialOffer();
+        Offer.ClosePanel();
+        deviceNow = deviceNow.AddMinutes(4);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.False(Offer.IsOpen);
+        deviceNow = deviceNow.AddMinutes(1);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.True(Offer.IsOpen);
+        Offer.ClosePanel();
+
+        // The device clock goes back an hour: no server time is asked, so the offer waits until the clock catches up.
+        deviceNow = deviceNow.AddHours(-1);
+        NewRun();
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.False(Offer.IsOpen);
+    }
+
+    [Theory]
+    [InlineData("not a date")]
+    [InlineData("2026-13-45T99:00:00")]
+    public void AStoredTimeThatDoesNotReadCountsAsNever(string stored)
+    {
+        PlayerPrefs.SetString(SpecialOfferController.LastShowTimeKey, stored);
+        PlayerPrefs.SetString(SpecialOfferController.LastBuyTimeKey, stored);
+        NewRun();
+        Assert.Equal(default, SpecialOfferController.LastShowTime);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.True(Offer.IsOpen);
+    }
+}

@@ -1,0 +1,52 @@
+using Game.Tests.Startup;
+
+namespace Game.Tests.Store;
+
+/// <summary>A device of a store test: one run of the game in a process of its own, driven through <see cref="StoreScenarios"/>.</summary>
+public sealed class StoreDevice : IDisposable
+{
+    private readonly GameProcess process = GameProcess.Open();
+    private bool gone;
+
+    public StoreDevice(string hostUrl, string dataRoot, string? debugId = null, bool waitForStore = true)
+    {
+        Call(nameof(StoreScenarios.Start), hostUrl, dataRoot, debugId, waitForStore);
+    }
+
+    public object? Call(string method, params object?[] args) => process.Call(typeof(StoreScenarios), method, args);
+
+    public Dictionary<string, string> State() => (Dictionary<string, string>)Call(nameof(StoreScenarios.State))!;
+
+    public void Buy(string shopName, string answer = "Buy") => Call(nameof(StoreScenarios.Buy), shopName, answer);
+
+    public void UntilLog(string text) => Call(nameof(StoreScenarios.UntilLog), text);
+
+    public void Settle() => Call(nameof(StoreScenarios.Settle));
+
+    public void Frames(int count) => Call(nameof(StoreScenarios.Frames), count);
+
+    /// <summary>The program killed where it stands: no quit hook runs.</summary>
+    public void Drop()
+    {
+        if (gone)
+            return;
+        gone = true;
+        Call(nameof(StoreScenarios.Drop));
+        process.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (gone)
+            return;
+        gone = true;
+        try
+        {
+            Call(nameof(StoreScenarios.Quit));
+        }
+        finally
+        {
+            process.Dispose();
+        }
+    }
+}
