@@ -128,7 +128,7 @@ public sealed class SocialApi
             ("GET", true, 2) when segments[1] == "friends" => Friends(token, usesApp: true),
             ("POST", true, 2) when segments[1] == "friends" => Befriend(token, body),
             ("DELETE", true, 3) when segments[1] == "friends" => new JsonObject { ["success"] = store.Unfriend(token.UserId, segments[2]) },
-            ("GET", true, 2) when segments[1] == "invitable_friends" => Friends(token, usesApp: false),
+            ("GET", true, 2) when segments[1] == "invitable_friends" => Friends(token, usesApp: false, http),
             ("GET", true, 2) when segments[1] == "apprequests" => RequestList(store.RequestsTo(token.UserId, token.AppId)),
             ("POST", true, 2) when segments[1] == "apprequests" => SendRequests(token, body),
             ("GET", false, 1) => Node(token, segments[0]),
@@ -141,12 +141,14 @@ public sealed class SocialApi
     {
         if (store.User(userId) == null)
             throw SocialException.Unknown();
-        var url = $"{http.Request.Scheme}://{http.Request.Host}{RoutePrefix}picture/{Uri.EscapeDataString(userId)}.png";
         return new JsonObject
         {
-            ["data"] = new JsonObject { ["url"] = url, ["is_silhouette"] = false, ["width"] = SocialPicture.Size, ["height"] = SocialPicture.Size },
+            ["data"] = new JsonObject { ["url"] = PictureUrl(http, userId), ["is_silhouette"] = false, ["width"] = SocialPicture.Size, ["height"] = SocialPicture.Size },
         };
     }
+
+    private static string PictureUrl(HttpContext http, string userId) =>
+        $"{http.Request.Scheme}://{http.Request.Host}{RoutePrefix}picture/{Uri.EscapeDataString(userId)}.png";
 
     private static JsonObject UserNode(SocialUser user) => new() { ["id"] = user.Id, ["name"] = user.Name };
 
@@ -158,13 +160,19 @@ public sealed class SocialApi
         return new JsonObject { ["data"] = list };
     }
 
-    private JsonNode Friends(SocialToken token, bool usesApp)
+    /// <summary>The friends who use the application, or (with a request to take addresses from) those who do not, each with its picture.</summary>
+    private JsonNode Friends(SocialToken token, bool usesApp, HttpContext? pictures = null)
     {
         Require(token, "user_friends");
         var list = new JsonArray();
         var friends = store.Friends(token.UserId, token.AppId, usesApp);
         foreach (var friend in friends)
-            list.Add(UserNode(friend));
+        {
+            var node = UserNode(friend);
+            if (pictures != null)
+                node["picture"] = new JsonObject { ["data"] = new JsonObject { ["url"] = PictureUrl(pictures, friend.Id), ["is_silhouette"] = false } };
+            list.Add(node);
+        }
         return new JsonObject { ["data"] = list, ["summary"] = new JsonObject { ["total_count"] = friends.Count } };
     }
 

@@ -35,6 +35,8 @@ public static class GameStatics
         (typeof(SocialMediaLoginManager), "ResetStatic"),
         (typeof(SocialMedia), "ResetStatic"),
         (typeof(FriendPanelController), "ResetStatic"),
+        (typeof(Chat), "ResetStatic"),
+        (typeof(ChatItemController), "ResetStatic"),
         (typeof(PlayerPrefsManager), "ResetStatic"),
         (typeof(PlayFabLeaderboards), "ResetStatic"),
         (typeof(ArchiveFileManager), "ResetStatic"),
