@@ -278,16 +278,18 @@ public partial class SocialMedia
     /// Claims a gift by deleting its request. The handler gets true only when the network confirms the deletion
     /// ("success": true), and at most once per request id in a run: a second claim of the same gift pays nothing.
     /// </summary>
-    public static void DeleteDailyGifts(string requestId, Action<bool>? handler)
+    public static void DeleteDailyGifts(string requestId, Action<bool>? handler, Action? failed = null)
     {
         if (string.IsNullOrEmpty(requestId) || !RequestIdPattern.IsMatch(requestId))
         {
             Debug.LogWarning(GetTag() + "refused to delete a request with an unexpected id");
+            failed?.Invoke();
             return;
         }
         if (claimedRequests.Contains(requestId))
         {
             Debug.Log(GetTag() + "Request id: " + requestId + " was claimed already");
+            failed?.Invoke();
             return;
         }
         new GraphRequest
@@ -299,12 +301,14 @@ public partial class SocialMedia
                 if (error != null)
                 {
                     Debug.Log(GetTag() + "Error while deleting request: " + error);
+                    failed?.Invoke();
                     return;
                 }
                 var deleted = response?["success"] is JsonValue v && v.TryGetValue<bool>(out var success) && success;
                 if (!deleted || !claimedRequests.Add(requestId))
                 {
                     Debug.Log(GetTag() + "Request id: " + requestId + " was not deleted");
+                    failed?.Invoke();
                     return;
                 }
                 Debug.Log(GetTag() + "Request id: " + requestId + " has been deleted, resposnse: " + response?.ToJsonString());

@@ -54,6 +54,7 @@ public partial class SocialMedia : MonoBehaviour
         var go = new GameObject("SocialMedia");
         DontDestroyOnLoad(go);
         instance = go.AddComponent<SocialMedia>();
+        SocialDebugOptions.InstallIfAsked(go);
         if (!Client.IsInitialized)
             Client.Init(appId);
         Chat.ChatConnected += OnChatConnected;
