@@ -101,7 +101,26 @@ public class FriendPanel : MonoBehaviour
     {
         if (this == null)
             return;
-        SetAvatarSprite(new Sprite(texture, pixelsPerUnit: 1f) { Name = "avatar " + friendId });
+        SetAvatarSprite(new Sprite(RoundOff(texture), pixelsPerUnit: 1f) { Name = "avatar " + friendId });
+    }
+
+    /// <summary>The picture cut to the circle it holds, so a square picture sits in the round frame as the built-in avatars do.</summary>
+    public static Texture2D RoundOff(Texture2D texture)
+    {
+        float r = Math.Min(texture.Width, texture.Height) / 2f, cx = texture.Width / 2f, cy = texture.Height / 2f;
+        var pixels = texture.Pixels;
+        for (int y = 0; y < texture.Height; y++)
+        {
+            for (int x = 0; x < texture.Width; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float edge = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                int a = (y * texture.Width + x) * 4 + 3;
+                pixels[a] = (byte)(pixels[a] * edge);
+            }
+        }
+        texture.Apply();
+        return texture;
     }
 
     public void SetPlayerOnline(string location)

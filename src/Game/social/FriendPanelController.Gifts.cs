@@ -209,7 +209,7 @@ public partial class FriendPanelController
     /// </summary>
     public void GameDialogSucceeded(GameRequestOutcome outcome)
     {
-        if (outcome.Request == null || outcome.Request != pendingSend)
+        if (this != instance || outcome.Request == null || outcome.Request != pendingSend)
             return;
         pendingSend = null;
         var reached = outcome.Succeeded ? outcome.To.ToHashSet(StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal);

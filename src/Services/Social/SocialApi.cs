@@ -37,13 +37,22 @@ public sealed class SocialApi
     private readonly SocialStore store;
     private readonly SocialOptions options;
     private readonly ILogger<SocialApi> log;
+    private readonly Services.GameBackend.FaultSwitch? faults;
 
-    public SocialApi(SocialStore store, SocialOptions options, ILogger<SocialApi> log)
+    public SocialApi(SocialStore store, SocialOptions options, ILogger<SocialApi> log, Services.GameBackend.FaultSwitch? faults = null)
     {
         this.store = store;
         this.options = options;
         this.log = log;
+        this.faults = faults;
     }
+
+    /// <summary>
+    /// The name a test's fault plan gives a graph request: "social:" + verb + " " + path, with request and user ids
+    /// written "{id}" ("social:DELETE {id}", "social:GET me/apprequests", "social:POST me/apprequests").
+    /// </summary>
+    public static string FaultOperation(string verb, IEnumerable<string> segments) =>
+        "social:" + verb + " " + string.Join("/", segments.Select(s => s.Length > 0 && s.All(char.IsAsciiHexDigit) ? "{id}" : s));
 
     public Task Login(HttpContext http) => Run(http, async () =>
     {
@@ -109,6 +118,9 @@ public sealed class SocialApi
         var verb = http.Request.Method.ToUpperInvariant();
         if (verb == "POST" && http.Request.Headers["X-HTTP-Method-Override"].ToString() == "DELETE")
             verb = "DELETE";
+        var fault = faults?.Take(FaultOperation(verb, segments), null, scriptStage: false, namedOnly: true);
+        if (fault != null)
+            throw new FaultAnswer(fault);
         var body = http.Request.Method == "POST" ? await ReadBody(http).ConfigureAwait(false) : new JsonObject();
         foreach (var (key, value) in http.Request.Query)
             body.TryAdd(key, value.ToString());
@@ -275,6 +287,11 @@ public sealed class SocialApi
             reply = await handler().ConfigureAwait(false);
             status = 200;
         }
+        catch (FaultAnswer armed)
+        {
+            await armed.Plan.AnswerWithStatusAsync(http).ConfigureAwait(false);
+            return;
+        }
         catch (SocialException e)
         {
             status = e.Status;
@@ -293,6 +310,14 @@ public sealed class SocialApi
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(reply.ToJsonString(), http.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>A test's armed fault caught this request; it is answered the way the plan says.</summary>
+    private sealed class FaultAnswer : Exception
+    {
+        public FaultAnswer(Services.GameBackend.FaultPlan plan) => Plan = plan;
+
+        public Services.GameBackend.FaultPlan Plan { get; }
     }
 
     private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };
