@@ -23,7 +23,6 @@ public static class FriendsScreen
         controller.gamePlayController = table;
         controller.avatars = GameArt.Avatars;
         controller.trophys = new[] { GameArt.Icon("trophy") };
-        FriendPanelController.TurnOffPanel(group);
 
         var dim = UIFactory.Image(screen, "Dim", Palette.Shade(Palette.Background, 0.6f).WithAlpha(0.9f));
         ((RectTransform)dim.Transform).Stretch();
@@ -48,6 +47,12 @@ public static class FriendsScreen
         ConnectPanel(cardRt, controller);
         controller.friendInGamePref = parent => FriendRow(parent, controller);
         controller.facebookFriendPanelPref = InvitableRow;
+        // Groups go off only now: a control made under a group that is already off would take its first
+        // disabled look before it has a face to show it on, and keep the normal face later.
+        FriendPanelController.TurnOffPanel(controller.friendInGamePanel);
+        FriendPanelController.TurnOffPanel(controller.inviteFacebookFriendsPanel);
+        FriendPanelController.TurnOffPanel(controller.connectToFacebookPanel);
+        FriendPanelController.TurnOffPanel(group);
         return controller;
     }
 
@@ -55,9 +60,7 @@ public static class FriendsScreen
     {
         var node = UIFactory.Node(name, card);
         node.Stretch(0, 0, 0, 110);
-        var group = node.GameObject.AddComponent<CanvasGroup>();
-        FriendPanelController.TurnOffPanel(group);
-        return group;
+        return node.GameObject.AddComponent<CanvasGroup>();
     }
 
     // ----- Friends who play -----

@@ -37,6 +37,7 @@ public static class GameStatics
         (typeof(FriendPanelController), "ResetStatic"),
         (typeof(Chat), "ResetStatic"),
         (typeof(ChatItemController), "ResetStatic"),
+        (typeof(FriendJoin), "ResetStatic"),
         (typeof(PlayerPrefsManager), "ResetStatic"),
         (typeof(PlayFabLeaderboards), "ResetStatic"),
         (typeof(ArchiveFileManager), "ResetStatic"),
