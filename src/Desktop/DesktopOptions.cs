@@ -41,7 +41,7 @@ public sealed class DesktopOptions
     private static readonly Dictionary<string, bool> GameOptions = new(StringComparer.Ordinal)
     {
         ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false,
-        ["--befriend"] = true, ["--social-login"] = true, ["-friends"] = false,
+        ["--befriend"] = true, ["--social-login"] = true, ["-friends"] = false, ["-friends-invite"] = false,
     };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -107,5 +107,5 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
-        "[--server URL] [--host-port N] [--data DIR] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [-friends]; debug social: [--social-login NAME] [--befriend NAME])";
+        "[--server URL] [--host-port N] [--data DIR] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME])";
 }

@@ -37,7 +37,7 @@ public class FacebookFriendPanel : MonoBehaviour
         SocialMedia.RequestPicture(url, texture =>
         {
             if (this != null && avatarImage != null)
-                avatarImage.Sprite = new Sprite(texture, pixelsPerUnit: 100f) { Name = "invitable " + facebookFriendId };
+                avatarImage.Sprite = new Sprite(FriendPanel.RoundOff(texture), pixelsPerUnit: 100f) { Name = "invitable " + facebookFriendId };
             done = true;
         });
         // A refused address or a failed download answers nothing: the row keeps its template picture.

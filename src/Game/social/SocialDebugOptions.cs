@@ -4,18 +4,19 @@ using Platform.Social;
 /// <summary>
 /// Debug builds only: befriending happens outside the game, so two windows on one computer can become friends from
 /// the command line. "--social-login NAME" connects the social account NAME once the menu is signed in (the consent
-/// dialog is answered with the password of POKER_SOCIAL_PASSWORD, which is never logged); "--befriend NAME" asks NAME
-/// for friendship once signed in to the social network (two windows naming each other become friends); "-friends"
-/// opens the friends screen in the menu.
+/// dialog is answered with the password of POKER_SOCIAL_PASSWORD, which is never logged); "--befriend NAME[,NAME...]" asks
+/// each for friendship once signed in to the social network (two windows naming each other become friends); "-friends"
+/// opens the friends screen in the menu, "-friends-invite" its invite panel once invitable friends are listed.
 /// </summary>
 public class SocialDebugOptions : MonoBehaviour
 {
     public const string SocialLoginArgument = "--social-login";
     public const string BefriendArgument = "--befriend";
     public const string FriendsArgument = "-friends";
+    public const string InviteArgument = "-friends-invite";
 
     private string? socialLogin, befriend;
-    private bool openFriends, loginStarted, befriended;
+    private bool openFriends, openInvite, loginStarted, befriended;
     private float nextBefriend;
     private FirstMenuController? openedFor;
 
@@ -29,7 +30,8 @@ public class SocialDebugOptions : MonoBehaviour
         var options = host.AddComponent<SocialDebugOptions>();
         options.socialLogin = ValueOf(args, SocialLoginArgument);
         options.befriend = ValueOf(args, BefriendArgument);
-        options.openFriends = args.Contains(FriendsArgument);
+        options.openInvite = args.Contains(InviteArgument);
+        options.openFriends = args.Contains(FriendsArgument) || options.openInvite;
         if (options.socialLogin == null && options.befriend == null && !options.openFriends)
             Destroy(options);
     }
@@ -46,13 +48,28 @@ public class SocialDebugOptions : MonoBehaviour
         if (socialLogin != null && !loginStarted && inMenu)
             SignIn(socialLogin);
         if (befriend != null && !befriended && SocialClient.Default.IsLoggedIn && Time.UnscaledTime >= nextBefriend)
-            Befriend(befriend);
+        {
+            nextBefriend = Time.UnscaledTime + 5f;
+            foreach (var name in befriend.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Except(friendsMade))
+                Befriend(name);
+        }
         var menu = FirstMenuController.instance;
         if (openFriends && inMenu && menu != null && openedFor != menu)
         {
             openedFor = menu;
-            FriendsScreen.Build(menu).Show();
+            var screen = FriendsScreen.Build(menu);
+            screen.Show();
+            if (openInvite)
+                StartCoroutine(OpenInvite(screen));
         }
+    }
+
+    private static IEnumerator OpenInvite(FriendPanelController screen)
+    {
+        while (screen != null && !(screen.started && screen.facebookFriendList.Count > 0))
+            yield return null;
+        if (screen != null)
+            screen.OpenInviteFacebookFriend();
     }
 
     private void SignIn(string name)
@@ -70,9 +87,10 @@ public class SocialDebugOptions : MonoBehaviour
         FriendPanelController.Instance.ConnectToFacebook();
     }
 
+    private readonly HashSet<string> friendsMade = new(StringComparer.Ordinal);
+
     private void Befriend(string name)
     {
-        nextBefriend = Time.UnscaledTime + 5f;
         SocialClient.Default.Api("me/friends", "POST", new Dictionary<string, string> { ["name"] = name }, result =>
         {
             if (!result.Succeeded)
@@ -82,9 +100,9 @@ public class SocialDebugOptions : MonoBehaviour
             }
             var status = SocialClient.TextOf(result.Result?["status"]);
             Debug.Log(GetTag() + "befriending " + name + ": " + status);
-            if (status != "friends" || befriended)
+            if (status != "friends" || !friendsMade.Add(name))
                 return;
-            befriended = true;
+            befriended = befriend!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).All(friendsMade.Contains);
             SocialMedia.ChatConnected(() =>
             {
                 if (FriendPanelController.HasScreen)
