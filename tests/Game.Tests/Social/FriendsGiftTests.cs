@@ -55,7 +55,7 @@ public sealed class FriendsGiftTests
     public void AFailedSendLeavesTheFriendToSendAgain(string operation, FaultKind kind)
     {
         using var table = new GameHarness();
-        var (alice, bob) = TwoFriends(table);
+        var (alice, _) = TwoFriends(table);
         table.Log.Allow("Social request failed");
         table.Expect(() => alice.Run(() => Gift(0)) == "send_gift +badge", "alice's send button");
 
@@ -68,7 +68,6 @@ public sealed class FriendsGiftTests
         Assert.Equal("send_gift +badge", alice.Run(() => Gift(0)));
         Assert.Equal("", alice.Run(() => SocialMedia.currentExcludedRecipents));
         Assert.False(alice.Run(() => FriendPanelController.isSendingGift || SocialMedia.isSendingGift));
-        Assert.Equal(0, bob.Run(() => 0));
 
         // Send to all now reaches bob.
         alice.Do(() => Click(Screen1.sendToAllButton!.GetComponent<Engine.UI.Button>()!));
