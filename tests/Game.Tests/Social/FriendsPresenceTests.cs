@@ -44,4 +44,24 @@ public sealed class FriendsPresenceTests
         alice.Dispose();
         table.Expect(() => !bob.Run(() => Online(0)) && bob.Run(() => Place(0)) == "offline_status", "alice gone");
     }
+
+    private static string DefinedTable(string name) => FriendJoin.TableOf(name)?.name ?? "";
+
+    /// <summary>What the game itself publishes: a seat at a cash table is seen by the friend, with a join button, and so is the way back.</summary>
+    [Fact]
+    public void AFriendSeatedByPlayNowIsSeenAtThatTableAndBackInTheLobby()
+    {
+        using var table = new GameHarness();
+        var (alice, bob) = TwoFriends(table);
+        alice.Do(() => FirstMenuController.instance!.playNow!.Press());
+        table.Expect(() => alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "alice seated", 120);
+        var room = alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name);
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status1" && bob.Run(() => JoinShown(0)), "alice at her table with a join button", 120);
+        Assert.Equal(room, bob.Run(() => Row(0).roomId));
+        var tableId = bob.Run(() => Row(0).tableId);
+        Assert.Equal(tableId, bob.Run(() => DefinedTable(Row(0).tableId)));
+
+        alice.Do(() => Platform.Realtime.RealtimeNetwork.Client.LeaveRoom());
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status3" && !bob.Run(() => JoinShown(0)), "alice back in the lobby", 120);
+    }
 }
