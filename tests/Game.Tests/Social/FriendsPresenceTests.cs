@@ -64,4 +64,21 @@ public sealed class FriendsPresenceTests
         alice.Do(() => Platform.Realtime.RealtimeNetwork.Client.LeaveRoom());
         table.Expect(() => bob.Run(() => Place(0)) == "friends_status3" && !bob.Run(() => JoinShown(0)), "alice back in the lobby", 120);
     }
+
+    private static void ClickJoin() => Click(Row(0).joinButton!.GetComponent<Engine.UI.Button>()!);
+
+    /// <summary>The join button pressed through the pointer seats the player in the friend's room.</summary>
+    [Fact]
+    public void TheJoinButtonSeatsThePlayerAtTheFriendsTable()
+    {
+        using var table = new GameHarness();
+        var (alice, bob) = TwoFriends(table);
+        alice.Do(() => FirstMenuController.instance!.playNow!.Press());
+        table.Expect(() => alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "alice seated", 120);
+        var room = alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name);
+        table.Expect(() => bob.Run(() => JoinShown(0)), "the join button", 120);
+        bob.Do(ClickJoin);
+        table.Expect(() => bob.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "bob seated", 120);
+        Assert.Equal(room, bob.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name));
+    }
 }
