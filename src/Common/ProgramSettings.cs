@@ -11,6 +11,7 @@ namespace Common;
 /// <item><term>POKER_CONTENT_URL</term><description>address of the spreadsheet service the content tools use</description></item>
 /// <item><term>POKER_CONTENT_KEY</term><description>the content service account's key container (PKCS#12)</description></item>
 /// <item><term>POKER_CONTENT_KEY_PASSWORD</term><description>that container's password (else its password file)</description></item>
+/// <item><term>POKER_SOCIAL_PASSWORD</term><description>the password a debug build's social sign-in from the command line uses</description></item>
 /// <item><term>POKER_CONTENT_TABLES</term><description>folder of the tables the host's spreadsheet service publishes</description></item>
 /// <item><term>LANGUAGE, LANG</term><description>the system language, when the process culture does not name one</description></item>
 /// <item><term>DISPLAY, WAYLAND_DISPLAY</term><description>the window system, where one is needed to open a window</description></item>
@@ -23,11 +24,12 @@ public sealed record ProgramSettings
     public const string ContentKeyVariable = "POKER_CONTENT_KEY";
     public const string ContentKeyPasswordVariable = "POKER_CONTENT_KEY_PASSWORD";
     public const string ContentTablesVariable = "POKER_CONTENT_TABLES";
+    public const string SocialPasswordVariable = "POKER_SOCIAL_PASSWORD";
 
     /// <summary>Every variable read, for usage texts and documentation.</summary>
     public static readonly IReadOnlyList<string> Variables = new[]
     {
-        DataDirectoryVariable, ContentUrlVariable, ContentKeyVariable, ContentKeyPasswordVariable, ContentTablesVariable, "LANGUAGE", "LANG",
+        DataDirectoryVariable, ContentUrlVariable, ContentKeyVariable, ContentKeyPasswordVariable, ContentTablesVariable, SocialPasswordVariable, "LANGUAGE", "LANG",
         "DISPLAY", "WAYLAND_DISPLAY",
     };
 
@@ -42,6 +44,9 @@ public sealed record ProgramSettings
     public string? ContentKeyPassword { get; init; }
 
     public string? ContentTables { get; init; }
+
+    /// <summary>The social password of a debug sign-in from the command line (never logged).</summary>
+    public string? SocialPassword { get; init; }
 
     /// <summary>LANGUAGE, else LANG, as given.</summary>
     public string? Language { get; init; }
@@ -83,6 +88,7 @@ public sealed record ProgramSettings
             ContentKey = Value(ContentKeyVariable),
             ContentKeyPassword = Value(ContentKeyPasswordVariable),
             ContentTables = Value(ContentTablesVariable),
+            SocialPassword = Value(SocialPasswordVariable),
             Language = Value("LANGUAGE") ?? Value("LANG"),
             Display = Value("DISPLAY"),
             WaylandDisplay = Value("WAYLAND_DISPLAY"),

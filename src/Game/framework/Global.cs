@@ -76,7 +76,8 @@ public static class Global
         // The social network's client objects and the account logic; the backend login starts here.
         SocialMedia.Init();
 
-        NotBuilt("Chat.Init (presence)");
+        Chat.Init();
+        PhotonPlayerStateKeeper.chatSignIn = (account, token) => Chat.Instance.ConnectToChat(account, token);
 
         // The computer-opponent switch downloads the remote spawn table and is waited for (at most about 5 s).
         AIGlobalState.Init();
@@ -114,7 +115,7 @@ public static class Global
         new GameObject(nameof(VideoAdController)).AddComponent<VideoAdController>();
         new GameObject(nameof(AdManager)).AddComponent<AdManager>();
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
-        NotBuilt("ChatStatusMessageSetter (presence)");
+        CreationHelper.SpawnScriptInstance<ChatStatusMessageSetter>(PersistentAnchor.Get());
     }
 
     /// <summary>Where the services this start-up brings together call each other.</summary>

@@ -18,7 +18,9 @@ public sealed partial class SocialClient
         var named = to?.Where(IsUserId).Distinct(StringComparer.Ordinal).ToList();
         if (named != null && named.Count > 0)
         {
-            GetFriendsWhoUseTheGame((friends, error) =>
+            // An invitation goes to friends who do not use the game yet: their names come from that list.
+            Action<Action<IReadOnlyList<SocialFriend>, string>> lookUp = actionType == "invite" ? GetInvitableFriends : GetFriendsWhoUseTheGame;
+            lookUp((friends, error) =>
             {
                 var known = friends.ToDictionary(f => f.Id, f => f, StringComparer.Ordinal);
                 var candidates = named.Select(id => known.TryGetValue(id, out var f) ? f : new SocialFriend(id, "")).ToList();

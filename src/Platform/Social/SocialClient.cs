@@ -265,6 +265,34 @@ public sealed partial class SocialClient
         http.Completed += done => completion(done.Error.Length == 0 && done.StatusCode == 200 ? done.Bytes : null);
     }
 
+    /// <summary>
+    /// Whether an address is one of this network's picture addresses (same scheme, host and port as the client's
+    /// network, path "social/picture/{user id}.png"): pictures named in replies are fetched only from there.
+    /// </summary>
+    public bool IsPictureUrl(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var address) || !string.IsNullOrEmpty(address.Query) || !string.IsNullOrEmpty(address.UserInfo))
+            return false;
+        if (address.Scheme != baseUrl.Scheme || !string.Equals(address.Host, baseUrl.Host, StringComparison.OrdinalIgnoreCase) || address.Port != baseUrl.Port)
+            return false;
+        var prefix = new Uri(baseUrl, "social/picture/").AbsolutePath;
+        var path = address.AbsolutePath;
+        return path.StartsWith(prefix, StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.Ordinal)
+            && IsUserId(path[prefix.Length..^4]);
+    }
+
+    /// <summary>Downloads a picture from one of this network's picture addresses (anything else fetches nothing), or null.</summary>
+    public void GetPictureAt(string url, Action<byte[]?> completion)
+    {
+        if (!IsPictureUrl(url))
+        {
+            Runtime.Post(() => completion(null));
+            return;
+        }
+        var http = HttpRequest.Get(url, null, RequestTimeoutSeconds);
+        http.Completed += done => completion(done.Error.Length == 0 && done.StatusCode == 200 ? done.Bytes : null);
+    }
+
     internal static bool IsUserId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= 40 && id.All(char.IsAsciiDigit);
 
     /// <summary>Forgets the listeners and a running login, and unless told to keep it the session and the initialisation (tests).</summary>

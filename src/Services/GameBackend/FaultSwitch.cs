@@ -102,8 +102,11 @@ public sealed class FaultSwitch
         }
     }
 
-    /// <summary>Takes one use of the first plan matching the request, or null.</summary>
-    public FaultPlan? Take(string operation, string? script, bool scriptStage)
+    /// <summary>
+    /// Takes one use of the first plan matching the request, or null. With <paramref name="namedOnly"/> only plans
+    /// that name the operation match (services that a catch-all plan for the backend must not reach).
+    /// </summary>
+    public FaultPlan? Take(string operation, string? script, bool scriptStage, bool namedOnly = false)
     {
         lock (gate)
         {
@@ -112,6 +115,8 @@ public sealed class FaultSwitch
             for (var i = 0; i < plans.Count; i++)
             {
                 var (plan, left) = plans[i];
+                if (namedOnly && plan.Operation == null)
+                    continue;
                 if (plan.Operation != null && !string.Equals(plan.Operation, operation, StringComparison.Ordinal))
                     continue;
                 // Script-aware plans are decided once the script name is known; the others before anything is read.

@@ -37,13 +37,22 @@ public sealed class SocialApi
     private readonly SocialStore store;
     private readonly SocialOptions options;
     private readonly ILogger<SocialApi> log;
+    private readonly Services.GameBackend.FaultSwitch? faults;
 
-    public SocialApi(SocialStore store, SocialOptions options, ILogger<SocialApi> log)
+    public SocialApi(SocialStore store, SocialOptions options, ILogger<SocialApi> log, Services.GameBackend.FaultSwitch? faults = null)
     {
         this.store = store;
         this.options = options;
         this.log = log;
+        this.faults = faults;
     }
+
+    /// <summary>
+    /// The name a test's fault plan gives a graph request: "social:" + verb + " " + path, with request and user ids
+    /// written "{id}" ("social:DELETE {id}", "social:GET me/apprequests", "social:POST me/apprequests").
+    /// </summary>
+    public static string FaultOperation(string verb, IEnumerable<string> segments) =>
+        "social:" + verb + " " + string.Join("/", segments.Select(s => s.Length > 0 && s.All(char.IsAsciiHexDigit) ? "{id}" : s));
 
     public Task Login(HttpContext http) => Run(http, async () =>
     {
@@ -109,6 +118,9 @@ public sealed class SocialApi
         var verb = http.Request.Method.ToUpperInvariant();
         if (verb == "POST" && http.Request.Headers["X-HTTP-Method-Override"].ToString() == "DELETE")
             verb = "DELETE";
+        var fault = faults?.Take(FaultOperation(verb, segments), null, scriptStage: false, namedOnly: true);
+        if (fault != null)
+            throw new FaultAnswer(fault);
         var body = http.Request.Method == "POST" ? await ReadBody(http).ConfigureAwait(false) : new JsonObject();
         foreach (var (key, value) in http.Request.Query)
             body.TryAdd(key, value.ToString());
@@ -128,7 +140,7 @@ public sealed class SocialApi
             ("GET", true, 2) when segments[1] == "friends" => Friends(token, usesApp: true),
             ("POST", true, 2) when segments[1] == "friends" => Befriend(token, body),
             ("DELETE", true, 3) when segments[1] == "friends" => new JsonObject { ["success"] = store.Unfriend(token.UserId, segments[2]) },
-            ("GET", true, 2) when segments[1] == "invitable_friends" => Friends(token, usesApp: false),
+            ("GET", true, 2) when segments[1] == "invitable_friends" => Friends(token, usesApp: false, http),
             ("GET", true, 2) when segments[1] == "apprequests" => RequestList(store.RequestsTo(token.UserId, token.AppId)),
             ("POST", true, 2) when segments[1] == "apprequests" => SendRequests(token, body),
             ("GET", false, 1) => Node(token, segments[0]),
@@ -141,12 +153,14 @@ public sealed class SocialApi
     {
         if (store.User(userId) == null)
             throw SocialException.Unknown();
-        var url = $"{http.Request.Scheme}://{http.Request.Host}{RoutePrefix}picture/{Uri.EscapeDataString(userId)}.png";
         return new JsonObject
         {
-            ["data"] = new JsonObject { ["url"] = url, ["is_silhouette"] = false, ["width"] = SocialPicture.Size, ["height"] = SocialPicture.Size },
+            ["data"] = new JsonObject { ["url"] = PictureUrl(http, userId), ["is_silhouette"] = false, ["width"] = SocialPicture.Size, ["height"] = SocialPicture.Size },
         };
     }
+
+    private static string PictureUrl(HttpContext http, string userId) =>
+        $"{http.Request.Scheme}://{http.Request.Host}{RoutePrefix}picture/{Uri.EscapeDataString(userId)}.png";
 
     private static JsonObject UserNode(SocialUser user) => new() { ["id"] = user.Id, ["name"] = user.Name };
 
@@ -158,13 +172,19 @@ public sealed class SocialApi
         return new JsonObject { ["data"] = list };
     }
 
-    private JsonNode Friends(SocialToken token, bool usesApp)
+    /// <summary>The friends who use the application, or (with a request to take addresses from) those who do not, each with its picture.</summary>
+    private JsonNode Friends(SocialToken token, bool usesApp, HttpContext? pictures = null)
     {
         Require(token, "user_friends");
         var list = new JsonArray();
         var friends = store.Friends(token.UserId, token.AppId, usesApp);
         foreach (var friend in friends)
-            list.Add(UserNode(friend));
+        {
+            var node = UserNode(friend);
+            if (pictures != null)
+                node["picture"] = new JsonObject { ["data"] = new JsonObject { ["url"] = PictureUrl(pictures, friend.Id), ["is_silhouette"] = false } };
+            list.Add(node);
+        }
         return new JsonObject { ["data"] = list, ["summary"] = new JsonObject { ["total_count"] = friends.Count } };
     }
 
@@ -267,6 +287,11 @@ public sealed class SocialApi
             reply = await handler().ConfigureAwait(false);
             status = 200;
         }
+        catch (FaultAnswer armed)
+        {
+            await armed.Plan.AnswerWithStatusAsync(http).ConfigureAwait(false);
+            return;
+        }
         catch (SocialException e)
         {
             status = e.Status;
@@ -285,6 +310,14 @@ public sealed class SocialApi
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(reply.ToJsonString(), http.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>A test's armed fault caught this request; it is answered the way the plan says.</summary>
+    private sealed class FaultAnswer : Exception
+    {
+        public FaultAnswer(Services.GameBackend.FaultPlan plan) => Plan = plan;
+
+        public Services.GameBackend.FaultPlan Plan { get; }
     }
 
     private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };

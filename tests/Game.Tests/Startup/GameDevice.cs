@@ -46,6 +46,7 @@ public sealed class GameDevice : IDisposable
     {
         BackendClient.Default.BaseUrl = baseUrl;
         Loader.versionFileUrl = new Uri(baseUrl, "photonVersion.txt").ToString();
+        RealtimeNetwork.ConfigureHost(baseUrl);
         var realtime = new UriBuilder(new Uri(baseUrl, "realtime")) { Scheme = "ws" };
         RealtimeNetwork.Client.ServerAddress = realtime.Uri.ToString();
         SocialClient.Default.BaseUrl = baseUrl;

@@ -1,0 +1,84 @@
+using Game.Tests.Harness;
+using static Game.Tests.Social.FriendsScreenDriver;
+
+namespace Game.Tests.Social;
+
+/// <summary>Presence through the real chat service: what one friend publishes is what the other's friends screen shows.</summary>
+public sealed class FriendsPresenceTests
+{
+    [Fact]
+    public void AFriendIsSeenAtACashTableInATournamentInTheLobbyAndGone()
+    {
+        using var table = new GameHarness();
+        var (alice, bob) = TwoFriends(table);
+        Assert.True(bob.Run(() => Online(0)));
+        Assert.False(bob.Run(() => JoinShown(0)));
+        var tableName = alice.Run(() => PlayTableController.GetTables()[0].name);
+
+        // At a cash table: the place and a join button.
+        alice.Do(SetStatus("2|room-" + tableName + "|" + tableName));
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status1" && bob.Run(() => JoinShown(0)), "alice at a cash table with a join button");
+        Assert.Equal("room-" + tableName, bob.Run(() => Row(0).roomId));
+
+        // A table the game does not know gets no join button, and neither does a tournament.
+        alice.Do(SetStatus("2|room|no-such-table"));
+        table.Expect(() => bob.Run(() => Row(0).tableId) == "no-such-table", "the unknown table");
+        Assert.False(bob.Run(() => JoinShown(0)));
+        alice.Do(SetStatus("3||"));
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status2", "alice in a tournament");
+        Assert.False(bob.Run(() => JoinShown(0)));
+        alice.Do(SetStatus("1||"));
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status3", "alice back in the lobby");
+
+        // A dropped chat connection: offline meanwhile, back (with the last place) 10 s of game time later.
+        alice.Do(() => Chat.instance!.GetChatClient()!.SimulateConnectionLoss());
+        table.Expect(() => !bob.Run(() => Online(0)), "alice offline after the drop");
+        table.Speed = 0;
+        table.For(1);
+        Assert.False(alice.Run(() => Chat.instance!.GetChatClient()!.CanChat));
+        table.Step(10.5);
+        table.Speed = 1;
+        table.Expect(() => bob.Run(() => Online(0)) && bob.Run(() => Place(0)) == "friends_status3", "alice online again");
+
+        // Gone: the program ends.
+        alice.Dispose();
+        table.Expect(() => !bob.Run(() => Online(0)) && bob.Run(() => Place(0)) == "offline_status", "alice gone");
+    }
+
+    private static string DefinedTable(string name) => FriendJoin.TableOf(name)?.name ?? "";
+
+    /// <summary>What the game itself publishes: a seat at a cash table is seen by the friend, with a join button, and so is the way back.</summary>
+    [Fact]
+    public void AFriendSeatedByPlayNowIsSeenAtThatTableAndBackInTheLobby()
+    {
+        using var table = new GameHarness();
+        var (alice, bob) = TwoFriends(table);
+        alice.Do(() => FirstMenuController.instance!.playNow!.Press());
+        table.Expect(() => alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "alice seated", 120);
+        var room = alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name);
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status1" && bob.Run(() => JoinShown(0)), "alice at her table with a join button", 120);
+        Assert.Equal(room, bob.Run(() => Row(0).roomId));
+        var tableId = bob.Run(() => Row(0).tableId);
+        Assert.Equal(tableId, bob.Run(() => DefinedTable(Row(0).tableId)));
+
+        alice.Do(() => Platform.Realtime.RealtimeNetwork.Client.LeaveRoom());
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status3" && !bob.Run(() => JoinShown(0)), "alice back in the lobby", 120);
+    }
+
+    private static void ClickJoin() => Click(Row(0).joinButton!.GetComponent<Engine.UI.Button>()!);
+
+    /// <summary>The join button pressed through the pointer seats the player in the friend's room.</summary>
+    [Fact]
+    public void TheJoinButtonSeatsThePlayerAtTheFriendsTable()
+    {
+        using var table = new GameHarness();
+        var (alice, bob) = TwoFriends(table);
+        alice.Do(() => FirstMenuController.instance!.playNow!.Press());
+        table.Expect(() => alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "alice seated", 120);
+        var room = alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name);
+        table.Expect(() => bob.Run(() => JoinShown(0)), "the join button", 120);
+        bob.Do(ClickJoin);
+        table.Expect(() => bob.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "bob seated", 120);
+        Assert.Equal(room, bob.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name));
+    }
+}
