@@ -46,7 +46,8 @@ public static partial class MenuFirstIterationScene
         menu.vipCanvasPanel = VipClub(root, menu);
         menu.optionsCanvasPanel = Options(root, menu);
         menu.playerProfileCanvasPanel = Placeholder(root, "PlayerProfileCanvas", "menu_profile", menu);
-        menu.friendCanvasPanel = Placeholder(root, "FriendCanvas", "menu_friends", menu);
+        menu.friendCanvasPanel = Panel(root, "FriendCanvas", elements: false);
+        menu.friendCanvasPanel.AddComponent<FriendsMenuScreen>().menu = menu;
 
         var bar = TopBar(root, menu);
         menu.topNormalBar = bar.GameObject;

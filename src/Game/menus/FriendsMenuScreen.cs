@@ -1,0 +1,42 @@
+/// <summary>
+/// The navigator's friends overlay: opening it shows the friends screen (built once per menu scene) over the
+/// menu, and the screen's own close goes back through the navigator, so the way back stays in step. While the
+/// menu lives, a friend's Join opens the menu's join flow.
+/// </summary>
+public class FriendsMenuScreen : MonoBehaviour, IMenuScreen
+{
+    public MainManuCanvasesController? menu;
+    public FriendPanelController? screen;
+
+    protected override void Start()
+    {
+        if (menu != null)
+            FriendJoin.menuJoinGame = (tableId, roomId) => menu.JoinGame(tableId, roomId);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (FriendJoin.menuJoinGame != null && menu != null) FriendJoin.menuJoinGame = null;
+        if (screen != null) EngineObject.Destroy(screen.Transform.Parent?.GameObject ?? screen.GameObject);
+    }
+
+    public void OnMenuOpen(string mode)
+    {
+        if (screen == null)
+        {
+            screen = FriendsScreen.Build(FirstMenuController.instance);
+            var close = screen.Transform.Find("Card/Close")?.GameObject.GetComponent<Button>();
+            // The screen hides itself on its close; the navigator then takes its own way back.
+            close?.OnClick.AddListener(() => menu?.BackButtonAction());
+        }
+        screen.Show();
+    }
+
+    /// <summary>Called by the navigator's way back: the screen goes with the overlay.</summary>
+    protected override void Update()
+    {
+        if (screen != null && screen.IsShown && menu != null && menu.friendCanvasPanel != null
+            && !menu.friendCanvasPanel.GetComponent<CanvasGroup>()!.BlocksRaycasts)
+            screen.Hide();
+    }
+}
