@@ -45,6 +45,10 @@ public static class GameStatics
         (typeof(PlayerData), "ResetForTests"),
         (typeof(AIGlobalState), "ResetForTests"),
         (typeof(PlayTableController), "ResetStatic"),
+        (typeof(RaiseSliderController), "ResetStatic"),
+        (typeof(GamePlayButtonsController), "ResetStatic"),
+        (typeof(SeatPanelController), "ResetStatic"),
+        (typeof(AudioController), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };
