@@ -94,7 +94,7 @@ public partial class GamePlayUIController
     {
         ResetShowdown();
         foreach (var panel in AllPanels)
-            if (panel.isOccupied) panel.SetBlocked(false);
+            if (panel.isOccupied) panel.SetIdle();
     }
 
     public virtual void EndGame(EndGamePlayerInformation[] infos)

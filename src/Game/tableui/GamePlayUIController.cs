@@ -256,7 +256,7 @@ public partial class GamePlayUIController : MonoBehaviour
         SeatPanelController.isBet = SeatPanelController.isCheck = true;
         RaiseSliderController.SetMin(0);
         gamePlayButtonController?.DeactivePlayerButtons();
-        ResetShowdown();
+        ResetAnimations();
         foreach (var record in info.seatsUpdateInformation)
         {
             if (record == null) continue;

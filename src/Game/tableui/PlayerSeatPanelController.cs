@@ -98,6 +98,13 @@ public class PlayerSeatPanelController : SeatPanelController
         SetCards(faces);
     }
 
+    /// <summary>Folded cards take the hand's name and strength with them.</summary>
+    public override void TurnOffCards()
+    {
+        base.TurnOffCards();
+        SetCardStrength("", 0);
+    }
+
     public new long GetPlayerMoney() => playerMoney;
 
     public void HideMoneyAndCards() => HideCards();

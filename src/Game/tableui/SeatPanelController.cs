@@ -251,6 +251,13 @@ public class SeatPanelController : MonoBehaviour
         }
     }
 
+    /// <summary>The seat's plain look of a new hand: no action shown, nothing greyed.</summary>
+    public void SetIdle()
+    {
+        actionPill?.GameObject.SetActive(false);
+        SetBlocked(false);
+    }
+
     /// <summary>A seat that has not acted yet or has folded: drawn greyed.</summary>
     public void GrayPlayerSeat() => SetBlocked(true);
 
@@ -381,7 +388,7 @@ public class SeatPanelController : MonoBehaviour
     }
 
     /// <summary>The cards leave the table (a fold).</summary>
-    public void TurnOffCards()
+    public virtual void TurnOffCards()
     {
         foreach (var card in cards) card?.GameObject.SetActive(false);
         cardDeal?.TurnOffCards();

@@ -66,7 +66,7 @@ public class TutorialHandControll : MonoBehaviour
         var tutorial = root.GameObject.AddComponent<TutorialHandControll>();
         // Near the local cards (bottom centre), over the list of hands (top left), beside the strength bar.
         tutorial.cardsCloud = Cloud(root, "CardsCloud", "tutorial_cards_cloud", new Vector2(0.5f, 0), new Vector2(220, 350));
-        tutorial.handsCloud = Cloud(root, "HandsCloud", "tutorial_hands_cloud", new Vector2(0, 1), new Vector2(620, -200));
+        tutorial.handsCloud = Cloud(root, "HandsCloud", "tutorial_hands_cloud", new Vector2(0, 1), new Vector2(610, -590));
         tutorial.strengthCloud = Cloud(root, "StrengthCloud", "tutorial_strength_cloud", new Vector2(0.5f, 0), new Vector2(220, 300));
         var hand = UIFactory.Image(root, "Hand", Palette.Gold, GameArt.Icon("tip"));
         ((RectTransform)hand.Transform).Place(new Vector2(1, 0), new Vector2(-160, 130), new Vector2(80, 80));
