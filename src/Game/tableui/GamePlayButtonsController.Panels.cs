@@ -152,8 +152,11 @@ public partial class GamePlayButtonsController
         var group = panel.GameObject.AddComponent<CanvasGroup>();
         var head = UIFactory.Label(panel.Transform, "Title", title, 36, Palette.Gold);
         ((RectTransform)head.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(size.X - 120, 50), new Vector2(0.5f, 1));
-        var close = UIFactory.Button(panel.Transform, "Close", "×", Palette.SurfaceLight, 34, GameArt.Disc);
+        var close = UIFactory.Button(panel.Transform, "Close", "", Palette.SurfaceLight, 34, GameArt.Disc);
         ((RectTransform)close.Transform).Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(60, 60), new Vector2(1, 1));
+        var cross = UIFactory.Image(close.Transform, "Icon", Palette.Text, GameArt.Icon("close"));
+        ((RectTransform)cross.Transform).Stretch(16, 16, 16, 16);
+        cross.RaycastTarget = false;
         close.OnClick.AddListener(() => SetShown(group, false));
         SetShown(group, false);
         return group;

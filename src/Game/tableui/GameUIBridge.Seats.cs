@@ -186,7 +186,7 @@ public partial class GameUIBridge
         if (strengthRefreshingCoroutine != null) StopCoroutine(strengthRefreshingCoroutine);
         strengthRefreshingCoroutine = null;
         var local = Table.LocalPlayer;
-        if (local == null || Participant(local) == null) return;
+        if (local == null || Participant(local) is not { Folded: false }) return;
         if (Table.CurrentRound.AreAllPlayersFinishedUntilTheEnd()) return;
         strengthRefreshingCoroutine = StartCoroutine(UpdatePlayerCardStrength(local.id));
     }

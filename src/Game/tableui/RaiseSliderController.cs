@@ -133,9 +133,9 @@ public class RaiseSliderController : MonoBehaviour
         {
             ("AllIn", "All in", Palette.AllIn, s => s.AllInButtonAction()),
             ("Pot", "Pot", Palette.SurfaceLight, s => s.PotButtonAction()),
-            ("HalfPot", "½ Pot", Palette.SurfaceLight, s => s.HalfPotButtonAction()),
+            ("HalfPot", "1/2 Pot", Palette.SurfaceLight, s => s.HalfPotButtonAction()),
             ("Add", "+1 BB", Palette.SurfaceLight, s => s.AddBigBlind()),
-            ("Sub", "−1 BB", Palette.SurfaceLight, s => s.SubBigBlind()),
+            ("Sub", "-1 BB", Palette.SurfaceLight, s => s.SubBigBlind()),
         };
         float top = h - 62, step = (h - 62 - 104) / buttons.Length;
         for (int i = 0; i < buttons.Length; i++)
