@@ -43,7 +43,7 @@ public partial class GamePlayUIController
     void BuildShowdown(RectTransform table)
     {
         var name = UIFactory.Image(table, "ShowdownName", new Color(0.05f, 0.07f, 0.1f, 0.85f), GameArt.Pill);
-        ((RectTransform)name.Transform).Place(new Vector2(0.5f, 0.5f), FeltCentre + new Vector2(0, 116), new Vector2(360, 52));
+        ((RectTransform)name.Transform).Place(new Vector2(0.5f, 0.5f), FeltCentre + new Vector2(0, 262), new Vector2(360, 52));
         name.RaycastTarget = false;
         var label = UIFactory.Label(name.Transform, "Text", "", 32, Palette.Gold);
         label.FontStyle = FontStyle.Bold;
@@ -62,7 +62,7 @@ public partial class GamePlayUIController
         showdownAnimator.StateEntered += state => label.Enabled = state == "Showdown";
 
         var tip = UIFactory.Image(table, "TipLine", new Color(0.05f, 0.07f, 0.1f, 0.88f), GameArt.Pill);
-        ((RectTransform)tip.Transform).Place(new Vector2(0.5f, 0.5f), FeltCentre + new Vector2(0, 226), new Vector2(460, 48));
+        ((RectTransform)tip.Transform).Place(new Vector2(0.5f, 0.5f), FeltCentre + new Vector2(0, -122), new Vector2(460, 48));
         tip.RaycastTarget = false;
         var tipText = UIFactory.Label(tip.Transform, "Text", "", 26, Palette.Gold);
         tipText.Wrap = false;
@@ -102,6 +102,8 @@ public partial class GamePlayUIController
         gamePlayButtonController?.IfTutorialDestroy();
         currentPlayingPlayer = -1;
         gamePlayButtonController?.DeactivePlayerButtons();
+        // Nobody acts any more: no turn ring keeps running into the presentation.
+        foreach (var seatPanel in AllPanels) seatPanel.SetStopPlaying();
         var winners = new List<EndGamePlayerInformation>();
         foreach (var info in infos)
         {

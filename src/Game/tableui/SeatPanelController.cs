@@ -395,25 +395,31 @@ public class SeatPanelController : MonoBehaviour
     }
 
     /// <summary>Where card <paramref name="index"/> of this seat rests, in the table root's space.</summary>
-    public Vector2 CardRestPosition(int index)
+    public Vector2 CardRestPosition(int index, bool faceUp = false)
     {
+        if (!isLocal && faceUp) return root!.AnchoredPosition + new Vector2(index * 46 - 23, 18);
         var basePos = root!.AnchoredPosition + cardsAnchor!.AnchoredPosition;
         return isLocal ? basePos + new Vector2(index * 68 - 34, index * -6) : basePos + new Vector2(index * 18 - 9, -index * 2);
     }
 
-    public float CardWidth => isLocal ? 96 : 52;
+    /// <summary>The local cards are big; another seat's backs are small, its shown faces readable over the avatar.</summary>
+    public float CardSize(bool faceUp) => isLocal ? 96 : faceUp ? 66 : 52;
+
+    public float CardWidth => CardSize(false);
 
     /// <summary>Puts card <paramref name="index"/> in place: a face for the local seat (when known), a back otherwise.</summary>
     public RectTransform PlaceCard(RectTransform table, int index, Card? face)
     {
         if (cards[index] != null) Destroy(cards[index]!.GameObject);
-        var card = face != null
-            ? ArtWidgets.Card(table, (int)face.suit, (int)face.rank - 2, CardWidth, "Hole" + seat + "_" + index)
-            : ArtWidgets.CardBack(table, CardWidth, "Back" + seat + "_" + index);
-        card.Place(new Vector2(0.5f, 0.5f), CardRestPosition(index), new Vector2(CardWidth, CardWidth * 1.4f));
-        card.LocalEulerZ = isLocal ? 6 - index * 12 : -8 + index * 14;
-        // Behind the seat's avatar for the others; the local cards above everything of the seat.
-        if (!isLocal) card.SetSiblingIndex(root!.GetSiblingIndex());
+        bool up = face != null;
+        float width = CardSize(up);
+        var card = up
+            ? ArtWidgets.Card(table, (int)face!.suit, (int)face.rank - 2, width, "Hole" + seat + "_" + index)
+            : ArtWidgets.CardBack(table, width, "Back" + seat + "_" + index);
+        card.Place(new Vector2(0.5f, 0.5f), CardRestPosition(index, up), new Vector2(width, width * 1.4f));
+        card.LocalEulerZ = isLocal ? 6 - index * 12 : up ? -5 + index * 10 : -8 + index * 14;
+        // Backs behind the seat's avatar for the others; faces (and the local cards) above everything of the seat.
+        if (!isLocal && !up) card.SetSiblingIndex(root!.GetSiblingIndex());
         cards[index] = card;
         var view = CardSpritesController.Attach(card);
         if (face != null) view.SetCardGraphics(face.suit, face.rank);

@@ -68,8 +68,11 @@ public class TutorialHandControll : MonoBehaviour
         tutorial.cardsCloud = Cloud(root, "CardsCloud", "tutorial_cards_cloud", new Vector2(0.5f, 0), new Vector2(220, 350));
         tutorial.handsCloud = Cloud(root, "HandsCloud", "tutorial_hands_cloud", new Vector2(0, 1), new Vector2(610, -590));
         tutorial.strengthCloud = Cloud(root, "StrengthCloud", "tutorial_strength_cloud", new Vector2(0.5f, 0), new Vector2(220, 300));
-        var hand = UIFactory.Image(root, "Hand", Palette.Gold, GameArt.Icon("tip"));
-        ((RectTransform)hand.Transform).Place(new Vector2(1, 0), new Vector2(-160, 130), new Vector2(80, 80));
+        // A gold arrow pointing down at the action buttons.
+        var hand = UIFactory.Image(root, "Hand", Palette.Gold, GameArt.Icon("back"));
+        var handRt = (RectTransform)hand.Transform;
+        handRt.Place(new Vector2(1, 0), new Vector2(-560, 150), new Vector2(80, 80));
+        handRt.LocalEulerZ = 90;
         hand.RaycastTarget = false;
         tutorial.hand = hand.GameObject;
         root.GameObject.SetActive(false);
