@@ -40,7 +40,7 @@ public sealed class DesktopOptions
     /// <summary>The game's own single-dash options (read by the game itself), and whether each takes a value.</summary>
     private static readonly Dictionary<string, bool> GameOptions = new(StringComparer.Ordinal)
     {
-        ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false,
+        ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false, ["-debugui"] = false,
     };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -106,5 +106,5 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
-        "[--server URL] [--host-port N] [--data DIR] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow])";
+        "[--server URL] [--host-port N] [--data DIR] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow]; table scene: [-debugui])";
 }

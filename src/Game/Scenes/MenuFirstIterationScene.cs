@@ -184,13 +184,17 @@ public static class MenuFirstIterationScene
     static void DebugRow(RectTransform root, FirstMenuController menu)
     {
         var row = UIFactory.Node("DebugRow", root);
-        row.Place(new Vector2(0, 0), new Vector2(36, 28), new Vector2(1020, 72), new Vector2(0, 0));
+        row.Place(new Vector2(0, 0), new Vector2(36, 28), new Vector2(1180, 72), new Vector2(0, 0));
         menu.debugRow = row.GameObject;
         var caption = Localized(row, "Caption", "menu_debug", 24, Palette.TextSecondary, TextAnchor.MiddleLeft);
         ((RectTransform)caption.Transform).Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(130, 40), new Vector2(0, 0.5f));
         menu.galleryButton = DebugButton(row, "Gallery", "menu_gallery", 140);
         menu.maintenanceButton = DebugButton(row, "Maintenance", "menu_maintenance", 140 + 260);
         menu.playNow = PlayNowSearch.Build(root, DebugButton(row, "PlayNow", "menu_play_now", 140 + 520));
+#if DEBUG
+        // The cheat panel over the menu; the row is shown in debug builds only.
+        DebugButton(row, "Cheats", "gameplay_cheats", 140 + 780).OnClick.AddListener(() => DebugUIMenu.Build(root));
+#endif
     }
 
     static Button DebugButton(RectTransform row, string name, string textId, float x)

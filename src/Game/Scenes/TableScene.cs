@@ -10,7 +10,20 @@ public static class TableScene
 {
     public const string Name = GameLoader.TableScene;
 
-    public static void Register() => SceneManager.Register(Name, () => Build());
+    /// <summary>Debug builds: the table view alone, fed made-up records, for looking at it.</summary>
+    public const string DebugUIArgument = "-debugui";
+
+    public static void Register() => SceneManager.Register(Name, () =>
+    {
+#if DEBUG
+        if (Application.CommandLineArgs.Contains(DebugUIArgument))
+        {
+            BuildView().GameObject.AddComponent<DebugUIFeed>();
+            return;
+        }
+#endif
+        Build();
+    });
 
     public static Game Build()
     {

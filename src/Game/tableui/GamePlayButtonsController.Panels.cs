@@ -55,9 +55,42 @@ public partial class GamePlayButtonsController
         bar.handCardsList = HandTypesPanel.Build(root);
         bar.handCardsList.GameObject.Name = CardsPanelName;
         bar.tutorialCanvas = TutorialHandControll.BuildTemplate(root);
+#if DEBUG
+        if (Application.IsDebugBuild) BuildDebugOverlay(view, root);
+#endif
         bar.DeactivePlayerButtons();
         return bar;
     }
+
+#if DEBUG
+    /// <summary>Debug builds: a debug button top right that shows the overlay of test controls.</summary>
+    static void BuildDebugOverlay(GamePlayUIController view, RectTransform root)
+    {
+        var overlay = UIFactory.Image(root, "DebugOverlay", Palette.Surface.WithAlpha(0.92f), GameArt.Panel);
+        ((RectTransform)overlay.Transform).Place(new Vector2(1, 1), new Vector2(-Margin, -116), new Vector2(300, 560), new Vector2(1, 1));
+        var feeder = overlay.GameObject.AddComponent<DebugUI>();
+        (string text, Action act)[] rows =
+        {
+            ("Level up", LvUp.LvUpDebug),
+            ("Cheats", () => Facade.SpawnDebugMenu()),
+            ("Made-up table", feeder.InitGamePlay),
+            ("Add a card", feeder.AddCardToTable),
+            ("Show seat 1", () => feeder.ShowCards(1)),
+            ("End the hand", () => feeder.EndGame(new[] { 0, 1 })),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (text, act) = rows[i];
+            var b = UIFactory.Button(overlay.Transform, text.Replace(" ", ""), text, Palette.SurfaceLight, 26, GameArt.Button);
+            ((RectTransform)b.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -14 - i * 90), new Vector2(270, 76), new Vector2(0.5f, 1));
+            b.OnClick.AddListener(() => act());
+        }
+        view.debug = overlay.GameObject;
+        var button = CornerButton(root, "DebugButton", "info", new Vector2(1, 1), new Vector2(-Margin, -20), Palette.Gold);
+        button.OnClick.AddListener(() => view.debug!.SetActive(!view.debug.ActiveSelf));
+        overlay.GameObject.SetActive(false);
+    }
+#endif
 
     static GamePlayButton ActionButton(RectTransform parent, string name, ButtonGamePlayInfo.ButtonPosition position, Color color, Vector2 bottomRight)
     {

@@ -291,5 +291,16 @@ public partial class GameUIBridge : MonoBehaviour
 
     public void OnLocalPlayerWillLeave() => Guard("leaving", () => Table.LeaveGame());
 
-    public void OnSpawnDebugMenu() => Debug.Log(GetTag() + "the table debug menu is not part of this build");
+    public void OnSpawnDebugMenu()
+    {
+#if DEBUG
+        var canvas = GameObject.Find("TableViewCanvas");
+        if (canvas != null && Application.IsDebugBuild)
+        {
+            GameDebugMenu.Spawn((RectTransform)canvas.Transform);
+            return;
+        }
+#endif
+        Debug.Log(GetTag() + "the table debug menu is not part of this build");
+    }
 }

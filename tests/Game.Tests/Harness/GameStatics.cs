@@ -49,6 +49,7 @@ public static class GameStatics
         (typeof(GamePlayButtonsController), "ResetStatic"),
         (typeof(SeatPanelController), "ResetStatic"),
         (typeof(AudioController), "ResetStatic"),
+        (typeof(DebugUIMenu), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };
