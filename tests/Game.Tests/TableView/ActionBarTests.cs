@@ -189,4 +189,61 @@ public sealed class ActionBarTests : IDisposable
         Tap(bar.midButton);
         Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
     }
+
+    int BoardShown() => view.boardViews.Count(b => b != null);
+
+    /// <summary>Answers turns until the betting of a street is done: the local player through the bar, the others call.</summary>
+    void PlayStreet(RoundPhase until)
+    {
+        for (int i = 0; i < 400 && !h.Done && h.Round.phase < until; i++)
+        {
+            if (h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0 && !bar.isButtonsDeactive)
+            {
+                int bets = h.Round.bets.Count;
+                Tap(bar.midButton!);
+                NextLocalBet(bets);
+            }
+            else if (h.Waiting is { } id && id != Local)
+            {
+                h.Act(BetOption.Call);
+            }
+            else
+            {
+                h.Frame();
+            }
+        }
+    }
+
+    [Fact]
+    public void StreetByStreetTheViewShowsTheTablesCardsBetsAndTheShowdown()
+    {
+        Start((Local, 1000), ("bob", 1000), ("carl", 1000));
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn before the flop");
+        var local = h.Round.participatingPlayers.First(p => p.id == Local);
+        var seat0 = view.playerSeatPanelController!;
+        Assert.Equal(local.cards.Select(c => (c.suit, c.rank)), seat0.shownCards.Select(c => (c.suit, c.rank)));
+        Assert.Equal(0, BoardShown());
+        int before = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        NextLocalBet(before);
+        h.Frame();
+        Assert.True(seat0.BetVisible, "the local call shows no bet in front of the seat");
+
+        (RoundPhase street, int cards)[] streets = { (RoundPhase.Flop, 3), (RoundPhase.Turn, 4), (RoundPhase.River, 5) };
+        foreach (var (street, cards) in streets)
+        {
+            PlayStreet(street);
+            h.Until(() => BoardShown() == cards && h.Waiting != null, street + "'s cards laid");
+            for (int i = 0; i < cards; i++) Assert.True(view.boardViews[i]!.CheckIsCardMatch(h.Round.communityCards[i].suit, h.Round.communityCards[i].rank), street + " card " + i);
+            // A new betting round: the street's bets went into the pot.
+            Assert.False(view.Panel(1)!.BetVisible || view.Panel(2)!.BetVisible, "bets stay in front of the seats on the " + street);
+            Assert.Equal("$ " + ValueShortForm.ShortState(h.Round.GetTotalPotValue()), view.potText!.Text);
+            if (street < RoundPhase.River) h.Until(() => !string.IsNullOrEmpty(seat0.cardStrengthName!.display!.Text), "the hand's name under the local cards on the " + street);
+        }
+
+        PlayStreet(RoundPhase.Showdown);
+        h.Until(() => h.Done || view.showdownAnimator!.CurrentStateName == "Showdown", "the showdown");
+        Assert.Equal("Showdown", view.showdownAnimator!.CurrentStateName);
+        Assert.True(bar.isButtonsDeactive, "the bar stays on after the hand");
+    }
 }
