@@ -201,6 +201,19 @@ public class TableViewPixelTests
                 bar.OpenCloseMenuButtons();
                 Step(0.1f);
                 Shot(w, h, "menu", null);
+                bar.OpenCloseMenuButtons();
+#if DEBUG
+                view.debug!.SetActive(true);
+                Step(0.1f);
+                Shot(w, h, "debug-overlay", null);
+                var table = (RectTransform)GameObject.Find("TableViewCanvas")!.Transform;
+                GameDebugMenu.Spawn(table);
+                Step(0.1f);
+                Shot(w, h, "debug-menu", null);
+                DebugUIMenu.Build(table);
+                Step(0.1f);
+                Shot(w, h, "cheats", null);
+#endif
             }
             finally
             {

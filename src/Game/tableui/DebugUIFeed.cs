@@ -10,6 +10,7 @@ public class DebugUIFeed : MonoBehaviour
         var feeder = GameObject.AddComponent<DebugUI>();
         feeder.InitGamePlay();
         yield return new WaitForSeconds(1f);
+        GetComponent<GamePlayButtonsController>()?.StartNewGame();
         GamePlayUIInterface.Instance.SetPlayerTurnStarted(0, 8);
         GamePlayUIInterface.Instance.SetCallButtonValue(200);
     }

@@ -58,6 +58,7 @@ public partial class GamePlayButtonsController
 #if DEBUG
         if (Application.IsDebugBuild) BuildDebugOverlay(view, root);
 #endif
+        bar.ResetTextOnButtons();
         bar.DeactivePlayerButtons();
         return bar;
     }
