@@ -234,6 +234,8 @@ public partial class GamePlayUIController : MonoBehaviour
         var place = SeatPlaces[seat];
         var towardCentre = FeltCentre + (place - FeltCentre) * 0.72f;
         var side = Vector2.Normalize(new Vector2(-(place - FeltCentre).Y, (place - FeltCentre).X));
+        // The local cards lie to the right of seat 0: its button goes to the left.
+        if (seat == 0) side = -side;
         dealerButton.AnchoredPosition = towardCentre + side * 90;
         dealerButton.GameObject.SetActive(true);
     }
