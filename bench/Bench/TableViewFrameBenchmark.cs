@@ -5,19 +5,20 @@ using Engine.UI;
 using Raylib_cs;
 
 /// <summary>
-/// Frame time of the table view with nine seats fed through its facade, in three states: cards being dealt,
-/// river betting with nine bet stacks and a running turn timer, and the showdown. One engine frame plus drawing
+/// Frame time of the table view with nine seats fed through its facade, in five states: cards being dealt,
+/// river betting with nine bet stacks and a running turn timer, the showdown, a showdown with the winner's chips
+/// flying (started again every 0.6 s), and the local turn with the raise panel open. One engine frame plus drawing
 /// and presenting it; the walk alone (into a painter that draws nothing) is measured apart from the rasteriser.
 /// Needs a display (xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
 public class TableViewFrameBenchmark
 {
-    public enum TableState { Dealing, RiverBetting, Showdown }
+    public enum TableState { Dealing, RiverBetting, Showdown, ShowdownChips, SliderOpen }
 
     private UIRenderer? renderer;
 
-    [Params(TableState.Dealing, TableState.RiverBetting, TableState.Showdown)]
+    [Params(TableState.Dealing, TableState.RiverBetting, TableState.Showdown, TableState.ShowdownChips, TableState.SliderOpen)]
     public TableState State { get; set; }
 
     [Params(720, 1080)]
@@ -71,12 +72,39 @@ public class TableViewFrameBenchmark
             facade.SetPlayerTurnStarted(3, 3600);
             return;
         }
+        if (state == TableState.SliderOpen)
+        {
+            facade.SetCallButtonValue(200);
+            facade.SetPlayerTurnStarted(0, 3600);
+            var view = UnityLikeFind<GamePlayUIController>();
+            view.gamePlayButtonController!.RightAction();
+            return;
+        }
         facade.EndGame(Enumerable.Range(0, 9).Select(s => new EndGamePlayerInformation
         {
             seatUpdateInformation = new SeatUpdateInformation { seatNumber = s, money = 5000, lastAction = s == 2 ? BetOption.Win : BetOption.None },
             cardsOnHand = new[] { C(CardSuit.Diamonds, CardRank.Ace), C(CardSuit.Spades, (CardRank)(2 + s)) },
             isWinner = s == 2,
+            cardsName = s == 2 ? "flush" : "",
+            winCardsOnTable = new[] { true, false, true, true, true },
+            winCardsOnHand = new[] { true, false },
         }).ToArray());
+        if (state == TableState.ShowdownChips) UnityLikeFind<GamePlayUIController>().GameObject.AddComponent<ChipsAgain>();
+    }
+
+    static T UnityLikeFind<T>() where T : Component => GameObject.Find(GamePlayUIController.ObjectName)!.GetComponent<T>()!;
+
+    /// <summary>Keeps the winner's chips in the air: a new flight of five every 0.6 s.</summary>
+    private sealed class ChipsAgain : MonoBehaviour
+    {
+        float next;
+
+        protected override void Update()
+        {
+            if (Time.RealtimeSinceStartup < next) return;
+            next = Time.RealtimeSinceStartup + 0.6f;
+            GetComponent<GamePlayUIController>()!.Panel(2)!.ShowdownWin(new[] { true, false });
+        }
     }
 
     [GlobalCleanup]

@@ -107,6 +107,9 @@ public sealed class DesktopApp
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         IFrameRenderer renderer = RendererFactory.Create();
+        var audio = RaylibAudio.Open();
+        var silent = AudioListener.Backend;
+        if (audio != null) AudioListener.Backend = audio;
         var pacer = new FramePacer(new SystemClock());
         int code = 0;
         try
@@ -142,6 +145,8 @@ public sealed class DesktopApp
             Runtime.Quit();
             // Textures and fonts belong to the window's graphics context: free them before it closes.
             renderer.Dispose();
+            AudioListener.Backend = silent;
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
         return code;

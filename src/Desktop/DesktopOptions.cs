@@ -49,6 +49,7 @@ public sealed class DesktopOptions
         ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false, ["-menuscreen"] = true, ["-video"] = true, ["-buy"] = true, ["--buy"] = true,
         ["--tournament"] = true, ["--hard"] = false, ["--daily"] = true, ["--fake-match"] = false, ["--win"] = false,
         ["--befriend"] = true, ["--social-login"] = true, ["-friends"] = false, ["-friends-invite"] = false,
+        ["-debugui"] = false,
     };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -120,5 +121,5 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
-        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME])";
+        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME]; table scene: [-debugui])";
 }

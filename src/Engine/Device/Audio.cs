@@ -11,6 +11,19 @@ public sealed class AudioClip
         Length = length;
     }
 
+    /// <summary>A clip with its samples: mono, 16-bit, at <paramref name="sampleRate"/> samples a second.</summary>
+    public AudioClip(string name, short[] samples, int sampleRate)
+        : this(name, sampleRate > 0 ? (float)samples.Length / sampleRate : 0f)
+    {
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>Mono 16-bit samples, when the clip was made in code; none for a clip known by name only.</summary>
+    public short[]? Samples { get; }
+
+    public int SampleRate { get; }
+
     public string Name { get; }
 
     public float Length { get; }
@@ -19,7 +32,11 @@ public sealed class AudioClip
 /// <summary>Plays sounds where the machine has an audio device; silent otherwise.</summary>
 public interface IAudioBackend
 {
-    void Play(AudioClip clip, float volume);
+    /// <summary>Plays the clip for the source, beside whatever else plays.</summary>
+    void Play(AudioSource source, AudioClip clip, float volume);
+
+    /// <summary>Cuts off every sound the source plays.</summary>
+    void Stop(AudioSource source);
 }
 
 public static class AudioListener
@@ -37,7 +54,9 @@ public static class AudioListener
 
     private sealed class SilentAudio : IAudioBackend
     {
-        public void Play(AudioClip clip, float volume) { }
+        public void Play(AudioSource source, AudioClip clip, float volume) { }
+
+        public void Stop(AudioSource source) { }
     }
 }
 
@@ -50,16 +69,21 @@ public sealed class AudioSource : Behaviour
 
     public bool Mute { get; set; }
 
+    /// <summary>Plays the source's clip, cutting off what the source played before.</summary>
     public void Play()
     {
-        if (Clip != null) PlayOneShot(Clip);
+        if (Clip == null) return;
+        AudioListener.Backend.Stop(this);
+        PlayOneShot(Clip);
     }
+
+    public void Stop() => AudioListener.Backend.Stop(this);
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (Mute || !IsActiveAndEnabled || clip == null) return;
         var v = Volume * volumeScale * AudioListener.Volume;
         if (v <= 0f) return;
-        AudioListener.Backend.Play(clip, v);
+        AudioListener.Backend.Play(this, clip, v);
     }
 }

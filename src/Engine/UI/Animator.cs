@@ -168,12 +168,15 @@ public sealed class Animator : MonoBehaviour, ICloneFixup
 
     private void CheckTransitions()
     {
-        foreach (var tr in controller!.Transitions)
+        // Indexed loops: these run for every animator every frame and must not allocate enumerators.
+        var transitions = controller!.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var tr = transitions[i];
             if (tr.From != "*" && tr.From != current) continue;
             if (!Holds(tr)) continue;
-            foreach (var c in tr.Conditions)
-                if (c.IsTrigger) triggers.Remove(c.Parameter);
+            for (int k = 0; k < tr.Conditions.Count; k++)
+                if (tr.Conditions[k].IsTrigger) triggers.Remove(tr.Conditions[k].Parameter);
             Enter(tr.To, 0);
             return;
         }
@@ -183,8 +186,9 @@ public sealed class Animator : MonoBehaviour, ICloneFixup
     {
         if (tr.ExitTime is { } exit && NormalizedTime < exit) return false;
         if (tr.Conditions.Count == 0 && tr.ExitTime == null) return false;
-        foreach (var c in tr.Conditions)
+        for (int i = 0; i < tr.Conditions.Count; i++)
         {
+            var c = tr.Conditions[i];
             if (c.IsTrigger ? !triggers.Contains(c.Parameter) : GetBool(c.Parameter) != c.Value) return false;
         }
         return true;

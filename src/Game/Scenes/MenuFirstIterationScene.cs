@@ -235,7 +235,7 @@ public static partial class MenuFirstIterationScene
         var home = menu.chooseGameTypePanel!;
         var first = home.GetComponent<FirstMenuController>()!;
         var row = UIFactory.Node("DebugRow", (RectTransform)home.Transform);
-        row.Place(new Vector2(0, 0), new Vector2(36, BottomBarHeight + 8), new Vector2(940, 56), new Vector2(0, 0));
+        row.Place(new Vector2(0, 0), new Vector2(36, BottomBarHeight + 8), new Vector2(1040, 56), new Vector2(0, 0));
         first.debugRow = row.GameObject;
         var caption = Localized(row, "Caption", "menu_debug", 22, Palette.TextSecondary, TextAnchor.MiddleLeft);
         ((RectTransform)caption.Transform).Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(120, 40), new Vector2(0, 0.5f));
@@ -244,6 +244,10 @@ public static partial class MenuFirstIterationScene
         first.shopVideoButton = DebugButton(row, "ShopVideo", "menu_shop_video", 130 + 460);
         // Pressable only once the menu has bound it and a video may be watched.
         first.shopVideoButton.Interactable = false;
+#if DEBUG
+        // The cheat panel over the menu; the row is shown in debug builds only.
+        DebugButton(row, "Cheats", "gameplay_cheats", 130 + 690).OnClick.AddListener(() => DebugUIMenu.Build(root));
+#endif
     }
 
     static Button DebugButton(RectTransform row, string name, string textId, float x)

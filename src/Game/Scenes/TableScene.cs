@@ -3,14 +3,27 @@ using Platform.Realtime;
 
 /// <summary>
 /// The table scene: the background and the felt, the table object "Game" with its realtime view and the table
-/// controller, and an empty canvas above the felt where the table view puts its seats, cards and buttons.
+/// controller, and the table view above the felt: its seats, cards, action bar and panels.
 /// Popups open on their own canvas above everything.
 /// </summary>
 public static class TableScene
 {
     public const string Name = GameLoader.TableScene;
 
-    public static void Register() => SceneManager.Register(Name, () => Build());
+    /// <summary>Debug builds: the table view alone, fed made-up records, for looking at it.</summary>
+    public const string DebugUIArgument = "-debugui";
+
+    public static void Register() => SceneManager.Register(Name, () =>
+    {
+#if DEBUG
+        if (Application.CommandLineArgs.Contains(DebugUIArgument))
+        {
+            BuildView().GameObject.AddComponent<DebugUIFeed>();
+            return;
+        }
+#endif
+        Build();
+    });
 
     public static Game Build()
     {
@@ -20,7 +33,6 @@ public static class TableScene
         var game = table.AddComponent<Game>();
         var bridge = new GameObject(GameUIBridge.ObjectName).AddComponent<GameUIBridge>();
         bridge.game = game;
-        ActionBar.Build(view.table!, bridge);
         return game;
     }
 
@@ -42,6 +54,8 @@ public static class TableScene
         felt.RaycastTarget = false;
 
         var view = UIFactory.Canvas("TableViewCanvas", canvas.SortOrder + 1);
-        return GamePlayUIController.Build((RectTransform)view.Transform);
+        var controller = GamePlayUIController.Build((RectTransform)view.Transform);
+        GamePlayButtonsController.Build(controller, (RectTransform)view.Transform);
+        return controller;
     }
 }

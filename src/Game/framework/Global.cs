@@ -100,7 +100,7 @@ public static class Global
     /// <summary>The long-lived controllers, in their fixed order, at the root of the current scene.</summary>
     static void CreateControllers()
     {
-        NotBuilt("DebugLogDisplay (table view's debug overlay)");
+        CreationHelper.SpawnScriptInstance<DebugLogDisplay>(null);
         CreationHelper.SpawnScriptInstance<MultiplayerRoomMonitor>(null);
         CreationHelper.SpawnScriptInstance<PlayFabSessionController>(null);
         CreationHelper.SpawnScriptInstance<ServerTimeController>(null);

@@ -2,10 +2,11 @@ using System.Numerics;
 
 /// <summary>
 /// Draws the state of the table: nine seats, the five community-card places, the pot, the dealing of hole cards,
-/// the laying of community cards and the turn timer of the seat that acts. Decides nothing about the game;
-/// every call comes through the table view facade.
+/// the laying of community cards and the turn timer of the seat that acts, and drives the action bar, the raise
+/// panel's values and the table's sounds. Decides nothing about the game; every call comes through the table view
+/// facade. The end of a hand and the tips are drawn in GamePlayUIController.Showdown.cs.
 /// </summary>
-public class GamePlayUIController : MonoBehaviour
+public partial class GamePlayUIController : MonoBehaviour
 {
     public const string ObjectName = "GamePlayUIController";
     public const int Seats = 9;
@@ -22,8 +23,9 @@ public class GamePlayUIController : MonoBehaviour
     };
 
     public GameObject? debug;
-    public TableSeatPanel? playerSeatPanelController;
-    public TableSeatPanel[] opponentsSeats = Array.Empty<TableSeatPanel>();
+    public AudioController? audioSource;
+    public PlayerSeatPanelController? playerSeatPanelController;
+    public OpponentSeatPanelController[] opponentsSeats = Array.Empty<OpponentSeatPanelController>();
     public RectTransform? table;
     public RectTransform?[] cardsOnTable = new RectTransform?[BoardCards];
     public Vector2[] cardsOnTableDestinations = new Vector2[BoardCards];
@@ -36,6 +38,7 @@ public class GamePlayUIController : MonoBehaviour
     public float nextCardDelay = 0.1f;
     public float cardOnTableDelay = 0.15f;
     public float betsToPotSpeed = 0.3f;
+    public GamePlayButtonsController? gamePlayButtonController;
 
     /// <summary>The seat whose turn runs; −1 for none.</summary>
     public static int currentPlayingPlayer = -1;
@@ -44,19 +47,19 @@ public class GamePlayUIController : MonoBehaviour
     public int currentDealer;
     public readonly Queue<Card> cardSetToTable = new();
     public readonly Card?[] boardFaces = new Card?[BoardCards];
+    public readonly CardSpritesController?[] boardViews = new CardSpritesController?[BoardCards];
     public long callValue;
     public long bigBlind;
-    public readonly Queue<TipInfo> tipQueue = new();
 
     public static string GetTag() => "[GamePlayUIController] ";
 
     public static int GetCurrentPlayingPlayer() => currentPlayingPlayer;
 
     /// <summary>The panel that draws a seat; none outside 0..8.</summary>
-    public TableSeatPanel? Panel(int seat) =>
-        seat == 0 ? playerSeatPanelController : seat >= 1 && seat < Seats && seat - 1 < opponentsSeats.Length ? opponentsSeats[seat - 1] : null;
+    public SeatPanelController? Panel(int seat) =>
+        seat == 0 ? playerSeatPanelController : seat >= 1 && seat < Seats && seat - 1 < opponentsSeats.Length ? (SeatPanelController)opponentsSeats[seat - 1] : null;
 
-    IEnumerable<TableSeatPanel> AllPanels => opponentsSeats.Prepend(playerSeatPanelController!).Where(p => p != null);
+    IEnumerable<SeatPanelController> AllPanels => opponentsSeats.Cast<SeatPanelController>().Prepend(playerSeatPanelController!).Where(p => p != null);
 
     /// <summary>Builds the view under the canvas: the seats, the board places, the pot and the dealer button.</summary>
     public static GamePlayUIController Build(RectTransform canvasRoot)
@@ -72,20 +75,25 @@ public class GamePlayUIController : MonoBehaviour
         controller.pot = potRoot;
         for (int i = 0; i < BoardCards; i++) controller.cardsOnTableDestinations[i] = FeltCentre + new Vector2((i - 2) * 124, -10);
 
-        controller.opponentsSeats = new TableSeatPanel[Seats - 1];
+        controller.opponentsSeats = new OpponentSeatPanelController[Seats - 1];
         for (int seat = 0; seat < Seats; seat++)
         {
             var place = SeatPlaces[seat];
             var bet = FeltCentre + (place - FeltCentre) * (seat == 0 ? 0.52f : 0.6f);
-            var panel = TableSeatPanel.Create(table, seat, place, bet);
-            if (seat == 0) controller.playerSeatPanelController = panel;
-            else controller.opponentsSeats[seat - 1] = panel;
+            var panel = SeatPanelController.Create(table, seat, place, bet);
+            if (seat == 0) controller.playerSeatPanelController = (PlayerSeatPanelController)panel;
+            else controller.opponentsSeats[seat - 1] = (OpponentSeatPanelController)panel;
         }
         var dealer = UIFactory.Image(table, "Dealer", Color.White, GameArt.DealerButton);
         controller.dealerButton = (RectTransform)dealer.Transform;
         controller.dealerButton.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
         dealer.RaycastTarget = false;
         dealer.GameObject.SetActive(false);
+        controller.BuildShowdown(table);
+        controller.audioSource = table.GameObject.AddComponent<AudioController>();
+        controller.audioSource.toss = SoundArt.Tosses;
+        controller.audioSource.cardPlayerSwitch = SoundArt.CardTurn;
+        controller.audioSource.click_action = SoundArt.Click;
         return controller;
     }
 
@@ -94,6 +102,8 @@ public class GamePlayUIController : MonoBehaviour
     protected override void Start()
     {
         debug?.SetActive(false);
+        gamePlayButtonController ??= GetComponent<GamePlayButtonsController>();
+        ResetShowdown();
         ResetCardsOnTable();
         UpdatePotValue(0);
         foreach (var panel in opponentsSeats) panel.SetUnoccupied();
@@ -109,6 +119,7 @@ public class GamePlayUIController : MonoBehaviour
         foreach (Transform child in pot.Children.ToList()) Destroy(child.GameObject);
         potText = null;
         pot.GameObject.SetActive(value != 0);
+        RaiseSliderController.SetPot(value);
         if (value == 0) return;
         var stack = ArtWidgets.ChipStack(pot, value, "$ " + ValueShortForm.ShortState(value), 72, "Stack");
         stack.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 94));
@@ -127,7 +138,8 @@ public class GamePlayUIController : MonoBehaviour
         if (info.cardsOnTable.Length > 0) AddCardsOnTable(info.cardsOnTable);
         UpdatePotValue(info.potValuel);
         bigBlind = info.bigBlindValue;
-        foreach (var panel in AllPanels) panel.SetRoundTime(info.gameSpeed);
+        if (info.bigBlindValue > 0) RaiseSliderController.bigBlind = info.bigBlindValue;
+        SeatPanelController.SetRoundTime(info.gameSpeed);
     }
 
     public void SetInitPlayersInformation(InitPlayerInformation info) => AddOpponent(info);
@@ -139,7 +151,12 @@ public class GamePlayUIController : MonoBehaviour
         Panel(seat)!.SetSeatInformationOnStart(info);
     }
 
-    public virtual void AddLocalPlayer(InitPlayerInformation info) => playerSeatPanelController?.SetSeatInformationOnStart(info);
+    public virtual void AddLocalPlayer(InitPlayerInformation info)
+    {
+        var action = info.seatUpdateInformation.lastAction;
+        if (action == BetOption.None || action == BetOption.Fold) gamePlayButtonController?.DeactivePlayerButtons();
+        playerSeatPanelController?.SetSeatInformationOnStart(info);
+    }
 
     public void UpdateLocalPLayerInformation(InitPlayerInformation info) => AddLocalPlayer(info);
 
@@ -155,20 +172,58 @@ public class GamePlayUIController : MonoBehaviour
         if (panel != null) panel.isCardDeal = dealtIn;
     }
 
-    public virtual void UpdateSeatInformation(SeatUpdateInformation info)
+    public virtual void UpdateSeatInformation(SeatUpdateInformation info) => UpdateSeat(info, true);
+
+    /// <summary>A seat's update: its turn ends (unless the end of the hand draws it), its panel and the bar follow.</summary>
+    void UpdateSeat(SeatUpdateInformation info, bool endTurn)
     {
         var panel = Panel(info.seatNumber);
         if (panel == null) return;
-        panel.SetStopPlaying();
+        var bar = gamePlayButtonController;
+        if (info.seatNumber == 0)
+        {
+            if (endTurn)
+            {
+                panel.SetStopPlaying();
+                bar?.SetAnimationOnActiveButtons("Normal");
+            }
+            var tip = tipButton?.GetComponent<Button>();
+            if (!lockTip && tip != null) tip.Interactable = info.money >= TipPrice(RaiseSliderController.bigBlind);
+            panel.SetRoundUpdateInformation(info);
+            bar?.ResetTextOnButtons();
+            if (info.lastAction == BetOption.Fold)
+            {
+                bar?.DeactivePlayerButtons();
+                if (bar?.raiseSliderController != null && bar.raiseSliderController.IsSliderOpen()) bar.OpenCloseRaiseSlider();
+            }
+            return;
+        }
+        if (endTurn) panel.SetStopPlaying();
         panel.SetRoundUpdateInformation(info);
+        bar?.ChangeButtonsTextIfAction(info.lastAction);
     }
+
+    /// <summary>The chips a tip needs: five big blinds (saturating).</summary>
+    public static long TipPrice(long bigBlindValue) => bigBlindValue > long.MaxValue / 5 ? long.MaxValue : 5 * bigBlindValue;
 
     public virtual void SetPlayerTurnStarted(int seat, float secondsLeft)
     {
         var panel = Panel(seat);
         if (panel == null) return;
         currentPlayingPlayer = seat;
-        panel.SetIsPlaying(secondsLeft);
+        if (seat != 0)
+        {
+            panel.SetIsPlaying(secondsLeft);
+            return;
+        }
+        var bar = gamePlayButtonController;
+        if (bar == null || bar.GetSelectedButton() == BetOption.None) panel.SetIsPlaying(secondsLeft);
+        if (bar == null) return;
+        bar.CloseEverything();
+        bar.SetButtonWhenPlayerTurn();
+        bar.SendActionIfButtonIsSelected();
+        bar.CheckIfShowTutorial();
+        bar.ActivePlayerButtons();
     }
 
     public virtual void SetDealer(int seat)
@@ -179,11 +234,17 @@ public class GamePlayUIController : MonoBehaviour
         var place = SeatPlaces[seat];
         var towardCentre = FeltCentre + (place - FeltCentre) * 0.72f;
         var side = Vector2.Normalize(new Vector2(-(place - FeltCentre).Y, (place - FeltCentre).X));
+        // The local cards lie to the right of seat 0: its button goes to the left.
+        if (seat == 0) side = -side;
         dealerButton.AnchoredPosition = towardCentre + side * 90;
         dealerButton.GameObject.SetActive(true);
     }
 
-    public virtual void ChangeCallButtonValue(long value) => callValue = value;
+    public virtual void ChangeCallButtonValue(long value)
+    {
+        callValue = value;
+        gamePlayButtonController?.ChangeCallButtonValue(value);
+    }
 
     public virtual void SetLocalPlayerCardStrength(string id, int percent) => playerSeatPanelController?.SetCardStrength(id, percent);
 
@@ -193,6 +254,11 @@ public class GamePlayUIController : MonoBehaviour
 
     public virtual void StartNewGame(StartNewGameInformation info)
     {
+        SeatPanelController.wasSmallBlind = false;
+        SeatPanelController.isBet = SeatPanelController.isCheck = true;
+        RaiseSliderController.SetMin(0);
+        gamePlayButtonController?.DeactivePlayerButtons();
+        ResetAnimations();
         foreach (var record in info.seatsUpdateInformation)
         {
             if (record == null) continue;
@@ -204,6 +270,7 @@ public class GamePlayUIController : MonoBehaviour
         ResetCardsOnTable();
         UpdatePotValue(0);
         localCards = info.playerCards is { Length: 2 } ? info.playerCards : null;
+        gamePlayButtonController?.StartNewGame();
         DealCardsToPlayers();
     }
 
@@ -230,16 +297,29 @@ public class GamePlayUIController : MonoBehaviour
                 var panel = Panel(seat);
                 if (panel == null) continue;
                 if (seat != 0 && !panel.isCardDeal) continue;
-                if (panel.isCardDeal) FlyCard(panel, pass, seat == 0 ? localCards?[pass] : null);
+                if (panel.isCardDeal)
+                {
+                    FlyCard(panel, pass, seat == 0 ? localCards?[pass] : null);
+                    audioSource?.DealCard();
+                }
                 yield return new WaitForSeconds(nextCardDelay);
             }
         }
+        audioSource?.EndDeal();
         yield return new WaitForSeconds(0.5f);
+        var local = playerSeatPanelController;
+        if (local != null && local.isCardDeal)
+        {
+            audioSource?.ShowCard();
+            local.cardDeal?.ShowPlayerCardsAnimation();
+            gamePlayButtonController?.ActivePlayerButtons();
+        }
     }
 
-    void FlyCard(TableSeatPanel panel, int index, Card? face)
+    void FlyCard(SeatPanelController panel, int index, Card? face)
     {
         var card = panel.PlaceCard(table!, index, face);
+        panel.cardDeal?.DealCard();
         var rest = card.AnchoredPosition;
         card.AnchoredPosition = deckPoint;
         Tween.AnchorPosition(card, rest, cardDealSpeed).SetEase(Ease.OutSine);
@@ -259,6 +339,7 @@ public class GamePlayUIController : MonoBehaviour
             if (cardsOnTable[i] != null) Destroy(cardsOnTable[i]!.GameObject);
             cardsOnTable[i] = null;
             boardFaces[i] = null;
+            boardViews[i] = null;
         }
     }
 
@@ -292,7 +373,9 @@ public class GamePlayUIController : MonoBehaviour
     public void AddOneCardOnTable(Card card)
     {
         if (howMuchCardOnTable >= BoardCards) return;
+        audioSource?.SetCardOnTable(howMuchCardOnTable);
         var view = PlaceBoardCard(howMuchCardOnTable, card);
+        boardViews[howMuchCardOnTable]?.animator?.SetTrigger("Deal");
         view.AnchoredPosition = deckPoint;
         Tween.AnchorPosition(view, cardsOnTableDestinations[howMuchCardOnTable], cardPutOnTableSpeed).SetEase(Ease.OutSine);
         howMuchCardOnTable++;
@@ -305,12 +388,19 @@ public class GamePlayUIController : MonoBehaviour
         view.Place(new Vector2(0.5f, 0.5f), cardsOnTableDestinations[index], new Vector2(110, 154));
         cardsOnTable[index] = view;
         boardFaces[index] = card;
+        boardViews[index] = CardSpritesController.Attach(view);
+        boardViews[index]!.SetCardGraphics(card.suit, card.rank);
         return view;
     }
 
     /// <summary>A new betting round: the street's bets fly into the pot while the stacks hide at once.</summary>
     void AfterCards()
     {
+        SeatPanelController.isBet = SeatPanelController.isCheck = true;
+        playerSeatPanelController?.SetNewRoundSlideMax();
+        RaiseSliderController.SetMin(0);
+        playerSeatPanelController?.ShowHandStrengthDost();
+        gamePlayButtonController?.TurnOffButtonAfterAddCard();
         foreach (var panel in AllPanels)
         {
             if (!panel.BetVisible) continue;
@@ -353,30 +443,6 @@ public class GamePlayUIController : MonoBehaviour
         }
         for (int i = howMuchCardOnTable; i < cards.Length && i < BoardCards; i++) AddOneCardOnTable(cards[i]);
     }
-
-    // ---- showdown and tips (drawn by the showdown display) ----
-
-    public virtual void EndGame(EndGamePlayerInformation[] infos)
-    {
-        currentPlayingPlayer = -1;
-        foreach (var info in infos)
-        {
-            var panel = Panel(info.seatUpdateInformation.seatNumber);
-            if (panel == null || !panel.isOccupied) continue;
-            panel.SetStopPlaying();
-            panel.SetRoundUpdateInformation(info.seatUpdateInformation);
-            if (info.seatUpdateInformation.seatNumber != 0 && info.cardsOnHand is { Length: 2 }) panel.ShowCardsAtOnce(info.cardsOnHand, true);
-        }
-    }
-
-    public void ShowOpponentCards(int seat, Card[] cards, int strength)
-    {
-        if (seat < 1 || seat >= Seats || cards.Length != 2) return;
-        Panel(seat)!.ShowCardsAtOnce(cards, true);
-    }
-
-    public virtual void TipReceive(string langId, string playerName, int seatNumber, long cash, bool tipEnabled) =>
-        tipQueue.Enqueue(new TipInfo(langId, playerName, seatNumber, cash, tipEnabled));
 
     public void SetDebug(string text) { }
 }

@@ -186,7 +186,7 @@ public partial class GameUIBridge
         if (strengthRefreshingCoroutine != null) StopCoroutine(strengthRefreshingCoroutine);
         strengthRefreshingCoroutine = null;
         var local = Table.LocalPlayer;
-        if (local == null || Participant(local) == null) return;
+        if (local == null || Participant(local) is not { Folded: false }) return;
         if (Table.CurrentRound.AreAllPlayersFinishedUntilTheEnd()) return;
         strengthRefreshingCoroutine = StartCoroutine(UpdatePlayerCardStrength(local.id));
     }
@@ -209,7 +209,7 @@ public partial class GameUIBridge
     }
 
     /// <summary>Starts the table's strength calculation of the player's best hand; the table's hand play provides it.</summary>
-    public static Action<Game, string> StartStrengthCalculation = (_, _) => { };
+    public static Action<Game, string> StartStrengthCalculation = (table, playerId) => table.RunStrengthCalculationForPlayer(playerId, -1);
 
     void StrengthCalculation(string playerId) => StartStrengthCalculation(Table, playerId);
 }

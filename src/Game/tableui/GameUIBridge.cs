@@ -186,7 +186,7 @@ public partial class GameUIBridge : MonoBehaviour
         Guard("a turn start", () =>
         {
             if (!IsKnownTurnPlayer(id)) return;
-            if (id == game!.LocalPlayer?.id) VibrateLocal();
+            if (id == game!.LocalPlayer?.id) Vibration.Vibrate();
             View.SetPlayerTurnStarted(GetUISeat(id), (float)game.RemainingBetTime);
         });
     }
@@ -291,8 +291,16 @@ public partial class GameUIBridge : MonoBehaviour
 
     public void OnLocalPlayerWillLeave() => Guard("leaving", () => Table.LeaveGame());
 
-    public void OnSpawnDebugMenu() => Debug.Log(GetTag() + "the table debug menu is not part of this build");
-
-    /// <summary>The local player's turn vibration; the device's vibration service replaces it.</summary>
-    public static Action VibrateLocal = () => { };
+    public void OnSpawnDebugMenu()
+    {
+#if DEBUG
+        var canvas = GameObject.Find("TableViewCanvas");
+        if (canvas != null && Application.IsDebugBuild)
+        {
+            GameDebugMenu.Spawn((RectTransform)canvas.Transform);
+            return;
+        }
+#endif
+        Debug.Log(GetTag() + "the table debug menu is not part of this build");
+    }
 }

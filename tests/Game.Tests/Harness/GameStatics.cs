@@ -71,6 +71,10 @@ public static class GameStatics
         (typeof(Nalto.MoPubLib.MoPub), "ResetForTests"),
         (typeof(Nalto.MoPubLib.MoPubAndroid), "ResetForTests"),
         (typeof(Nalto.MoPubLib.Parameters), "ResetForTests"),
+        (typeof(RaiseSliderController), "ResetStatic"),
+        (typeof(GamePlayButtonsController), "ResetStatic"),
+        (typeof(SeatPanelController), "ResetStatic"),
+        (typeof(AudioController), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };

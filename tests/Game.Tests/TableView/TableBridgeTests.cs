@@ -235,8 +235,8 @@ public sealed class TableBridgeTests : IDisposable
     {
         Deal();
         var order = new List<string>();
-        var before = GameUIBridge.VibrateLocal;
-        GameUIBridge.VibrateLocal = () => order.Add("vibrate");
+        Action vibrated = () => order.Add("vibrate");
+        Handheld.Vibrated += vibrated;
         f.view.onCall = c => order.Add(c);
         try
         {
@@ -248,7 +248,7 @@ public sealed class TableBridgeTests : IDisposable
         }
         finally
         {
-            GameUIBridge.VibrateLocal = before;
+            Handheld.Vibrated -= vibrated;
         }
     }
 

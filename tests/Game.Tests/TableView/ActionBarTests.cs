@@ -1,0 +1,249 @@
+extern alias GameCode;
+using Engine;
+using Engine.UI;
+using Game.Tests.Tables;
+
+namespace Game.Tests.TableView;
+
+/// <summary>
+/// The action bar of the table scene at a hand on the offline table, with the bridge between the table and the view,
+/// pressed through the pointer as a player does.
+/// </summary>
+[Collection("Engine")]
+public sealed class ActionBarTests : IDisposable
+{
+    const string Local = "Local_Player";
+    readonly HandTable h = new();
+    readonly GamePlayUIController view;
+    readonly GamePlayButtonsController bar;
+
+    public ActionBarTests()
+    {
+        view = TableScene.BuildView();
+        bar = view.GetComponent<GamePlayButtonsController>()!;
+        // The tutorial is for a first turn on a device; these hands are not about it.
+        PlayerPrefs.SetInt(GamePlayButtonsController.TutorialPrefsKey, 1);
+        bridge = new GameObject(GameUIBridge.ObjectName).AddComponent<GameUIBridge>();
+    }
+
+    readonly GameUIBridge bridge;
+
+    /// <summary>Seats the players, fills the view from the table as a joined table does, and starts hand 1.</summary>
+    void Start(params (string id, long cash)[] seats)
+    {
+        h.Seat(seats);
+        h.Game.Initialized = true;
+        bridge.Subscribe(h.Game);
+        h.Start();
+    }
+
+    public void Dispose() => h.Dispose();
+
+    void Tap(Component control)
+    {
+        Input.SetPointerCanvas(((RectTransform)control.Transform).WorldRect.Center);
+        h.Frame();
+        Input.BeginFrame();
+        Input.PressButton(0);
+        h.Frame();
+        Input.BeginFrame();
+        Input.ReleaseButton(0);
+        h.Frame();
+        Input.BeginFrame();
+    }
+
+    Button SliderButton(string name) => bar.raiseSliderController!.Transform.Find(name)!.GameObject.GetComponent<Button>()!;
+
+    string Label(GamePlayButton button) => button.buttonInfo!.buttonText!.display!.Text;
+
+    /// <summary>Heads-up the small blind (the dealer) acts first before the flop: the local player at seat 0.</summary>
+    void LocalTurnPreFlop(long cash = 1000)
+    {
+        Start((Local, cash), ("bob", 1000));
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local player's turn");
+        h.Frame();
+    }
+
+    BettingResult NextLocalBet(int before)
+    {
+        h.Until(() => h.Round.bets.Count > before, "the pressed bet applied");
+        var bet = h.Round.bets[before];
+        Assert.Equal(Local, bet.playerId);
+        return bet;
+    }
+
+    [Theory]
+    [InlineData("Left", BetOption.Fold)]
+    [InlineData("Mid", BetOption.Call)]
+    public void AtTheLocalTurnTheLeftButtonFoldsAndTheMiddleOneCalls(string button, BetOption expected)
+    {
+        LocalTurnPreFlop();
+        Assert.Equal("Fold", Label(bar.leftButton!));
+        Assert.Equal("Call $ 50", Label(bar.midButton!));
+        Assert.Equal("Bet", Label(bar.rightButton!));
+
+        int bets = h.Round.bets.Count;
+        Tap(button == "Left" ? bar.leftButton! : bar.midButton!);
+        Assert.Equal(expected, NextLocalBet(bets).chosenOption);
+    }
+
+    [Fact]
+    public void TheRightButtonOpensTheRaisePanelWhoseConfirmBetsTheTotalItShows()
+    {
+        LocalTurnPreFlop();
+        var slider = bar.raiseSliderController!;
+        Tap(bar.rightButton!);
+        Assert.True(slider.IsSliderOpen() && slider.GameObject.ActiveSelf, "the raise panel did not open");
+        // The big blind of 100 is the betting round's bet: the panel opens one big blind above it.
+        Assert.Equal("$ 200", slider.raiseValueText!.Text);
+        Tap(SliderButton("Add"));
+        Assert.Equal("$ 300", slider.raiseValueText.Text);
+
+        int bets = h.Round.bets.Count;
+        Tap(slider.confirmButton!);
+        var bet = NextLocalBet(bets);
+        Assert.Equal(BetOption.Raise, bet.chosenOption);
+        // The small blind had 50 in: the raise brings the local bet to the 300 shown.
+        h.Frame();
+        Assert.Equal(300, h.Round.participatingPlayers.First(p => p.id == Local).BetValue);
+        Assert.False(slider.IsSliderOpen());
+    }
+
+    [Fact]
+    public void AtTheMaximumThePanelTurnsGoldAndBetsEveryChip()
+    {
+        LocalTurnPreFlop(cash: 5000);
+        var slider = bar.raiseSliderController!;
+        Tap(bar.rightButton!);
+        Tap(SliderButton("AllIn"));
+        h.Frame();
+        Assert.True(slider.IsAllIn());
+        Assert.Equal("GoldFill", slider.animator!.CurrentStateName);
+        Assert.Equal("$ " + ValueShortForm.ShortState(5000), slider.raiseValueText!.Text);
+
+        int bets = h.Round.bets.Count;
+        Tap(slider.confirmButton!);
+        var bet = NextLocalBet(bets);
+        Assert.Equal(BetOption.AllInRaise, bet.chosenOption);
+        h.Frame();
+        Assert.Equal(0, h.Game.LocalPlayer!.cash);
+        Assert.True(bar.isButtonsDeactive, "the bar stays on after an all-in");
+    }
+
+    /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>
+    void FlopWithBobToAct()
+    {
+        Start((Local, 1000), ("bob", 1000), ("carl", 1000));
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn before the flop");
+        h.Frame();
+        Tap(bar.midButton!);
+        h.Until(() => h.Waiting == "bob", "bob's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Round.phase >= RoundPhase.Flop && h.Waiting == "bob" && GamePlayUIController.GetCurrentPlayingPlayer() != 0, "bob's turn on the flop");
+        h.Frame();
+    }
+
+    [Fact]
+    public void ACheckOrFoldChosenDuringAnOpponentsTurnIsPlayedAtTheLocalTurnAndFoldsFacingARaise()
+    {
+        FlopWithBobToAct();
+        Assert.Equal("Fold/Check", Label(bar.leftButton!));
+        Tap(bar.leftButton!);
+        Assert.Equal(BetOption.CallFold, bar.selectedButton);
+        Assert.True(bar.leftButton!.isTurnOn, "the chosen button is not lit");
+        Assert.Equal("PressHold", bar.leftButton.animator!.CurrentStateName);
+        // The same press again clears the choice; a third chooses it again.
+        Tap(bar.leftButton);
+        Assert.Equal(BetOption.None, bar.selectedButton);
+        Assert.Equal("Normal", bar.leftButton.animator.CurrentStateName);
+        Tap(bar.leftButton);
+
+        h.Act(BetOption.Raise, 100);
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        Assert.Equal("Fold", Label(bar.leftButton));
+        int bets = h.Round.bets.Count;
+        h.Act(BetOption.Call);
+        var bet = NextLocalBet(bets + 1);
+        Assert.Equal(BetOption.Fold, bet.chosenOption);
+        Assert.Equal(BetOption.None, bar.selectedButton);
+    }
+
+    [Fact]
+    public void AChosenCallLapsesWhenThePriceChangesAndTheTurnWaitsForAPress()
+    {
+        FlopWithBobToAct();
+        Tap(bar.midButton!);
+        Assert.Equal(BetOption.Call, bar.selectedButton);
+        h.Act(BetOption.Raise, 100);
+        Assert.Equal(BetOption.None, bar.selectedButton);
+        Assert.Equal("Call $ 100", Label(bar.midButton!));
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn on the flop");
+        int bets = h.Round.bets.Count;
+        for (int i = 0; i < 40; i++) h.Frame();
+        Assert.Equal(bets, h.Round.bets.Count);
+        Assert.True(bar.midButton!.Interactable, "the bar is not waiting for a press");
+        Tap(bar.midButton);
+        Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
+    }
+
+    int BoardShown() => view.boardViews.Count(b => b != null);
+
+    /// <summary>Answers turns until the betting of a street is done: the local player through the bar, the others call.</summary>
+    void PlayStreet(RoundPhase until)
+    {
+        for (int i = 0; i < 400 && !h.Done && h.Round.phase < until; i++)
+        {
+            if (h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0 && !bar.isButtonsDeactive)
+            {
+                int bets = h.Round.bets.Count;
+                Tap(bar.midButton!);
+                NextLocalBet(bets);
+            }
+            else if (h.Waiting is { } id && id != Local)
+            {
+                h.Act(BetOption.Call);
+            }
+            else
+            {
+                h.Frame();
+            }
+        }
+    }
+
+    [Fact]
+    public void StreetByStreetTheViewShowsTheTablesCardsBetsAndTheShowdown()
+    {
+        Start((Local, 1000), ("bob", 1000), ("carl", 1000));
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn before the flop");
+        var local = h.Round.participatingPlayers.First(p => p.id == Local);
+        var seat0 = view.playerSeatPanelController!;
+        Assert.Equal(local.cards.Select(c => (c.suit, c.rank)), seat0.shownCards.Select(c => (c.suit, c.rank)));
+        Assert.Equal(0, BoardShown());
+        int before = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        NextLocalBet(before);
+        h.Frame();
+        Assert.True(seat0.BetVisible, "the local call shows no bet in front of the seat");
+
+        (RoundPhase street, int cards)[] streets = { (RoundPhase.Flop, 3), (RoundPhase.Turn, 4), (RoundPhase.River, 5) };
+        foreach (var (street, cards) in streets)
+        {
+            PlayStreet(street);
+            h.Until(() => BoardShown() == cards && h.Waiting != null, street + "'s cards laid");
+            for (int i = 0; i < cards; i++) Assert.True(view.boardViews[i]!.CheckIsCardMatch(h.Round.communityCards[i].suit, h.Round.communityCards[i].rank), street + " card " + i);
+            // A new betting round: the street's bets went into the pot.
+            Assert.False(view.Panel(1)!.BetVisible || view.Panel(2)!.BetVisible, "bets stay in front of the seats on the " + street);
+            Assert.Equal("$ " + ValueShortForm.ShortState(h.Round.GetTotalPotValue()), view.potText!.Text);
+            if (street < RoundPhase.River) h.Until(() => !string.IsNullOrEmpty(seat0.cardStrengthName!.display!.Text), "the hand's name under the local cards on the " + street);
+        }
+
+        PlayStreet(RoundPhase.Showdown);
+        h.Until(() => h.Done || view.showdownAnimator!.CurrentStateName == "Showdown", "the showdown");
+        Assert.Equal("Showdown", view.showdownAnimator!.CurrentStateName);
+        Assert.True(bar.isButtonsDeactive, "the bar stays on after the hand");
+    }
+}
