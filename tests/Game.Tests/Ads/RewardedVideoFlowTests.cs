@@ -50,13 +50,25 @@ public sealed class RewardedVideoFlowTests : IDisposable
     /// <summary>Presses the debug row's shop video and watches the ad to its end; the ad is still open.</summary>
     void WatchToTheEnd()
     {
+        int started = StartedViews();
         Assert.True(device.Run(() => FirstMenuController.instance!.shopVideoButton!.Press()));
         if (!table.Until(() => AdOpen))
             Assert.Fail(device.Run(() => "pending=" + VideoAdController.OfferPending + " shop=" + VideoAdController.watchVideoAdInShop + " claim=" + VideoRewardClaim.Pending + " n=" + DeviceAgent.Device.Log.Count + " " + string.Join("\n", DeviceAgent.Device.Log.Where(l => !l.Contains("Global")).TakeLast(8))));
+        // The host's clock moves only once the host has the view's start: the start request travels on its own,
+        // and one that arrived after the clock moved would start the view late.
+        if (!table.Until(() => StartedViews() > started))
+            Assert.Fail("the host never recorded the view's start");
         table.Step(AdSeconds + 0.2);
         hostTime.Advance(TimeSpan.FromSeconds(AdSeconds + 0.2));
         table.Expect(() => device.Run(() => GameObject.Find("Close")?.ActiveSelf == true), "the ad's Close button");
     }
+
+    int StartedViews() => Db(c =>
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM ad_views WHERE started_ms IS NOT NULL";
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    });
 
     T Db<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)
     {
