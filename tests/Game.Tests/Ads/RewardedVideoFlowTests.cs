@@ -60,7 +60,9 @@ public sealed class RewardedVideoFlowTests : IDisposable
             Assert.Fail("the host never recorded the view's start");
         table.Step(AdSeconds + 0.2);
         hostTime.Advance(TimeSpan.FromSeconds(AdSeconds + 0.2));
-        table.Expect(() => device.Run(() => GameObject.Find("Close")?.ActiveSelf == true), "the ad's Close button");
+        // The ad's own Close: the menu has other objects of that name.
+        table.Expect(() => device.Run(() => GameObject.Find(Platform.Ads.AdScreen.CanvasName)?.GetComponentsInChildren<Button>(includeInactive: true)
+            .Any(b => b.Name == "Close" && b.GameObject.ActiveInHierarchy) == true), "the ad's Close button");
     }
 
     int StartedViews() => Db(c =>
