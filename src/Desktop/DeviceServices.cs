@@ -2,24 +2,28 @@ using System;
 using Engine;
 using Engine.UI;
 using Platform.Connectivity;
+using Platform.Notifications;
 using Raylib_cs;
 
 namespace Desktop;
 
 /// <summary>
 /// The device's own services on the desktop: the connectivity plug-in on the host's health check, and the
-/// application's pause: minimising the window pauses the game, restoring it resumes. Debug builds: F7 turns the
+/// local notifications (shown as a toast atop the window when they fall due), and the application's pause: minimising the window pauses the game, restoring it resumes. Debug builds: F7 turns the
 /// simulated loss of the network on and off, F9 pauses and resumes in place.
 /// </summary>
 internal sealed class DeviceServices : IDisposable
 {
     private readonly ConnectivityPlugin connectivity;
+    private readonly NotificationPlugin notifications;
     private bool minimised;
 
     public DeviceServices(ServiceConnection services, DesktopOptions options)
     {
         connectivity = ConnectivityPlugin.Install(services.BaseUrl, services.HostFound);
         connectivity.SimulatedOffline = options.Offline;
+        notifications = NotificationPlugin.Install();
+        if (Application.IsDebugBuild) notifications.DeliverAfter = options.NotifyAfter;
     }
 
     /// <summary>After the frame's input is fed and before the frame runs.</summary>
@@ -45,6 +49,7 @@ internal sealed class DeviceServices : IDisposable
                 Runtime.SetPaused(now);
             }
         }
+        notifications.Update();
     }
 
     public void Dispose() => connectivity.Dispose();

@@ -107,7 +107,8 @@ public static class Global
         NotBuilt("UserInventory, StoreManager (shop)");
         NotBuilt("TournamentDailyController, TournamentNormalController (tournaments)");
         new GameObject(nameof(PlayTableController)).AddComponent<PlayTableController>();
-        NotBuilt("NotificationManager, VideoAdController, AdManager (device services and advertising)");
+        CreationHelper.SpawnScriptInstance<NotificationManager>(null);
+        NotBuilt("VideoAdController, AdManager (advertising)");
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);
         NotBuilt("ChatStatusMessageSetter (presence)");
     }

@@ -50,6 +50,8 @@ public static class GameStatics
         (typeof(Nalto.Connectivity.Internal.ConnectivityBase), "ResetForTests"),
         (typeof(Nalto.Connectivity.Internal.NetworkStateReceiver), "ResetStatic"),
         (typeof(Nalto.Connectivity.Internal.ConnectivityAndroid), "ResetForTests"),
+        (typeof(NotificationManager), "ResetStatic"),
+        (typeof(Nalto.Notifications.Internal.NotificationsAndroid), "ResetForTests"),
         (typeof(PlayTableController), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
