@@ -33,6 +33,8 @@ public static class MenuFirstIterationScene
         FreeChipsCard(root, menu, -330);
         SocialCard(root, menu, bar, 330);
         DebugRow(root, menu);
+        // The rating window, until the menu navigator holds it.
+        RaterPanel.Build(root);
         return menu;
     }
 

@@ -84,7 +84,7 @@ public static class Global
             yield return null;
 
         SessionCounter.Init();
-        NotBuilt("StandardRater.Init (rating prompt)");
+        StartRatingPrompt();
 
         while (!PlayFabAuthentication.LoggedIn)
             yield return null;
@@ -94,6 +94,19 @@ public static class Global
         NotBuilt("realtime background time-out of " + RealtimeBackgroundTimeout + " s (the realtime client has no such setting)");
         initialized = true;
         Debug.Log(GetTag() + "Init done");
+    }
+
+    /// <summary>The rating prompt; a build whose rating settings are faulty goes on without it.</summary>
+    static void StartRatingPrompt()
+    {
+        try
+        {
+            StandardRater.Instance.Init();
+        }
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidCastException)
+        {
+            Debug.LogError(GetTag() + "the rating prompt did not start: " + e.Message);
+        }
     }
 
     /// <summary>The long-lived controllers, in their fixed order, at the root of the current scene.</summary>

@@ -54,7 +54,12 @@ public class FirstMenuController : MonoBehaviour
         SetUpDebugRow();
         RefreshFreeChips();
         RefreshSocial();
+        // Each menu start may offer the rating prompt.
+        StandardRater.Instance.Show(RaterTrigger);
     }
+
+    /// <summary>The occasion the menu start asks the rating prompt for.</summary>
+    public const string RaterTrigger = "show_apprater_1";
 
     protected override void OnDestroy()
     {
