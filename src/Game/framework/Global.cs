@@ -97,7 +97,7 @@ public static class Global
     }
 
     /// <summary>The rating prompt; a build whose rating settings are faulty goes on without it.</summary>
-    static void StartRatingPrompt()
+    internal static void StartRatingPrompt()
     {
         try
         {
