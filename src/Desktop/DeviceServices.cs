@@ -16,13 +16,15 @@ internal sealed class DeviceServices : IDisposable
 {
     private readonly ConnectivityPlugin connectivity;
     private readonly NotificationPlugin notifications;
+    private readonly SessionBusNotifications sessionBus;
     private bool minimised;
 
     public DeviceServices(ServiceConnection services, DesktopOptions options)
     {
         connectivity = ConnectivityPlugin.Install(services.BaseUrl, services.HostFound);
         connectivity.SimulatedOffline = options.Offline;
-        notifications = NotificationPlugin.Install();
+        sessionBus = new SessionBusNotifications(Common.ProgramSettings.Current.SessionBusAddress);
+        notifications = NotificationPlugin.Install(sessionBus);
         if (Application.IsDebugBuild) notifications.DeliverAfter = options.NotifyAfter;
     }
 
@@ -52,5 +54,9 @@ internal sealed class DeviceServices : IDisposable
         notifications.Update();
     }
 
-    public void Dispose() => connectivity.Dispose();
+    public void Dispose()
+    {
+        connectivity.Dispose();
+        sessionBus.Dispose();
+    }
 }
