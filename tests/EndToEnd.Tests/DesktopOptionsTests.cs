@@ -16,6 +16,8 @@ public class DesktopOptionsTests
     [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
     [InlineData("--width 10", "--width needs a width from 320")]
     [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--notify-after 0", "--notify-after needs a number of seconds from 1 to 3600")]
+    [InlineData("--notify-after soon", "--notify-after needs a number of seconds from 1 to 3600")]
     public void BadCommandLinesAreRefusedWithAReason(string line, string reason)
     {
         var options = DesktopOptions.Parse(line.Split(' '));
@@ -28,6 +30,7 @@ public class DesktopOptionsTests
     [InlineData("-debugid 2 --host-port 0 --data /tmp/x")]
     [InlineData("--frames 10 --screenshot out/Shot.PNG --width 800 --height 600")]
     [InlineData("--host-port 65535")]
+    [InlineData("--offline --notify-after 3")]
     public void TheGamesOwnOptionsAreAccepted(string line) =>
         Assert.Empty(DesktopOptions.Parse(line.Split(' ')).Errors);
 
@@ -35,7 +38,7 @@ public class DesktopOptionsTests
     public void TheDefaultPortIsOutsideTheEphemeralRangeAndTheUsageNamesEveryOption()
     {
         Assert.InRange(DesktopOptions.Parse(Array.Empty<string>()).HostPort, 1024, 32767);
-        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall" })
+        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall", "--offline", "--notify-after" })
             Assert.Contains(option, DesktopOptions.Usage);
     }
 

@@ -146,3 +146,49 @@ public class ConnectivityTests : PopupTestBase, IDisposable
         Until(() => OfflinePopups().Count == 1, "no popup after the resume");
     }
 }
+
+/// <summary>Only the service host's own health reply counts as a connection; any other program on the port does not.</summary>
+[Collection("Engine")]
+public class ConnectivityMarkerTests : GameTestBase
+{
+    public static TheoryData<string, int, bool> Replies => new()
+    {
+        { "{\"service\": \"nalto-poker-service-host\", \"status\": \"ok\"}", 200, true },
+        { "{\"service\": \"some-other-program\", \"status\": \"ok\"}", 200, false },
+        { "{\"service\": \"nalto-poker-service-host\"}", 503, false },
+        { "not json", 200, false },
+        { "[\"nalto-poker-service-host\"]", 200, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void TheHealthReplyMustCarryTheHostsMarker(string body, int status, bool connected)
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var listener = new System.Net.HttpListener();
+        listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
+        listener.Start();
+        _ = System.Threading.Tasks.Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                System.Net.HttpListenerContext context;
+                try { context = await listener.GetContextAsync(); }
+                catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                context.Response.StatusCode = status;
+                var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+                await context.Response.OutputStream.WriteAsync(bytes);
+                context.Response.Close();
+            }
+        });
+        using var plugin = new ConnectivityPlugin(new Uri("http://127.0.0.1:" + port + "/"), startConnected: !connected) { Interval = TimeSpan.FromMilliseconds(50) };
+        plugin.Start();
+        Assert.True(EnginePump.Until(() => plugin.ProbesTaken > 0, EnginePump.ReplyBound, sleepMilliseconds: 5), "no probe");
+        Assert.Equal(connected, plugin.IsConnected);
+        Assert.Equal(connected ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable, Application.InternetReachability);
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+}
