@@ -57,6 +57,9 @@ public sealed record ProgramSettings
     /// <summary>WAYLAND_DISPLAY, as given.</summary>
     public string? WaylandDisplay { get; init; }
 
+    /// <summary>DBUS_SESSION_BUS_ADDRESS: the session bus, where the desktop's notification service answers.</summary>
+    public string? SessionBusAddress { get; init; }
+
     /// <summary>The settings of this process, read from the environment at the first use.</summary>
     public static ProgramSettings Current
     {
@@ -92,6 +95,7 @@ public sealed record ProgramSettings
             Language = Value("LANGUAGE") ?? Value("LANG"),
             Display = Value("DISPLAY"),
             WaylandDisplay = Value("WAYLAND_DISPLAY"),
+            SessionBusAddress = Value("DBUS_SESSION_BUS_ADDRESS"),
         };
     }
 }

@@ -42,11 +42,14 @@ public sealed class DesktopApp
         }
         using var services = ServiceConnection.Open(options);
         if (services == null) return 1;
+        using var device = new DeviceServices(services, options);
+        this.device = device;
         SceneManager.LoadScene(scene);
         return options.Headless ? RunHeadless() : RunWindow();
     }
 
     private QuitSignals? signals;
+    private DeviceServices? device;
 
     private bool Stopping => Runtime.QuitRequested || signals?.Requested == true;
 
@@ -81,6 +84,7 @@ public sealed class DesktopApp
         var watch = Stopwatch.StartNew();
         while (!Stopping && !Finished())
         {
+            device?.BeforeFrame(window: false);
             Runtime.Tick();
             CountFrame();
             // Without a window nothing paces the loop; keep to about 60 frames a second of real time.
@@ -119,6 +123,7 @@ public sealed class DesktopApp
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
                 renderer.FeedInput();
+                device?.BeforeFrame(window: true);
                 bool last = FinishesWithThisFrame();
                 bool drawn = false;
                 Runtime.Tick(() =>

@@ -37,6 +37,12 @@ public sealed class DesktopOptions
     /// <summary>Length of the embedded host's ads in seconds (0: the host's default).</summary>
     public int AdSeconds { get; init; }
 
+    /// <summary>Start with the connectivity plug-in reporting no connection (F7 toggles it in debug builds).</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Debug builds: after a pause, deliver the scheduled notifications this many seconds apart (0: at their times).</summary>
+    public int NotifyAfter { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -54,7 +60,8 @@ public sealed class DesktopOptions
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
-        bool headless = false;
+        bool headless = false, offline = false;
+        int notifyAfter = 0;
         int frames = 0, width = 1280, height = 720, hostPort = DefaultHostPort, adSeconds = 0;
         string? screenshot = null, scene = null, untilScene = null, server = null, data = null, ads = null;
         var errors = new List<string>();
@@ -77,6 +84,8 @@ public sealed class DesktopOptions
             switch (args[i])
             {
                 case "--headless": headless = true; break;
+                case "--offline": offline = true; break;
+                case "--notify-after": notifyAfter = NextInt(1, 3600, "a number of seconds from 1 to 3600"); break;
                 case "--frames": frames = NextInt(0, int.MaxValue, "a whole number"); break;
                 case "--screenshot":
                     screenshot = Next();
@@ -115,11 +124,11 @@ public sealed class DesktopOptions
         return new DesktopOptions
         {
             Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, UntilScene = untilScene, ServerUrl = server,
-            DataDir = data, HostPort = hostPort, AdsMode = ads, AdSeconds = adSeconds, Width = width, Height = height, Errors = errors,
+            DataDir = data, HostPort = hostPort, AdsMode = ads, AdSeconds = adSeconds, Width = width, Height = height, Errors = errors, Offline = offline, NotifyAfter = notifyAfter,
         };
     }
 
     public const string Usage =
         "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
-        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME]; table scene: [-debugui])";
+        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [--offline] [--notify-after S] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME]; table scene: [-debugui])";
 }

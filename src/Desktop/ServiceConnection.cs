@@ -29,6 +29,9 @@ public sealed class ServiceConnection : IDisposable
 
     public Uri BaseUrl { get; }
 
+    /// <summary>Whether a host was found or started (false: the game starts offline until one answers).</summary>
+    public bool HostFound { get; private init; } = true;
+
     /// <summary>The content service account's key files of the host, when it runs on this computer.</summary>
     public (string? container, string? password) ContentKey { get; }
 
@@ -96,7 +99,7 @@ public sealed class ServiceConnection : IDisposable
             // The game still opens: its start-up finds no host and shows the no-connection popup.
             Engine.Debug.LogError("[Services] the service host cannot start: " + e.Message);
             int port = hostOptions.Port != 0 ? hostOptions.Port : FreePort();
-            return new ServiceConnection(new Uri($"http://127.0.0.1:{port}/"), null, (null, null));
+            return new ServiceConnection(new Uri($"http://127.0.0.1:{port}/"), null, (null, null)) { HostFound = false };
         }
     }
 

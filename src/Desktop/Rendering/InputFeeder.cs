@@ -23,7 +23,7 @@ internal static class InputFeeder
         (KeyboardKey.End, KeyCode.End), (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
         (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
         (KeyboardKey.A, KeyCode.A), (KeyboardKey.C, KeyCode.C), (KeyboardKey.V, KeyCode.V), (KeyboardKey.X, KeyCode.X),
-        (KeyboardKey.F12, KeyCode.F12),
+        (KeyboardKey.F12, KeyCode.F12), (KeyboardKey.F7, KeyCode.F7), (KeyboardKey.F9, KeyCode.F9),
     };
 
     private static readonly Dictionary<int, KeyCode> ByWindowKey = BuildKeyMap();

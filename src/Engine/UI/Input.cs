@@ -29,6 +29,8 @@ public enum KeyCode
     V,
     X,
     F12,
+    F7,
+    F9,
 }
 
 

@@ -66,6 +66,8 @@ public static partial class MenuFirstIterationScene
         menu.firstGameOpenPopUpCanvas = FirstOpenBannerTemplate();
         DebugRow(root, menu);
         SpecialOfferPanel.Build();
+        // The rating window, until the menu navigator holds it.
+        RaterPanel.Build(root);
         return menu;
     }
 

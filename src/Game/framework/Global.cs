@@ -85,7 +85,7 @@ public static class Global
             yield return null;
 
         SessionCounter.Init();
-        NotBuilt("StandardRater.Init (rating prompt)");
+        StartRatingPrompt();
 
         while (!PlayFabAuthentication.LoggedIn)
             yield return null;
@@ -95,6 +95,19 @@ public static class Global
         NotBuilt("realtime background time-out of " + RealtimeBackgroundTimeout + " s (the realtime client has no such setting)");
         initialized = true;
         Debug.Log(GetTag() + "Init done");
+    }
+
+    /// <summary>The rating prompt; a build whose rating settings are faulty goes on without it.</summary>
+    internal static void StartRatingPrompt()
+    {
+        try
+        {
+            StandardRater.Instance.Init();
+        }
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidCastException)
+        {
+            Debug.LogError(GetTag() + "the rating prompt did not start: " + e.Message);
+        }
     }
 
     /// <summary>The long-lived controllers, in their fixed order, at the root of the current scene.</summary>
@@ -111,7 +124,7 @@ public static class Global
         CreationHelper.SpawnScriptInstance<TournamentNormalController>(null);
         TournamentDebugStart.CreateIfAsked(Application.CommandLineArgs);
         new GameObject(nameof(PlayTableController)).AddComponent<PlayTableController>();
-        NotBuilt("NotificationManager (device services)");
+        CreationHelper.SpawnScriptInstance<NotificationManager>(null);
         new GameObject(nameof(VideoAdController)).AddComponent<VideoAdController>();
         new GameObject(nameof(AdManager)).AddComponent<AdManager>();
         CreationHelper.SpawnScriptInstance<EscapeButtonEventController>(null);

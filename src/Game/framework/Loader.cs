@@ -29,12 +29,8 @@ public class Loader : MonoBehaviour
     /// <summary>Raised to restart the sequence of the enabled loader; does nothing while no loader is enabled.</summary>
     public static event Action TimeOut = delegate { };
 
-    /// <summary>Whether the device has an internet connection.</summary>
-    public static Func<bool> isInternetConnected = () => Application.InternetReachability != NetworkReachability.NotReachable;
-
-    // Until the connectivity service of the device services is built, the loader shows its no-internet
-    // notice itself while it waits offline, and closes it when the connection is back.
-    static Popup? offlineNotice;
+    /// <summary>Whether the device has an internet connection (the connectivity service).</summary>
+    public static Func<bool> isInternetConnected = Connectivity.IsInternetConnected;
 
     /// <summary>Least real time between the starts of two version downloads while the version is not confirmed.</summary>
     public const float MinVersionCheckInterval = 2f;
@@ -118,24 +114,15 @@ public class Loader : MonoBehaviour
     {
         if (isInternetConnected())
         {
-            CloseOfflineNotice();
             yield return null;
             yield break;
         }
+        // The connectivity service shows its own no-internet popup and closes it when the network is back.
         Debug.Log(GetTag() + "no internet connection; waiting");
-        if (offlineNotice == null)
-            offlineNotice = PopupContent.NoInternetConnectionPopup();
+        Connectivity.Instance.NetworkStateChangeEvent(false);
         while (!isInternetConnected())
             yield return null;
-        CloseOfflineNotice();
         yield return null;
-    }
-
-    static void CloseOfflineNotice()
-    {
-        if (offlineNotice != null)
-            offlineNotice.ForceClose();
-        offlineNotice = null;
     }
 
     IEnumerator CheckSNUASystem()
@@ -204,8 +191,7 @@ public class Loader : MonoBehaviour
     internal static void ResetForTests()
     {
         TimeOut = delegate { };
-        offlineNotice = null;
         lostSaveDataShown = false;
-        isInternetConnected = () => Application.InternetReachability != NetworkReachability.NotReachable;
+        isInternetConnected = Connectivity.IsInternetConnected;
     }
 }

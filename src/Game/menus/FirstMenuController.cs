@@ -47,7 +47,12 @@ public class FirstMenuController : MonoBehaviour
         RefreshSocial();
         if (Application.IsDebugBuild && StoreManager.DebugPurchaseName() is { } name)
             StartCoroutine(StoreManager.DebugPurchase(name));
+        // Each menu start may offer the rating prompt.
+        StandardRater.Instance.Show(RaterTrigger);
     }
+
+    /// <summary>The occasion the menu start asks the rating prompt for.</summary>
+    public const string RaterTrigger = "show_apprater_1";
 
     protected override void OnDestroy()
     {

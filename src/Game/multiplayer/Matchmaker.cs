@@ -52,7 +52,7 @@ public partial class Matchmaker : MonoSingleton<Matchmaker>
     public MatchmakingTarget CurrentTarget { get; private set; } = MatchmakingTarget.PrivateRoom;
 
     /// <summary>Whether the device has an internet connection (the device services' connectivity check).</summary>
-    public static Func<bool> isInternetConnected = () => Loader.isInternetConnected();
+    public static Func<bool> isInternetConnected = Connectivity.IsInternetConnected;
 
     public override void Init()
     {

@@ -31,11 +31,15 @@ public class ReconnectController : MonoBehaviour
     {
         while (!Matchmaker.isInternetConnected())
             yield return null;
+        // Also looked at again when the no-internet popup closes because the network came back.
+        Connectivity.NoNetPopupHiddenEvent -= CheckForOngoingMatches;
+        Connectivity.NoNetPopupHiddenEvent += CheckForOngoingMatches;
         CheckForOngoingMatches();
     }
 
     protected override void OnDestroy()
     {
+        Connectivity.NoNetPopupHiddenEvent -= CheckForOngoingMatches;
         StopBackAction();
     }
 

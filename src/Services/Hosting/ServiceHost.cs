@@ -27,9 +27,9 @@ namespace Services.Hosting;
 public sealed class ServiceHost : IDisposable
 {
     /// <summary>Marker in the health reply, so that joining never mistakes another program for a host.</summary>
-    public const string HealthMarker = "nalto-poker-service-host";
+    public const string HealthMarker = Contracts.ServiceHealth.Marker;
 
-    public const string HealthPath = "/health";
+    public const string HealthPath = Contracts.ServiceHealth.Path;
 
     private readonly ServiceHostOptions options;
     private readonly IReadOnlyList<IServiceModule> modules;

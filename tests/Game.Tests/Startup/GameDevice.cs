@@ -30,8 +30,12 @@ public sealed class GameDevice : IDisposable
         Debug.ConsoleEnabled = false;
         Debug.LogReceived += OnLog;
         PointAt(new Uri(hostUrl));
+        Connectivity = Platform.Connectivity.ConnectivityPlugin.Install(new Uri(hostUrl), startConnected: true);
         GameStartup.RegisterScenes();
     }
+
+    /// <summary>The device's connectivity plug-in on the host's health check, as the desktop program installs it.</summary>
+    public Platform.Connectivity.ConnectivityPlugin Connectivity { get; }
 
     /// <summary>Requests the host holds without an answer on purpose (a test of a time-out); game time passes over them.</summary>
     public Func<int> HeldByHost { get; set; } = () => 0;
@@ -154,6 +158,7 @@ public sealed class GameDevice : IDisposable
         if (RealtimeNetwork.HasClient)
             RealtimeNetwork.Client.Disconnect();
         Runtime.Quit();
+        Connectivity.Dispose();
         Debug.LogReceived -= OnLog;
     }
 }

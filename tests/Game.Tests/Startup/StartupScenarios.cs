@@ -201,18 +201,21 @@ public static class StartupScenarios
     public static void WaitsOfflineWithoutTheVersionCheck(string hostUrl, string dataRoot, Func<int> versionDownloads)
     {
         using var device = new GameDevice(hostUrl, dataRoot);
-        Application.InternetReachability = NetworkReachability.NotReachable;
+        device.Connectivity.SimulatedOffline = true;
         int before = versionDownloads();
+        int hidden = 0;
+        Connectivity.NoNetPopupHiddenEvent += () => hidden++;
         device.Start();
         Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1), "no offline notice");
         device.For(1);
         Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
         Assert.Equal(before, versionDownloads());
         Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
-        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        device.Connectivity.SimulatedOffline = false;
         device.UntilMenu();
         Assert.Equal(before + 1, versionDownloads());
         Assert.Empty(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Equal(1, hidden);
         device.AssertNoProblems();
     }
 
