@@ -45,6 +45,7 @@ public partial class Game
         SetRoundPhase(RoundPhase.WillEnd);
         RoundEndedEvent();
         SetRoundPhase(RoundPhase.End);
+        ApplyDueTips();
         yield return null;
         SetGamePhase(GamePhase.EndRound);
     }
@@ -310,14 +311,14 @@ public partial class Game
     {
         Debug.LogWarning(GetTag() + "the room did not publish this device's turn within " + SyncTimeout + " s; resynchronising");
         KillEverything();
-        SyncAndStartGame();
+        SyncAndStartGame("turn not published");
     }
 
     public void SyncFailure(string reason)
     {
         Debug.LogWarning(GetTag() + "out of step (" + reason + "); resynchronising");
         KillEverything();
-        SyncAndStartGame();
+        SyncAndStartGame("out of step");
     }
 
     // The turn's room values are read every frame of a turn, so without closures; an unreadable value is

@@ -45,6 +45,7 @@ public static class GameStatics
         (typeof(PlayerData), "ResetForTests"),
         (typeof(AIGlobalState), "ResetForTests"),
         (typeof(PlayTableController), "ResetStatic"),
+        (typeof(PlayerMetaReporter), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };

@@ -92,6 +92,11 @@ public sealed class TableDevice
             case "autoplay":
                 autoplay = arg == "1";
                 return null;
+            case "refills":
+                // The local player's automatic rebuy and top-off settings, both "1" or both "0".
+                PlayerData.AutoRebuyEnabled = arg == "1";
+                PlayerData.AutoTopOffEnabled = arg == "1";
+                return null;
             case "myTurn":
                 return Table != null && Table.WaitingForBettingPlayerId == Table.localPlayerId ? "1" : "0";
             case "stacks":
