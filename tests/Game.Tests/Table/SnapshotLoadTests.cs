@@ -64,6 +64,7 @@ public sealed class SnapshotLoadTests : IDisposable
     [Fact]
     public void AHandReplayedAfterItsWinningsWereCreditedCreditsNothingAndIsCountedOnce()
     {
+        PlayerData.ResetForTests();
         var reporter = new Engine.GameObject("Reporter").AddComponent<PlayerMetaReporter>();
         reporter.Setup(h.Game);
         h.Seat((Local, 1000), ("bob", 1000));
