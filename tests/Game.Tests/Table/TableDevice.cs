@@ -218,6 +218,12 @@ public sealed class TableDevice
                     "menu=" + Global.menuSceneName, "waiting=" + (game.waitingForPlayersPopup != null ? 1 : 0),
                     "local=" + game.LocalPlayer?.id);
             }
+            case "missing":
+                return Table == null ? "" : string.Join(",", Table.players.Where(p => p.isMissing).Select(p => p.id));
+            case "id":
+                return Client.LocalPlayer.UserId;
+            case "text":
+                return LocalizationManager.GetText(arg);
             case "popups":
                 return string.Join(",", GameDevice.OpenPopups().Select(p => p.bodyDisplay?.text ?? ""));
             case "pressPopup":
