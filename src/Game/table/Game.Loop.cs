@@ -21,6 +21,7 @@ public partial class Game
                 localRoomPlayer.ApplyChanges();
             }
             Initialized = true;
+            earlyBets.Clear();
             InitializedEvent();
         }
         if (!heartbeatCoroutineStarted)

@@ -93,7 +93,30 @@ public partial class Game
     /// <summary>Rebuilds the table from the agreed snapshot and restarts the hand loop on the loaded hand; without a usable snapshot, waits for the next hand.</summary>
     public void SyncAndStartGame(string cause)
     {
-        resyncCounts[cause] = resyncCounts.GetValueOrDefault(cause) + 1;
+        if (syncing)
+        {
+            // The hand loop of a table just rebuilt runs at once and may find itself out of step before this
+            // call has returned: resynchronising again inside it would recurse without end.
+            Debug.LogWarning(GetTag() + "resync (" + cause + ") asked while rebuilding the table; trying again shortly");
+            StartCoroutine(SyncAndStartGameAfterDelay(StaleSnapshotWait, cause));
+            return;
+        }
+        syncing = true;
+        try
+        {
+            SyncFromSnapshot(cause);
+        }
+        finally
+        {
+            syncing = false;
+        }
+    }
+
+    bool syncing;
+
+    void SyncFromSnapshot(string cause)
+    {
+        if (staleSnapshotWaits == 0) resyncCounts[cause] = resyncCounts.GetValueOrDefault(cause) + 1;
         var room = gameRoom;
         if (room == null) return;
         var text = ChooseSnapshotText();
@@ -104,6 +127,15 @@ public partial class Game
             StartAfterUnusableSnapshot();
             return;
         }
+        if (IsBehindTheRoom(snapshot) && staleSnapshotWaits < StaleSnapshotWaitLimit)
+        {
+            // Bets relayed before this device listened are only in a newer snapshot: wait for one.
+            staleSnapshotWaits++;
+            Debug.Log(GetTag() + "resync (" + cause + "): the agreed snapshot is behind the room's turn; trying again shortly");
+            StartCoroutine(SyncAndStartGameAfterDelay(StaleSnapshotWait, cause));
+            return;
+        }
+        staleSnapshotWaits = 0;
         if (!LoadSnapshot(snapshot, false, false))
         {
             Debug.LogWarning(GetTag() + "resync (" + cause + "): the snapshot does not load; waiting for the next hand");
@@ -112,6 +144,7 @@ public partial class Game
         }
         Debug.Log(GetTag() + "resync (" + cause + "): loaded hand " + currentRound.roundIndex.ToString(CultureInfo.InvariantCulture)
             + " at bet " + currentRound.nextBetIndex.ToString(CultureInfo.InvariantCulture));
+        QueueEarlyBets();
         gamePhase = Safe(() => room.ActiveGamePhase, GamePhase.Playing, "game phase");
         RefreshPlayers(false);
         isFastForwarding = true;
@@ -126,15 +159,56 @@ public partial class Game
     void StartAfterUnusableSnapshot()
     {
         if (currentRound.phase != RoundPhase.NotStarted) currentRound.phase = RoundPhase.End;
-        ApplyDueTips();
         RefreshPlayers(false);
         StartGameLoop(true);
     }
 
-    public IEnumerator SyncAndStartGameAfterDelay(float delay)
+    public IEnumerator SyncAndStartGameAfterDelay(float delay) => SyncAndStartGameAfterDelay(delay, "after a delay");
+
+    IEnumerator SyncAndStartGameAfterDelay(float delay, string cause)
     {
         yield return new WaitForSecondsRealtime(delay);
-        SyncAndStartGame("after a delay");
+        SyncAndStartGame(cause);
+    }
+
+    /// <summary>Checked bets that reached this device before its table started, oldest first (a bounded few).</summary>
+    readonly List<GameRound.QueuedBet> earlyBets = new();
+
+    const int EarlyBetsKept = 64;
+
+    void KeepEarlyBet(GameRound.QueuedBet bet)
+    {
+        if (earlyBets.Count >= EarlyBetsKept) earlyBets.RemoveAt(0);
+        earlyBets.Add(bet);
+    }
+
+    /// <summary>Offers the loaded hand the bets that arrived before the table started: those past its log wait in its queue.</summary>
+    void QueueEarlyBets()
+    {
+        var round = currentRound;
+        foreach (var bet in earlyBets)
+        {
+            if (bet.playerId == null) continue;
+            if (round.ReceiveRemoteBet(bet.index, bet.playerId, bet.option, bet.value) == RemoteBetDecision.ApplyNow)
+                round.queuedBets.Enqueue(bet);
+        }
+        earlyBets.Clear();
+    }
+
+    /// <summary>Seconds between looks for a snapshot that has caught up with the room, and how many looks at most.</summary>
+    public const float StaleSnapshotWait = 0.25f;
+    public const int StaleSnapshotWaitLimit = 20;
+
+    int staleSnapshotWaits;
+
+    /// <summary>Whether the snapshot's hand is the room's and the room already waits for a later bet than the snapshot's next one.</summary>
+    bool IsBehindTheRoom(GameSnapshot snapshot)
+    {
+        var round = snapshot.roundSnapshot;
+        if (round == null || gameRoom == null || ReadNextRoundIndex() != round.roundIndex) return false;
+        var bets = round.bets;
+        int next = bets == null || bets.Length == 0 || bets[^1] == null ? 0 : bets[^1]!.betIndex + 1;
+        return ReadExpectedBetIndex() > next;
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ public partial class Game
 
     public void HandleTopOffs()
     {
+        ApplyDueTips();
         if (!allowBuyIns) return;
         if (TooCloseToNextHand())
         {

@@ -19,6 +19,14 @@ public sealed class TipAndRefillTests : IDisposable
 
     OfflineTable T => h.t;
 
+    /// <summary>The master has announced the next hand, to start in <paramref name="seconds"/>.</summary>
+    void Announce(double seconds)
+    {
+        T.room.NextRoundIndex = h.Round.roundIndex + 1;
+        T.room.NextRoundStartTime = NetworkClock.Now + seconds;
+        T.room.ApplyChanges();
+    }
+
     void Wallet(long chips) => PlayerData.ChangeSoft(chips - PlayerData.GetSoftLong());
 
     /// <summary>The local player at seat 0 with that cash, between hands.</summary>
@@ -130,6 +138,7 @@ public sealed class TipAndRefillTests : IDisposable
         T.room.TableBlind = 200;
         T.room.ApplyChanges();
         var me = SeatLocal(cash, 2000);
+        Announce(5);
         var wallet = PlayerData.Soft;
 
         h.Game.Tip();
@@ -142,10 +151,11 @@ public sealed class TipAndRefillTests : IDisposable
     }
 
     [Fact]
-    public void ATipDuringAHandIsTakenAtItsEndAndAtATournamentNeverFromTheWallet()
+    public void ATipDuringAHandIsTakenAtTheNextSafeBreakAndAtATournamentNeverFromTheWallet()
     {
         h.Seat((Local, 1000), ("bob", 1000));
         h.Game.isTournament = true;
+        h.Game.allowBuyIns = false;
         T.room.TournamentBlind = HandTable.Blind;
         T.room.ApplyChanges();
         var wallet = PlayerData.Soft;
@@ -154,22 +164,30 @@ public sealed class TipAndRefillTests : IDisposable
         long before = T.Player(Local).cash;
         h.Game.Tip();
         h.Frame();
-        Assert.Empty(tips);
+        // Shown at once, taken later: the stack stays for the rest of the hand.
+        Assert.Equal((LocalizationManager.currentLangId, 0), tips.Select(t => (t.lang, t.seat)).Single());
         Assert.Equal(before, T.Player(Local).cash);
 
         h.PlayOut(_ => (BetOption.Call, 0));
+        long ended = T.Player(Local).cash;
+        // Not yet within a second of the next hand, nor before it is announced.
+        Announce(0.5);
+        h.Game.HandleTopOffs();
+        Assert.Equal(ended, T.Player(Local).cash);
+        Announce(3);
+        h.Game.HandleTopOffs();
 
-        Assert.Equal((LocalizationManager.currentLangId, 0), tips.Select(t => (t.lang, t.seat)).Single());
-        Assert.Equal(2000 - 5 * HandTable.Blind, T.Player(Local).cash + T.Player("bob").cash);
+        Assert.Equal(ended - 5 * HandTable.Blind, T.Player(Local).cash);
         Assert.Equal(CashSource.Tip, T.Player(Local).cashChanges[^1].source);
         Assert.Equal(wallet, PlayerData.Soft);
     }
 
     [Fact]
-    public void ATipForASeatThatIsNotTheSendersOrOffTheTableIsIgnored()
+    public void ATipForASeatThatIsNotTheSendersOrOffTheTableIsIgnoredAndAnothersIsOnlyShown()
     {
         h.Seat((Local, 1000), ("bob", 1000));
         h.Round.phase = RoundPhase.End;
+        Announce(5);
 
         h.Game.ReceiveTip("en", 1, Local);
         h.Game.ReceiveTip("en", 0, "bob");
@@ -180,8 +198,9 @@ public sealed class TipAndRefillTests : IDisposable
         Assert.Equal(new long[] { 1000, 1000 }, new[] { T.Player(Local).cash, T.Player("bob").cash });
         Assert.Equal(4, T.Warnings.Count(w => w.Contains("tip for seat", StringComparison.Ordinal)));
 
+        // Bob's own device takes his chips; this one shows the tip and reads his stack from the room later.
         h.Game.ReceiveTip("en", 1, "bob");
         Assert.Equal(new[] { ("en", 1, true) }, tips);
-        Assert.Equal(500, T.Player("bob").cash);
+        Assert.Equal(1000, T.Player("bob").cash);
     }
 }
