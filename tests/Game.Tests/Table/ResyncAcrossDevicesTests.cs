@@ -110,7 +110,7 @@ public sealed class ResyncAcrossDevicesTests : IClassFixture<StartupHost>, IDisp
         Join(newcomer, room, "2,1000");
 
         devices.Until(() => newcomer.Do("popups")!.Length > 0, "a popup on the newcomer");
-        Assert.Contains(newcomer.Do("text", "round_waiting"), newcomer.Do("popups"));
+        Assert.Contains(newcomer.Do("text", "round_waiting")!, newcomer.Do("popups"));
         Assert.Equal(leaverId, newcomer.Do("missing"));
     }
 }
