@@ -80,7 +80,11 @@ public static class DeterminismRun
             var begun = Enumerable.Range(0, all.Length).Where(i => before[i].ContainsKey(hand)).ToList();
             var ended = Enumerable.Range(0, all.Length).Where(i => after[i].ContainsKey(hand)).ToList();
             if (begun.Select(i => before[i][hand]).Distinct().Count() > 1)
+            {
                 report.Add("hand " + hand + " began differently: " + string.Join(" | ", begun.Select(i => all[i].DebugId + ": " + before[i][hand])));
+                foreach (var id in before[begun[0]][hand].Split(',').Select(s => s.Split('=')[0]))
+                    report.Add("  " + id + "'s cash: " + string.Join(" | ", begun.Select(i => all[i].DebugId + ": " + all[i].Do("cashlog", id))));
+            }
             if (ended.Select(i => after[i][hand]).Distinct().Count() > 1)
                 report.Add("hand " + hand + " ended differently: " + string.Join(" | ", ended.Select(i => all[i].DebugId + ": " + after[i][hand])));
             foreach (int i in begun.Intersect(ended))

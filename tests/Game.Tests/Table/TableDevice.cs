@@ -258,6 +258,12 @@ public sealed class TableDevice
                     "menu=" + Global.menuSceneName, "waiting=" + (game.waitingForPlayersPopup != null ? 1 : 0),
                     "local=" + game.LocalPlayer?.id);
             }
+            case "cashlog":
+            {
+                // The last changes of a player's table cash with their sources.
+                var player = Table?.GetPlayer(arg!);
+                return player == null ? "" : string.Join(" ", player.cashChanges.TakeLast(40).Select(c => c.source + ":" + c.delta.ToString(CultureInfo.InvariantCulture)));
+            }
             case "missing":
                 return Table == null ? "" : string.Join(",", Table.players.Where(p => p.isMissing).Select(p => p.id));
             case "id":
