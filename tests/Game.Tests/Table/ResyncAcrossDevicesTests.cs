@@ -57,7 +57,7 @@ public sealed class ResyncAcrossDevicesTests : IClassFixture<StartupHost>, IDisp
         devices.Until(() => Stacks(newcomer).ContainsKey(hand) && Stacks(master).ContainsKey(hand), "the hand's end on the newcomer");
         Assert.Equal(Stacks(master)[hand], Stacks(newcomer)[hand]);
         // The next hand is dealt to all three alike.
-        devices.Until(() => TableDevices.Hands(newcomer).ContainsKey(hand + 1), "the next hand on the newcomer");
+        devices.Until(() => TableDevices.Hands(newcomer).ContainsKey(hand + 1) && TableDevices.Hands(master).ContainsKey(hand + 1), "the next hand on the newcomer and the master");
         Assert.Equal(TableDevices.Hands(master)[hand + 1], TableDevices.Hands(newcomer)[hand + 1]);
         Assert.Contains("players ", TableDevices.Hands(newcomer)[hand + 1]);
         Assert.Equal(3, TableDevices.Hands(newcomer)[hand + 1].Split(" players ")[1].Split(',').Length);
