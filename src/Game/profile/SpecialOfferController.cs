@@ -94,7 +94,7 @@ public class SpecialOfferController : MonoBehaviour
     /// <summary>Decides on the device clock whether the panel opens now, and opens it.</summary>
     public static void TryShowSpecialOffer()
     {
-        DateTime now = DeviceClock.Now;
+        DateTime now = Engine.DeviceClock.LocalNow;
         GlobalVars vars = ProfileConfig.Vars;
         if ((now - LastBuyTime).TotalMinutes < vars.timeToSpecialOfferIfBuy)
             return;
@@ -149,7 +149,7 @@ public class SpecialOfferController : MonoBehaviour
     /// <summary>A validation of the panel's purchase ended: the offer rests for a while and the panel closes.</summary>
     public void OnPurchaseComplete()
     {
-        LastBuyTime = DeviceClock.Now;
+        LastBuyTime = Engine.DeviceClock.LocalNow;
         Unsubscribe();
         ClosePanel();
     }

@@ -92,7 +92,6 @@ public partial class Game
     /// </summary>
     public BetVerdict ReceiveBet(int index, string? playerId, int option, long raiseAmount, string? senderId, bool senderIsMaster)
     {
-        if (!Initialized) return BetVerdict.Ignored;
         var round = currentRound;
         string What() => "bet " + index + " (" + option + ", " + raiseAmount + ") for " + (playerId ?? "nobody") + " from " + (senderId ?? "an unknown member");
         if (option < (int)BetOption.Fold || option > (int)BetOption.AllInRaise) return Refuse(What(), "not an option a player chooses");
@@ -102,6 +101,12 @@ public partial class Game
         if (MultiplayerPokerRoom.IsPlayerAi(playerId)) return Refuse(What(), "computer opponents' actions are never sent");
         bool timeoutFold = senderIsMaster && chosen == BetOption.Fold && raiseAmount == 0;
         if (senderId != playerId && !timeoutFold) return Refuse(What(), "the sender is neither the player nor the master folding him");
+        if (!Initialized)
+        {
+            // Relayed while the table was still starting: a table rebuilt from a snapshot taken before it needs it.
+            KeepEarlyBet(new GameRound.QueuedBet { index = index, playerId = playerId, option = chosen, value = raiseAmount });
+            return BetVerdict.Ignored;
+        }
 
         switch (round.ReceiveRemoteBet(index, playerId, chosen, raiseAmount))
         {

@@ -16,6 +16,9 @@ public partial class Game
     {
         var round = currentRound;
         foreach (var p in players) p.MarkNewRoundStarted();
+        if (startNew)
+            Debug.Log(GetTag() + "stacks before hand " + round.roundIndex + ": "
+                + string.Join(",", round.participatingPlayers.Select(p => p.id + "=" + (GetPlayer(p.id)?.cash ?? 0))));
         firstLiveBetIndex = round.nextBetIndex;
         ownSentBetIndex = -1;
 
@@ -146,6 +149,13 @@ public partial class Game
         foreach (var bet in round.bets)
             if (bet.roundPhase == phase) lastSavedBetForPhase = bet;
         round.bettingRoundIndex = lastSavedBetForPhase?.bettingRoundIndex ?? 0;
+        // A betting round loaded part-way goes on with the player after the last one in its log, as the devices
+        // that played it did; starting from its first player would give a raise's callers the turn out of order.
+        if (lastSavedBetForPhase != null)
+        {
+            int last = order.FindIndex(p => p.id == lastSavedBetForPhase.playerId);
+            if (last >= 0) bettingPlayerIndex = (last + 1) % order.Count;
+        }
         bool finished = order.Count == 0 || round.IsBettingRoundFinished(phase, round.bettingRoundIndex);
 
         while (true)
@@ -245,8 +255,11 @@ public partial class Game
             if (!waitedForBet)
             {
                 var last = round.GetLastSpecificBetResult(roundPlayer, phase, round.bettingRoundIndex, true);
-                // A raise this device applied itself has already opened its sub-round; only a loaded one counts here.
-                if (last != null && last.IsRaise() && last.betIndex < firstLiveBetIndex) round.bettingRoundIndex++;
+                // A raise this device applied itself has already opened its sub-round; only a loaded one counts here,
+                // and it is logged in the sub-round it opened, which the start of a loaded betting round may have
+                // taken from a later bet already: counting it again would ask the callers of the raise once more.
+                if (last != null && last.IsRaise() && last.betIndex < firstLiveBetIndex && last.bettingRoundIndex > round.bettingRoundIndex)
+                    round.bettingRoundIndex = last.bettingRoundIndex;
             }
             debugSkipOneBetLoop = false;
             ClearInvalidQueuedBets();
@@ -310,14 +323,15 @@ public partial class Game
     {
         Debug.LogWarning(GetTag() + "the room did not publish this device's turn within " + SyncTimeout + " s; resynchronising");
         KillEverything();
-        SyncAndStartGame();
+        SyncAndStartGame("turn not published");
     }
 
     public void SyncFailure(string reason)
     {
-        Debug.LogWarning(GetTag() + "out of step (" + reason + "); resynchronising");
+        Debug.LogWarning(GetTag() + "out of step (" + reason + "); resynchronising; hand " + currentRound.roundIndex + " log "
+            + string.Join(" ", currentRound.bets.Select(b => b.betIndex + ":" + b.playerId[..Math.Min(4, b.playerId.Length)] + ":" + b.roundPhase + "/" + b.bettingRoundIndex + ":" + b.chosenOption + ":" + b.amount)));
         KillEverything();
-        SyncAndStartGame();
+        SyncAndStartGame("out of step");
     }
 
     // The turn's room values are read every frame of a turn, so without closures; an unreadable value is

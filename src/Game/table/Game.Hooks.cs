@@ -1,7 +1,5 @@
 /// <summary>
-/// What the table calls of its other parts that are not in the game yet: the
-/// snapshots and resynchronisation, top-offs, tips and statistics, and the computer opponents.
-/// Each does nothing and says so once in the log; the part that brings it replaces its line here.
+/// What the table calls of its other parts: the computer opponents' strength calculations.
 /// </summary>
 public partial class Game
 {
@@ -11,23 +9,6 @@ public partial class Game
     {
         if (notBuiltLogged.Add(what)) Debug.Log(GetTag() + "not built yet: " + what);
     }
-
-    // ---- snapshots, top-offs, tips, statistics ----
-
-    public void SyncAndStartGame()
-    {
-        NotBuilt("SyncAndStartGame (joining a table in play from its snapshot): the hand loop starts as at a new table");
-        RefreshPlayers(true);
-        StartGameLoop(true);
-    }
-
-    public void SaveSnapshot() => NotBuilt("SaveSnapshot (table snapshots)");
-
-    public void HandleTopOffs() => NotBuilt("HandleTopOffs (top-offs and automatic buy-ins)");
-
-    public void Tip() => NotBuilt("Tip (tips)");
-
-    void CreatePlayerMetaReporter() => NotBuilt("PlayerMetaReporter (per-hand statistics and reporting)");
 
     // ---- what the computer opponents need of the hand and of top-offs ----
 
@@ -50,9 +31,4 @@ public partial class Game
         if (hand != null && strengthEvaluator != null) strengthEvaluator.CompleteCalculation(hand);
     }
 
-    int RollHowMuchAutoBuyIns()
-    {
-        NotBuilt("RollHowMuchAutoBuyIns (top-offs and automatic buy-ins)");
-        return 0;
-    }
 }

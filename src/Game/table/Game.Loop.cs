@@ -21,6 +21,7 @@ public partial class Game
                 localRoomPlayer.ApplyChanges();
             }
             Initialized = true;
+            earlyBets.Clear();
             InitializedEvent();
         }
         if (!heartbeatCoroutineStarted)
@@ -120,7 +121,9 @@ public partial class Game
             yield return startedRoundCoroutine;
 
             SetGamePhase(GamePhase.EndRound);
-            RefreshCash();
+            // Right after the hand the room may not hold every owner's last write of it yet; the room's seat cash
+            // is taken once the next hand is announced (below), and on every seat cash change after that.
+            if (CanSyncPlayerCash()) RefreshCash();
 
             int finished = currentRound.roundIndex;
             while (ReadNextRoundIndex() != finished + 1)
@@ -130,6 +133,8 @@ public partial class Game
                 while (ReadNextRoundIndex() != finished + 1 && Time.RealtimeSinceStartupAsDouble < waitUntil)
                     yield return null;
             }
+            // Seat cash written before the announcement reached this device raised no sync then.
+            if (CanSyncPlayerCash()) RefreshCash();
 
             local = LocalPlayer;
             if (local != null && local.cash <= 0 && !isTournament

@@ -79,7 +79,6 @@ public partial class DebugUIMenu
         if (next != null) PlayerData.VipClubPoints = next.pointsToAchieve;
     }
 
-    public void DayOfAccomplishmentsMaxVipLvOld() => PlayerData.DayOfAccomplishmentsMaxVipLv = ServerTimeController.TimeOnServer.AddDays(-31);
 
     public void ResetFreeCollection() => FreeChipsController.Reset();
 
@@ -96,7 +95,7 @@ public partial class DebugUIMenu
             ("fakeMatch", menu.SwitchFakeMatch), ("WinMatch", menu.SwitchWinMatch), ("fakeDayOfWeek", menu.SwitchDayOfWeek),
             ("+1K", menu.AddSoft1k), ("+10K", menu.AddSoft10k), ("+100K", menu.AddSoft100k), ("+1M", menu.AddSoft1M), ("+10M", menu.AddSoft10M),
             ("+10 gold", menu.AddHard10), ("Reset currency", menu.ResertCurrency), ("Level up", menu.AddExpPoints), ("+10 exp", menu.AddExpPoints10),
-            ("Next VIP", menu.AddVipPoints), ("VIP day -31", menu.DayOfAccomplishmentsMaxVipLvOld), ("Free chips now", menu.ResetFreeCollection),
+            ("Next VIP", menu.AddVipPoints), ("VIP day -31", DebugUIMenu.DayOfAccomplishmentsMaxVipLvOld), ("Free chips now", menu.ResetFreeCollection),
             ("Mega bonus now", menu.ResetToMegaBonus), ("Mon", menu.SetDebugDayOfWeekMonday), ("Tue", menu.SetDebugDayOfWeekTuesday),
             ("Wed", menu.SetDebugDayOfWeekWednesday), ("Thu", menu.SetDebugDayOfWeekThursday), ("Fri", menu.SetDebugDayOfWeekFriday),
             ("Sat", menu.SetDebugDayOfWeekSaturday), ("Sun", menu.SetDebugDayOfWeekSunday), ("Reload menu", menu.FakeResetMenu),

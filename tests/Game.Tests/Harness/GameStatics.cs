@@ -50,7 +50,7 @@ public static class GameStatics
         (typeof(TournamentDailyController), "ResetStatic"),
         (typeof(TournamentNormalController), "ResetStatic"),
         (typeof(DebugUIMenu), "ResetForTests"),
-        (typeof(DeviceClock), "ResetForTests"),
+        (typeof(Engine.DeviceClock), "Reset"),
         (typeof(UserInventory), "ResetStatic"),
         (typeof(StoreManager), "ResetStatic"),
         (typeof(SpecialOfferController), "ResetStatic"),
@@ -83,6 +83,7 @@ public static class GameStatics
         (typeof(GamePlayButtonsController), "ResetStatic"),
         (typeof(SeatPanelController), "ResetStatic"),
         (typeof(AudioController), "ResetStatic"),
+        (typeof(PlayerMetaReporter), "ResetStatic"),
         (typeof(AuthManager), "ResetEvents"),
         (typeof(ContentAccessSettings), "Reset"),
     };

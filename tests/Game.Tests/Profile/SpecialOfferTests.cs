@@ -24,7 +24,8 @@ public sealed class SpecialOfferTests : ProfileTest
             new() { id = "2", softRange = 100000, iapId = "38", bonusPercent = 100, wasPrice = 9.99f },
             new() { id = "3", softRange = 1000000, iapId = "39", bonusPercent = 100, wasPrice = 19.99f },
         };
-        DeviceClock.now = () => deviceNow;
+        Engine.DeviceClock.Zone = TimeZoneInfo.Utc;
+        Engine.DeviceClock.UtcNowSource = () => DateTime.SpecifyKind(deviceNow, DateTimeKind.Utc);
         Load();
         Panel();
     }
@@ -58,7 +59,8 @@ public sealed class SpecialOfferTests : ProfileTest
     {
         Game.Tests.Harness.GameStatics.ForgetAll();
         ProfileConfig.source = () => Config;
-        DeviceClock.now = () => deviceNow;
+        Engine.DeviceClock.Zone = TimeZoneInfo.Utc;
+        Engine.DeviceClock.UtcNowSource = () => DateTime.SpecifyKind(deviceNow, DateTimeKind.Utc);
         Load();
         Panel();
     }

@@ -53,7 +53,7 @@ public sealed class FriendsPresenceTests
     {
         using var table = new GameHarness();
         var (alice, bob) = TwoFriends(table);
-        alice.Do(() => FirstMenuController.instance!.playNow!.Press());
+        alice.Do(() => FirstMenuController.instance!.playButton!.Press());
         table.Expect(() => alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "alice seated", 120);
         var room = alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name);
         table.Expect(() => bob.Run(() => Place(0)) == "friends_status1" && bob.Run(() => JoinShown(0)), "alice at her table with a join button", 120);
@@ -73,7 +73,7 @@ public sealed class FriendsPresenceTests
     {
         using var table = new GameHarness();
         var (alice, bob) = TwoFriends(table);
-        alice.Do(() => FirstMenuController.instance!.playNow!.Press());
+        alice.Do(() => FirstMenuController.instance!.playButton!.Press());
         table.Expect(() => alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "alice seated", 120);
         var room = alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name);
         table.Expect(() => bob.Run(() => JoinShown(0)), "the join button", 120);

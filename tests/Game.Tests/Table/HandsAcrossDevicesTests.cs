@@ -30,6 +30,9 @@ public sealed class HandsAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
         var master = devices.Add("1");
         var peer = devices.Add("2");
         devices.ToMenu(master, peer);
+        // No refills between hands, so the chips at the table stay the two buy-ins.
+        master.Do("refills", "0");
+        peer.Do("refills", "0");
         devices.AtTable(Room(), (master, 0, 1000L), (peer, 2, 1000L));
         devices.Until(() => Stacks(master).Count >= 3 && Stacks(peer).Count >= 3, "three hands played out on both devices", 120);
 

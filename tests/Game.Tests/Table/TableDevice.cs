@@ -62,15 +62,48 @@ public sealed class TableDevice
         PlayerPrefs.SetInt(AIGlobalState.EnabledPreferenceKey, 0);
     }
 
-    /// <summary>The local player's call, once per turn, as the action bar would send it.</summary>
+    /// <summary>A seeded stand-in player instead of the plain caller (none: the caller).</summary>
+    System.Random? policy;
+    (BetOption option, bool late, bool idle) decided;
+    int lastTippedAfter = -1;
+
+    /// <summary>
+    /// The local player's action, once per turn, as the action bar would send it: a call, or with a policy a
+    /// seeded choice of fold, call, raise or all-in, sometimes sent in the turn's last 100 ms and sometimes never
+    /// (the turn runs out); with a policy he also tips now and then between hands.
+    /// </summary>
     void Autoplay()
     {
         var game = Table;
-        if (!autoplay || game == null || game.WaitingForBettingPlayerId != game.localPlayerId) return;
-        var turn = (game.currentRound.roundIndex, game.currentRound.nextBetIndex);
-        if (turn == lastAutoplayed) return;
-        lastAutoplayed = turn;
-        game.AddBet(game.localPlayerId, autoplayOption, 0);
+        if (!autoplay || game == null) return;
+        var round = game.currentRound;
+        if (policy != null && round.phase == RoundPhase.End && round.roundIndex != lastTippedAfter)
+        {
+            lastTippedAfter = round.roundIndex;
+            if (policy.NextDouble() < 0.08) game.Tip();
+        }
+        if (game.WaitingForBettingPlayerId != game.localPlayerId) return;
+        var turn = (round.roundIndex, round.nextBetIndex);
+        if (turn != lastAutoplayed)
+        {
+            lastAutoplayed = turn;
+            decided = Decide();
+        }
+        if (decided.idle || (decided.late && game.RemainingBetTime > 0.1)) return;
+        decided.idle = true;
+        game.AddBet(game.localPlayerId, decided.option, decided.option == BetOption.Raise ? game.CurrentBlindValue : 0);
+    }
+
+    (BetOption option, bool late, bool idle) Decide()
+    {
+        if (policy == null) return (autoplayOption, false, false);
+        double r = policy.NextDouble();
+        bool late = policy.NextDouble() < 0.05;
+        if (r < 0.03) return (BetOption.Call, false, true);
+        if (r < 0.15) return (BetOption.Fold, late, false);
+        if (r < 0.30) return (BetOption.Raise, late, false);
+        if (r < 0.33) return (BetOption.AllIn, late, false);
+        return (BetOption.Call, late, false);
     }
 
     static TableController? Table => EngineObject.FindObjectOfType<TableController>();
@@ -120,6 +153,18 @@ public sealed class TableDevice
                     "round=" + t.round, "wins=" + t.totalWins, "roundsWon=" + PlayerData.TournamentRoundsWon, "room=" + PlayerData.RoomId,
                     "saved=" + (PlayerData.PendingGroups.Count == 0 ? 1 : 0));
             }
+            case "policy":
+                policy = new System.Random(int.Parse(arg!, CultureInfo.InvariantCulture));
+                return null;
+            case "round":
+                return Table?.currentRound.phase.ToString() ?? "";
+            case "log-all":
+                return string.Join("\n", log.Where(l => l.Contains(arg!, StringComparison.Ordinal)));
+            case "refills":
+                // The local player's automatic rebuy and top-off settings, both "1" or both "0".
+                PlayerData.AutoRebuyEnabled = arg == "1";
+                PlayerData.AutoTopOffEnabled = arg == "1";
+                return null;
             case "myTurn":
                 return Table != null && Table.WaitingForBettingPlayerId == Table.localPlayerId ? "1" : "0";
             case "stacks":
@@ -270,6 +315,16 @@ public sealed class TableDevice
                     "menu=" + Global.menuSceneName, "waiting=" + (game.waitingForPlayersPopup != null ? 1 : 0),
                     "local=" + game.LocalPlayer?.id);
             }
+            case "cashlog":
+            {
+                // The last changes of a player's table cash with their sources.
+                var player = Table?.GetPlayer(arg!);
+                return player == null ? "" : string.Join(" ", player.cashChanges.TakeLast(40).Select(c => c.source + ":" + c.delta.ToString(CultureInfo.InvariantCulture)));
+            }
+            case "missing":
+                return Table == null ? "" : string.Join(",", Table.players.Where(p => p.isMissing).Select(p => p.id));
+            case "text":
+                return LocalizationManager.GetText(arg);
             case "popups":
                 return string.Join(",", GameDevice.OpenPopups().Select(p => p.bodyDisplay?.text ?? ""));
             case "pressPopup":

@@ -1,0 +1,56 @@
+extern alias TableTests;
+using System.Diagnostics;
+using System.Globalization;
+using TableTests::Game.Tests.Startup;
+using TableTests::Game.Tests.Tables;
+
+/// <summary>
+/// The table's determinism soak: seeded runs of several devices at one table on a real host, each device a whole
+/// game in its own load context, with the determinism test's stand-in players and disruptions, one fresh table per
+/// run of 40 hands until the hands asked for are played. The first mismatch is printed with its seed and the exit
+/// code is 1.
+/// <c>dotnet run -c Release --project bench/Bench -- soak --devices 6 --hands 10000 --seed S</c>
+/// </summary>
+public static class Soak
+{
+    const int HandsPerTable = 40;
+
+    public static int Run(string[] args)
+    {
+        int devicesCount = Option(args, "--devices", 4);
+        int hands = Option(args, "--hands", 200);
+        int seed = Option(args, "--seed", 1);
+        if (devicesCount < 4 || devicesCount > 9)
+        {
+            Console.Error.WriteLine("--devices must be 4 to 9");
+            return 2;
+        }
+        var watch = Stopwatch.StartNew();
+        using var host = new StartupHost();
+        int played = 0;
+        for (int run = 0; played < hands; run++)
+        {
+            int runSeed = seed + run;
+            int runHands = Math.Min(HandsPerTable, Math.Max(12, hands - played));
+            using var devices = new TableDevices(host);
+            var all = Enumerable.Range(1, devicesCount).Select(i => devices.Add(i.ToString(CultureInfo.InvariantCulture))).ToArray();
+            devices.ToMenu(all);
+            var report = DeterminismRun.Play(devices, all, runSeed, runHands);
+            played += runHands;
+            Console.WriteLine("seed " + runSeed + ": " + runHands + " hands, " + (report.Count == 0 ? "every device agreed" : report.Count + " mismatches")
+                + " (" + played + " hands in " + watch.Elapsed.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture) + " s)");
+            if (report.Count > 0)
+            {
+                foreach (var line in report) Console.WriteLine("  " + line);
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+using Game.Tests.Startup;
+
+namespace Game.Tests.Tables;
+
+/// <summary>
+/// Four devices at one table on a real host, each a whole game in its own load context, with seeded stand-in
+/// players (fold, call, raise, all-in, tips, turns that run out, actions in a turn's last 100 ms) and seeded
+/// disruptions (a newcomer mid-hand, a player leaving mid-hand and coming back, the master leaving mid-turn).
+/// After each hand every device that played it from its start began it with the same stacks and ended it with
+/// the same stacks, its chips summing as before; nobody falls out of step.
+/// </summary>
+public sealed class DeterminismTests : IClassFixture<StartupHost>, IDisposable
+{
+    readonly TableDevices devices;
+
+    public DeterminismTests(StartupHost host)
+    {
+        host.Clear();
+        devices = new TableDevices(host);
+    }
+
+    public void Dispose() => devices.Dispose();
+
+    [Theory]
+    [InlineData(1, 40)]
+    [InlineData(3, 24)]
+    public void EveryDeviceEndsEveryHandAlikeThroughJoinsLeavesAndAMasterWhoLeaves(int seed, int hands)
+    {
+        var all = Enumerable.Range(1, 4).Select(i => devices.Add(i.ToString(CultureInfo.InvariantCulture))).ToArray();
+        devices.ToMenu(all);
+        var report = DeterminismRun.Play(devices, all, seed, hands);
+        Assert.True(report.Count == 0, "seed " + seed + ":\n" + string.Join("\n", report));
+    }
+}

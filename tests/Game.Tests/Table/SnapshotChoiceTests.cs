@@ -1,0 +1,214 @@
+extern alias GameCode;
+using TableController = GameCode::Game;
+using System.Threading.Tasks;
+using Engine;
+using Game.Tests.Multiplayer;
+using Platform.Realtime;
+using Nalto.GoogleDriveAccess;
+using K = MultiplayerPropertyKeys;
+
+namespace Game.Tests.Tables;
+
+/// <summary>
+/// Which snapshot a device rebuilds its table from, on a real room of a loopback host: the other members publish
+/// their texts and checksums, and the table of the member "me" chooses among them and loads the choice.
+/// </summary>
+[Collection("Engine")]
+public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
+{
+    MultiplayerTestHost host = null!;
+    RealtimeClient me = null!;
+    readonly List<RealtimeClient> others = new();
+    TableController game = null!;
+    readonly string roomName = "snap-" + Guid.NewGuid().ToString("N");
+
+    public async Task InitializeAsync()
+    {
+        TSVManager.ResetStatic();
+        TSVManager.externalTSVPath = null;
+        _ = GameData.Instance;
+        host = await MultiplayerTestHost.StartAsync();
+        me = host.Connect("me");
+        RealtimeNetwork.Client = me;
+        Assert.True(me.JoinOrCreateRoom(roomName, new RoomOptions { MaxPlayers = 9, PublishUserId = true }));
+        Assert.True(Pump.Until(() => me.InRoom), "me in the room");
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in others) c.Disconnect();
+        me.Disconnect();
+        RealtimeNetwork.Client = new RealtimeClient();
+        TSVManager.ResetStatic();
+        await host.DisposeAsync();
+    }
+
+    /// <summary>Members join in order, each publishing a (text, checksum) pair (text none: publishes nothing); then me's table reads the room.</summary>
+    void Members(params (string? text, long checksum)[] published)
+    {
+        for (int i = 0; i < published.Length; i++)
+        {
+            var c = host.Connect("m" + i);
+            others.Add(c);
+            Assert.True(c.JoinRoom(roomName));
+            Assert.True(Pump.Until(() => c.InRoom), "m" + i + " in the room");
+            if (published[i].text != null)
+                c.LocalPlayer.SetCustomProperties(new PropertyTable { [K.ActiveGameState] = published[i].text, [K.ActiveGameStateChecksum] = published[i].checksum });
+        }
+        Assert.True(Pump.Until(() => me.CurrentRoom!.PlayerCount == published.Length + 1
+            && published.Select((p, i) => (p, i)).All(x => x.p.text == null
+                || me.CurrentRoom.Players.Any(pl => pl.UserId == "m" + x.i && pl.CustomProperties.ContainsKey(K.ActiveGameStateChecksum)))), "every member's snapshot seen by me");
+        var go = new GameObject("Game");
+        go.AddComponent<RealtimeView>();
+        game = go.AddComponent<TableController>();
+        game.Enabled = false;
+        game.gameRoom = new MultiplayerPokerRoom(me.CurrentRoom);
+        game.gameRoom.RefreshPlayers();
+        game.localRoomPlayer = MultiplayerPokerActor.GetLocal();
+        game.localPlayerId = "me";
+        game.currentSceneName = TableScene.Name;
+        game.Initialized = true;
+    }
+
+    /// <summary>A snapshot text of hand <paramref name="hand"/> between m0 (seat 1) and m1 (seat 2), with its own checksum.</summary>
+    static (string text, long checksum) Snap(int hand, long cash = 1000, string[]? participants = null)
+    {
+        var text = new GameSnapshot
+        {
+            gamePhase = GamePhase.Playing,
+            players = [new PlayerSnapshot { id = "m0", seatIndex = 1, moneys = cash - 50 }, new PlayerSnapshot { id = "m1", seatIndex = 2, moneys = cash - 100 }],
+            ais = [],
+            roundSnapshot = new RoundSnapshot
+            {
+                roundIndex = hand,
+                participatingPlayerIds = participants ?? ["m0", "m1"],
+                lastRoundParticipatingPlayerIds = [],
+                winningsStatus = [false, false],
+                bets =
+                [
+                    new BettingResult { betIndex = 0, playerId = "m0", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 50 },
+                    new BettingResult { betIndex = 1, playerId = "m1", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 100 },
+                ],
+                deckSeed = 77,
+                dealerSeat = 1,
+                queuedBets = [],
+            },
+        }.SerializeToJson();
+        return (text, GameSnapshot.GetChecksum(text));
+    }
+
+    static (string? text, long checksum) Forged((string text, long checksum) s) => (s.text, s.checksum + 1);
+
+    public static TheoryData<string, int?> Choices => new()
+    {
+        { "A B A", 0 },
+        { "A B", 0 },
+        { "B A", 0 },
+        { "B A A", 1 },
+        { "A' A' B", 2 },
+        { "- A", 1 },
+        { "- -", null },
+        { "A'", null },
+    };
+
+    /// <summary>
+    /// A and B are two hands' snapshots; A' is A with a checksum that is not its own; "-" publishes nothing. The
+    /// expected text is that of the member at the given place, none when nothing is usable.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void TheMostCommonMatchingSnapshotWinsAndTiesGoToTheFirstMember(string published, int? expected)
+    {
+        var a = Snap(3);
+        var b = Snap(4);
+        var pairs = published.Split(' ').Select(p => p switch
+        {
+            "A" => ((string?)a.text, a.checksum),
+            "B" => ((string?)b.text, b.checksum),
+            "A'" => Forged(a),
+            _ => ((string?)null, 0L),
+        }).ToArray();
+        Members(pairs);
+
+        Assert.Equal(expected == null ? null : pairs[expected.Value].Item1, game.ChooseSnapshotText());
+    }
+
+    [Fact]
+    public void TheOwnSnapshotIsNeverACandidate()
+    {
+        var theirs = Snap(3);
+        Members((theirs.text, theirs.checksum));
+        var mine = Snap(9);
+        me.LocalPlayer.SetCustomProperties(new PropertyTable { [K.ActiveGameState] = mine.text, [K.ActiveGameStateChecksum] = mine.checksum });
+        Assert.True(Pump.Until(() => me.LocalPlayer.CustomProperties.ContainsKey(K.ActiveGameState)));
+        Assert.Equal(theirs.text, game.ChooseSnapshotText());
+    }
+
+    [Fact]
+    public void AChosenSnapshotIsLoadedWithItsCashAndTheHandItNames()
+    {
+        var s = Snap(6, 2000);
+        Members(s, s);
+        var room = game.gameRoom!;
+        room.SetPlayerIdForSeat(1, "m0");
+        room.SetPlayerIdForSeat(2, "m1");
+        room.SetPlayerCashForSeat(1, 2000);
+        room.SetPlayerCashForSeat(2, 2000);
+        room.NextRoundIndex = 6;
+        room.ActiveGamePhase = GamePhase.Playing;
+        room.ApplyChanges();
+        Assert.True(Pump.Until(() => room.NextRoundIndex == 6));
+
+        game.SyncAndStartGame();
+
+        Assert.Equal(6, game.currentRound.roundIndex);
+        Assert.Equal(2, game.currentRound.nextBetIndex);
+        Assert.Equal(new long[] { 1950, 1900 }, new[] { game.GetPlayer("m0")!.cash, game.GetPlayer("m1")!.cash });
+        // The loaded blinds were passed over at once; the hand waits for the first action it lacks.
+        Assert.False(game.FastForwarding);
+        Assert.Contains(game.WaitingForBettingPlayerId, new[] { "m0", "m1" });
+        Assert.Equal(GamePhase.Playing, game.gamePhase);
+        Assert.Equal(1, game.resyncCounts["table start"]);
+    }
+
+    public static TheoryData<string> Unusable => new() { "none", "does not read", "does not load" };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void WithoutAUsableSnapshotTheTableWaitsForTheNextHand(string what)
+    {
+        var text = what switch
+        {
+            "does not read" => "{\"players\": 7",
+            // A hand of somebody who is not among the snapshot's players.
+            "does not load" => Snap(5, participants: ["m0", "zed"]).text,
+            _ => null,
+        };
+        Members(text == null ? [] : [(text, GameSnapshot.GetChecksum(text))]);
+        var round = game.currentRound;
+
+        game.SyncAndStartGame("out of step");
+
+        Assert.Same(round, game.currentRound);
+        Assert.False(game.FastForwarding);
+        Assert.Equal(1, game.resyncCounts["out of step"]);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void WithNoMemberSnapshotATournamentTableLoadsTheRoomsCopyWhenItMatchesItsChecksum(bool tournament, bool matching)
+    {
+        Members();
+        var s = Snap(8);
+        var room = game.gameRoom!;
+        room.ActiveGameState = s.text;
+        room.ActiveGameStateChecksum = matching ? s.checksum : s.checksum + 1;
+        room.ApplyChanges();
+        Assert.True(Pump.Until(() => room.ActiveGameStateChecksum != 0));
+        game.isTournament = tournament;
+
+        Assert.Equal(tournament && matching ? s.text : null, game.ChooseSnapshotText());
+    }
+}

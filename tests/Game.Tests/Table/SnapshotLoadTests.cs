@@ -1,0 +1,121 @@
+namespace Game.Tests.Tables;
+
+/// <summary>
+/// A table rebuilt from its own snapshot in the middle of a hand and after its end, as a device out of step does:
+/// the hand goes on where it stood, the chips are the snapshot's (not the lagging room's), nothing is paid or
+/// credited twice, and a snapshot that does not fit the table changes nothing.
+/// </summary>
+[Collection("Engine")]
+public sealed class SnapshotLoadTests : IDisposable
+{
+    const string Local = "Local_Player";
+    readonly HandTable h = new();
+
+    public void Dispose() => h.Dispose();
+
+    GameSnapshot Reload()
+    {
+        var text = h.Game.CreateSnapshot(false).SerializeToJson();
+        var snapshot = GameSnapshot.DeserializeFromJson(text)!;
+        h.Game.KillEverything();
+        Assert.True(h.Game.LoadSnapshot(snapshot, false, false));
+        h.Game.isFastForwarding = true;
+        h.Start(startNew: false);
+        return snapshot;
+    }
+
+    [Fact]
+    public void AHandResumedMidwayTakesTheSnapshotsCashQueuesItsEarlyBetAgainAndChargesNothingTwice()
+    {
+        var round = h.Seat((Local, 1000), ("bob", 1000), ("carol", 1000));
+        h.Start();
+        h.AwaitTurn();
+        h.Act(BetOption.Call);
+        h.AwaitTurn();
+        Assert.Equal("bob", h.Waiting);
+        // Carol's call reaches this device before bob has acted.
+        Assert.Equal(BetVerdict.Stored, h.Remote(4, "carol", (int)BetOption.Call, 0, "carol"));
+        var cash = h.Game.players.ToDictionary(p => p.id, p => p.cash);
+        long credited = h.t.Player(Local).cashWithBonuses;
+        int walletChanges = h.t.chips.changes.Count;
+        // The room's seat cash lags behind the table by the writes still in flight.
+        h.t.Seat(0, Local, 1000);
+
+        var snapshot = Reload();
+        h.AwaitTurn();
+
+        Assert.All(snapshot.players!, p => Assert.Equal(cash[p.id!], p.moneys));
+        Assert.Equal("bob", h.Waiting);
+        Assert.Equal(cash, h.Game.players.ToDictionary(p => p.id, p => p.cash));
+        Assert.Equal(900, h.t.room.GetPlayerCashForSeat(0));
+        Assert.Equal(walletChanges, h.t.chips.changes.Count);
+        Assert.Equal(credited, h.t.Player(Local).cashWithBonuses);
+        Assert.Contains(h.t.Player(Local).cashChanges, c => c.source == CashSource.SnapshotSync && c.delta == 900);
+        var queued = Assert.Single(h.Round.queuedBets);
+        Assert.Equal((4, "carol"), (queued.index, queued.playerId));
+
+        h.Act(BetOption.Call);
+        h.Until(() => h.Round.bets.Count > 4, "carol's stored call applied in her turn");
+        Assert.Equal(("carol", BetOption.Call), (h.Round.bets[4].playerId, h.Round.bets[4].chosenOption));
+        h.PlayOut(_ => (BetOption.Call, 0));
+        Assert.Equal(3000, h.Game.players.Sum(p => p.cash));
+    }
+
+    [Fact]
+    public void AHandReplayedAfterItsWinningsWereCreditedCreditsNothingAndIsCountedOnce()
+    {
+        PlayerData.ResetForTests();
+        var reporter = new Engine.GameObject("Reporter").AddComponent<PlayerMetaReporter>();
+        reporter.Setup(h.Game);
+        h.Seat((Local, 1000), ("bob", 1000));
+        h.Start();
+        h.PlayOut(_ => (BetOption.Call, 0));
+        var cash = h.Game.players.ToDictionary(p => p.id, p => p.cash);
+        int walletChanges = h.t.chips.changes.Count;
+        Assert.Equal(1, PlayerData.HandsPlayed);
+
+        var snapshot = Reload();
+        Assert.Contains(true, snapshot.roundSnapshot!.winningsStatus!);
+        h.Until(() => h.Done, "the replayed hand's end");
+
+        Assert.Equal(2, h.events.Count(e => e.StartsWith("RoundEnded", StringComparison.Ordinal)));
+        Assert.Equal(cash, h.Game.players.ToDictionary(p => p.id, p => p.cash));
+        Assert.Equal(walletChanges, h.t.chips.changes.Count);
+        Assert.Equal(1, PlayerData.HandsPlayed);
+        Assert.Equal(1, PlayerData.TotalWin + PlayerData.TotalLose);
+    }
+
+    public static TheoryData<string> Unloadable => new()
+    {
+        "a participant who does not sit here",
+        "a bet of somebody outside the hand",
+        "a player twice",
+        "negative cash",
+        "a seat off the table",
+        "no hand",
+    };
+
+    [Theory]
+    [MemberData(nameof(Unloadable))]
+    public void ASnapshotThatDoesNotFitTheTableChangesNothing(string fault)
+    {
+        var round = h.Seat((Local, 1000), ("bob", 1000));
+        var snapshot = h.Game.CreateSnapshot(false);
+        var rs = snapshot.roundSnapshot!;
+        switch (fault)
+        {
+            case "a participant who does not sit here": rs.participatingPlayerIds = [Local, "zed"]; break;
+            case "a bet of somebody outside the hand": rs.bets = [new BettingResult { betIndex = 0, playerId = "zed", amount = 10 }]; break;
+            case "a player twice": snapshot.players = [snapshot.players![0], snapshot.players[0]]; break;
+            case "negative cash": snapshot.players![1].moneys = -5; break;
+            case "a seat off the table": snapshot.players![1].seatIndex = 40; break;
+            case "no hand": snapshot.roundSnapshot = null; break;
+        }
+        var players = h.Game.players.ToList();
+
+        Assert.False(h.Game.LoadSnapshot(GameSnapshot.DeserializeFromJson(snapshot.SerializeToJson())!, false, false));
+
+        Assert.Same(round, h.Game.currentRound);
+        Assert.Equal(players, h.Game.players);
+    }
+}
