@@ -27,6 +27,9 @@ public abstract class MenuSceneTest : ProfileTest
         };
         MainManuCanvasesController.initGame = Nothing;
         Load();
+        // A returning player: the tutorial and the first-open banner were seen (tests of the start undo this).
+        PlayerPrefs.SetInt(MainManuCanvasesController.MenuTutorialKey, 1);
+        PlayerPrefs.SetInt(MainManuCanvasesController.FirstGameOpenKey, 1);
     }
 
     static System.Collections.IEnumerator Nothing()
@@ -79,8 +82,11 @@ public abstract class MenuSceneTest : ProfileTest
         EngineObject.FindObjectsOfType<Popup>(includeInactive: true).Where(p => !p.WillClose && p.Id > 0).ToList();
 
     /// <summary>How many open popups have the header of <paramref name="headerId"/>.</summary>
-    protected static int PopupsWith(string headerId) =>
-        OpenPopups().Count(p => p.labelDisplay != null && p.labelDisplay.text == LocalizationManager.GetText(headerId));
+    protected static int PopupsWith(string headerId, params string[] parameters) =>
+        OpenPopups().Count(p => p.labelDisplay != null && p.labelDisplay.text == LocalizationManager.GetText(headerId, parameters));
+
+    /// <summary>How many not-enough-chips popups are open.</summary>
+    protected static int NotEnoughChipsPopups() => PopupsWith("notenough_popup_header", LocalizationManager.GetText("chips"));
 
     protected static void SetChips(long chips) => PlayerData.ChangeSoft(new System.Numerics.BigInteger(chips) - PlayerData.Soft);
 }
