@@ -25,6 +25,17 @@ public partial class MainManuCanvasesController
     /// <summary>The game's initialisation that the menu start runs (tests of the menu alone replace it).</summary>
     public static Func<IEnumerator> initGame = Global.Init;
 
+    /// <summary>The special offer's attempt at the first menu start of a run (the special offers install it).</summary>
+    public static Action trySpecialOffer = () => NotBuilt("SpecialOfferController.TryShowSpecialOffer");
+
+    /// <summary>Whether the out-of-chips video may be offered (the rewarded videos install it).</summary>
+    public static Func<bool> canShowVideoAdNoSoft = () => false;
+
+    /// <summary>The rating prompt's chance at each menu start, with its occasion id (the rating prompt installs it).</summary>
+    public static Action<string> showRater = occasion => NotBuilt("StandardRater.Show(" + occasion + ")");
+
+    public const string RaterOccasion = "show_apprater_1";
+
     /// <summary>A failure the matchmaker answered inside the start call itself (before any loading screen).</summary>
     MatchmakingError? failedInStartCall;
     bool inStartCall;
@@ -35,7 +46,11 @@ public partial class MainManuCanvasesController
     {
         Step("background", () => particleRotate = GameObject.Find(BackgroundName)?.GetComponent<ParticleRotate>());
         Step("tutorial or special offer", TutorialOrSpecialOffer);
-        Step("out-of-chips video", () => NotBuilt("VideoAdController.CanShowVideoAdNoSoft"));
+        Step("out-of-chips video", () =>
+        {
+            if (canShowVideoAdNoSoft())
+                PopupContent.NoSoftVideoAdPopup();
+        });
         Step("init", InitAll);
         Step("first animations", SetFirstAnimations);
         Step("empty-stack action", () => EscapeButtonEventController.emptyStackAction = null);
@@ -98,7 +113,7 @@ public partial class MainManuCanvasesController
         }
         else if (!specialOfferTry)
         {
-            NotBuilt("SpecialOfferController.TryShowSpecialOffer");
+            trySpecialOffer();
         }
         specialOfferTry = true;
     }
@@ -108,7 +123,7 @@ public partial class MainManuCanvasesController
         StartCoroutine(initGame());
         NotBuilt("ChooseTournamentPanel.SetTournamentsPanel");
         currentMenuPanel = chooseGameTypePanel;
-        NotBuilt("StandardRater.Show(show_apprater_1)");
+        showRater(RaterOccasion);
     }
 
     public void SetFirstAnimations()
@@ -401,5 +416,8 @@ public partial class MainManuCanvasesController
         specialOfferTry = false;
         pendingTablePlay = null;
         initGame = Global.Init;
+        trySpecialOffer = () => NotBuilt("SpecialOfferController.TryShowSpecialOffer");
+        canShowVideoAdNoSoft = () => false;
+        showRater = occasion => NotBuilt("StandardRater.Show(" + occasion + ")");
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace Game.Tests.Menus;
+
 /// <summary>
 /// The menu scene built in the test's own process over an in-memory profile and a configuration of a few tables
 /// (normal "N1" 20/400-2000 and "N2" 100/2000-10000, fast "F1" 20/400-2000, a tournament table and a table without

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Game.Tests.Menus;
+
 /// <summary>The table chooser and the buy-in screen: the listed tables, the texts and colours, the buy-in range and Play.</summary>
 public class TableChooserTests : MenuSceneTest
 {
