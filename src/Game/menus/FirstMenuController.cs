@@ -69,7 +69,10 @@ public class FirstMenuController : MonoBehaviour
         RefreshFreeChips();
     }
 
-    /// <summary>The card shows while the free-chips controller runs: collect when ready, else the time left.</summary>
+    /// <summary>
+    /// The card shows while the free-chips controller runs: collect when ready, else the time left. The texts are
+    /// written only when what they say changes (the countdown once a second).
+    /// </summary>
     public void RefreshFreeChips()
     {
         bool available = FreeChipsController.instance != null;
@@ -78,25 +81,34 @@ public class FirstMenuController : MonoBehaviour
         if (!available)
             return;
         bool ready = FreeChipsController.FreeCollectIsReady();
+        bool verified = ServerTimeController.SessionIsVerified();
+        long amount = FreeChipsController.FreeChipsToGet();
+        long secondsLeft = ready || !verified ? -1 : SecondsLeft(FreeChipsController.GetTimeSpanToCollect());
+        var shown = (ready, verified, amount, secondsLeft);
+        if (shownFreeChips == shown)
+            return;
+        shownFreeChips = shown;
         if (collectButton != null)
             collectButton.Interactable = ready;
-        collectLabel?.Refresh("menu_free_chips_collect", new[] { ValueShortForm.ShortState(FreeChipsController.FreeChipsToGet()) });
+        collectLabel?.Refresh("menu_free_chips_collect", new[] { ValueShortForm.ShortState(amount) });
         if (freeChipsStatus == null)
             return;
         if (ready)
             freeChipsStatus.Refresh("menu_free_chips_body");
-        else if (!ServerTimeController.SessionIsVerified())
+        else if (!verified)
             freeChipsStatus.Refresh("loading");
         else
-            freeChipsStatus.Refresh("menu_free_chips_next", new[] { TimeLeftText(FreeChipsController.GetTimeSpanToCollect()) });
+            freeChipsStatus.Refresh("menu_free_chips_next", new[] { TimeLeftText(TimeSpan.FromSeconds(secondsLeft)) });
     }
+
+    (bool, bool, long, long)? shownFreeChips;
+
+    static long SecondsLeft(TimeSpan span) => span < TimeSpan.Zero ? 0 : (long)Math.Ceiling(span.TotalSeconds);
 
     /// <summary>Hours, minutes and seconds, the hours as many as it takes ("27:05:09").</summary>
     public static string TimeLeftText(TimeSpan span)
     {
-        if (span < TimeSpan.Zero)
-            span = TimeSpan.Zero;
-        long seconds = (long)Math.Ceiling(span.TotalSeconds);
+        long seconds = SecondsLeft(span);
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
 
