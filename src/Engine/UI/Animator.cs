@@ -151,8 +151,11 @@ public sealed class Animator : MonoBehaviour, ICloneFixup
 
     private void FireEvents(AnimationClip clip, float after, float upTo)
     {
-        foreach (var (t, method, action) in clip.Events)
+        // Indexed loops: a frame of an idle screen allocates nothing.
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var (t, method, action) = events[i];
             if (!(t > after && t <= upTo)) continue;
             try
             {
@@ -168,12 +171,14 @@ public sealed class Animator : MonoBehaviour, ICloneFixup
 
     private void CheckTransitions()
     {
-        foreach (var tr in controller!.Transitions)
+        var transitions = controller!.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var tr = transitions[i];
             if (tr.From != "*" && tr.From != current) continue;
             if (!Holds(tr)) continue;
-            foreach (var c in tr.Conditions)
-                if (c.IsTrigger) triggers.Remove(c.Parameter);
+            for (int c = 0; c < tr.Conditions.Count; c++)
+                if (tr.Conditions[c].IsTrigger) triggers.Remove(tr.Conditions[c].Parameter);
             Enter(tr.To, 0);
             return;
         }
@@ -183,8 +188,9 @@ public sealed class Animator : MonoBehaviour, ICloneFixup
     {
         if (tr.ExitTime is { } exit && NormalizedTime < exit) return false;
         if (tr.Conditions.Count == 0 && tr.ExitTime == null) return false;
-        foreach (var c in tr.Conditions)
+        for (int i = 0; i < tr.Conditions.Count; i++)
         {
+            var c = tr.Conditions[i];
             if (c.IsTrigger ? !triggers.Contains(c.Parameter) : GetBool(c.Parameter) != c.Value) return false;
         }
         return true;
