@@ -371,6 +371,7 @@ public partial class MainManuCanvasesController
         ["home"] = () => { },
         ["tables"] = SelectTableShowAction,
         ["fast"] = () => { SelectTableShowAction(); chooseTable?.FastSpeedButtonAction(); },
+        ["dear"] = () => { SelectTableShowAction(); if (chooseTable?.slider != null) chooseTable.slider.Value = chooseTable.slider.MaxValue; },
         ["buyin"] = () => { SelectTableShowAction(); BuyInPanelShowAction(); },
         ["loading"] = () => ShowLoadingAction(currentMenuPanel),
         ["options"] = () => OptionsShowAction(mainCanvasPanel),
