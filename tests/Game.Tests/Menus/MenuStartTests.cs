@@ -75,6 +75,21 @@ public class MenuStartTests : MenuSceneTest
     }
 
     [Fact]
+    public void TheBannersNameFieldShowsTheNameWithItsHintAndEditsTheNickname()
+    {
+        OpenMenu();
+        var banner = EngineObject.FindObjectOfType<FirstGameOpenPopUp>()!;
+        var hint = LocalizationManager.GetText(FirstGameOpenPopUp.LOCALIZATION_ID);
+        Assert.Equal(PlayerData.Nick + " " + hint, banner.input!.Text);
+        Tap(banner.input);
+        Assert.Equal(PlayerData.Nick, banner.input.Text);
+        banner.ChangeNick("Anna");
+        Assert.Equal("Anna", PlayerData.Nick);
+        Assert.Equal("Anna " + hint, banner.input.Text);
+        Assert.Equal(LocalizationManager.GetText("firstopen_reward", ProfileConfig.Vars.facebookLoginAward.ToString(System.Globalization.CultureInfo.InvariantCulture)), banner.facebookReward!.display!.Text);
+    }
+
+    [Fact]
     public void APlayerWhoConnectedTheSocialNetworkNeverSeesTheBanner()
     {
         PlayerData.IsFacebookWasConnected = true;
