@@ -307,7 +307,8 @@ public static class LayoutRebuilder
     private static void Fit(Transform t)
     {
         if (!t.GameObject.ActiveSelf) return;
-        foreach (var c in t.Children) Fit(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Fit(children[i]);
         foreach (var comp in t.GameObject.components)
             if (comp is ContentSizeFitter f && f.Enabled && !comp.IsDestroyed && t is RectTransform) f.Fit();
     }
@@ -317,6 +318,7 @@ public static class LayoutRebuilder
         if (!t.GameObject.ActiveSelf) return;
         foreach (var comp in t.GameObject.components)
             if (comp is LayoutGroup g && g.Enabled && !comp.IsDestroyed && t is RectTransform) g.Arrange();
-        foreach (var c in t.Children) Arrange(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Arrange(children[i]);
     }
 }

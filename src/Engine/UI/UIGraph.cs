@@ -242,10 +242,14 @@ public static class UIGraph
         float pixelSize = layout.FontSize * sy * s;
         if (pixelSize < 1f) return;
         float lineGap = (layout.LineHeight - TextMetrics.Measurer.LineHeight(label.Font, label.FontStyle, layout.FontSize) * 1f) / 2;
-        foreach (var line in layout.Lines)
+        // Indexed loops: drawing a screen that did not change allocates nothing.
+        var lines = layout.Lines;
+        for (int l = 0; l < lines.Count; l++)
         {
-            foreach (var run in line.Runs)
+            var line = lines[l];
+            for (int r = 0; r < line.Runs.Count; r++)
             {
+                var run = line.Runs[r];
                 var color = run.Color is { } rc ? rc with { A = rc.A * tint.A } : tint;
                 // Top-left of the run in canvas units: rect's upper-left corner, then down by the line's top.
                 var local = new Vector2(localRect.X + run.X, localRect.YMax - line.Top - lineGap);

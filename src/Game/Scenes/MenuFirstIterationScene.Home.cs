@@ -44,7 +44,10 @@ public static partial class MenuFirstIterationScene
             chip.RaycastTarget = false;
         }
         var playBody = Localized(play.Transform, "Body", "menu_play_body", 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
-        ((RectTransform)playBody.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(540, 60));
+        playBody.display!.BestFit = true;
+        playBody.display.MinSize = 18;
+        playBody.display.MaxSize = 28;
+        ((RectTransform)playBody.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 166), new Vector2(540, 64));
         var playButton = TextButton(play.Transform, "PlayButton", "menu_play_now", Palette.Raise, 420, 100, 40);
         ((RectTransform)playButton.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(420, 100));
         playButton.OnClick.AddListener(menu.PlayButtonAction);

@@ -189,9 +189,9 @@ public static partial class MenuFirstIterationScene
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 70));
         var nickCaption = Localized(card.Transform, "NickCaption", "firstopen_nick", 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
         ((RectTransform)nickCaption.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(900, 40));
-        var input = UIFactory.InputField(card.Transform, "Nickname", "", 36);
-        ((RectTransform)input.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -216), new Vector2(720, 84));
-        input.CharacterLimit = 24;
+        var input = UIFactory.InputField(card.Transform, "Nickname", "", 30);
+        ((RectTransform)input.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -206), new Vector2(880, 84));
+        input.CharacterLimit = 64;
         banner.input = input;
         var reward = Localized(card.Transform, "Reward", "firstopen_reward", 30, Palette.Text, TextAnchor.MiddleCenter);
         reward.localizationParams = new[] { "" };

@@ -191,6 +191,8 @@ public class BarInfoController : MonoBehaviour
     /// <summary>Recounts the friends online: 0 without a valid social session.</summary>
     public void CheckFriendButtonInfo()
     {
+        if (onlineFriendCountText == null)
+            return;
         SocialMediaLoginManager.CheckSessionValidityOnServer(valid =>
         {
             if (destroyed)
@@ -210,7 +212,8 @@ public class BarInfoController : MonoBehaviour
 
     public IEnumerator CheckGift()
     {
-        while (true)
+        // A bar without a gift badge (the daily top bar) has nothing to poll for.
+        while (giftCloud != null)
         {
             anyPendingGifts?.Invoke(ShowHideGiftCloud);
             yield return new WaitForSeconds(GiftPollSeconds);

@@ -47,11 +47,9 @@ public class FirstMenuController : MonoBehaviour
         RefreshSocial();
         if (Application.IsDebugBuild && StoreManager.DebugPurchaseName() is { } name)
             StartCoroutine(StoreManager.DebugPurchase(name));
-        // Each menu start may offer the rating prompt.
-        StandardRater.Instance.Show(RaterTrigger);
     }
 
-    /// <summary>The occasion the menu start asks the rating prompt for.</summary>
+    /// <summary>The occasion the menu start asks the rating prompt for (the navigator's start asks it).</summary>
     public const string RaterTrigger = "show_apprater_1";
 
     protected override void OnDestroy()

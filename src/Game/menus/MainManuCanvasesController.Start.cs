@@ -25,6 +25,17 @@ public partial class MainManuCanvasesController
     /// <summary>The game's initialisation that the menu start runs (tests of the menu alone replace it).</summary>
     public static Func<IEnumerator> initGame = Global.Init;
 
+    /// <summary>The special offer's attempt at the first menu start of a run (the special offers install it).</summary>
+    public static Action trySpecialOffer = TrySpecialOfferOnce;
+
+    /// <summary>Whether the out-of-chips video may be offered (the rewarded videos install it).</summary>
+    public static Func<bool> canShowVideoAdNoSoft = () => VideoAdController.instance != null && VideoAdController.CanShowVideoAdNoSoft();
+
+    /// <summary>The rating prompt's chance at each menu start, with its occasion id (the rating prompt installs it).</summary>
+    public static Action<string> showRater = occasion => StandardRater.Instance.Show(occasion);
+
+    public const string RaterOccasion = "show_apprater_1";
+
     /// <summary>A failure the matchmaker answered inside the start call itself (before any loading screen).</summary>
     MatchmakingError? failedInStartCall;
     bool inStartCall;
@@ -35,7 +46,11 @@ public partial class MainManuCanvasesController
     {
         Step("background", () => particleRotate = GameObject.Find(BackgroundName)?.GetComponent<ParticleRotate>());
         Step("tutorial or special offer", TutorialOrSpecialOffer);
-        Step("out-of-chips video", () => NotBuilt("VideoAdController.CanShowVideoAdNoSoft"));
+        Step("out-of-chips video", () =>
+        {
+            if (canShowVideoAdNoSoft())
+                PopupContent.NoSoftVideoAdPopup();
+        });
         Step("init", InitAll);
         Step("first animations", SetFirstAnimations);
         Step("empty-stack action", () => EscapeButtonEventController.emptyStackAction = null);
@@ -88,6 +103,13 @@ public partial class MainManuCanvasesController
 
     static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);
 
+    /// <summary>The special offer, tried once per run.</summary>
+    static void TrySpecialOfferOnce()
+    {
+        SpecialOfferController.triedThisRun = true;
+        SpecialOfferController.TryShowSpecialOffer();
+    }
+
     void TutorialOrSpecialOffer()
     {
         if (PlayerPrefs.GetInt(MenuTutorialKey, 0) == 0 && PlayerData.GetSoftInt() == TutorialStartingChips)
@@ -98,8 +120,7 @@ public partial class MainManuCanvasesController
         }
         else if (!specialOfferTry && !SpecialOfferController.triedThisRun)
         {
-            SpecialOfferController.triedThisRun = true;
-            SpecialOfferController.TryShowSpecialOffer();
+            trySpecialOffer();
         }
         specialOfferTry = true;
     }
@@ -115,7 +136,7 @@ public partial class MainManuCanvasesController
             if (entry != null) entry.elementsAnimators = animators;
         }
         currentMenuPanel = chooseGameTypePanel;
-        NotBuilt("StandardRater.Show(show_apprater_1)");
+        showRater(RaterOccasion);
     }
 
     public void SetFirstAnimations()
@@ -377,6 +398,7 @@ public partial class MainManuCanvasesController
         ["home"] = () => { },
         ["tables"] = SelectTableShowAction,
         ["fast"] = () => { SelectTableShowAction(); chooseTable?.FastSpeedButtonAction(); },
+        ["dear"] = () => { SelectTableShowAction(); if (chooseTable?.slider != null) chooseTable.slider.Value = chooseTable.slider.MaxValue; },
         ["buyin"] = () => { SelectTableShowAction(); BuyInPanelShowAction(); },
         ["loading"] = () => ShowLoadingAction(currentMenuPanel),
         ["options"] = () => OptionsShowAction(mainCanvasPanel),
@@ -451,5 +473,8 @@ public partial class MainManuCanvasesController
         specialOfferTry = false;
         pendingTablePlay = null;
         initGame = Global.Init;
+        trySpecialOffer = TrySpecialOfferOnce;
+        canShowVideoAdNoSoft = () => VideoAdController.instance != null && VideoAdController.CanShowVideoAdNoSoft();
+        showRater = occasion => StandardRater.Instance.Show(occasion);
     }
 }

@@ -157,7 +157,7 @@ public class PlayTableController : MonoBehaviour
     {
         long chips = PlayerData.GetSoftLong();
         long budget = (long)((float)chips * (ProfileConfig.Vars.playNowBuyInPercent / 100f));
-        var candidates = ProfileConfig.Data.definedTables.Where(t => t.speed == Table.Speed.Normal && t.mode == Table.Mode.Holdem).ToList();
+        var candidates = ProfileConfig.Data.definedTables.Where(t => t.speed == Table.Speed.Normal && t.mode == Table.Mode.Holdem && t.stakes > 0).ToList();
         return candidates.FirstOrDefault(t => t.buyIn <= budget && budget <= t.buyInMax)
             ?? candidates.FirstOrDefault(t => t.buyIn <= chips && chips <= t.buyInMax)
             ?? candidates.LastOrDefault(t => t.buyIn <= chips);

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Game.Tests.Menus;
+
 /// <summary>
 /// The navigator's screen graph: after each sequence of openings and backs, the current menu screen, the join
 /// flow, the back-action stack and which bars take touches.

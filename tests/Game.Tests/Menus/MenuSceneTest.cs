@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace Game.Tests.Menus;
+
 /// <summary>
 /// The menu scene built in the test's own process over an in-memory profile and a configuration of a few tables
 /// (normal "N1" 20/400-2000 and "N2" 100/2000-10000, fast "F1" 20/400-2000, a tournament table and a table without
@@ -27,6 +29,9 @@ public abstract class MenuSceneTest : ProfileTest
         };
         MainManuCanvasesController.initGame = Nothing;
         Load();
+        // A returning player: the tutorial and the first-open banner were seen (tests of the start undo this).
+        PlayerPrefs.SetInt(MainManuCanvasesController.MenuTutorialKey, 1);
+        PlayerPrefs.SetInt(MainManuCanvasesController.FirstGameOpenKey, 1);
     }
 
     static System.Collections.IEnumerator Nothing()
@@ -79,8 +84,11 @@ public abstract class MenuSceneTest : ProfileTest
         EngineObject.FindObjectsOfType<Popup>(includeInactive: true).Where(p => !p.WillClose && p.Id > 0).ToList();
 
     /// <summary>How many open popups have the header of <paramref name="headerId"/>.</summary>
-    protected static int PopupsWith(string headerId) =>
-        OpenPopups().Count(p => p.labelDisplay != null && p.labelDisplay.text == LocalizationManager.GetText(headerId));
+    protected static int PopupsWith(string headerId, params string[] parameters) =>
+        OpenPopups().Count(p => p.labelDisplay != null && p.labelDisplay.text == LocalizationManager.GetText(headerId, parameters));
+
+    /// <summary>How many not-enough-chips popups are open.</summary>
+    protected static int NotEnoughChipsPopups() => PopupsWith("notenough_popup_header", LocalizationManager.GetText("chips"));
 
     protected static void SetChips(long chips) => PlayerData.ChangeSoft(new System.Numerics.BigInteger(chips) - PlayerData.Soft);
 }

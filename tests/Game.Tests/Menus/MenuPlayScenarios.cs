@@ -1,0 +1,104 @@
+extern alias GameCode;
+using Engine;
+using Engine.UI;
+using Game.Tests.Multiplayer;
+using Game.Tests.Startup;
+using Nalto.PlayFabPhotonPlugin;
+using Platform.Realtime;
+using TableController = GameCode::Game;
+
+namespace Game.Tests.Menus;
+
+/// <summary>The ways from the menu to a table against a real host, pressed as a player does; each run a process of its own.</summary>
+public static class MenuPlayScenarios
+{
+    static void Tap(GameDevice device, Component target)
+    {
+        var centre = ((RectTransform)target.Transform).WorldRect.Center;
+        var hit = UIGraph.Raycast(centre);
+        Assert.True(hit != null && (hit.GameObject == target.GameObject || hit.Transform.IsChildOf(target.Transform)),
+            "a press at " + target.GameObject.Name + " reaches " + (hit?.GameObject.Name ?? "nothing"));
+        Input.SetPointerCanvas(centre);
+        Input.PressButton(0);
+        device.Frame();
+        Input.BeginFrame();
+        Input.ReleaseButton(0);
+        device.Frame();
+        Input.BeginFrame();
+    }
+
+    static Button ButtonAt(GameObject root, string path) => root.Transform.Find(path)!.GameObject.GetComponent<Button>()!;
+
+    static GameDevice ToSignedInMenu(string hostUrl, string dataRoot)
+    {
+        var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        Assert.True(device.Until(() => PhotonPlayerStateKeeper.Instance!.HasPhotonAuthInfo, 30), "no realtime sign-in");
+        device.Frames(60);
+        PlayNowScenarios.CloseFirstRunScreens(device);
+        return device;
+    }
+
+    /// <summary>
+    /// Home, Tables, the chooser's second normal table, Play, the buy-in one step up, Play: the table scene loads at
+    /// that table with that buy-in, the menu background goes once the table has taken over, and leaving the table
+    /// returns to home. Returns "table/buy-in" as the profile recorded the room.
+    /// </summary>
+    public static string ChooseATableAndSitThenLeave(string hostUrl, string dataRoot)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, FirstMenuController.instance!.tablesButton!);
+        device.Frames(40);
+        Assert.Same(nav.chooseTablePanel, nav.currentMenuPanel);
+        var chooser = nav.chooseTable!;
+        Tap(device, ButtonAt(nav.chooseTablePanel!, "Card/Plus"));
+        var table = chooser.SelectedTable()!;
+        Assert.Same(chooser.normalTables[1], table);
+        Tap(device, ButtonAt(nav.chooseTablePanel!, "Play"));
+        device.Frames(40);
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+        Tap(device, ButtonAt(nav.chooseBuyInPanel!, "Card/Plus"));
+        long buyIn = nav.chooseBuyIn!.CurrentBuyIn;
+        Assert.InRange(buyIn, table.buyIn, table.buyInMax);
+        Tap(device, ButtonAt(nav.chooseBuyInPanel!, "Play"));
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+
+        // The seat claimed brings the buy-in shown.
+        long seatCash = -1;
+        Assert.True(device.Until(() =>
+        {
+            var current = RealtimeNetwork.Client.CurrentRoom;
+            if (current == null)
+                return false;
+            var room = new MultiplayerPokerRoom(current);
+            for (int n = 0; n < room.MaxSupportedPlayers; n++)
+                if (room.GetPlayerIdForSeat(n) == PlayFabAuthentication.PlayFabId)
+                    seatCash = room.GetPlayerCashForSeat(n);
+            return seatCash >= 0;
+        }, 60), "no seat:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.Equal(buyIn, seatCash);
+        Assert.Same(table, Matchmaker.Instance!.table);
+
+        Assert.True(device.Until(() => SceneManager.ActiveSceneName == GameLoader.TableScene, 60),
+            "the table scene did not load:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.True(device.Until(() => EngineObject.FindObjectOfType<GameLoader>() == null, 30), "the table never took over");
+        Assert.Null(BgSings.instance);
+        Assert.Empty(EscapeButtonEventController.stack);
+        var game = EngineObject.FindObjectOfType<TableController>()!;
+        Assert.True(device.Until(() => game.LocalPlayer != null, 60), "the player has no seat at the table");
+        Assert.Equal(table.name, game.table.name);
+        var recorded = game.table.name + "/" + seatCash.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        game.LeaveGame();
+        Assert.True(device.Until(() => device.InMenu && MainManuCanvasesController.instance != null, 60), "the menu did not come back");
+        device.Frames(60);
+        nav = MainManuCanvasesController.instance!;
+        Assert.Same(nav.chooseGameTypePanel, nav.currentMenuPanel);
+        Assert.True(nav.chooseGameTypePanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.NotNull(BgSings.instance);
+        device.AssertNoProblems();
+        return recorded;
+    }
+}

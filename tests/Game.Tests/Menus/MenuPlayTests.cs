@@ -1,0 +1,19 @@
+using Game.Tests.Startup;
+
+namespace Game.Tests.Menus;
+
+/// <summary>The ways from the menu to a table against a real service host, the game started from its first scene.</summary>
+public sealed class MenuPlayTests : IClassFixture<StartupHost>
+{
+    private readonly StartupHost host;
+
+    public MenuPlayTests(StartupHost host) => this.host = host;
+
+    [Fact]
+    public void APlayerChoosesATableAndABuyInSitsThereAndLeavingReturnsHome()
+    {
+        var recorded = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.ChooseATableAndSitThenLeave), host.Url, host.NewDeviceRoot())!;
+        // The second normal table of the packaged configuration, at one step above the buy-in screen's start.
+        Assert.Matches(@"^[^/]+/\d+$", recorded);
+    }
+}
