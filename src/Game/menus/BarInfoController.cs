@@ -42,16 +42,24 @@ public class BarInfoController : MonoBehaviour
     public CanvasGroup? giftCloud;
 
     /// <summary>Asks whether gifts are pending and answers on the main thread (the social layer installs it).</summary>
-    public static Action<Action<bool>>? anyPendingGifts;
+    public static Action<Action<bool>>? anyPendingGifts = SocialMedia.AnyPendingGifts;
 
     /// <summary>Asks for the friends' presence and answers how many are online (the chat layer installs it).</summary>
-    public static Action<Action<int>>? friendsOnline;
+    public static Action<Action<int>>? friendsOnline = OnlineFriends;
+
+    static void OnlineFriends(Action<int> handler) => SocialMedia.CheckFacebookFriendsOnLineStatus(list => handler(list.Count(f => f.isOnline)));
 
     /// <summary>Whether a video after a win may be offered, and the chips it grants (the video controller installs it).</summary>
-    public static Func<bool> canShowVideoAdAfterWin = () => false;
-    public static Func<long> softAmountFromVideoAdAfterWin = () => 0;
-    public static Func<bool> canShowVideoAdInShop = () => false;
-    public static Action watchVideoAdAfterWin = () => Debug.Log(GetTag() + "skipped, not built yet: VideoAdController.WatchVideoAdAfterWin");
+    public static Func<bool> canShowVideoAdAfterWin = CanShowVideoAdAfterWin;
+    public static Func<long> softAmountFromVideoAdAfterWin = SoftAmountFromVideoAdAfterWin;
+    public static Func<bool> canShowVideoAdInShop = CanShowVideoAdInShop;
+    public static Action watchVideoAdAfterWin = VideoAdController.WatchVideoAdAfterWin;
+
+    static bool CanShowVideoAdAfterWin() => VideoAdController.instance != null && VideoAdController.CanShowVideoAdAfterWin();
+
+    static long SoftAmountFromVideoAdAfterWin() => VideoAdController.instance != null ? VideoAdController.SoftAmountFromVideoAdAfterWin() : 0;
+
+    static bool CanShowVideoAdInShop() => VideoAdController.instance != null && VideoAdController.CanShowVideoAdInShop();
 
     bool subscribed;
     bool destroyed;
@@ -248,11 +256,11 @@ public class BarInfoController : MonoBehaviour
     internal static void ResetStatic()
     {
         instance = null;
-        anyPendingGifts = null;
-        friendsOnline = null;
-        canShowVideoAdAfterWin = () => false;
-        softAmountFromVideoAdAfterWin = () => 0;
-        canShowVideoAdInShop = () => false;
-        watchVideoAdAfterWin = () => Debug.Log(GetTag() + "skipped, not built yet: VideoAdController.WatchVideoAdAfterWin");
+        anyPendingGifts = SocialMedia.AnyPendingGifts;
+        friendsOnline = OnlineFriends;
+        canShowVideoAdAfterWin = CanShowVideoAdAfterWin;
+        softAmountFromVideoAdAfterWin = SoftAmountFromVideoAdAfterWin;
+        canShowVideoAdInShop = CanShowVideoAdInShop;
+        watchVideoAdAfterWin = VideoAdController.WatchVideoAdAfterWin;
     }
 }

@@ -18,10 +18,22 @@ public partial class Game
     /// <summary>Tips of the local player shown but not yet taken from his stack, oldest first.</summary>
     readonly List<(string langId, int seat)> pendingTips = new();
 
-    public long TipCost => TipInBlinds * CurrentBlindValue;
+    /// <summary>Five big blinds; a blind so large that this would not fit is a cost nobody can pay.</summary>
+    public long TipCost => SaturatedProduct(TipInBlinds, CurrentBlindValue);
 
     /// <summary>The local player's stack less the tips he has sent that are still to be taken.</summary>
-    long CashAfterPendingTips(GamePlayer player) => player.cash - pendingTips.Count * TipCost;
+    long CashAfterPendingTips(GamePlayer player)
+    {
+        long owed = SaturatedProduct(pendingTips.Count, TipCost);
+        return owed == long.MaxValue ? long.MinValue : player.cash - owed;
+    }
+
+    /// <summary>a × b for non-negative factors, the largest value where the product would not fit.</summary>
+    static long SaturatedProduct(long a, long b)
+    {
+        if (a <= 0 || b <= 0) return 0;
+        return a > long.MaxValue / b ? long.MaxValue : a * b;
+    }
 
     /// <summary>The local tip, from the table view's button: sent when the stack covers it, nothing otherwise.</summary>
     public void Tip()

@@ -58,8 +58,10 @@ public sealed class RewardedVideoFlowTests : IDisposable
         // and one that arrived after the clock moved would start the view late.
         if (!table.Until(() => StartedViews() > started))
             Assert.Fail("the host never recorded the view's start");
-        table.Step(AdSeconds + 0.2);
+        // The host's clock first: the device's countdown ends with the complete request, which the host must
+        // then find run to its length (an early one is retried, and a Close pressed meanwhile closes unrewarded).
         hostTime.Advance(TimeSpan.FromSeconds(AdSeconds + 0.2));
+        table.Step(AdSeconds + 0.2);
         // The ad's own Close: the menu has other objects of that name.
         table.Expect(() => device.Run(() => GameObject.Find(Platform.Ads.AdScreen.CanvasName)?.GetComponentsInChildren<Button>(includeInactive: true)
             .Any(b => b.Name == "Close" && b.GameObject.ActiveInHierarchy) == true), "the ad's Close button");

@@ -51,6 +51,8 @@ public static class StoreScenarios
         completions = rewards = 0;
         StoreManager.OnPurchaseComplete += () => completions++;
         StoreManager.OnPurchaseReward += () => rewards++;
+        // A player past the menu's tutorial: the menu's start offers the special offer instead.
+        PlayerPrefs.SetInt(MainManuCanvasesController.MenuTutorialKey, 1);
         device.Start();
         device.UntilMenu();
         if (!waitForStore)
@@ -134,8 +136,8 @@ public static class StoreScenarios
             ["granted"] = PlayerData.GrantedPurchaseOrder,
             ["verificationPopups"] = popups.Count(p => p.bodyDisplay?.text == verification).ToString(CultureInfo.InvariantCulture),
             ["connectionPopups"] = popups.Count(p => p.bodyDisplay?.text == connection).ToString(CultureInfo.InvariantCulture),
-            ["barChips"] = bar?.moneyText.Single().Text ?? "",
-            ["barGold"] = bar?.hardMoneyTexts.Single().Text ?? "",
+            ["barChips"] = bar?.moneyText.First().Text ?? "",
+            ["barGold"] = bar?.hardMoneyTexts.First().Text ?? "",
             ["shownChips"] = ValueShortForm.FullState(PlayerData.Soft),
             ["shownGold"] = ValueShortForm.ShortState(PlayerData.Hard),
             ["completions"] = completions.ToString(CultureInfo.InvariantCulture),

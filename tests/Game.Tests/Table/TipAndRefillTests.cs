@@ -150,6 +150,23 @@ public sealed class TipAndRefillTests : IDisposable
         Assert.Equal(wallet - (sent ? 1000 : 0), PlayerData.Soft);
     }
 
+    [Theory]
+    [InlineData(1844674407370955161L, long.MaxValue - 4)]
+    [InlineData(1844674407370955162L, long.MaxValue)]
+    [InlineData(3689348814741910123L, long.MaxValue)]
+    public void FiveBlindsThatWouldNotFitCostMoreThanAnyStack(long blind, long cost)
+    {
+        T.room.TableBlind = blind;
+        T.room.ApplyChanges();
+        var me = SeatLocal(1_000_000, 2000);
+        Announce(5);
+        Assert.Equal(cost, h.Game.TipCost);
+        h.Game.Tip();
+        h.Frame();
+        Assert.Equal(1_000_000, me.cash);
+        Assert.Empty(tips);
+    }
+
     [Fact]
     public void ATipDuringAHandIsTakenAtTheNextSafeBreakAndAtATournamentNeverFromTheWallet()
     {
