@@ -86,6 +86,7 @@ public class BarInfoController : MonoBehaviour
         AccountsAuthentication.FacebookConnected += CheckIfConnectToFacebook;
         PlayerData.OnHardCurrencyChanged += RefreshHard;
         PlayerData.OnNickChanged += UpdateInfoBar;
+        AvatarPanelController.SetAvatarEvent += ChangeAvatar;
         subscribed = true;
         CheckIfShowAdButton();
         RefreshSoft();
@@ -105,6 +106,7 @@ public class BarInfoController : MonoBehaviour
             AccountsAuthentication.FacebookConnected -= CheckIfConnectToFacebook;
             PlayerData.OnHardCurrencyChanged -= RefreshHard;
             PlayerData.OnNickChanged -= UpdateInfoBar;
+            AvatarPanelController.SetAvatarEvent -= ChangeAvatar;
         }
         if (instance == this)
             instance = null;

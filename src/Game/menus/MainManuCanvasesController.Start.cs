@@ -395,6 +395,7 @@ public partial class MainManuCanvasesController
         ["collection"] = () => CollectionShowAction(mainCanvasPanel),
         ["vip"] = () => ShowVipClubAction(mainCanvasPanel),
         ["profile"] = () => PlayerProfileShowAction(mainCanvasPanel),
+        ["avatars"] = () => { PlayerProfileShowAction(mainCanvasPanel); OpenAvatarsPanel(); },
         ["friends"] = () => FriendsShowAction(mainCanvasPanel),
         ["freechips"] = ShowFreeChipsAction,
         ["collect"] = () => DebugCollect(mega: false),
