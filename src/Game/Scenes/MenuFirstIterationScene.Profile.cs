@@ -9,7 +9,7 @@ public static partial class MenuFirstIterationScene
         "profile_tournament_rounds", "profile_best_hand", "profile_hands_played",
     };
 
-    const float TrophyRowWidth = 420, TrophyRowHeight = 250, BestCardWidth = 80;
+    const float TrophyRowWidth = 420, TrophyRowHeight = 250, BestCardWidth = 96;
 
     static GameObject Profile(RectTransform root, MainManuCanvasesController menu)
     {
@@ -114,7 +114,7 @@ public static partial class MenuFirstIterationScene
             label.display.BestFit = true;
             label.display.MinSize = 16;
             label.display.MaxSize = 33;
-            ((RectTransform)label.Transform).Place(new Vector2(0, 1), new Vector2(40, -92 - i * 60), new Vector2(620, 52), new Vector2(0, 1));
+            ((RectTransform)label.Transform).Place(new Vector2(0, 1), new Vector2(40, -92 - i * 60), new Vector2(560, 52), new Vector2(0, 1));
             stats[i] = label;
         }
         profile.winRatio = stats[0];
@@ -126,7 +126,7 @@ public static partial class MenuFirstIterationScene
         profile.handsPlayed = stats[6];
 
         var hand = UIFactory.Node("BestHand", rt);
-        hand.Place(new Vector2(0, 1), new Vector2(700, -120), new Vector2(5 * (BestCardWidth + 8), BestCardWidth * 1.4f), new Vector2(0, 1));
+        hand.Place(new Vector2(0, 1), new Vector2(630, -150), new Vector2(5 * (BestCardWidth + 8), BestCardWidth * 1.4f), new Vector2(0, 1));
         var faces = new GameObject[5];
         var backs = new GameObject[5];
         var suits = new Image[5];
@@ -158,7 +158,7 @@ public static partial class MenuFirstIterationScene
         id.BestFit = true;
         id.MinSize = 14;
         id.MaxSize = 24;
-        ((RectTransform)id.Transform).Place(new Vector2(0, 1), new Vector2(700, -480), new Vector2(440, 40), new Vector2(0, 1));
+        ((RectTransform)id.Transform).Place(new Vector2(0, 1), new Vector2(630, -480), new Vector2(500, 40), new Vector2(0, 1));
         profile.playfabID = id;
     }
 
@@ -249,16 +249,17 @@ public static partial class MenuFirstIterationScene
         return trophy;
     }
 
-    const float AvatarCell = 150, AvatarGap = 18;
+    // Nine to a row: the built-ins and the social picture fit in two rows.
+    const float AvatarCell = 140, AvatarGap = 16, AvatarColumns = 9;
 
     static GameObject Avatars(RectTransform root, MainManuCanvasesController menu)
     {
         var panel = Panel(root, "AvatarsPanel", backdrop: Palette.Background.WithAlpha(0.8f));
         var chooser = panel.AddComponent<AvatarPanelController>();
-        float gridWidth = 8 * AvatarCell + 7 * AvatarGap;
+        float gridWidth = AvatarColumns * AvatarCell + (AvatarColumns - 1) * AvatarGap;
         var card = UIFactory.Image(panel.Transform, "Card", Palette.SurfaceLight, GameArt.Panel);
         var rt = (RectTransform)card.Transform;
-        rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(gridWidth + 360, 3 * AvatarCell + 2 * AvatarGap + 180));
+        rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(gridWidth + 340, 2 * AvatarCell + AvatarGap + 190));
         Element(panel, card);
         var title = Localized(rt, "Title", "menu_avatars", 48, Palette.Gold, TextAnchor.MiddleCenter);
         title.display!.FontStyle = FontStyle.Bold;
@@ -268,18 +269,18 @@ public static partial class MenuFirstIterationScene
         close.OnClick.AddListener(menu.BackButtonAction);
 
         var current = ArtWidgets.Avatar(rt, FirstMenuController.ProfileAvatarNumber(), 220, name: "Current");
-        current.Place(new Vector2(0, 1), new Vector2(50, -130), new Vector2(220, 220), new Vector2(0, 1));
+        current.Place(new Vector2(0, 1), new Vector2(40, -130), new Vector2(220, 220), new Vector2(0, 1));
         current.GetComponent<Image>()!.RaycastTarget = false;
         chooser.currentAvatar = current.Find("Picture")?.GetComponent<Image>();
         if (chooser.currentAvatar != null) chooser.currentAvatar.RaycastTarget = false;
 
         var grid = UIFactory.Node("Grid", rt);
-        grid.Place(new Vector2(0, 1), new Vector2(320, -130), new Vector2(gridWidth, 3 * AvatarCell + 2 * AvatarGap), new Vector2(0, 1));
+        grid.Place(new Vector2(0, 1), new Vector2(300, -130), new Vector2(gridWidth, 2 * AvatarCell + AvatarGap), new Vector2(0, 1));
         var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(AvatarCell, AvatarCell);
         layout.CellSpacing = new Vector2(AvatarGap, AvatarGap);
         layout.Constraint = GridConstraint.FixedColumnCount;
-        layout.ConstraintCount = 8;
+        layout.ConstraintCount = (int)AvatarColumns;
         chooser.content = grid;
         chooser.avatarImages = GameArt.Avatars;
         chooser.avatarPanelPref = parent => AvatarCellOf(parent);
