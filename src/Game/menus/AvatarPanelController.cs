@@ -64,7 +64,9 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
     {
         int id = StoredAvatarId();
         if (id > 0 && BuiltIn(id) is { } sprite) SetAvatars(sprite);
-        else if (id <= 0 && facebookSprite != null) SetAvatars(facebookSprite);
+        else if (facebookSprite != null) SetAvatars(facebookSprite);
+        // The social picture has not come (yet): the first built-in, not the avatar of an account before.
+        else if (BuiltIn(1) is { } first) SetAvatars(first);
         RequestFacebookId();
     }
 

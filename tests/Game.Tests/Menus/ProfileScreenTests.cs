@@ -171,6 +171,11 @@ public sealed class ProfileScreenTests : MenuSceneTest
         Assert.Same(GameArt.Avatars[6], bar.avatar.Sprite);
         AccountServices.SetPlayerAvatar!();
         Assert.Same(GameArt.Avatars[6], bar.avatar.Sprite);
+        // An account on the social picture, which has not come: the first built-in, not the last account's.
+        PlayerData.AvatarId = "0";
+        AccountServices.SetPlayerAvatar!();
+        Assert.Same(GameArt.Avatars[0], bar.avatar.Sprite);
+        Assert.Equal("0", PlayerData.AvatarId);
     }
 
     [Fact]
