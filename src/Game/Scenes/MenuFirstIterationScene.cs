@@ -45,7 +45,7 @@ public static partial class MenuFirstIterationScene
         menu.collectionCanvasPanel = WeeklyCollection(root, menu);
         menu.vipCanvasPanel = VipClub(root, menu);
         menu.optionsCanvasPanel = Options(root, menu);
-        menu.playerProfileCanvasPanel = Placeholder(root, "PlayerProfileCanvas", "menu_profile", menu);
+        menu.playerProfileCanvasPanel = Profile(root, menu);
         menu.friendCanvasPanel = Panel(root, "FriendCanvas", elements: false);
         menu.friendCanvasPanel.AddComponent<FriendsMenuScreen>().menu = menu;
 
@@ -58,7 +58,7 @@ public static partial class MenuFirstIterationScene
 
         menu.loadingPanel = Loading(root, menu);
         menu.freeChipsPanel = FreeChips(root, menu, bar);
-        menu.avatarsPanel = Placeholder(root, "AvatarsPanel", "menu_profile", menu, plain: true);
+        menu.avatarsPanel = Avatars(root, menu);
         menu.raterCanvasPanel = Placeholder(root, "RaterCanvas", "menu_title", menu, plain: true);
         menu.specialOfferCanvasPanel = Placeholder(root, "SpecialOfferCanvas", "menu_shop", menu, plain: true);
         Tutorial(root, menu);

@@ -94,6 +94,7 @@ public class BarInfoController : MonoBehaviour
         AccountsAuthentication.FacebookConnected += CheckIfConnectToFacebook;
         PlayerData.OnHardCurrencyChanged += RefreshHard;
         PlayerData.OnNickChanged += UpdateInfoBar;
+        AvatarPanelController.SetAvatarEvent += ChangeAvatar;
         subscribed = true;
         CheckIfShowAdButton();
         RefreshSoft();
@@ -113,6 +114,7 @@ public class BarInfoController : MonoBehaviour
             AccountsAuthentication.FacebookConnected -= CheckIfConnectToFacebook;
             PlayerData.OnHardCurrencyChanged -= RefreshHard;
             PlayerData.OnNickChanged -= UpdateInfoBar;
+            AvatarPanelController.SetAvatarEvent -= ChangeAvatar;
         }
         if (instance == this)
             instance = null;

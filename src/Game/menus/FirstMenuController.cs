@@ -40,9 +40,6 @@ public class FirstMenuController : MonoBehaviour
         connectButton?.OnClick.AddListener(ConnectSocial);
         AccountsAuthentication.FacebookConnected += RefreshSocial;
         FriendPanelController.ConnectFinished += OnConnectFinished;
-        // The account logic refreshes the avatar after an account switch, or shows the default one.
-        AccountServices.SetPlayerAvatar = ShowProfileAvatar;
-        AccountServices.ForceSetPlayerAvatarDefault = ShowDefaultAvatar;
         SetUpDebugRow();
         RefreshSocial();
         if (Application.IsDebugBuild && StoreManager.DebugPurchaseName() is { } name)
@@ -56,10 +53,6 @@ public class FirstMenuController : MonoBehaviour
     {
         AccountsAuthentication.FacebookConnected -= RefreshSocial;
         FriendPanelController.ConnectFinished -= OnConnectFinished;
-        if (AccountServices.SetPlayerAvatar == ShowProfileAvatar)
-            AccountServices.SetPlayerAvatar = null;
-        if (AccountServices.ForceSetPlayerAvatarDefault == ShowDefaultAvatar)
-            AccountServices.ForceSetPlayerAvatarDefault = null;
         if (instance == this)
             instance = null;
     }
@@ -93,18 +86,11 @@ public class FirstMenuController : MonoBehaviour
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    /// <summary>The built-in avatar the profile names (the first one when it names none).</summary>
-    public static int ProfileAvatarNumber() =>
-        int.TryParse(PlayerData.AvatarId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : 1;
-
-    void ShowProfileAvatar() => ShowAvatar(ProfileAvatarNumber());
-
-    void ShowDefaultAvatar() => ShowAvatar(1);
-
-    static void ShowAvatar(int number)
+    /// <summary>The built-in avatar the profile names (the first one when it names none, or one beyond the built-ins).</summary>
+    public static int ProfileAvatarNumber()
     {
-        if (BarInfoController.instance != null && GameArt.Avatars.Length > 0)
-            BarInfoController.instance.ChangeAvatar(GameArt.Avatars[Math.Clamp(number - 1, 0, GameArt.Avatars.Length - 1)]);
+        int id = AvatarPanelController.StoredAvatarId();
+        return id >= 1 && id <= GameArt.Avatars.Length ? id : 1;
     }
 
     /// <summary>The player's connect: the social login with its consent dialog, then the link to this account.</summary>

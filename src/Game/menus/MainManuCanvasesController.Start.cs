@@ -418,6 +418,18 @@ public partial class MainManuCanvasesController
         ["collection"] = () => CollectionShowAction(mainCanvasPanel),
         ["vip"] = () => ShowVipClubAction(mainCanvasPanel),
         ["profile"] = () => PlayerProfileShowAction(mainCanvasPanel),
+        ["avatars"] = () => { PlayerProfileShowAction(mainCanvasPanel); OpenAvatarsPanel(); },
+        ["profiledemo"] = () =>
+        {
+            // Debug: a best hand and a won trophy, to see the profile's cards and a coloured trophy row.
+            PlayerData.BestWinningHand = new List<Card>
+            {
+                new(CardSuit.Hearts, CardRank.Ace), new(CardSuit.Hearts, CardRank.King), new(CardSuit.Hearts, CardRank.Queen),
+                new(CardSuit.Hearts, CardRank.Jack), new(CardSuit.Hearts, CardRank.Ten),
+            };
+            if (ProfileConfig.Data.definedTournamentsNormal.FirstOrDefault()?.Trophie is { } trophy) trophy.Amount = 2;
+            PlayerProfileShowAction(mainCanvasPanel);
+        },
         ["friends"] = () => FriendsShowAction(mainCanvasPanel),
         ["freechips"] = ShowFreeChipsAction,
         ["collect"] = () => DebugCollect(mega: false),

@@ -69,6 +69,7 @@ public static class GameStatics
         (typeof(PlayTableController), "ResetStatic"),
         (typeof(MainManuCanvasesController), "ResetStatic"),
         (typeof(BarInfoController), "ResetStatic"),
+        (typeof(AvatarPanelController), "ResetStatic"),
         (typeof(BgSings), "ResetStatic"),
         (typeof(DaysCollectionController), "ResetStatic"),
         (typeof(ReconnectController), "ResetStatic"),

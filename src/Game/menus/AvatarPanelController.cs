@@ -1,0 +1,168 @@
+using System.Globalization;
+
+/// <summary>
+/// The avatar chooser: a cell per built-in avatar and, once the social network gave one, the player's social
+/// picture first. A choice is stored in the profile (as its number, "0" for the social picture) and announced
+/// through <see cref="SetAvatarEvent"/>, which the profile and the top bar follow. A stored number beyond the
+/// built-in avatars shows the first one and stays stored as it is.
+/// </summary>
+public class AvatarPanelController : MonoBehaviour, IMenuScreen
+{
+    public static AvatarPanelController? instance;
+
+    /// <summary>The picture chosen now, for everyone who shows the player's avatar.</summary>
+    public static event Action<Sprite>? SetAvatarEvent;
+
+    /// <summary>
+    /// Downloads the picture of a social-network user and answers with it (on the main thread); none while the
+    /// social layer has no picture download.
+    /// </summary>
+    public static Action<string, Action<Texture2D>>? requestUserFacebookAvatar;
+
+    public Image? currentAvatar;
+    public Sprite[] avatarImages = Array.Empty<Sprite>();
+    public Transform? content;
+
+    /// <summary>Builds one cell under the given parent (the scene's template).</summary>
+    public Func<Transform, AvatarImageController>? avatarPanelPref;
+    public bool imageSeted;
+    public Sprite? facebookSprite;
+    public AvatarImageController? facebookAvatar;
+
+    bool Gone => !this;
+
+    static string GetTag() => "[AvatarPanelController] ";
+
+    protected override void Start()
+    {
+        if (instance == null) instance = this;
+        AccountServices.SetPlayerAvatar = SetPlayerAvatar;
+        AccountServices.ForceSetPlayerAvatarDefault = ForceSetPlayerAvatarDefault;
+        PopupContentLinks.RefreshAvatarPanel = SetPlayerAvatar;
+        SetPlayerAvatar();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (AccountServices.SetPlayerAvatar == SetPlayerAvatar) AccountServices.SetPlayerAvatar = null;
+        if (AccountServices.ForceSetPlayerAvatarDefault == ForceSetPlayerAvatarDefault) AccountServices.ForceSetPlayerAvatarDefault = null;
+        if (PopupContentLinks.RefreshAvatarPanel == SetPlayerAvatar) PopupContentLinks.RefreshAvatarPanel = () => { };
+        if (instance == this) instance = null;
+    }
+
+    public void OnMenuOpen(string mode) => Populate();
+
+    /// <summary>The stored avatar number; one that does not parse counts as 0, the social picture.</summary>
+    public static int StoredAvatarId() =>
+        int.TryParse(PlayerData.AvatarId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0;
+
+    /// <summary>The built-in picture of number <paramref name="id"/>, the first one for a number beyond them.</summary>
+    public Sprite? BuiltIn(int id) =>
+        avatarImages.Length == 0 ? null : avatarImages[id >= 1 && id <= avatarImages.Length ? id - 1 : 0];
+
+    public void SetPlayerAvatar()
+    {
+        int id = StoredAvatarId();
+        if (id > 0 && BuiltIn(id) is { } sprite) SetAvatars(sprite);
+        else if (facebookSprite != null) SetAvatars(facebookSprite);
+        // The social picture has not come (yet): the first built-in, not the avatar of an account before.
+        else if (BuiltIn(1) is { } first) SetAvatars(first);
+        RequestFacebookId();
+    }
+
+    public void ForceSetPlayerAvatarDefault()
+    {
+        if (BuiltIn(1) is { } sprite) SetAvatars(sprite);
+    }
+
+    public void SetAvatars(Sprite sprite)
+    {
+        if (currentAvatar != null) currentAvatar.Sprite = sprite;
+        SetAvatarEvent?.Invoke(sprite);
+    }
+
+    /// <summary>Asks for the social picture when the social session is valid; an invalid one ends quietly.</summary>
+    public void RequestFacebookId()
+    {
+        SocialMediaLoginManager.CheckSessionValidityOnServer(valid =>
+        {
+            if (!valid || Gone) return;
+            string id = SocialMedia.localUserFacebookId;
+            if (!string.IsNullOrEmpty(id)) DownloadFacebookAvatar(id);
+        });
+    }
+
+    public void DownloadFacebookAvatar(string facebookId)
+    {
+        if (requestUserFacebookAvatar == null)
+        {
+            Debug.Log(GetTag() + "skipped, not built yet: SocialMedia.RequestUserFacebookAvatar");
+            return;
+        }
+        requestUserFacebookAvatar(facebookId, SetUserFacebookAvatar);
+    }
+
+    public void SetUserFacebookAvatar(Texture2D texture)
+    {
+        if (Gone || texture == null) return;
+        facebookSprite = new Sprite(texture, name: "SocialAvatar");
+        if (facebookAvatar == null)
+        {
+            facebookAvatar = CreateAvatarObject(0, facebookSprite);
+            facebookAvatar?.Transform.SetAsFirstSibling();
+        }
+        else
+        {
+            facebookAvatar.SetImage(facebookSprite);
+        }
+        if (StoredAvatarId() <= 0) SetAvatars(facebookSprite);
+    }
+
+    public AvatarImageController? CreateAvatarObject(int number, Sprite sprite)
+    {
+        if (avatarPanelPref == null || content == null) return null;
+        var cell = avatarPanelPref(content);
+        cell.GameObject.Name = "Avatar" + number.ToString(CultureInfo.InvariantCulture);
+        cell.GetComponent<Button>()?.OnClick.AddListener(() => ChangeAvatarAction(number));
+        cell.SetImage(sprite);
+        return cell;
+    }
+
+    public void Populate()
+    {
+        if (!imageSeted) PopulateAvatarList();
+        if (facebookAvatar == null) RequestFacebookId();
+        SetPlayerAvatar();
+    }
+
+    public void PopulateAvatarList()
+    {
+        imageSeted = true;
+        for (int i = 0; i < avatarImages.Length; i++) CreateAvatarObject(i + 1, avatarImages[i]);
+    }
+
+    public void ChangeAvatarAction(int number)
+    {
+        PlayerData.AvatarId = number.ToString(CultureInfo.InvariantCulture);
+        var sprite = number == 0 ? facebookSprite : BuiltIn(number);
+        if (sprite != null) SetAvatars(sprite);
+    }
+
+    internal static void ResetStatic()
+    {
+        instance = null;
+        SetAvatarEvent = null;
+        requestUserFacebookAvatar = null;
+    }
+}
+
+/// <summary>One cell of the avatar chooser.</summary>
+public class AvatarImageController : MonoBehaviour
+{
+    public Image? avatarImage;
+
+    public void SetImage(Sprite sprite)
+    {
+        if (avatarImage != null) avatarImage.Sprite = sprite;
+    }
+}
