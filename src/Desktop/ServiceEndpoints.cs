@@ -20,5 +20,7 @@ internal static class ServiceEndpoints
         ServiceHostAddress.BaseUrl = baseUrl;
         // The ad plug-in's native classes, over the host's ad network.
         Platform.Ads.AdPluginClasses.Bind(baseUrl);
+        // The network check asks this host's health (a host started again elsewhere moves it).
+        Platform.Connectivity.ConnectivityPlugin.Installed?.PointAt(baseUrl);
     }
 }

@@ -1,22 +1,15 @@
 /// <summary>
 /// The navigator's friends overlay: opening it shows the friends screen (built once per menu scene) over the
-/// menu, and the screen's own close goes back through the navigator, so the way back stays in step. While the
-/// menu lives, a friend's Join opens the menu's join flow.
+/// menu, and the screen's own close goes back through the navigator, so the way back stays in step. A friend's
+/// Join seats the player at the friend's table with the table's minimum buy-in.
 /// </summary>
 public class FriendsMenuScreen : MonoBehaviour, IMenuScreen
 {
     public MainManuCanvasesController? menu;
     public FriendPanelController? screen;
 
-    protected override void Start()
-    {
-        if (menu != null)
-            FriendJoin.menuJoinGame = (tableId, roomId) => menu.JoinGame(tableId, roomId);
-    }
-
     protected override void OnDestroy()
     {
-        if (FriendJoin.menuJoinGame != null && menu != null) FriendJoin.menuJoinGame = null;
         if (screen != null) EngineObject.Destroy(screen.Transform.Parent?.GameObject ?? screen.GameObject);
     }
 

@@ -30,7 +30,7 @@ public sealed class ConnectivityPlugin : INativeClass, IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private readonly Uri healthUrl;
+    private volatile Uri healthUrl;
     private readonly CancellationTokenSource stop = new();
     private Timer? timer;
     private int probing;
@@ -84,11 +84,18 @@ public sealed class ConnectivityPlugin : INativeClass, IDisposable
         var plugin = new ConnectivityPlugin(hostBaseUrl, startConnected);
         if (interval != null) plugin.Interval = interval.Value;
         NativeClasses.Bind(ClassName, plugin);
+        Installed = plugin;
         plugin.Start();
         return plugin;
     }
 
     public void Start() => timer ??= new Timer(_ => _ = ProbeAsync(), null, Interval, Interval);
+
+    /// <summary>The host moved (started again elsewhere): later probes ask it at its new address.</summary>
+    public void PointAt(Uri hostBaseUrl) => healthUrl = new Uri(hostBaseUrl, ServiceHealth.Path.TrimStart('/'));
+
+    /// <summary>The plug-in bound under <see cref="ClassName"/>, if any.</summary>
+    public static ConnectivityPlugin? Installed { get; private set; }
 
     public object? CallStatic(string method, object?[] args)
     {

@@ -48,7 +48,13 @@ public class MenuReachabilityTests : MenuSceneTest
         Assert.Equal(1f, CanvasGroup.CombinedAlpha(panel));
 
         // The screen's own back button, then home is back with its bars.
-        var back = panel.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Back");
+        var back = panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "Back") ?? panelName switch
+        {
+            // The daily chooser's way back is its own top bar's; the friends screen draws over the menu on a canvas of its own.
+            "ChooseDailyPanel" => Nav.topDailyBar!.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Back"),
+            _ => EngineObject.FindObjectsOfType<Button>().First(b => b.GameObject.Name == "Close" && b.Transform.Parent?.GameObject.Name == "Card"
+                && b.Transform.Parent.Parent?.GameObject.Name == "FriendsScreen"),
+        };
         Tap(back);
         Settle();
         Assert.False(TakesTouches(panel));

@@ -56,6 +56,7 @@ public sealed class GameDevice : IDisposable
         SocialClient.Default.BaseUrl = baseUrl;
         Platform.Ads.AdPluginClasses.Bind(baseUrl);
         Platform.Store.StorePurchasing.Default.BaseUrl = baseUrl;
+        Platform.Connectivity.ConnectivityPlugin.Installed?.PointAt(baseUrl);
     }
 
     public void Start() => SceneManager.LoadScene(GameStartup.FirstScene);

@@ -51,8 +51,9 @@ public static class StoreScenarios
         completions = rewards = 0;
         StoreManager.OnPurchaseComplete += () => completions++;
         StoreManager.OnPurchaseReward += () => rewards++;
-        // A player past the menu's tutorial: the menu's start offers the special offer instead.
+        // A player past the menu's tutorial and first-open banner: the menu's start offers the special offer instead.
         PlayerPrefs.SetInt(MainManuCanvasesController.MenuTutorialKey, 1);
+        PlayerPrefs.SetInt(MainManuCanvasesController.FirstGameOpenKey, 1);
         device.Start();
         device.UntilMenu();
         if (!waitForStore)

@@ -151,7 +151,7 @@ public sealed class TipAndRefillTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1844674407370955161L, long.MaxValue - 4)]
+    [InlineData(1844674407370955161L, long.MaxValue - 2)]
     [InlineData(1844674407370955162L, long.MaxValue)]
     [InlineData(3689348814741910123L, long.MaxValue)]
     public void FiveBlindsThatWouldNotFitCostMoreThanAnyStack(long blind, long cost)
