@@ -150,18 +150,16 @@ public class ChipsCollectionController : MonoBehaviour
         if (dayText?.display != null)
         {
             dayFace ??= dayText.display.Color;
-            dayText.display.Color = Tinted(dayFace.Value, color);
+            dayText.display.Color = dayFace.Value * color;
         }
         if (buttonImage != null)
         {
             buttonFace ??= buttonImage.Color;
-            buttonImage.Color = Tinted(buttonFace.Value, color);
+            buttonImage.Color = buttonFace.Value * color;
         }
         var claimed = claimedText?.GetComponent<Label>();
         if (claimed != null) claimed.Color = color;
     }
-
-    static Color Tinted(Color face, Color tint) => new(face.R * tint.R, face.G * tint.G, face.B * tint.B, face.A * tint.A);
 
     public void SetCanClaim(long reward)
     {

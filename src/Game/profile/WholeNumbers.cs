@@ -12,4 +12,10 @@ internal static class WholeNumbers
             return long.MinValue;
         return (long)value;
     }
+
+    /// <summary>a × b held inside the 64-bit range instead of wrapping.</summary>
+    public static long SaturatingProduct(long a, long b) => (long)System.Numerics.BigInteger.Clamp(new System.Numerics.BigInteger(a) * b, long.MinValue, long.MaxValue);
+
+    /// <summary>a + b held inside the 64-bit range instead of wrapping.</summary>
+    public static long SaturatingSum(long a, long b) => (long)System.Numerics.BigInteger.Clamp(new System.Numerics.BigInteger(a) + b, long.MinValue, long.MaxValue);
 }

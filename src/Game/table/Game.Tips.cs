@@ -19,20 +19,13 @@ public partial class Game
     readonly List<(string langId, int seat)> pendingTips = new();
 
     /// <summary>Five big blinds; a blind so large that this would not fit is a cost nobody can pay.</summary>
-    public long TipCost => SaturatedProduct(TipInBlinds, CurrentBlindValue);
+    public long TipCost => WholeNumbers.SaturatingProduct(TipInBlinds, Math.Max(0, CurrentBlindValue));
 
     /// <summary>The local player's stack less the tips he has sent that are still to be taken.</summary>
     long CashAfterPendingTips(GamePlayer player)
     {
-        long owed = SaturatedProduct(pendingTips.Count, TipCost);
+        long owed = WholeNumbers.SaturatingProduct(pendingTips.Count, TipCost);
         return owed == long.MaxValue ? long.MinValue : player.cash - owed;
-    }
-
-    /// <summary>a × b for non-negative factors, the largest value where the product would not fit.</summary>
-    static long SaturatedProduct(long a, long b)
-    {
-        if (a <= 0 || b <= 0) return 0;
-        return a > long.MaxValue / b ? long.MaxValue : a * b;
     }
 
     /// <summary>The local tip, from the table view's button: sent when the stack covers it, nothing otherwise.</summary>

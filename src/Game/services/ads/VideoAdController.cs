@@ -97,7 +97,7 @@ public class VideoAdController : MonoBehaviour
         var table = PlayTableController.lastTableStats;
         if (table == null || OfferPending)
             return false;
-        float needed = (float)SaturatingProduct(table.buyIn, Stats.winnerWhenPercent) / 100f;
+        float needed = (float)WholeNumbers.SaturatingProduct(table.buyIn, Stats.winnerWhenPercent) / 100f;
         if ((float)PlayTableController.lastWinningChips < needed)
             return false;
         if (winnerSoftPerDay >= Stats.winnerSoftLimit || winnerPerDay >= Stats.winnerLimit)
@@ -113,7 +113,7 @@ public class VideoAdController : MonoBehaviour
     /// <summary>The share of the last table's winnings, cut to what today's after-win limit leaves, in whole chips.</summary>
     static long AfterWinAmount()
     {
-        float x = (float)SaturatingProduct(PlayTableController.lastWinningChips, Stats.winnerSoftPercent) / 100f;
+        float x = (float)WholeNumbers.SaturatingProduct(PlayTableController.lastWinningChips, Stats.winnerSoftPercent) / 100f;
         long remainder = Math.Max(0, Stats.winnerSoftLimit - winnerSoftPerDay);
         // Single precision may round the remainder up: the amount never passes the exact remainder.
         return Math.Min(remainder, Whole(Math.Clamp(x, 0f, (float)remainder)));
@@ -236,8 +236,8 @@ public class VideoAdController : MonoBehaviour
                 videoShopWatched = videoShopWatched == int.MaxValue ? int.MaxValue : videoShopWatched + 1;
                 break;
             case VideoRewardClaim.AfterWin:
-                winnerSoftPerDay = SaturatingSum(winnerSoftPerDay, amount);
-                winnerPerDay = SaturatingSum(winnerPerDay, 1);
+                winnerSoftPerDay = WholeNumbers.SaturatingSum(winnerSoftPerDay, amount);
+                winnerPerDay = WholeNumbers.SaturatingSum(winnerPerDay, 1);
                 break;
             case VideoRewardClaim.NoSoft:
                 videoNoSoftWatched = videoNoSoftWatched == int.MaxValue ? int.MaxValue : videoNoSoftWatched + 1;
@@ -256,10 +256,6 @@ public class VideoAdController : MonoBehaviour
             return 0;
         return value >= 9.2233715E18f ? long.MaxValue : (long)value;
     }
-
-    static long SaturatingProduct(long a, long b) => (long)BigInteger.Clamp(new BigInteger(a) * b, long.MinValue, long.MaxValue);
-
-    static long SaturatingSum(long a, long b) => (long)BigInteger.Clamp(new BigInteger(a) + b, long.MinValue, long.MaxValue);
 
     /// <summary>Today's counts back to none (a new profile).</summary>
     public static void ResetCounters()
