@@ -107,7 +107,7 @@ public class RealtimeStormTests
         }
         loop.Until(() => late.Client.InRoom, Bound, "late join");
         barrier.Add(late);
-        barrier.Sync();
+        barrier.SyncWithReplies();
 
         var first = clients[0].Client;
         foreach (var c in clients)

@@ -36,4 +36,15 @@ public sealed class RoomBarrier
         foreach (var c in Clients) c.Client.Rpc(BarrierView, "barrier", RpcTarget.AllViaServer, round);
         loop.Until(() => Clients.All(c => Clients.All(o => heard[c.Account].Contains(o.Account + ":" + round))), seconds, "barrier " + round);
     }
+
+    /// <summary>
+    /// Two rounds: a client may still be answering, inside its callbacks, something ordered before the first
+    /// round when it has already sent its own first call; its answers go out before its second call, so after
+    /// the second round every client has seen them too.
+    /// </summary>
+    public void SyncWithReplies(double seconds = 60)
+    {
+        Sync(seconds);
+        Sync(seconds);
+    }
 }
