@@ -75,7 +75,10 @@ public sealed class ServiceConnection : IDisposable
     private static ServiceConnection? StartOrJoin(ServiceHostOptions hostOptions)
     {
         var url = new Uri($"http://127.0.0.1:{hostOptions.Port}/");
-        if (hostOptions.Port != 0 && !ServiceHost.IsHostAnswering(url, TimeSpan.FromSeconds(1)) && !PortIsFree(hostOptions.Port))
+        // A host on a busy computer may take more than the quick check's second to answer: the port is called
+        // another program's only once a patient check has gone unanswered too.
+        if (hostOptions.Port != 0 && !ServiceHost.IsHostAnswering(url, TimeSpan.FromSeconds(1)) && !PortIsFree(hostOptions.Port)
+            && !ServiceHost.IsHostAnswering(url, TimeSpan.FromSeconds(15)))
         {
             Console.Error.WriteLine($"port {hostOptions.Port} is taken by another program: start with --host-port N for another port (0 picks a free one)");
             return null;

@@ -104,7 +104,7 @@ public class FirstRunTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         var data = Data();
-        var port = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var port = TestHarness.TestPorts.FreeFixedPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var owner = new GameProcess(data, new[] { "--headless", "--host-port", port });
         Assert.True(owner.WaitFor("started the service host at"), owner.Output);
         Assert.Contains("(data: " + Path.Combine(data, "host") + ")", owner.Output);

@@ -67,14 +67,6 @@ public sealed class GameProcess : IDisposable
         kill.WaitForExit();
     }
 
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "poker-e2e-" + Guid.NewGuid().ToString("N"));
 

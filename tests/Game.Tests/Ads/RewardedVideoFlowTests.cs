@@ -113,7 +113,8 @@ public sealed class RewardedVideoFlowTests : IDisposable
         WatchToTheEnd();
         device.Do(() => PressInAd("Close"));
         table.Expect(() => Chips == before + amount, "the shop video's chips");
-        Assert.False(AdOpen);
+        // The claim's answer and the ad's closing travel apart: either may come first.
+        table.Expect(() => !AdOpen, "the ad closed");
         Assert.Equal(1, ReceivedPopups);
         Assert.Equal(1, device.Run(() => VideoAdController.videoShopWatched));
         Assert.False(device.Run(() => VideoRewardClaim.Pending));

@@ -182,8 +182,9 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
             var parts = a.Split(':');
             Assert.Equal(device.Do("record", parts[0]), parts[1] + ":" + parts[2]);
         }
-        // Everybody is dealt in.
-        Assert.Equal(9, TableDevices.Hands(device)[2].Split(" players ")[1].Split(',').Length);
+        // Everybody is dealt in at the first hand (a seat that lost everything in it may sit out the next).
+        var first = TableDevices.Hands(device).MinBy(h => h.Key).Value;
+        Assert.Equal(9, first.Split(" players ")[1].Split(',').Length);
 
         device.Do("leave");
         // Opened without the loader, the menu has no profile load behind it; the realtime client is online again.

@@ -19,7 +19,7 @@ public sealed class ServiceHostTests
     [Fact]
     public async Task AnsweredHealthCheckMeansJoinOtherwiseStartOnThePort()
     {
-        var port = FreePort();
+        var port = TestHarness.TestPorts.FreeFixedPort();
         var dataA = TempDir();
         var dataB = TempDir();
         var (url, host) = ServiceHost.StartEmbeddedOrJoin(new ServiceHostOptions { Port = port, DataDirectory = dataA });
@@ -107,12 +107,6 @@ public sealed class ServiceHostTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "keys", HostSecrets.SecretFileName)));
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     private static string TempDir()
     {
