@@ -326,9 +326,13 @@ public partial class Matchmaker
             view.SetPreviousIdForSeat(seat, id);
             if (bringBuyIn) view.SetPlayerCashForSeat(seat, buyIn);
         });
-        yield return new WaitUntil(3, () => !StillIn(room) || (view.GetPlayerIdForSeat(seat) == id && view.GetPreviousIdForSeat(seat) == id));
+        // A player coming back may already see his own ids on the seat before the claim is answered: the chips
+        // he brings are the sign that the claim went through.
+        bool Claimed() => view.GetPlayerIdForSeat(seat) == id && view.GetPreviousIdForSeat(seat) == id
+            && (!bringBuyIn || view.GetPlayerCashForSeat(seat) == buyIn);
+        yield return new WaitUntil(3, () => !StillIn(room) || Claimed());
         if (!StillIn(room)) yield break;
-        if (view.GetPlayerIdForSeat(seat) == id && view.GetPreviousIdForSeat(seat) == id)
+        if (Claimed())
         {
             done(true);
             yield break;

@@ -75,8 +75,9 @@ public class RequestTests : ContentMaintenanceTestBase
         Authorise();
         int issued = Fixture.Service.TokensIssued;
         var outcome = Start<AuthorizedRequest>(ExportUrl());
-        Runtime.Step(0);
+        // Nothing goes out before the next frame (once it is out, the host may answer at any moment).
         Assert.Equal(0, Fixture.Service.RequestsServed);
+        Runtime.Step(0);
         Assert.True(Pump(() => outcome.Ended, dt: 0));
         Assert.StartsWith("done:Table definitions", outcome.Last);
         Pump(() => false, dt: 0, realSeconds: 0.3);
