@@ -18,7 +18,7 @@ public static partial class MenuFirstIterationScene
         back.OnClick.AddListener(menu.BackButtonAction);
         var title = Localized(rt, "Title", "collection_popup_header", 60, Palette.Gold, TextAnchor.MiddleCenter);
         title.display!.FontStyle = FontStyle.Bold;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(1000, 80));
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1000, 80));
         var info = IconButton(rt, "Info", "info", Palette.Call, 84);
         ((RectTransform)info.Transform).Place(new Vector2(1, 1), new Vector2(-52, -46), new Vector2(84, 84), new Vector2(1, 1));
         info.OnClick.AddListener(weekly.InfoButtonAction);
@@ -163,7 +163,8 @@ public static partial class MenuFirstIterationScene
             label.display.BestFit = true;
             label.display.MinSize = 14;
             label.display.MaxSize = 24;
-            ((RectTransform)label.Transform).Stretch(40, 12, 4, 4);
+            // Clear of the tick on the left, so a long weekday name shrinks instead of running under it.
+            ((RectTransform)label.Transform).Stretch(48, 6, 12, 4);
             day.nameText = label;
             var check = UIFactory.Image(pill.Transform, "Check", Palette.Raise, GameArt.Check);
             ((RectTransform)check.Transform).Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(32, 32), new Vector2(0, 0.5f));

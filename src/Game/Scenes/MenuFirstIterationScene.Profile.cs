@@ -295,6 +295,32 @@ public static partial class MenuFirstIterationScene
         var cell = ring.GameObject.AddComponent<AvatarImageController>();
         cell.avatarImage = ring.Find("Picture")?.GetComponent<Image>();
         if (cell.avatarImage != null) cell.avatarImage.RaycastTarget = false;
+        ChosenMark(ring, cell);
+        cell.SetChosen(false);
         return cell;
+    }
+
+    /// <summary>The chosen cell's highlight: a gold glow and an outer ring round it, a tick badge on its corner.</summary>
+    static void ChosenMark(RectTransform ring, AvatarImageController cell)
+    {
+        // Under the picture: the glow and the ring show only round the cell's edge.
+        var mark = UIFactory.Node("Chosen", ring);
+        mark.Stretch();
+        mark.SetAsFirstSibling();
+        var glow = UIFactory.Image(mark, "Glow", Palette.Gold.WithAlpha(0.6f), GameArt.Glow);
+        ((RectTransform)glow.Transform).Stretch(-AvatarGap, -AvatarGap, -AvatarGap, -AvatarGap);
+        glow.RaycastTarget = false;
+        var outer = UIFactory.Image(mark, "Ring", Palette.Text, GameArt.Ring);
+        ((RectTransform)outer.Transform).Stretch(-AvatarGap / 2, -AvatarGap / 2, -AvatarGap / 2, -AvatarGap / 2);
+        outer.RaycastTarget = false;
+        cell.chosenMark = mark.GameObject;
+        // Over the picture: the tick on the lower right.
+        var badge = UIFactory.Image(ring, "ChosenBadge", Palette.Raise, GameArt.Disc);
+        ((RectTransform)badge.Transform).Place(new Vector2(1, 0), new Vector2(4, -4), new Vector2(48, 48), new Vector2(1, 0));
+        badge.RaycastTarget = false;
+        var tick = UIFactory.Image(badge.Transform, "Tick", Palette.Text, GameArt.Check);
+        ((RectTransform)tick.Transform).Stretch(8, 8, 8, 8);
+        tick.RaycastTarget = false;
+        cell.chosenBadge = badge.GameObject;
     }
 }

@@ -15,7 +15,8 @@ public static partial class MenuFirstIterationScene
         back.OnClick.AddListener(menu.BackButtonAction);
         var title = Localized(rt, "Title", "menu_shop", 60, Palette.Gold, TextAnchor.MiddleCenter);
         title.display!.FontStyle = FontStyle.Bold;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(1000, 80));
+        // Level with the back button, clear of the tabs below.
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1000, 80));
 
         // The tabs.
         var soft = TextButton(rt, "ChipsTab", "shop_chips_tab", Palette.SurfaceLight, 300, 80, 32);
@@ -31,7 +32,8 @@ public static partial class MenuFirstIterationScene
         var badge = UIFactory.Image(rt, "VipBadge", Color.White, GameArt.VipBadges.Length > 0 ? GameArt.VipBadges[0] : GameArt.Disc);
         ((RectTransform)badge.Transform).Place(new Vector2(0.5f, 1), new Vector2(-ShopRowWidth / 2 + 40, -190), new Vector2(80, 80), new Vector2(0.5f, 0.5f));
         badge.RaycastTarget = false;
-        var track = UIFactory.Image(rt, "VipTrack", Palette.Background.WithAlpha(0.8f), GameArt.Pill);
+        // A track that shows on the screen's dark backdrop while the bar is still empty.
+        var track = UIFactory.Image(rt, "VipTrack", Palette.SurfaceLight, GameArt.Pill);
         ((RectTransform)track.Transform).Place(new Vector2(0.5f, 1), new Vector2(-ShopRowWidth / 2 + 100, -205), new Vector2(300, 22), new Vector2(0, 0.5f));
         track.RaycastTarget = false;
         var fill = UIFactory.Image(track.Transform, "Fill", Palette.Gold, GameArt.Pill);

@@ -13,7 +13,8 @@ public static partial class MenuFirstIterationScene
         var list = panel.AddComponent<ChooseTournamentPanel>();
         list.mainMenu = menu;
         var row = UIFactory.Node("Tournaments", rt);
-        row.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(4 * TournamentCardWidth + 3 * TournamentCardGap, TournamentCardHeight), new Vector2(0.5f, 0.5f));
+        // Low enough that the header's title stays clear of the cards.
+        row.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(4 * TournamentCardWidth + 3 * TournamentCardGap, TournamentCardHeight), new Vector2(0.5f, 0.5f));
         list.parentForTournaments = row;
         list.cityImages = GameArt.TournamentCities;
         list.prizeImages = GameArt.TournamentCups;
@@ -107,7 +108,7 @@ public static partial class MenuFirstIterationScene
         details.menu = menu;
 
         var head = UIFactory.Image(rt, "Header", Color.White, GameArt.GoldRimPanel);
-        ((RectTransform)head.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -275), new Vector2(1600, 190), new Vector2(0.5f, 1));
+        ((RectTransform)head.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -292), new Vector2(1600, 190), new Vector2(0.5f, 1));
         head.RaycastTarget = false;
         Element(panel, head);
         var cup = UIFactory.Image(head.Transform, "Cup", Color.White, GameArt.Disc);
@@ -147,10 +148,10 @@ public static partial class MenuFirstIterationScene
             caption.display.BestFit = true;
             caption.display.MinSize = 14;
             caption.display.MaxSize = 24;
-            ((RectTransform)caption.Transform).Place(new Vector2(0.5f, 1), new Vector2(-800 + RoundColumns[c], -495), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
+            ((RectTransform)caption.Transform).Place(new Vector2(0.5f, 1), new Vector2(-800 + RoundColumns[c], -512), new Vector2(200, 36), new Vector2(0.5f, 0.5f));
         }
         var rows = UIFactory.Node("Rounds", rt);
-        rows.Place(new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(1600, 400), new Vector2(0.5f, 1));
+        rows.Place(new Vector2(0.5f, 1), new Vector2(0, -539), new Vector2(1600, 400), new Vector2(0.5f, 1));
         Element(panel, rows);
         details.roundDetailParent = rows;
         details.tournamentRoundPref = parent => RoundRow((RectTransform)parent, details.rows.Count, details.howMuchPlaceRewarded);

@@ -29,6 +29,10 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
     public Sprite? facebookSprite;
     public AvatarImageController? facebookAvatar;
 
+    /// <summary>The number of the picture shown as the current avatar (-1 for none); its cell carries the mark.</summary>
+    public int chosenNumber = -1;
+    readonly List<AvatarImageController> cells = new();
+
     bool Gone => !this;
 
     static string GetTag() => "[AvatarPanelController] ";
@@ -78,7 +82,19 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
     public void SetAvatars(Sprite sprite)
     {
         if (currentAvatar != null) currentAvatar.Sprite = sprite;
+        MarkChosen(NumberOf(sprite));
         SetAvatarEvent?.Invoke(sprite);
+    }
+
+    /// <summary>The cell number of a picture: 0 for the social one, n for the n-th built-in, -1 for another.</summary>
+    int NumberOf(Sprite sprite) =>
+        facebookSprite != null && sprite == facebookSprite ? 0 : Array.IndexOf(avatarImages, sprite) is int i and >= 0 ? i + 1 : -1;
+
+    /// <summary>Puts the mark on the cell of <paramref name="number"/> and takes it off every other.</summary>
+    void MarkChosen(int number)
+    {
+        chosenNumber = number;
+        foreach (var cell in cells) cell.SetChosen(cell.number == number);
     }
 
     /// <summary>Asks for the social picture when the social session is valid; an invalid one ends quietly.</summary>
@@ -123,8 +139,11 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
         if (avatarPanelPref == null || content == null) return null;
         var cell = avatarPanelPref(content);
         cell.GameObject.Name = "Avatar" + number.ToString(CultureInfo.InvariantCulture);
+        cell.number = number;
         cell.GetComponent<Button>()?.OnClick.AddListener(() => ChangeAvatarAction(number));
         cell.SetImage(sprite);
+        cell.SetChosen(number == chosenNumber);
+        cells.Add(cell);
         return cell;
     }
 
@@ -156,10 +175,25 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
     }
 }
 
-/// <summary>One cell of the avatar chooser.</summary>
+/// <summary>One cell of the avatar chooser, marked while its picture is the player's avatar.</summary>
 public class AvatarImageController : MonoBehaviour
 {
     public Image? avatarImage;
+
+    /// <summary>The highlight of the chosen cell: round it (under the picture) and its badge (over it).</summary>
+    public GameObject? chosenMark;
+    public GameObject? chosenBadge;
+
+    /// <summary>The avatar number the cell stands for (0 the social picture).</summary>
+    public int number;
+
+    public bool IsChosen => chosenMark != null && chosenMark.ActiveSelf;
+
+    public void SetChosen(bool chosen)
+    {
+        chosenMark?.SetActive(chosen);
+        chosenBadge?.SetActive(chosen);
+    }
 
     public void SetImage(Sprite sprite)
     {

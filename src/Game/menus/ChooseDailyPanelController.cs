@@ -34,7 +34,7 @@ public class ChooseDailyPanelController : MonoBehaviour, IMenuScreen
     public GameObject? noneToday;
 
     DateTime listDay;
-    string shownCountdown = "";
+    long shownCountdown = -1;
 
     static string GetTag() => "[ChooseDailyPanelController] ";
 
@@ -125,14 +125,24 @@ public class ChooseDailyPanelController : MonoBehaviour, IMenuScreen
         // The list follows the day: at the first frame of a new local day Play no longer enters yesterday's.
         if (listDay != default && ProfileClock.Today != listDay) UpdateInfo();
         bool free = TournamentDailyController.FreeDailyEntry > 0;
-        string countdown = free ? "" : FreeChipsPanelController.CountdownText(TournamentDailyController.TimeToNewFreeDaily);
-        if (countdown == shownCountdown && nextFreeDailyTimeTexts.All(l => l.localizationId == (free ? "free_chips_ready" : "next_in"))) return;
+        // The countdown's text is built only when its second changes: an idle frame allocates nothing.
+        TimeSpan left = free ? TimeSpan.Zero : TournamentDailyController.TimeToNewFreeDaily;
+        long countdown = free ? -1 : FreeChipsPanelController.CountdownSeconds(left);
+        if (countdown == shownCountdown && LabelsShow(free ? "free_chips_ready" : "next_in")) return;
         shownCountdown = countdown;
+        string? text = free ? null : FreeChipsPanelController.CountdownText(left);
         foreach (var label in nextFreeDailyTimeTexts)
         {
             if (free) label.Refresh("free_chips_ready", label.localizationParams.Length > 0 ? new[] { "" } : Array.Empty<string>());
-            else label.Refresh("next_in", new[] { countdown });
+            else label.Refresh("next_in", new[] { text! });
         }
+    }
+
+    bool LabelsShow(string id)
+    {
+        foreach (var label in nextFreeDailyTimeTexts)
+            if (label.localizationId != id) return false;
+        return true;
     }
 
     public void AddSliderButtonAction()

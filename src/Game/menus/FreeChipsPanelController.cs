@@ -108,28 +108,33 @@ public class FreeChipsPanelController : MonoBehaviour, IMenuScreen
         timerFreeChipsButtonText.GameObject.SetActive(true);
         // Until the server has confirmed the time, there is nothing true to count down to.
         if (!ServerTimeController.SessionIsVerified())
-            timerFreeChipsButtonText.Refresh("loading");
+        {
+            if (timerFreeChipsButtonText.localizationId != "loading") timerFreeChipsButtonText.Refresh("loading");
+        }
         else
-            SetTimer(CountdownText(FreeChipsController.GetTimeSpanToCollect()));
+        {
+            SetTimer(CountdownSeconds(FreeChipsController.GetTimeSpanToCollect()));
+        }
     }
 
-    string shownTimer = "";
+    long shownTimer = -1;
 
-    void SetTimer(string text)
+    void SetTimer(long seconds)
     {
         // Rewritten only when the second changes, so an idle menu frame builds no text.
-        if (text == shownTimer && timerFreeChipsButtonText!.localizationId == "menu_free_chips_next") return;
-        shownTimer = text;
-        timerFreeChipsButtonText!.Refresh("menu_free_chips_next", new[] { text });
+        if (seconds == shownTimer && timerFreeChipsButtonText!.localizationId == "menu_free_chips_next") return;
+        shownTimer = seconds;
+        timerFreeChipsButtonText!.Refresh("menu_free_chips_next", new[] { CountdownText(seconds) });
     }
 
+    /// <summary>The whole seconds a countdown shows for the wait, rounded up; none below zero.</summary>
+    public static long CountdownSeconds(TimeSpan span) => span <= TimeSpan.Zero ? 0 : (long)Math.Ceiling(span.TotalSeconds);
+
     /// <summary>Hours, minutes and seconds of the wait, two digits each ("03:04:05").</summary>
-    public static string CountdownText(TimeSpan span)
-    {
-        if (span < TimeSpan.Zero) span = TimeSpan.Zero;
-        long seconds = (long)Math.Ceiling(span.TotalSeconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds / 60 % 60, seconds % 60);
-    }
+    public static string CountdownText(TimeSpan span) => CountdownText(CountdownSeconds(span));
+
+    static string CountdownText(long seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds / 60 % 60, seconds % 60);
 
     static void Trigger(Animator? animator, string trigger) => animator?.SetTrigger(trigger);
 

@@ -414,7 +414,14 @@ public partial class MainManuCanvasesController
             if (first != null) TournamentDetailsShowAction(first.GameObject, first.block?.Alpha ?? 0, first.lvlLock?.Text ?? "");
         },
         ["gold"] = () => BarInfoController.instance?.IsDailyOpen(true),
+        ["dailygold"] = () =>
+        {
+            // Debug: today's free entries and one paid entry played, to see Play's gold face and the countdown to midnight.
+            TournamentDailyController.DailyPlayedToday = (PlayerData.VipStats?.dailyTournamentsFreeTries ?? 0) + 1;
+            DailyTableShowAction();
+        },
         ["shop"] = () => RegularShopShowAction(mainCanvasPanel),
+        ["shopgold"] = () => PremiumShopShowAction(mainCanvasPanel),
         ["collection"] = () => CollectionShowAction(mainCanvasPanel),
         ["vip"] = () => ShowVipClubAction(mainCanvasPanel),
         ["profile"] = () => PlayerProfileShowAction(mainCanvasPanel),

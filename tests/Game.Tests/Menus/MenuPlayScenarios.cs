@@ -12,7 +12,7 @@ namespace Game.Tests.Menus;
 /// <summary>The ways from the menu to a table against a real host, pressed as a player does; each run a process of its own.</summary>
 public static class MenuPlayScenarios
 {
-    static void Tap(GameDevice device, Component target)
+    internal static void Tap(GameDevice device, Component target)
     {
         var centre = ((RectTransform)target.Transform).WorldRect.Center;
         var hit = UIGraph.Raycast(centre);
@@ -27,11 +27,13 @@ public static class MenuPlayScenarios
         Input.BeginFrame();
     }
 
-    static Button ButtonAt(GameObject root, string path) => root.Transform.Find(path)!.GameObject.GetComponent<Button>()!;
+    internal static Button ButtonAt(GameObject root, string path) => root.Transform.Find(path)!.GameObject.GetComponent<Button>()!;
 
-    static GameDevice ToSignedInMenu(string hostUrl, string dataRoot)
+    /// <summary>The game started (with <paramref name="arguments"/> on its command line) to home, signed in, the first-run screens closed.</summary>
+    internal static GameDevice ToSignedInMenu(string hostUrl, string dataRoot, params string[] arguments)
     {
         var device = new GameDevice(hostUrl, dataRoot);
+        Application.CommandLineArgs = Application.CommandLineArgs.Concat(arguments).ToArray();
         device.Start();
         device.UntilMenu();
         Assert.True(device.Until(() => PhotonPlayerStateKeeper.Instance!.HasPhotonAuthInfo, 30), "no realtime sign-in");

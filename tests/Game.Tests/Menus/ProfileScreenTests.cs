@@ -237,3 +237,74 @@ public sealed class ProfileScreenTests : MenuSceneTest
         Assert.False(TakesTouches(panel));
     }
 }
+
+/// <summary>The avatar chooser's mark on the chosen cell.</summary>
+public sealed class AvatarChooserMarkTests : MenuSceneTest
+{
+    static string[] Marked(AvatarPanelController chooser) =>
+        Enumerable.Range(0, chooser.content!.ChildCount).Select(i => chooser.content.GetChild(i).GetComponent<AvatarImageController>()!)
+            .Where(c => c.IsChosen && c.chosenMark!.ActiveInHierarchy && c.chosenBadge!.ActiveInHierarchy).Select(c => c.GameObject.Name).ToArray();
+
+    AvatarPanelController OpenChooserByPointer()
+    {
+        var nav = Nav;
+        Tap(ButtonAt(nav.topNormalBar!, "Avatar"));
+        Settle();
+        Tap(ButtonAt(nav.playerProfileCanvasPanel!, "Identity/Avatar"));
+        Settle();
+        return nav.avatarsPanel!.GetComponent<AvatarPanelController>()!;
+    }
+
+    public static TheoryData<string, string> StoredIds => new()
+    {
+        { "4", "Avatar4" },
+        { "16", "Avatar16" },
+        // Beyond the built-ins, the social picture that has not come, and a number that does not parse:
+        // the first built-in is shown, so it is the one marked.
+        { "17", "Avatar1" },
+        { "0", "Avatar1" },
+        { "four", "Avatar1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredIds))]
+    public void OnlyTheCellOfTheShownAvatarIsMarkedWhenTheChooserOpens(string stored, string marked)
+    {
+        PlayerData.AvatarId = stored;
+        OpenMenu();
+        var chooser = OpenChooserByPointer();
+        Assert.Equal(new[] { marked }, Marked(chooser));
+    }
+
+    [Fact]
+    public void APickMovesTheMarkWhichStaysAcrossReopeningAndFollowsTheSocialPictureAndTheAccountsDefault()
+    {
+        PlayerData.AvatarId = "2";
+        var nav = OpenMenu();
+        var chooser = OpenChooserByPointer();
+        Assert.Equal(new[] { "Avatar2" }, Marked(chooser));
+
+        Tap(ButtonAt(chooser.content!.GameObject, "Avatar9"));
+        Settle();
+        Assert.Equal(new[] { "Avatar9" }, Marked(chooser));
+
+        Tap(ButtonAt(nav.avatarsPanel!, "Card/Back"));
+        Settle();
+        Tap(ButtonAt(nav.playerProfileCanvasPanel!, "Identity/Avatar"));
+        Settle();
+        Assert.Equal(new[] { "Avatar9" }, Marked(chooser));
+
+        // The social picture's cell comes first; choosing it moves the mark there.
+        chooser.SetUserFacebookAvatar(new Texture2D(8, 8, "social"));
+        Settle();
+        Assert.Equal(new[] { "Avatar9" }, Marked(chooser));
+        Tap(chooser.content.GetChild(0).GetComponent<Button>()!);
+        Settle();
+        Assert.Equal("0", PlayerData.AvatarId);
+        Assert.Equal(new[] { "Avatar0" }, Marked(chooser));
+
+        // The account layer's default shows the first built-in: the mark goes with the picture shown.
+        AccountServices.ForceSetPlayerAvatarDefault!();
+        Assert.Equal(new[] { "Avatar1" }, Marked(chooser));
+    }
+}

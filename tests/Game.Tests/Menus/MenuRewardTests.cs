@@ -1,0 +1,28 @@
+using Game.Tests.Startup;
+
+namespace Game.Tests.Menus;
+
+/// <summary>Rewards earned in one flow and shown by another screen, the game started from its first scene against a real host.</summary>
+public sealed class MenuRewardTests : IClassFixture<StartupHost>, IDisposable
+{
+    private readonly StartupHost host;
+
+    public MenuRewardTests(StartupHost host)
+    {
+        this.host = host;
+        host.Clear();
+        host.Log.Clear();
+    }
+
+    public void Dispose()
+    {
+        host.Clear();
+        host.Log.AssertClean();
+    }
+
+    [Theory]
+    [InlineData(nameof(MenuRewardScenarios.ADailyWonByTheFakeMatchIsPaidOnTheWeeklyCollection))]
+    [InlineData(nameof(MenuRewardScenarios.APackBoughtThroughTheStoresSheetMovesTheShopToTheNextTier))]
+    public void ARewardOfOneFlowShowsOnTheOtherScreen(string scenario) =>
+        GameProcess.Run(typeof(MenuRewardScenarios), scenario, host.Url, host.NewDeviceRoot());
+}
