@@ -166,10 +166,18 @@ public partial class GamePlayButtonsController
         animator.SetTrigger("GoLeft");
     }
 
+    /// <summary>The back key closes an open side panel first; closed another way, the panel takes its back action along.</summary>
+    static void BackCloses(Action close, bool open)
+    {
+        EscapeButtonEventController.stack.RemoveFromEnd(close);
+        if (open) EscapeButtonEventController.AddEscapeAction(close);
+    }
+
     public void OpenSettings()
     {
         settingIsOpen = true;
         ShowPanel(mainSettingAnimator);
+        BackCloses(CloseSettings, true);
         // The options may have changed elsewhere (the buy-in's toggles, the menu): read them at every opening.
         optionsPanel?.Populate();
         panelSettingAnimator?.SetTrigger("Hide");
@@ -180,6 +188,7 @@ public partial class GamePlayButtonsController
     {
         settingIsOpen = false;
         HidePanel(mainSettingAnimator);
+        BackCloses(CloseSettings, false);
     }
 
     public void BuyInPanelShowAction(string tableId, long bigBlind, long minBuyIn, long maxBuyIn, string roomId)
@@ -189,6 +198,7 @@ public partial class GamePlayButtonsController
         isBuyInOpen = true;
         buyInController?.SetSlider(tableId, bigBlind, minBuyIn, maxBuyIn, roomId);
         ShowPanel(chooseBuyInPanel);
+        BackCloses(CloseChooseBuyIn, true);
         chooseBuyInPanel?.GetComponent<PanelAnimationController>()?.Show();
     }
 
@@ -196,5 +206,6 @@ public partial class GamePlayButtonsController
     {
         isBuyInOpen = false;
         HidePanel(chooseBuyInPanel);
+        BackCloses(CloseChooseBuyIn, false);
     }
 }

@@ -17,6 +17,7 @@ public sealed class TableMenuPanelTests : Menus.MenuSceneTest
     public TableMenuPanelTests()
     {
         PlayerData.ChangeSoft(50000L);
+        new GameObject(nameof(EscapeButtonEventController)).AddComponent<EscapeButtonEventController>();
         var view = TableScene.BuildView();
         bar = view.gamePlayButtonController!;
         // The table's way out, as the bridge points it at the view at a table.
@@ -32,6 +33,14 @@ public sealed class TableMenuPanelTests : Menus.MenuSceneTest
     }
 
     static Button At(GameObject root, string path) => ButtonAt(root, path);
+
+    static void PressBackKey()
+    {
+        EscapeButtonEventController.BackKeyPresses = () => 1;
+        Runtime.Step(1f / 60f);
+        EscapeButtonEventController.BackKeyPresses = () => Input.BackPressCount;
+        Runtime.Step(1f / 60f);
+    }
 
     void OpenFromMenu(string row)
     {
@@ -69,8 +78,15 @@ public sealed class TableMenuPanelTests : Menus.MenuSceneTest
 
         Tap(At(panel, "Card/Close"));
         Assert.False(bar.settingIsOpen || bar.mainSettingAnimator.BlocksRaycasts);
+        Assert.Empty(EscapeButtonEventController.stack);
         Settle(0.6f);
         Assert.False(panel.ActiveSelf, "a closed panel stays in the frame");
+
+        // The back key closes the open panel before anything else.
+        OpenFromMenu("Settings");
+        PressBackKey();
+        Assert.False(bar.settingIsOpen);
+        Assert.False(bar.menuButtonsListIsOpen, "the back key opened the menu list under the panel");
 
         // Changed elsewhere (the buy-in's toggles) while closed: the next opening shows the stored value.
         PlayerData.AutoRebuyEnabled = !PlayerData.AutoRebuyEnabled;
