@@ -202,6 +202,19 @@ public class TableViewPixelTests
                 Step(0.1f);
                 Shot(w, h, "menu", null);
                 bar.OpenCloseMenuButtons();
+                bar.OpenSettings();
+                Step(0.6f);
+                Shot(w, h, "settings", null);
+                bar.CloseSettings();
+                bar.OpenCloseShowHandCardsList();
+                Step(0.1f);
+                Shot(w, h, "hand-types", null);
+                bar.OpenCloseShowHandCardsList();
+                bar.BuyInPanelShowAction("N2", 100, 2000, 10000, "room-7");
+                Step(0.8f);
+                Shot(w, h, "buyin", null);
+                bar.CloseChooseBuyIn();
+                Step(0.5f);
 #if DEBUG
                 view.debug!.SetActive(true);
                 Step(0.1f);

@@ -51,7 +51,7 @@ public static partial class MenuFirstIterationScene
     }
 
     /// <summary>An on/off indicator: "OFF" and "ON" faces side by side; the face that does not apply is covered.</summary>
-    static GameObject OnOff(Transform row)
+    internal static GameObject OnOff(Transform row)
     {
         var pill = UIFactory.Image(row, "Switch", Palette.Shade(Palette.Surface, 0.6f), GameArt.Pill);
         ((RectTransform)pill.Transform).Place(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(240, 72), new Vector2(1, 0.5f));

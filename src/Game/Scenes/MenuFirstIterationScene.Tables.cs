@@ -17,7 +17,7 @@ public static partial class MenuFirstIterationScene
     }
 
     /// <summary>A row of minus, slider and plus; returns the slider.</summary>
-    static Slider StepSlider(Transform parent, float y, Action minus, Action plus, out Button minusButton, out Button plusButton)
+    internal static Slider StepSlider(Transform parent, float y, Action minus, Action plus, out Button minusButton, out Button plusButton)
     {
         var slider = UIFactory.Slider(parent, "Slider", 0, 1, 0, Palette.Gold);
         ((RectTransform)slider.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(640, 56));
@@ -31,7 +31,7 @@ public static partial class MenuFirstIterationScene
         return slider;
     }
 
-    static LocalizedLabel Caption(Transform parent, string id, float y)
+    internal static LocalizedLabel Caption(Transform parent, string id, float y)
     {
         var caption = Localized(parent, id, id, 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
         ((RectTransform)caption.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(900, 40));
@@ -136,7 +136,7 @@ public static partial class MenuFirstIterationScene
     /// A toggle of the buy-in screen: a pill with a round indicator that the screen tints (green when on) and a
     /// label; the whole pill takes the press. Returns the indicator.
     /// </summary>
-    static GameObject Switch(Transform card, string name, string textId, float x, Action press)
+    internal static GameObject Switch(Transform card, string name, string textId, float x, Action press)
     {
         var pill = UIFactory.Image(card, name, Palette.Shade(Palette.Surface, 0.7f), GameArt.Pill);
         ((RectTransform)pill.Transform).Place(new Vector2(0.5f, 0), new Vector2(x, 56), new Vector2(440, 84));

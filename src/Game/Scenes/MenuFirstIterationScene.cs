@@ -174,7 +174,7 @@ public static partial class MenuFirstIterationScene
 
     // ----- Small widgets -----
 
-    static LocalizedLabel Localized(Transform parent, string name, string id, float size, Color color, TextAnchor alignment)
+    internal static LocalizedLabel Localized(Transform parent, string name, string id, float size, Color color, TextAnchor alignment)
     {
         var label = UIFactory.Label(parent, name, LocalizationManager.GetText(id), size, color, alignment);
         var localized = label.GameObject.AddComponent<LocalizedLabel>();
@@ -183,7 +183,7 @@ public static partial class MenuFirstIterationScene
     }
 
     /// <summary>A button with a localised label that never leaves its face (it shrinks to fit).</summary>
-    static Button TextButton(Transform parent, string name, string textId, Color face, float width, float height, float fontSize)
+    internal static Button TextButton(Transform parent, string name, string textId, Color face, float width, float height, float fontSize)
     {
         var button = UIFactory.Button(parent, name, "", face, fontSize, GameArt.Button);
         ((RectTransform)button.Transform).SizeDelta = new Vector2(width, height);
@@ -199,7 +199,7 @@ public static partial class MenuFirstIterationScene
     }
 
     /// <summary>A round button with an icon.</summary>
-    static Button IconButton(Transform parent, string name, string icon, Color face, float size)
+    internal static Button IconButton(Transform parent, string name, string icon, Color face, float size)
     {
         var disc = UIFactory.Image(parent, name, face, GameArt.Disc);
         ((RectTransform)disc.Transform).SizeDelta = new Vector2(size, size);
@@ -212,14 +212,14 @@ public static partial class MenuFirstIterationScene
     }
 
     /// <summary>A whole card that takes presses.</summary>
-    static Button CardButton(Image card)
+    internal static Button CardButton(Image card)
     {
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = card;
         return button;
     }
 
-    static Label Amount(Transform parent, string name, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    internal static Label Amount(Transform parent, string name, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var label = UIFactory.Label(parent, name, "", size, color, alignment);
         label.FontStyle = FontStyle.Bold;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-/// <summary>The bar's layout and the table's side panels: menu list, settings, friends, buy-in, hand types, chat.</summary>
+/// <summary>The bar's layout and the table's side panels: menu list, friends, hand types, chat (settings and buy-in in .SidePanels.cs).</summary>
 public partial class GamePlayButtonsController
 {
     public const float ButtonWidth = 260, ButtonHeight = 90, ButtonGap = 20, Margin = 30, Bottom = 22;
@@ -49,11 +49,15 @@ public partial class GamePlayButtonsController
 
         bar.chatPanel = EmptyPanel(root, "ChatPanel", "Chat", new Vector2(0, 0), new Vector2(Margin, 130), new Vector2(520, 300)).GameObject;
         bar.chatPanel.SetActive(false);
-        bar.mainSettingAnimator = EmptyPanel(root, "SettingsPanel", "Settings", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
+        bar.BuildSettings(root);
         bar.friendCanvasPanel = EmptyPanel(root, "FriendsPanel", "Friends", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 620));
-        bar.chooseBuyInPanel = EmptyPanel(root, "BuyInPanel", "Buy-in", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
+        bar.BuildBuyIn(root);
         bar.handCardsList = HandTypesPanel.Build(root);
         bar.handCardsList.GameObject.Name = CardsPanelName;
+        // A tap on the open list puts it away (it takes touches only while shown).
+        var closeList = bar.handCardsList.GameObject.AddComponent<Button>();
+        closeList.Transition = SelectionTransition.None;
+        closeList.OnClick.AddListener(bar.OpenCloseShowHandCardsList);
         bar.tutorialCanvas = TutorialHandControll.BuildTemplate(root);
 #if DEBUG
         if (Application.IsDebugBuild) BuildDebugOverlay(view, root);
@@ -220,18 +224,6 @@ public partial class GamePlayButtonsController
         menuButtonsList?.SetActive(menuButtonsListIsOpen);
     }
 
-    public void OpenSettings()
-    {
-        settingIsOpen = true;
-        SetShown(mainSettingAnimator, true, "settings");
-    }
-
-    public void CloseSettings()
-    {
-        settingIsOpen = false;
-        SetShown(mainSettingAnimator, false, "settings");
-    }
-
     public void OpenFriendsCanvas()
     {
         friendsIsOpen = true;
@@ -245,25 +237,16 @@ public partial class GamePlayButtonsController
         SetShown(friendCanvasPanel, false, "friends");
     }
 
-    public void BuyInPanelShowAction(string tableId, long bigBlind, long minBuyIn, long maxBuyIn, string roomId)
-    {
-        friendsIsOpen = false;
-        SetShown(friendCanvasPanel, false, "friends");
-        isBuyInOpen = true;
-        SetShown(chooseBuyInPanel, true, "buy-in");
-    }
-
-    public void CloseChooseBuyIn()
-    {
-        isBuyInOpen = false;
-        SetShown(chooseBuyInPanel, false, "buy-in");
-    }
-
     /// <summary>A friend's table: the buy-in of that table in that room.</summary>
     public void JoinGame(string tableId, string roomId)
     {
-        var table = GameData.Instance.definedTables.FirstOrDefault(t => t.name == tableId);
-        if (table == null) return;
+        var table = ProfileConfig.Data.definedTables.FirstOrDefault(t => t.name == tableId);
+        // Only a cash table has a buy-in (a tournament seat is bought in its own flow).
+        if (table == null || table.mode != Table.Mode.Holdem || table.stakes <= 0)
+        {
+            Debug.LogWarning(GetTag() + "a friend's table '" + tableId + "' is no hold'em table to buy into");
+            return;
+        }
         CloseFriendsCanvas();
         BuyInPanelShowAction(tableId, table.stakes, table.buyIn, table.buyInMax, roomId);
     }

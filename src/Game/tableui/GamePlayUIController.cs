@@ -236,7 +236,8 @@ public partial class GamePlayUIController : MonoBehaviour
         var side = Vector2.Normalize(new Vector2(-(place - FeltCentre).Y, (place - FeltCentre).X));
         // The local cards lie to the right of seat 0: its button goes to the left.
         if (seat == 0) side = -side;
-        dealerButton.AnchoredPosition = towardCentre + side * 90;
+        // Seat 0's button sits clear of its action pill, which is as wide as its avatar's plate.
+        dealerButton.AnchoredPosition = towardCentre + side * (seat == 0 ? 140 : 90);
         dealerButton.GameObject.SetActive(true);
     }
 

@@ -20,6 +20,12 @@ public partial class GameUIBridge : MonoBehaviour
     public Coroutine? strengthRefreshingCoroutine;
     public string?[] playerIdsInSeats = Array.Empty<string?>();
     public bool isPassingPlayerAction;
+
+    /// <summary>The press being passed on has reached the table; only its cooldown is left.</summary>
+    bool actionSent;
+
+    /// <summary>Counts the presses passed on, so an earlier press's cooldown never ends a later one's.</summary>
+    int actionNumber;
     public bool alreadyInitialized;
 
     Game? subscribed;
@@ -186,7 +192,13 @@ public partial class GameUIBridge : MonoBehaviour
         Guard("a turn start", () =>
         {
             if (!IsKnownTurnPlayer(id)) return;
-            if (id == game!.LocalPlayer?.id) Vibration.Vibrate();
+            if (id == game!.LocalPlayer?.id)
+            {
+                // The cooldown keeps a double press from acting twice in one turn; a new turn takes presses again,
+                // including the choice the bar plays at its start.
+                if (actionSent) isPassingPlayerAction = false;
+                Vibration.Vibrate();
+            }
             View.SetPlayerTurnStarted(GetUISeat(id), (float)game.RemainingBetTime);
         });
     }
@@ -261,15 +273,17 @@ public partial class GameUIBridge : MonoBehaviour
     {
         if (Suppressed || isPassingPlayerAction) return;
         isPassingPlayerAction = true;
-        StartCoroutine(DelayedBet(option, amount));
+        actionSent = false;
+        StartCoroutine(DelayedBet(option, amount, ++actionNumber));
     }
 
-    IEnumerator DelayedBet(BetOption option, long amount)
+    IEnumerator DelayedBet(BetOption option, long amount, int number)
     {
         yield return new WaitForSecondsRealtime(ActionDelay);
         Guard("a bet", () => SendBet(option, amount));
+        actionSent = true;
         yield return new WaitForSecondsRealtime(ActionCooldown);
-        isPassingPlayerAction = false;
+        if (number == actionNumber) isPassingPlayerAction = false;
     }
 
     void SendBet(BetOption option, long amount)

@@ -8,6 +8,9 @@ public class PlayerSeatPanelController : SeatPanelController
     public Image? cardStrengthImage;
     public Label? strengthLabel, strengthPercent;
     public Animator? handStrengthAnimator;
+
+    /// <summary>The hand's name and strength bar, shown while the seat holds cards.</summary>
+    public GameObject? strengthBox;
     public long playerMoney;
 
     /// <summary>Chips in hand plus this betting round's bet.</summary>
@@ -47,6 +50,8 @@ public class PlayerSeatPanelController : SeatPanelController
         cardStrengthImage.RaycastTarget = false;
         handStrengthAnimator = box.GameObject.AddComponent<Animator>();
         handStrengthAnimator.Controller = StrengthController;
+        strengthBox = box.GameObject;
+        strengthBox.SetActive(false);
     }
 
     public override void SetSeatInformationOnStart(InitPlayerInformation info)
@@ -104,6 +109,8 @@ public class PlayerSeatPanelController : SeatPanelController
         base.TurnOffCards();
         SetCardStrength("", 0);
     }
+
+    protected override void CardsChanged() => strengthBox?.SetActive(HoldsCards);
 
     public new long GetPlayerMoney() => playerMoney;
 

@@ -215,7 +215,7 @@ public class RaiseSliderController : MonoBehaviour
     {
         if (slider == null) return;
         raiseValue = (long)slider.Value;
-        ShowAmount(Saturating((Int128)currentBet + RaiseChips()));
+        ShowAmount(WholeNumbers.SaturatingSum(currentBet, RaiseChips()));
         FireGoldAnimation();
     }
 
@@ -248,9 +248,7 @@ public class RaiseSliderController : MonoBehaviour
     /// </summary>
     public long GetRaiseValue() => isAllIn ? playerMoney : RaiseChips();
 
-    long RaiseChips() => Math.Max(0, Saturating(((Int128)raiseValue - minValue) * bigBlind));
-
-    static long Saturating(Int128 v) => v > long.MaxValue ? long.MaxValue : v < long.MinValue ? long.MinValue : (long)v;
+    long RaiseChips() => Math.Max(0, WholeNumbers.SaturatingProduct(WholeNumbers.SaturatingSum(raiseValue, -minValue), bigBlind));
 
     // ---- buttons ----
 

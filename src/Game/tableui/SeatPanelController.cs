@@ -385,6 +385,7 @@ public class SeatPanelController : MonoBehaviour
             cardDeal.firstCard = cardDeal.secondCard = null;
             cardDeal.TurnOffCards();
         }
+        CardsChanged();
     }
 
     /// <summary>The cards leave the table (a fold).</summary>
@@ -392,7 +393,14 @@ public class SeatPanelController : MonoBehaviour
     {
         foreach (var card in cards) card?.GameObject.SetActive(false);
         cardDeal?.TurnOffCards();
+        CardsChanged();
     }
+
+    /// <summary>The seat's cards were placed, taken away or turned off.</summary>
+    protected virtual void CardsChanged() { }
+
+    /// <summary>The seat holds a card on the table.</summary>
+    public bool HoldsCards => cards.Any(c => c != null && c.GameObject.ActiveSelf);
 
     /// <summary>Where card <paramref name="index"/> of this seat rests, in the table root's space.</summary>
     public Vector2 CardRestPosition(int index, bool faceUp = false)
@@ -429,6 +437,7 @@ public class SeatPanelController : MonoBehaviour
             else cardDeal.secondCard = view;
             cardDeal.isCardsActive = true;
         }
+        CardsChanged();
         return card;
     }
 

@@ -32,6 +32,8 @@ public sealed class ActionBarTests : IDisposable
     void Start(params (string id, long cash)[] seats)
     {
         h.Seat(seats);
+        // The view sets its table up on its first frame, as in the scene, before the bridge fills it.
+        h.Frame();
         h.Game.Initialized = true;
         bridge.Subscribe(h.Game);
         h.Start();
@@ -201,7 +203,8 @@ public sealed class ActionBarTests : IDisposable
             {
                 int bets = h.Round.bets.Count;
                 Tap(bar.midButton!);
-                NextLocalBet(bets);
+                // What the table plays is what was pressed, never a fold at the end of the turn's time.
+                Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
             }
             else if (h.Waiting is { } id && id != Local)
             {
@@ -238,12 +241,40 @@ public sealed class ActionBarTests : IDisposable
             // A new betting round: the street's bets went into the pot.
             Assert.False(view.Panel(1)!.BetVisible || view.Panel(2)!.BetVisible, "bets stay in front of the seats on the " + street);
             Assert.Equal("$ " + ValueShortForm.ShortState(h.Round.GetTotalPotValue()), view.potText!.Text);
-            if (street < RoundPhase.River) h.Until(() => !string.IsNullOrEmpty(seat0.cardStrengthName!.display!.Text), "the hand's name under the local cards on the " + street);
+            string handName = LocalizationManager.GetText(GameUIBridge.HandTypeToLocalizationId(local.BestHand!.handType));
+            h.Until(() => seat0.cardStrengthName!.display!.Text == handName, "the local hand's name under its cards on the " + street);
         }
 
         PlayStreet(RoundPhase.Showdown);
-        h.Until(() => h.Done || view.showdownAnimator!.CurrentStateName == "Showdown", "the showdown");
-        Assert.Equal("Showdown", view.showdownAnimator!.CurrentStateName);
+        h.Until(() => h.Done && view.showdownAnimator!.CurrentStateName == "Showdown", "the showdown");
         Assert.True(bar.isButtonsDeactive, "the bar stays on after the hand");
+        var winners = h.Round.participatingPlayers.Where(p => p.winner).ToList();
+        Assert.NotEmpty(winners);
+        Assert.False(h.Round.WasWonByDefault());
+        // Everybody called to the end: the opponents' cards are turned up and the losers greyed.
+        foreach (var p in h.Round.participatingPlayers.Where(p => p.id != Local))
+        {
+            var panel = view.Panel(bridge.GetUISeat(p.id))!;
+            Assert.Equal(p.cards.Select(c => (c.suit, c.rank)), panel.shownCards.Select(c => (c.suit, c.rank)));
+        }
+        h.Until(() => !view.presentingWinners, "the winners presented");
+        // The last winner stays on screen: the hand's name above the board, the win on the seat, the winning board cards lifted.
+        var last = winners[^1];
+        Assert.Equal(LocalizationManager.GetText(GameUIBridge.HandTypeToLocalizationId(last.BestHand!.handType)), view.cardNameText!.display!.Text);
+        Assert.Equal(1, view.showdownCardName!.Alpha);
+        foreach (var w in winners)
+        {
+            var panel = view.Panel(bridge.GetUISeat(w.id))!;
+            Assert.Equal(LocalizationManager.GetText("gameplay_win"), panel.actionText!.Text);
+        }
+        var used = last.BestHand.GetCardsUsedInType();
+        for (int i = 0; i < 5; i++)
+        {
+            var card = h.Round.communityCards[i];
+            bool inType = used.Any(c => c.suit == card.suit && c.rank == card.rank);
+            bool inBestFive = last.BestHand.cards.Any(c => c.suit == card.suit && c.rank == card.rank);
+            if (inType) Assert.Equal("CardSizeUp", view.boardViews[i]!.State);
+            else if (!inBestFive) Assert.Equal("CardDark", view.boardViews[i]!.State);
+        }
     }
 }

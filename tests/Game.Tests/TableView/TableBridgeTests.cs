@@ -153,13 +153,21 @@ public sealed class TableBridgeTests : IDisposable
     public void CheckOrFoldBecomesACheckOnlyWhenCallingIsFree(BetOption tapped, long callPrice, BetOption sent) =>
         Assert.Equal(sent, GameUIBridge.OptionToSend(tapped, callPrice));
 
+    /// <summary>
+    /// A tap repeated inside the cooldown after a sent bet is a double press and dropped; once the local player's
+    /// next turn has started, a tap (or the choice the bar plays at the turn start) belongs to that turn and is sent.
+    /// </summary>
     [Theory]
-    [InlineData(0.3, 1)]
-    [InlineData(0.7, 2)]
-    public void ASecondTapInsideTheCooldownIsDroppedAndOneAfterItIsSent(double secondTapAt, int bets)
+    [InlineData(0.3, false, 1)]
+    [InlineData(0.7, false, 2)]
+    [InlineData(0.3, true, 2)]
+    [InlineData(0.45, true, 2)]
+    public void ASecondTapInsideTheCooldownIsDroppedUnlessANewLocalTurnBegan(double secondTapAt, bool newTurn, int bets)
     {
         Deal();
         f.view.calls.Clear();
+        // The bar plays a choice made in advance inside the turn start, as the view does.
+        if (newTurn) f.view.onCall = call => { if (call == "Turn 0") f.bridge.OnLocalPlayerAction(BetOption.Call, 0); };
         double t0 = Time.RealtimeSinceStartupAsDouble;
         f.bridge.OnLocalPlayerAction(BetOption.Call, 0);
         bool second = false;
@@ -169,10 +177,12 @@ public sealed class TableBridgeTests : IDisposable
             if (!second && Time.RealtimeSinceStartupAsDouble - t0 >= secondTapAt - 1e-6)
             {
                 second = true;
-                f.bridge.OnLocalPlayerAction(BetOption.Call, 0);
+                if (newTurn) f.bridge.OnPlayerTurnStarted("Local_Player");
+                else f.bridge.OnLocalPlayerAction(BetOption.Call, 0);
             }
         }
         Assert.Equal(bets, f.view.calls.Count(c => c == "Seat 0"));
+        Assert.False(f.bridge.isPassingPlayerAction, "the bridge still drops taps");
     }
 
     [Fact]

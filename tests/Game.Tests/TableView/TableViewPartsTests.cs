@@ -219,6 +219,25 @@ public sealed class TableViewPartsTests : GameTestBase
     }
 
     [Fact]
+    public void TheLocalHandsNameAndBarShowOnlyWhileTheSeatHoldsCards()
+    {
+        Seat(0, 1);
+        var local = view.playerSeatPanelController!;
+        Assert.False(local.strengthBox!.ActiveSelf, "a seat without cards shows an empty strength bar");
+        view.StartNewGame(new StartNewGameInformation { seatsUpdateInformation = Array.Empty<SeatUpdateInformation>(), dealerPosition = 1, playerCards = Cards("Ah Kh").ToArray() });
+        Run(4f);
+        Assert.True(local.HoldsCards && local.strengthBox.ActiveSelf, "the dealt hand shows no strength bar");
+        view.SetLocalPlayerCardStrength("high_card", 40);
+        view.UpdateSeatInformation(Update(0, BetOption.Fold));
+        Assert.False(local.strengthBox.ActiveSelf, "the folded hand's bar stays on the table");
+        // The next hand leaves the local player out (not dealt in).
+        view.SetCardDeal(0, false);
+        view.StartNewGame(new StartNewGameInformation { seatsUpdateInformation = Array.Empty<SeatUpdateInformation>(), dealerPosition = 1 });
+        Run(4f);
+        Assert.False(local.strengthBox.ActiveSelf, "a hand without local cards shows the strength bar");
+    }
+
+    [Fact]
     public void TheShowdownHighlightWaitsForTheFacesAndATurnedOnPairKeepsNone()
     {
         Seat(0, 2);
