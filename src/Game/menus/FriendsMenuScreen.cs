@@ -15,7 +15,21 @@ public class FriendsMenuScreen : MonoBehaviour, IMenuScreen
     protected override void Start()
     {
         if (menu != null)
-            FriendJoin.menuJoinGame = (tableId, roomId) => menu.JoinGame(tableId, roomId);
+            FriendJoin.menuJoinGame = Join;
+    }
+
+    /// <summary>A friend's Join: the navigator's join flow, and the screen the Join was pressed on goes.</summary>
+    void Join(string tableId, string roomId)
+    {
+        if (menu == null)
+            return;
+        Adopt();
+        menu.JoinGame(tableId, roomId);
+        if (menu.isJoinFlow && menu.currentMenuPanel == menu.chooseBuyInPanel)
+        {
+            screen?.Hide();
+            wasOpen = false;
+        }
     }
 
     protected override void OnDestroy()
@@ -30,6 +44,7 @@ public class FriendsMenuScreen : MonoBehaviour, IMenuScreen
         if (screen == null)
             Take(FriendsScreen.Build(FirstMenuController.instance));
         screen!.Show();
+        wasOpen = true;
     }
 
     /// <summary>A friends screen of the menu that something else built, when there is one and none is held yet.</summary>
