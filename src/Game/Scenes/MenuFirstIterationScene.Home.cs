@@ -247,9 +247,13 @@ public static partial class MenuFirstIterationScene
         bar.adButtonText = videoText;
         bar.adButtonCanvasGroup.Alpha = 0;
         bar.adButtonCanvasGroup.BlocksRaycasts = false;
+        // On the chips' "+" (the shop's chips tab), where the video for chips waits.
         var shopHint = UIFactory.Image(rt, "ShopVideoHint", Palette.AllIn, GameArt.Disc);
-        ((RectTransform)shopHint.Transform).Place(new Vector2(1, 0.5f), new Vector2(-36 - 260 - 24 - 340 + 20, 30), new Vector2(30, 30), new Vector2(1, 0.5f));
+        ((RectTransform)shopHint.Transform).Place(new Vector2(1, 0.5f), new Vector2(-36 - 260 - 24 + 10, 28), new Vector2(38, 38), new Vector2(1, 0.5f));
         shopHint.RaycastTarget = false;
+        var shopHintIcon = UIFactory.Image(shopHint.Transform, "Icon", Palette.Text, GameArt.Icon("video"));
+        ((RectTransform)shopHintIcon.Transform).Stretch(7, 7, 7, 7);
+        shopHintIcon.RaycastTarget = false;
         shopHint.GameObject.SetActive(false);
         bar.freeChipsCloud.Add(shopHint.GameObject);
 

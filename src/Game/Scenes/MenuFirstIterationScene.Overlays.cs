@@ -19,7 +19,7 @@ public static partial class MenuFirstIterationScene
         var rows = new (string name, string text, string icon, int number)[]
         {
             ("Sound", "options_sound", "sound", OptionsPanelController.Sound),
-            ("Vibration", "options_vibration", "star", OptionsPanelController.Vibration),
+            ("Vibration", "options_vibration", "vibration", OptionsPanelController.Vibration),
             ("AutoRebuy", "menu_auto_rebuy", "chips", OptionsPanelController.AutoRebuy),
             ("AutoTopOff", "menu_auto_topoff", "plus", OptionsPanelController.AutoTopOff),
         };

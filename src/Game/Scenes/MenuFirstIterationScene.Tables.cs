@@ -31,19 +31,51 @@ public static partial class MenuFirstIterationScene
         return slider;
     }
 
-    internal static LocalizedLabel Caption(Transform parent, string id, float y)
+    /// <summary>A main-canvas screen with its back button and title.</summary>
+    static GameObject HeadedPanel(RectTransform main, MainManuCanvasesController menu, string name, string titleId)
     {
-        var caption = Localized(parent, id, id, 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
+        var panel = Panel(main, name);
+        ScreenHeader(panel, menu, titleId);
+        return panel;
+    }
+
+    /// <summary>The card of amounts both screens centre (height and place their own), with its info button.</summary>
+    static Transform AmountCard(GameObject panel, float y, float height, Action info)
+    {
+        var card = UIFactory.Image(panel.Transform, "Card", Color.White, GameArt.GoldRimPanel);
+        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(1040, height));
+        Element(panel, card);
+        var button = IconButton(card.Transform, "Info", "info", Palette.Call, 72);
+        ((RectTransform)button.Transform).Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(72, 72), new Vector2(1, 1));
+        button.OnClick.AddListener(() => info());
+        return card.Transform;
+    }
+
+    /// <summary>A caption at <paramref name="y"/> from the card's top and, under it, the amount it names.</summary>
+    internal static Label CaptionedAmount(Transform card, string captionId, float y, string name, int size, Color color, float height)
+    {
+        var caption = Localized(card, captionId, captionId, 28, Palette.TextSecondary, TextAnchor.MiddleCenter);
         ((RectTransform)caption.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(900, 40));
-        return caption;
+        var amount = Amount(card, name, size, color);
+        ((RectTransform)amount.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, y - 42), new Vector2(900, height));
+        return amount;
+    }
+
+    /// <summary>The screen's large Play at the bottom.</summary>
+    static Button PlayButton(GameObject panel, Action press)
+    {
+        var play = TextButton(panel.Transform, "Play", "play", Palette.Raise, 420, 104, 42);
+        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(420, 104));
+        play.OnClick.AddListener(() => press());
+        Element(panel, play);
+        return play;
     }
 
     /// <summary>The table chooser: speed tabs, the table's blinds and buy-in range, the slider, info and Play.</summary>
     static GameObject TableChooser(RectTransform main, MainManuCanvasesController menu)
     {
-        var panel = Panel(main, "ChooseTablePanel");
+        var panel = HeadedPanel(main, menu, "ChooseTablePanel", "menu_choose_table");
         var rt = (RectTransform)panel.Transform;
-        ScreenHeader(panel, menu, "menu_choose_table");
         var chooser = panel.AddComponent<ChooseTablePanelController>();
         menu.chooseTable = chooser;
 
@@ -69,27 +101,12 @@ public static partial class MenuFirstIterationScene
         chooser.normalSpeedButton = normal.GameObject;
         chooser.fastSpeedButton = fast.GameObject;
 
-        var card = UIFactory.Image(rt, "Card", Color.White, GameArt.GoldRimPanel);
-        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -125), new Vector2(1040, 470));
-        Element(panel, card);
-        Caption(card.Transform, "menu_blinds", -30);
-        var stakes = Amount(card.Transform, "Stakes", 72, Palette.Text);
-        ((RectTransform)stakes.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(900, 90));
-        chooser.stakesText = stakes;
-        Caption(card.Transform, "menu_buyin_range", -178);
-        var range = Amount(card.Transform, "BuyInRange", 48, Palette.Text);
-        ((RectTransform)range.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(900, 64));
-        chooser.buyInRangeText = range;
-        chooser.slider = StepSlider(card.Transform, -110, chooser.DecSliderButtonAction, chooser.AddSliderButtonAction, out var minus, out var plus);
+        var card = AmountCard(panel, -125, 470, chooser.InfoButtonAction);
+        chooser.stakesText = CaptionedAmount(card, "menu_blinds", -30, "Stakes", 72, Palette.Text, 90);
+        chooser.buyInRangeText = CaptionedAmount(card, "menu_buyin_range", -178, "BuyInRange", 48, Palette.Text, 64);
+        chooser.slider = StepSlider(card, -110, chooser.DecSliderButtonAction, chooser.AddSliderButtonAction, out var minus, out var plus);
         chooser.slider.OnValueChanged.AddListener(_ => chooser.ChooseTableSliderChangeAction());
-        var info = IconButton(card.Transform, "Info", "info", Palette.Call, 72);
-        ((RectTransform)info.Transform).Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(72, 72), new Vector2(1, 1));
-        info.OnClick.AddListener(chooser.InfoButtonAction);
-
-        var play = TextButton(rt, "Play", "play", Palette.Raise, 420, 104, 42);
-        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(420, 104));
-        play.OnClick.AddListener(menu.BuyInPanelShowAction);
-        Element(panel, play);
+        var play = PlayButton(panel, menu.BuyInPanelShowAction);
         chooser.needATable.AddRange(new Selectable[] { play, minus, plus, chooser.slider });
         return panel;
     }
@@ -97,38 +114,20 @@ public static partial class MenuFirstIterationScene
     /// <summary>The buy-in screen: the table's blinds, the buy-in with its slider, the two toggles, info and Play.</summary>
     static GameObject BuyIn(RectTransform main, MainManuCanvasesController menu)
     {
-        var panel = Panel(main, "ChooseBuyInPanel");
-        var rt = (RectTransform)panel.Transform;
-        ScreenHeader(panel, menu, "menu_buyin");
+        var panel = HeadedPanel(main, menu, "ChooseBuyInPanel", "menu_buyin");
         var buyIn = panel.AddComponent<ChooseBuyInPanelController>();
         buyIn.menu = menu;
         buyIn.chooseTable = menu.chooseTable;
         menu.chooseBuyIn = buyIn;
 
-        var card = UIFactory.Image(rt, "Card", Color.White, GameArt.GoldRimPanel);
-        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1040, 580));
-        Element(panel, card);
-        Caption(card.Transform, "menu_blinds", -30);
-        var stakes = Amount(card.Transform, "Stakes", 36, Palette.TextSecondary);
-        ((RectTransform)stakes.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(900, 50));
-        buyIn.stakesText = stakes;
-        Caption(card.Transform, "menu_your_buyin", -140);
-        var amount = Amount(card.Transform, "BuyIn", 88, Palette.Text);
-        ((RectTransform)amount.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -182), new Vector2(900, 104));
-        buyIn.buyInText = amount;
-        buyIn.slider = StepSlider(card.Transform, -55, buyIn.DecSliderButtonAction, buyIn.AddSliderButtonAction, out _, out _);
+        var card = AmountCard(panel, -60, 580, buyIn.InfoButtonAction);
+        buyIn.stakesText = CaptionedAmount(card, "menu_blinds", -30, "Stakes", 36, Palette.TextSecondary, 50);
+        buyIn.buyInText = CaptionedAmount(card, "menu_your_buyin", -140, "BuyIn", 88, Palette.Text, 104);
+        buyIn.slider = StepSlider(card, -55, buyIn.DecSliderButtonAction, buyIn.AddSliderButtonAction, out _, out _);
         buyIn.slider.OnValueChanged.AddListener(_ => buyIn.BuyInSliderChangeAction());
-        var info = IconButton(card.Transform, "Info", "info", Palette.Call, 72);
-        ((RectTransform)info.Transform).Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(72, 72), new Vector2(1, 1));
-        info.OnClick.AddListener(buyIn.InfoButtonAction);
-
-        buyIn.autoTopOffButton = Switch(card.Transform, "AutoTopOff", "menu_auto_topoff", -250, buyIn.AutoTopOffButtonAction);
-        buyIn.autoRebuyButton = Switch(card.Transform, "AutoRebuy", "menu_auto_rebuy", 250, buyIn.AutoRebuyButtonAction);
-
-        var play = TextButton(rt, "Play", "play", Palette.Raise, 420, 104, 42);
-        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(420, 104));
-        play.OnClick.AddListener(buyIn.PlayNormalGameButtonAction);
-        Element(panel, play);
+        buyIn.autoTopOffButton = Switch(card, "AutoTopOff", "menu_auto_topoff", -250, buyIn.AutoTopOffButtonAction);
+        buyIn.autoRebuyButton = Switch(card, "AutoRebuy", "menu_auto_rebuy", 250, buyIn.AutoRebuyButtonAction);
+        PlayButton(panel, buyIn.PlayNormalGameButtonAction);
         return panel;
     }
 

@@ -6,7 +6,7 @@ internal static class IconArt
     public static readonly string[] Names =
     {
         "menu", "settings", "chat", "close", "back", "plus", "minus", "chips", "gold", "friends", "shop", "trophy",
-        "gift", "star", "lock", "check", "info", "sound", "user", "clock", "home", "tip",
+        "gift", "star", "lock", "check", "info", "sound", "user", "clock", "home", "tip", "vibration", "video",
     };
 
     public static Dictionary<string, Sprite> All(int size = 128)
@@ -120,6 +120,17 @@ internal static class IconArt
                 break;
             case "tip":
                 c.Fill(Sdf.Translate(CardArt.SuitShape(0, 96 * k), 16 * k, 18 * k), w);
+                break;
+            case "vibration":
+                // A phone with its screen cut out, and a shake mark on each side.
+                c.Fill(Box(44, 18, 84, 110, 10), w);
+                Knock(c, Box(50, 28, 78, 92, 3));
+                c.Fill(Sdf.Union(Line(8, P(30, 40), P(20, 52), P(30, 64), P(20, 76), P(30, 88)),
+                    Line(8, P(98, 40), P(108, 52), P(98, 64), P(108, 76), P(98, 88))), w);
+                break;
+            case "video":
+                c.Fill(Box(14, 30, 114, 98, 16), w);
+                Knock(c, Sdf.Polygon(P(52, 44), P(86, 64), P(52, 84)));
                 break;
         }
         return c.ToTexture("Icon_" + name);

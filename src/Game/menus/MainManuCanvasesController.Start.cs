@@ -438,6 +438,13 @@ public partial class MainManuCanvasesController
             PlayerProfileShowAction(mainCanvasPanel);
         },
         ["friends"] = () => FriendsShowAction(mainCanvasPanel),
+        ["join"] = () =>
+        {
+            // Debug: the buy-in of a friend's table as a Join opens it (the room is made up).
+            var table = chooseTable?.normalTables.FirstOrDefault();
+            FriendsShowAction(mainCanvasPanel);
+            if (table != null) JoinGame(table.name, "debug-friends-room");
+        },
         ["freechips"] = ShowFreeChipsAction,
         ["collect"] = () => DebugCollect(mega: false),
         ["megabonus"] = () => DebugCollect(mega: true),
@@ -464,6 +471,15 @@ public partial class MainManuCanvasesController
         freeChips.HideButton();
     }
 
+    /// <summary>Debug: the special offer of the start (if it comes) closed, as the player would before going on.</summary>
+    IEnumerator CloseTheSpecialOffer()
+    {
+        static bool Open() => SpecialOfferController.instance?.IsOpen == true;
+        yield return new WaitUntil(3f, Open);
+        if (Open())
+            SpecialOfferController.instance!.ClosePanel();
+    }
+
     IEnumerator OpenDebugScreen()
     {
         if (!Application.IsDebugBuild)
@@ -475,6 +491,7 @@ public partial class MainManuCanvasesController
         var name = args[at + 1];
         yield return new WaitUntil(30f, () => PlayerData.loaded);
         yield return new WaitForSeconds(0.5f);
+        yield return CloseTheSpecialOffer();
         if (DebugScreens().TryGetValue(name, out var open))
         {
             Debug.Log(GetTag() + "opening " + name + " (" + MenuScreenArgument + ")");

@@ -1,8 +1,9 @@
 /// <summary>
 /// The way from a friend's row to the friend's table. The room and table ids come from the friend's status text,
 /// so they are checked first: the table must be one of the game's Hold'em tables and the room id 1 to 256
-/// characters. The menu's own join (its buy-in screen) goes in <see cref="menuJoinGame"/>; until it does, a join
-/// from the menu starts the table at its minimum buy-in in the friend's room.
+/// characters. In the menu the join goes to the navigator's (<see cref="menuJoinGame"/>: the buy-in screen for the
+/// friend's table, whose Play seats the player in the friend's room); with no navigator about, the table starts at
+/// its minimum buy-in in the friend's room.
 /// </summary>
 public static class FriendJoin
 {

@@ -109,14 +109,8 @@ public partial class GamePlayButtonsController
 
         var content = UIFactory.Node("Content", card);
         content.Stretch(0, 0, 0, 90);
-        MenuFirstIterationScene.Caption(content, "menu_blinds", -10);
-        var stakes = MenuFirstIterationScene.Amount(content, "Stakes", 36, Palette.TextSecondary);
-        ((RectTransform)stakes.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(900, 50));
-        buyIn.stakesText = stakes;
-        MenuFirstIterationScene.Caption(content, "menu_your_buyin", -116);
-        var amount = MenuFirstIterationScene.Amount(content, "BuyIn", 84, Palette.Text);
-        ((RectTransform)amount.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -156), new Vector2(900, 100));
-        buyIn.buyInText = amount;
+        buyIn.stakesText = MenuFirstIterationScene.CaptionedAmount(content, "menu_blinds", -10, "Stakes", 36, Palette.TextSecondary, 50);
+        buyIn.buyInText = MenuFirstIterationScene.CaptionedAmount(content, "menu_your_buyin", -116, "BuyIn", 84, Palette.Text, 100);
         buyIn.slider = MenuFirstIterationScene.StepSlider(content, 10, buyIn.DecSliderButtonAction, buyIn.AddSliderButtonAction, out _, out _);
         buyIn.slider.OnValueChanged.AddListener(_ => buyIn.BuyInSliderChangeAction());
         var info = MenuFirstIterationScene.IconButton(card, "Info", "info", Palette.Call, 72);

@@ -110,6 +110,39 @@ public class MenuNavigationTests : MenuSceneTest
             Assert.True(TakesTouches(Nav.currentMenuPanel), current + " takes no touches");
     }
 
+    /// <summary>
+    /// A Join in the very frame the friends overlay opened (by the navigator, or as a friend's row asks for it)
+    /// still takes the friends screen away for the buy-in, and the way back brings the screen again, then home.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AJoinInTheFrameTheFriendsOpenedTakesTheFriendsScreenAwayAndBackBringsIt(bool asTheRowDoes)
+    {
+        Nav.FriendsShowAction(Nav.mainCanvasPanel);
+        var friends = Nav.friendCanvasPanel!.GetComponent<FriendsMenuScreen>()!.screen!;
+        Assert.True(friends.IsShown);
+        if (asTheRowDoes)
+            FriendJoin.Join("N2", "room-7", MenuFirstIterationScene.Name);
+        else
+            Nav.JoinGame("N2", "room-7");
+        Settle();
+        Assert.False(friends.IsShown, "the friends screen stayed over the buy-in");
+        Assert.Same(Nav.chooseBuyInPanel, Nav.currentMenuPanel);
+        Assert.True(Nav.isJoinFlow);
+        Assert.Equal("room-7", Nav.chooseBuyIn!.roomId);
+
+        Tap(ButtonAt(Nav.chooseBuyInPanel!, "Back"));
+        Settle();
+        Assert.True(friends.IsShown && TakesTouches(Nav.friendCanvasPanel));
+        Tap(ButtonAt(friends.GameObject, "Card/Close"));
+        Settle();
+        Assert.False(friends.IsShown || TakesTouches(Nav.friendCanvasPanel));
+        Assert.Equal("", Stack());
+        Assert.Equal("T-B", Bars(Nav));
+        Assert.True(TakesTouches(Nav.chooseGameTypePanel));
+    }
+
     [Fact]
     public void ALockedTournamentShowsItsPopupAndOpensNothing()
     {

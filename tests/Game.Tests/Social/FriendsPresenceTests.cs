@@ -65,9 +65,11 @@ public sealed class FriendsPresenceTests
         table.Expect(() => bob.Run(() => Place(0)) == "friends_status3" && !bob.Run(() => JoinShown(0)), "alice back in the lobby", 120);
     }
 
-    private static void ClickJoin() => Click(Row(0).joinButton!.GetComponent<Engine.UI.Button>()!);
-
-    /// <summary>The join button pressed through the pointer seats the player in the friend's room.</summary>
+    /// <summary>
+    /// The join button pressed through the pointer opens the buy-in for the friend's table, and its Play seats the
+    /// player in the friend's room (the screen was shown without the menu's friends button: it is the menu's overlay
+    /// all the same, and goes when the buy-in comes).
+    /// </summary>
     [Fact]
     public void TheJoinButtonSeatsThePlayerAtTheFriendsTable()
     {
@@ -77,7 +79,11 @@ public sealed class FriendsPresenceTests
         table.Expect(() => alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "alice seated", 120);
         var room = alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name);
         table.Expect(() => bob.Run(() => JoinShown(0)), "the join button", 120);
-        bob.Do(ClickJoin);
+        bob.Do(() => Tap(Row(0).joinButton!.GetComponent<Engine.UI.Button>()!));
+        table.For(1);
+        Assert.False(bob.Run(() => Screen1.IsShown));
+        bob.Do(CloseFirstRunScreens);
+        bob.Do(() => Tap(MainManuCanvasesController.instance!.chooseBuyInPanel!.Transform.Find("Play")!.GameObject.GetComponent<Engine.UI.Button>()!));
         table.Expect(() => bob.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "bob seated", 120);
         Assert.Equal(room, bob.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name));
     }

@@ -110,6 +110,31 @@ public static class FriendsScreenDriver
         Tick();
     }
 
+    /// <summary><see cref="Click"/>, failing when something else (a screen on top, nothing) would take the press.</summary>
+    public static void Tap(Component control)
+    {
+        var centre = ((RectTransform)control.Transform).WorldRect.Center;
+        var hit = UIGraph.Raycast(centre);
+        Assert.True(hit != null && (hit.GameObject == control.GameObject || hit.Transform.IsChildOf(control.Transform)),
+            "a press at " + control.GameObject.Name + " reaches " + (hit?.GameObject.Name ?? "nothing"));
+        Click(control);
+    }
+
+    /// <summary>The first run's banner and menu tutorial, closed through their own buttons when they are up.</summary>
+    public static void CloseFirstRunScreens()
+    {
+        var banner = EngineObject.FindObjectOfType<FirstGameOpenPopUp>();
+        if (banner != null)
+            Tap(banner.closeButton!);
+        var menu = MainManuCanvasesController.instance!;
+        if (menu.tutorialCanvasPanel!.ActiveSelf)
+        {
+            Runtime.RunFrames(30);
+            Tap(menu.tutorialPanel!.Transform.Find("Card/Close")!.GameObject.GetComponent<Button>()!);
+        }
+        Runtime.RunFrames(30);
+    }
+
     private static void Tick()
     {
         Runtime.Step(1f / 60f);
