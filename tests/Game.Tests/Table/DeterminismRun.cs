@@ -6,7 +6,7 @@ namespace Game.Tests.Tables;
 /// One seeded run of several devices at one table: seeded stand-in players, and the disruptions a table lives
 /// through (a newcomer in the middle of a hand, a player who leaves in the middle of a hand and comes back, the
 /// master leaving in the middle of a turn). It answers with what went wrong: hands that began or ended with
-/// other stacks on some device, chips that appeared or vanished in a hand, resynchronisations other than a
+/// other stacks on some device, hands whose end published another snapshot on some device, chips that appeared or vanished in a hand, resynchronisations other than a
 /// device coming to the table, and error lines; nothing when every device agreed.
 /// </summary>
 public static class DeterminismRun
@@ -16,6 +16,12 @@ public static class DeterminismRun
         device.Do("log-all", "[Game] stacks " + which + " hand ")!.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .GroupBy(l => int.Parse(l.Split(' ')[4].TrimEnd(':'), CultureInfo.InvariantCulture))
             .ToDictionary(g => g.Key, g => g.Last().Split(": ")[1]);
+
+    /// <summary>The snapshot each hand's end published on a device: checksum and text by hand index.</summary>
+    static Dictionary<int, (string checksum, string text)> EndSnapshots(TableProcess device) =>
+        device.Do("endSnapshots")!.Split('\u001e', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(' ', 3))
+            .ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => (p[1], p[2]));
 
     static long Sum(string stacks) => stacks.Split(',').Sum(s => long.Parse(s.Split('=')[1], CultureInfo.InvariantCulture));
 
@@ -90,6 +96,16 @@ public static class DeterminismRun
             foreach (int i in begun.Intersect(ended))
                 if (Sum(before[i][hand]) != Sum(after[i][hand]))
                     report.Add("hand " + hand + " on " + all[i].DebugId + " changed the chips: " + before[i][hand] + " -> " + after[i][hand]);
+        }
+        var ends = all.Select(EndSnapshots).ToArray();
+        for (int hand = 1; hand <= hands; hand++)
+        {
+            var saw = Enumerable.Range(0, all.Length).Where(i => ends[i].ContainsKey(hand)).ToList();
+            foreach (int i in Enumerable.Range(0, all.Length).Where(i => after[i].ContainsKey(hand) && !ends[i].ContainsKey(hand)))
+                report.Add("hand " + hand + " ended on " + all[i].DebugId + " without a snapshot of its end");
+            if (saw.Select(i => ends[i][hand].checksum).Distinct().Count() > 1)
+                report.Add("hand " + hand + " ended with other snapshots: "
+                    + string.Join("\n  ", saw.Select(i => all[i].DebugId + ": " + ends[i][hand].checksum + " " + ends[i][hand].text)));
         }
         foreach (var d in all)
         {

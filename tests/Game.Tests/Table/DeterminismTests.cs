@@ -8,7 +8,8 @@ namespace Game.Tests.Tables;
 /// players (fold, call, raise, all-in, tips, turns that run out, actions in a turn's last 100 ms) and seeded
 /// disruptions (a newcomer mid-hand, a player leaving mid-hand and coming back, the master leaving mid-turn).
 /// After each hand every device that played it from its start began it with the same stacks and ended it with
-/// the same stacks, its chips summing as before; nobody falls out of step.
+/// the same stacks, its chips summing as before, and every device that saw a hand end published the same snapshot
+/// of its end; nobody falls out of step.
 /// </summary>
 public sealed class DeterminismTests : IClassFixture<StartupHost>, IDisposable
 {

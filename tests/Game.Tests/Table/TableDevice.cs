@@ -106,6 +106,16 @@ public sealed class TableDevice
         return (BetOption.Call, late, false);
     }
 
+    /// <summary>The first snapshot published once each hand had ended: "checksum text" by hand index.</summary>
+    readonly SortedDictionary<int, string> endSnapshots = new();
+
+    void KeepEndSnapshot()
+    {
+        var saved = Table?.lastSavedSnapshot;
+        if (saved is { phase: RoundPhase.End } s && !endSnapshots.ContainsKey(s.hand))
+            endSnapshots[s.hand] = s.checksum.ToString(CultureInfo.InvariantCulture) + " " + s.text;
+    }
+
     static TableController? Table => EngineObject.FindObjectOfType<TableController>();
 
     static RealtimeClient Client => RealtimeNetwork.Client;
@@ -124,6 +134,7 @@ public sealed class TableDevice
                 if (NetworkClock.Source != networkClock && Global.initialized) NetworkClock.Source = networkClock;
                 Runtime.Tick();
                 Autoplay();
+                KeepEndSnapshot();
                 return null;
             case "autoplay":
                 autoplay = arg is "1" or "allin";
@@ -167,6 +178,9 @@ public sealed class TableDevice
                 return null;
             case "myTurn":
                 return Table != null && Table.WaitingForBettingPlayerId == Table.localPlayerId ? "1" : "0";
+            case "endSnapshots":
+                // "hand checksum text" for every hand this device saw to its end, apart by the record separator.
+                return string.Join("\u001e", endSnapshots.Select(e => e.Key.ToString(CultureInfo.InvariantCulture) + " " + e.Value));
             case "stacks":
                 return string.Join("\n", log.Where(l => l.StartsWith("[Game] stacks after hand ", StringComparison.Ordinal)));
             case "now":
