@@ -1,3 +1,5 @@
+// The debug controls exist in debug builds only (a Release build of the tests, as the benchmarks make, has none).
+#if DEBUG
 using Engine;
 using Engine.UI;
 
@@ -77,3 +79,4 @@ public sealed class DebugControlsTests : GameTestBase
         Assert.Equal("WinMatch=True", panel.winMatchButtonText!.Text);
     }
 }
+#endif
