@@ -350,6 +350,21 @@ public sealed class TableDevice
                     .FirstOrDefault(b => b.buttonIndex == 0)?.GetComponent<Engine.UI.Button>();
                 return button != null && button.Press() ? "1" : "0";
             }
+            case "answer":
+            {
+                // "textId,button": presses that button of the open popup whose body is that text, as a player does.
+                var parts = arg!.Split(',');
+                var body = LocalizationManager.GetText(parts[0]);
+                int index = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                var popup = GameDevice.OpenPopups().FirstOrDefault(p => p.IsActive() && p.bodyDisplay?.text == body && p.buttonListParent != null);
+                var button = popup?.buttonListParent!.GameObject.GetComponentsInChildren<PopupButton>(includeInactive: true)
+                    .FirstOrDefault(b => b.buttonIndex == index)?.GetComponent<Engine.UI.Button>();
+                return button != null && button.Press() ? "1" : "0";
+            }
+            case "cut":
+                // The connection drops without a goodbye, as a lost network drops it.
+                Client.SimulateConnectionLoss();
+                return null;
             case "dispose":
                 if (RealtimeNetwork.HasClient) Client.Disconnect();
                 Runtime.Quit();
