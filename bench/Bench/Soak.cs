@@ -44,11 +44,14 @@ public static class Soak
             var report = DeterminismRun.Play(devices, all, runSeed, runHands);
             bytes = realtime.BytesSent - bytes;
             messages = realtime.MessagesSent - messages;
+            var published = all.Select(d => d.Do("published")!.Split(',').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
+            long texts = published.Sum(p => p[0]), characters = published.Sum(p => p[1]);
             tableBytes += bytes;
             tableMessages += messages;
             played += runHands;
             Console.WriteLine("seed " + runSeed + ": " + runHands + " hands, " + (report.Count == 0 ? "every device agreed" : report.Count + " mismatches")
                 + ", relayed " + PerHand(bytes, runHands) + " bytes and " + PerHand(messages, runHands) + " messages a hand"
+                + " (the devices published " + PerHand(texts, runHands) + " snapshots of " + PerHand(characters, runHands) + " characters a hand, each sent to every other member)"
                 + " (" + played + " hands in " + watch.Elapsed.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture) + " s)");
             if (report.Count > 0)
             {

@@ -109,9 +109,19 @@ public sealed class TableDevice
     /// <summary>The first snapshot published once each hand had ended: "checksum text" by hand index.</summary>
     readonly SortedDictionary<int, string> endSnapshots = new();
 
+    /// <summary>Snapshots this device published, and their characters.</summary>
+    long published, publishedCharacters;
+    string? lastPublished;
+
     void KeepEndSnapshot()
     {
         var saved = Table?.lastSavedSnapshot;
+        if (saved is { text: { } text } && !ReferenceEquals(text, lastPublished))
+        {
+            lastPublished = text;
+            published++;
+            publishedCharacters += text.Length;
+        }
         if (saved is { phase: RoundPhase.End } s && !endSnapshots.ContainsKey(s.hand))
             endSnapshots[s.hand] = s.checksum.ToString(CultureInfo.InvariantCulture) + " " + s.text;
     }
@@ -178,6 +188,9 @@ public sealed class TableDevice
                 return null;
             case "myTurn":
                 return Table != null && Table.WaitingForBettingPlayerId == Table.localPlayerId ? "1" : "0";
+            case "published":
+                // "count,characters" of the snapshots this device published (once a frame at most).
+                return published.ToString(CultureInfo.InvariantCulture) + "," + publishedCharacters.ToString(CultureInfo.InvariantCulture);
             case "endSnapshots":
                 // "hand checksum text" for every hand this device saw to its end, apart by the record separator.
                 return string.Join("\u001e", endSnapshots.Select(e => e.Key.ToString(CultureInfo.InvariantCulture) + " " + e.Value));
