@@ -1,6 +1,8 @@
 extern alias TableTests;
 using System.Diagnostics;
 using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
+using Services.Realtime;
 using TableTests::Game.Tests.Startup;
 using TableTests::Game.Tests.Tables;
 
@@ -8,7 +10,8 @@ using TableTests::Game.Tests.Tables;
 /// The table's determinism soak: seeded runs of several devices at one table on a real host, each device a whole
 /// game in its own load context, with the determinism test's stand-in players and disruptions, one fresh table per
 /// run of 40 hands until the hands asked for are played. The first mismatch is printed with its seed and the exit
-/// code is 1.
+/// code is 1. Each run also reports what the realtime host sent per hand (bytes and messages, from the first seat
+/// taken to the last hand's end, the devices' sign-in left out).
 /// <c>dotnet run -c Release --project bench/Bench -- soak --devices 6 --hands 10000 --seed S</c>
 /// </summary>
 public static class Soak
@@ -27,6 +30,8 @@ public static class Soak
         }
         var watch = Stopwatch.StartNew();
         using var host = new StartupHost();
+        var realtime = host.Host.Services.GetRequiredService<RealtimeService>();
+        long tableBytes = 0, tableMessages = 0;
         int played = 0;
         for (int run = 0; played < hands; run++)
         {
@@ -35,9 +40,18 @@ public static class Soak
             using var devices = new TableDevices(host);
             var all = Enumerable.Range(1, devicesCount).Select(i => devices.Add(i.ToString(CultureInfo.InvariantCulture))).ToArray();
             devices.ToMenu(all);
+            long bytes = realtime.BytesSent, messages = realtime.MessagesSent;
             var report = DeterminismRun.Play(devices, all, runSeed, runHands);
+            bytes = realtime.BytesSent - bytes;
+            messages = realtime.MessagesSent - messages;
+            var published = all.Select(d => d.Do("published")!.Split(',').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
+            long texts = published.Sum(p => p[0]), characters = published.Sum(p => p[1]);
+            tableBytes += bytes;
+            tableMessages += messages;
             played += runHands;
             Console.WriteLine("seed " + runSeed + ": " + runHands + " hands, " + (report.Count == 0 ? "every device agreed" : report.Count + " mismatches")
+                + ", relayed " + PerHand(bytes, runHands) + " bytes and " + PerHand(messages, runHands) + " messages a hand"
+                + " (the devices published " + PerHand(texts, runHands) + " snapshots of " + PerHand(characters, runHands) + " characters a hand, each sent to every other member)"
                 + " (" + played + " hands in " + watch.Elapsed.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture) + " s)");
             if (report.Count > 0)
             {
@@ -45,8 +59,12 @@ public static class Soak
                 return 1;
             }
         }
+        Console.WriteLine("relayed per hand over " + played + " hands at " + devicesCount + " devices: " + PerHand(tableBytes, played) + " bytes, "
+            + PerHand(tableMessages, played) + " messages");
         return 0;
     }
+
+    static string PerHand(long total, int hands) => (total / (double)Math.Max(1, hands)).ToString("F0", CultureInfo.InvariantCulture);
 
     static int Option(string[] args, string name, int fallback)
     {

@@ -74,6 +74,24 @@ public class RealtimeRoomTests
         Assert.Equal(42, a.Client.CurrentRoom.Players.Single(p => p.UserId == "bob").CustomProperties["seed"]);
     }
 
+    [Fact]
+    public async Task TheServiceCountsWhatItSendsOncePerReceiver()
+    {
+        await using var host = await RealtimeTestHost.StartAsync();
+        var c = Connect(host, "alice", "bob", "carol");
+        CreateAndJoin(c[0], "count", Options(), c[1], c[2]);
+        int arrived = 0;
+        foreach (var x in c) x.Client.RegisterView(1, (m, args, info) => arrived++);
+        long bytes = host.Service.BytesSent, messages = host.Service.MessagesSent;
+
+        var payload = new string('x', 4000);
+        c[0].Client.Rpc(1, "Tip", RpcTarget.AllViaServer, payload);
+        loop.Until(() => arrived == 3, what: "the call everywhere");
+
+        Assert.True(host.Service.MessagesSent - messages >= 3, "a message per receiver");
+        Assert.True(host.Service.BytesSent - bytes >= 3 * payload.Length, "the payload's bytes per receiver");
+    }
+
     [Theory]
     [InlineData("token-someone-else")]
     [InlineData("")]

@@ -29,7 +29,9 @@ public partial class Game
         {
             version = withMetadata ? BuildTimeData.GetLongVersion() : null,
             localPlayerId = withMetadata ? localPlayerId : null,
-            gamePhase = gamePhase,
+            // A finished hand's snapshot names the phase after it whatever frame it is written in, so that every
+            // device that ended the hand publishes the same text.
+            gamePhase = round.phase == RoundPhase.End ? GamePhase.EndRound : gamePhase,
             players = participants.ToArray(),
             ais = ais.ToArray(),
             roundSnapshot = CreateRoundSnapshot(),
@@ -38,11 +40,15 @@ public partial class Game
 
     public RoundSnapshot CreateRoundSnapshot() => currentRound.ToRoundSnapshot();
 
+    /// <summary>The last snapshot this device published: its hand, the hand's phase then, the text and its checksum.</summary>
+    public (int hand, RoundPhase phase, string text, long checksum) lastSavedSnapshot;
+
     /// <summary>Publishes the snapshot in the local player's properties, and on a tournament master in the room's too.</summary>
     public void SaveSnapshot()
     {
         var text = CreateSnapshot(false).SerializeToJson();
         long checksum = GameSnapshot.GetChecksum(text);
+        lastSavedSnapshot = (currentRound.roundIndex, currentRound.phase, text, checksum);
         if (localRoomPlayer != null && localRoomPlayer.IsValid)
         {
             localRoomPlayer.ActiveGameState = text;

@@ -24,6 +24,8 @@ public sealed class RealtimeService : IDisposable
     volatile bool stopping;
     int users;
     int rooms;
+    long bytesSent;
+    long messagesSent;
 
     public RealtimeService(RealtimeOptions options, Func<IRealtimeTokenIssuer?> issuer)
     {
@@ -39,6 +41,18 @@ public sealed class RealtimeService : IDisposable
 
     public int UserCount => Volatile.Read(ref users);
     public int RoomCount => Volatile.Read(ref rooms);
+
+    /// <summary>Bytes of the messages sent to the connections since the service started (without the WebSocket framing).</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
+    /// <summary>Messages sent to the connections since the service started.</summary>
+    public long MessagesSent => Interlocked.Read(ref messagesSent);
+
+    void CountSent(int bytes)
+    {
+        Interlocked.Add(ref bytesSent, bytes);
+        Interlocked.Increment(ref messagesSent);
+    }
 
     public RealtimeWorld GetWorld(string appId, string version) =>
         worlds.GetOrAdd((appId, version), key => new RealtimeWorld(this, key.Item1, key.Item2));
@@ -120,7 +134,7 @@ public sealed class RealtimeService : IDisposable
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var session = new SocketSession(socket);
+        var session = new SocketSession(socket, CountSent);
         var peer = new RealtimePeer(this, session);
         peers[peer] = 0;
         session.StartWriter();

@@ -34,10 +34,13 @@ public class SocketSession
     int closed;
     Task? writer;
     Task? closeTask;
+    readonly Action<int>? queuedForSending;
 
-    public SocketSession(WebSocket socket)
+    /// <param name="queuedForSending">Told the size of every message queued for the peer (the service's traffic count).</param>
+    public SocketSession(WebSocket socket, Action<int>? queuedForSending = null)
     {
         this.socket = socket;
+        this.queuedForSending = queuedForSending;
         LastReceived = Environment.TickCount64;
     }
 
@@ -57,6 +60,7 @@ public class SocketSession
             Abort();
             return;
         }
+        queuedForSending?.Invoke(message.Length);
         outbound.Writer.TryWrite(message);
     }
 

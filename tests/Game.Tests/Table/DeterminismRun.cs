@@ -5,8 +5,9 @@ namespace Game.Tests.Tables;
 /// <summary>
 /// One seeded run of several devices at one table: seeded stand-in players, and the disruptions a table lives
 /// through (a newcomer in the middle of a hand, a player who leaves in the middle of a hand and comes back, the
-/// master leaving in the middle of a turn). It answers with what went wrong: hands that began or ended with
-/// other stacks on some device, chips that appeared or vanished in a hand, resynchronisations other than a
+/// master leaving in the middle of a turn, then the next master's connection cut in the middle of a turn and that
+/// device back at its seat through the menu's offer to return to the interrupted game). It answers with what went wrong: hands that began or ended with
+/// other stacks on some device, hands whose end published another snapshot on some device, chips that appeared or vanished in a hand, resynchronisations other than a
 /// device coming to the table, and error lines; nothing when every device agreed.
 /// </summary>
 public static class DeterminismRun
@@ -16,6 +17,12 @@ public static class DeterminismRun
         device.Do("log-all", "[Game] stacks " + which + " hand ")!.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .GroupBy(l => int.Parse(l.Split(' ')[4].TrimEnd(':'), CultureInfo.InvariantCulture))
             .ToDictionary(g => g.Key, g => g.Last().Split(": ")[1]);
+
+    /// <summary>The snapshot each hand's end published on a device: checksum and text by hand index.</summary>
+    static Dictionary<int, (string checksum, string text)> EndSnapshots(TableProcess device) =>
+        device.Do("endSnapshots")!.Split('\u001e', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(' ', 3))
+            .ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => (p[1], p[2]));
 
     static long Sum(string stacks) => stacks.Split(',').Sum(s => long.Parse(s.Split('=')[1], CultureInfo.InvariantCulture));
 
@@ -37,8 +44,10 @@ public static class DeterminismRun
         var playing = all[..^1].ToList();
         devices.AtTable(room, playing.Select((d, i) => (d, i, 1000L)).ToArray());
 
-        int joinAt = 2 + rng.Next(2), leaveAt = 5 + rng.Next(2), backAt = leaveAt + 2, masterAt = backAt + 3 + rng.Next(2);
-        bool joined = false, left = false, back = false, masterLeft = false;
+        int joinAt = 2 + rng.Next(2), leaveAt = 5 + rng.Next(2), backAt = leaveAt + 2, masterAt = backAt + 3 + rng.Next(2), cutAt = masterAt + 2 + rng.Next(2);
+        bool joined = false, left = false, back = false, masterLeft = false, cut = false, offerTaken = false, reconnected = false;
+        // The master once the first has left: the longest member.
+        var cutOff = all[1];
         devices.Until(() =>
         {
             var lead = playing[0];
@@ -68,9 +77,26 @@ public static class DeterminismRun
                 master.Do("leave");
                 playing.Remove(master);
             }
-            return masterLeft && Hand(playing[0]) >= hands;
+            else if (masterLeft && !cut && hand >= cutAt && midHand)
+            {
+                cut = true;
+                cutOff.Do("cut");
+                playing.Remove(cutOff);
+            }
+            else if (cut && !offerTaken)
+            {
+                // The table tells of the lost connection and goes to the menu, which offers the interrupted game.
+                cutOff.Do("answer", "connection_error_pure,0");
+                offerTaken = cutOff.Is("answer", "normal_reconnect,1");
+            }
+            else if (offerTaken && !reconnected && cutOff.State.Contains("init=1"))
+            {
+                reconnected = true;
+                playing.Add(cutOff);
+            }
+            return reconnected && Hand(playing[0]) >= hands;
         }, hands + " hands with every disruption", 60 + hands * 10);
-        devices.Until(() => playing.All(d => Lines(d, "after").ContainsKey(hands)), "hand " + hands + " ended everywhere", 120);
+        devices.Until(() => playing.All(d => Lines(d, "after").ContainsKey(hands) && EndSnapshots(d).ContainsKey(hands)), "hand " + hands + " ended everywhere", 120);
 
         var report = new List<string>();
         var before = all.Select(d => Lines(d, "before")).ToArray();
@@ -91,6 +117,16 @@ public static class DeterminismRun
                 if (Sum(before[i][hand]) != Sum(after[i][hand]))
                     report.Add("hand " + hand + " on " + all[i].DebugId + " changed the chips: " + before[i][hand] + " -> " + after[i][hand]);
         }
+        var ends = all.Select(EndSnapshots).ToArray();
+        for (int hand = 1; hand <= hands; hand++)
+        {
+            var saw = Enumerable.Range(0, all.Length).Where(i => ends[i].ContainsKey(hand)).ToList();
+            foreach (int i in Enumerable.Range(0, all.Length).Where(i => after[i].ContainsKey(hand) && !ends[i].ContainsKey(hand)))
+                report.Add("hand " + hand + " ended on " + all[i].DebugId + " without a snapshot of its end");
+            if (saw.Select(i => ends[i][hand].checksum).Distinct().Count() > 1)
+                report.Add("hand " + hand + " ended with other snapshots: "
+                    + string.Join("\n  ", saw.Select(i => all[i].DebugId + ": " + ends[i][hand].checksum + " " + ends[i][hand].text)));
+        }
         foreach (var d in all)
         {
             // Without cut connections a device rebuilds its table only when it comes to it.
@@ -104,6 +140,7 @@ public static class DeterminismRun
         }
         if (TableDevices.Count(late, "resync (table start): loaded hand") < 1) report.Add("the newcomer was not rebuilt from a snapshot");
         if (TableDevices.Count(leaver, "resync (table start): loaded hand") < 1) report.Add("the returning player was not rebuilt from a snapshot");
+
         return report;
     }
 

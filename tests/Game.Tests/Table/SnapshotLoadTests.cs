@@ -118,4 +118,23 @@ public sealed class SnapshotLoadTests : IDisposable
         Assert.Same(round, h.Game.currentRound);
         Assert.Equal(players, h.Game.players);
     }
+
+    [Fact]
+    public void AFinishedHandIsPublishedAsTheSameTextWhicheverFrameWritesIt()
+    {
+        var round = h.Seat((Local, 1000), ("bob", 1000));
+        string Text(GamePhase tablePhase)
+        {
+            h.Game.gamePhase = tablePhase;
+            return h.Game.CreateSnapshot(false).SerializeToJson();
+        }
+
+        // While the hand is played the table's own phase is written.
+        round.phase = RoundPhase.PreFlopBet;
+        Assert.NotEqual(Text(GamePhase.Playing), Text(GamePhase.EndRound));
+        // Once it has ended, the frame that writes it may still be in the hand's last step or already past it.
+        round.phase = RoundPhase.End;
+        Assert.Equal(Text(GamePhase.Playing), Text(GamePhase.EndRound));
+        Assert.Equal(GamePhase.EndRound, GameSnapshot.DeserializeFromJson(Text(GamePhase.Playing))!.gamePhase);
+    }
 }

@@ -106,6 +106,26 @@ public sealed class TableDevice
         return (BetOption.Call, late, false);
     }
 
+    /// <summary>The first snapshot published once each hand had ended: "checksum text" by hand index.</summary>
+    readonly SortedDictionary<int, string> endSnapshots = new();
+
+    /// <summary>Snapshots this device published, and their characters.</summary>
+    long published, publishedCharacters;
+    string? lastPublished;
+
+    void KeepEndSnapshot()
+    {
+        var saved = Table?.lastSavedSnapshot;
+        if (saved is { text: { } text } && !ReferenceEquals(text, lastPublished))
+        {
+            lastPublished = text;
+            published++;
+            publishedCharacters += text.Length;
+        }
+        if (saved is { phase: RoundPhase.End } s && !endSnapshots.ContainsKey(s.hand))
+            endSnapshots[s.hand] = s.checksum.ToString(CultureInfo.InvariantCulture) + " " + s.text;
+    }
+
     static TableController? Table => EngineObject.FindObjectOfType<TableController>();
 
     static RealtimeClient Client => RealtimeNetwork.Client;
@@ -124,6 +144,7 @@ public sealed class TableDevice
                 if (NetworkClock.Source != networkClock && Global.initialized) NetworkClock.Source = networkClock;
                 Runtime.Tick();
                 Autoplay();
+                KeepEndSnapshot();
                 return null;
             case "autoplay":
                 autoplay = arg is "1" or "allin";
@@ -167,6 +188,12 @@ public sealed class TableDevice
                 return null;
             case "myTurn":
                 return Table != null && Table.WaitingForBettingPlayerId == Table.localPlayerId ? "1" : "0";
+            case "published":
+                // "count,characters" of the snapshots this device published (once a frame at most).
+                return published.ToString(CultureInfo.InvariantCulture) + "," + publishedCharacters.ToString(CultureInfo.InvariantCulture);
+            case "endSnapshots":
+                // "hand checksum text" for every hand this device saw to its end, apart by the record separator.
+                return string.Join("\u001e", endSnapshots.Select(e => e.Key.ToString(CultureInfo.InvariantCulture) + " " + e.Value));
             case "stacks":
                 return string.Join("\n", log.Where(l => l.StartsWith("[Game] stacks after hand ", StringComparison.Ordinal)));
             case "now":
@@ -336,6 +363,21 @@ public sealed class TableDevice
                     .FirstOrDefault(b => b.buttonIndex == 0)?.GetComponent<Engine.UI.Button>();
                 return button != null && button.Press() ? "1" : "0";
             }
+            case "answer":
+            {
+                // "textId,button": presses that button of the open popup whose body is that text, as a player does.
+                var parts = arg!.Split(',');
+                var body = LocalizationManager.GetText(parts[0]);
+                int index = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                var popup = GameDevice.OpenPopups().FirstOrDefault(p => p.IsActive() && p.bodyDisplay?.text == body && p.buttonListParent != null);
+                var button = popup?.buttonListParent!.GameObject.GetComponentsInChildren<PopupButton>(includeInactive: true)
+                    .FirstOrDefault(b => b.buttonIndex == index)?.GetComponent<Engine.UI.Button>();
+                return button != null && button.Press() ? "1" : "0";
+            }
+            case "cut":
+                // The connection drops without a goodbye, as a lost network drops it.
+                Client.SimulateConnectionLoss();
+                return null;
             case "dispose":
                 if (RealtimeNetwork.HasClient) Client.Disconnect();
                 Runtime.Quit();
