@@ -1,14 +1,6 @@
-using System.Diagnostics;
-using System.IO;
-using System.Net.Http;
-using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using System.Threading;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
-using Services.GameBackend;
-using Services.Hosting;
 
 namespace Bench.Backend;
 
@@ -25,25 +17,19 @@ public class ServerScriptBenchmark
     public const int Clients = 50;
     public const int CallsPerInvoke = 5000;
 
-    private ServiceHost? host;
-    private string dataDirectory = "";
-    private (HttpClient http, string ticket)[] clients = Array.Empty<(HttpClient, string)>();
-    private readonly List<double> iterationLatencies = new();
-    private readonly List<double> allLatencies = new();
-    private readonly object gate = new();
+    private HostLoad? load;
+    private (System.Net.Http.HttpClient http, string ticket)[] clients = Array.Empty<(System.Net.Http.HttpClient, string)>();
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDirectory = Path.Combine(Path.GetTempPath(), "bench-backend-" + Guid.NewGuid().ToString("N"));
-        host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = dataDirectory });
-        host.Start();
+        load = new HostLoad("bench-backend-");
         clients = Enumerable.Range(0, Clients).Select(i =>
         {
-            var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = host.BaseUrl };
-            var login = Post(http, "LoginWithCustomID", $"{{\"CustomId\":\"bench-{i}-{Guid.NewGuid():N}\",\"CreateAccount\":true}}", null).GetAwaiter().GetResult();
+            var http = load.NewClient();
+            var login = HostLoad.Post(http, "LoginWithCustomID", $"{{\"CustomId\":\"bench-{i}-{Guid.NewGuid():N}\",\"CreateAccount\":true}}", null).GetAwaiter().GetResult();
             var ticket = login["SessionTicket"]!.GetValue<string>();
-            Post(http, "ExecuteCloudScript", Body("SetSessionTicket", ticket), ticket).GetAwaiter().GetResult();
+            HostLoad.Post(http, "ExecuteCloudScript", Body("SetSessionTicket", ticket), ticket).GetAwaiter().GetResult();
             return (http, ticket);
         }).ToArray();
     }
@@ -52,79 +38,23 @@ public class ServerScriptBenchmark
     [Params("CheckSessionTicket", "SetSessionTicket")]
     public string Script { get; set; } = "CheckSessionTicket";
 
+    [IterationSetup]
+    public void IterationSetup() => load!.StartIteration();
+
     [Benchmark(OperationsPerInvoke = CallsPerInvoke)]
-    public async Task ScriptCalls()
+    public Task ScriptCalls() => load!.Run(clients, CallsPerInvoke, async (client, _) =>
     {
-        var next = -1;
-        var workers = clients.Select(async client =>
-        {
-            var body = Body(Script, client.ticket);
-            var local = new List<double>(CallsPerInvoke / Clients + 1);
-            while (Interlocked.Increment(ref next) < CallsPerInvoke)
-            {
-                var watch = Stopwatch.StartNew();
-                var data = await Post(client.http, "ExecuteCloudScript", body, client.ticket);
-                local.Add(watch.Elapsed.TotalMilliseconds);
-                if (data["FunctionResult"]?["ResultType"]?.GetValue<int>() != 0)
-                    throw new InvalidOperationException("unexpected script reply");
-            }
-            lock (gate)
-                iterationLatencies.AddRange(local);
-        });
-        await Task.WhenAll(workers);
-    }
+        var data = await HostLoad.Post(client.http, "ExecuteCloudScript", Body(Script, client.ticket), client.ticket);
+        if (data["FunctionResult"]?["ResultType"]?.GetValue<int>() != 0)
+            throw new InvalidOperationException("unexpected script reply");
+    });
 
     [IterationCleanup]
-    public void IterationCleanup()
-    {
-        lock (gate)
-        {
-            if (iterationLatencies.Count > 0)
-                Console.WriteLine($"// {Script} calls: {iterationLatencies.Count}, p50 {Percentile(iterationLatencies, 0.50):F2} ms, p99 {Percentile(iterationLatencies, 0.99):F2} ms");
-            allLatencies.AddRange(iterationLatencies);
-            iterationLatencies.Clear();
-        }
-    }
+    public void IterationCleanup() => load!.EndIteration(Script + " calls", "calls/s");
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (allLatencies.Count > 0)
-            Console.WriteLine($"// all {Script} calls: {allLatencies.Count}, p50 {Percentile(allLatencies, 0.50):F2} ms, p99 {Percentile(allLatencies, 0.99):F2} ms, max {allLatencies.Max():F2} ms");
-        foreach (var (http, _) in clients)
-            http.Dispose();
-        host?.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(dataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => load?.End(Script + " calls");
 
     private static string Body(string function, string ticket) =>
         JsonSerializer.Serialize(new { FunctionName = function, FunctionParameter = new { SessionTicket = ticket } });
-
-    internal static async Task<JsonNode> Post(HttpClient http, string operation, string body, string? ticket)
-    {
-        using var message = new HttpRequestMessage(HttpMethod.Post, $"backend/{GameBackendModule.MainTitleId}/Client/{operation}")
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
-        };
-        if (ticket != null)
-            message.Headers.TryAddWithoutValidation("X-Authorization", ticket);
-        using var response = await http.SendAsync(message);
-        var text = await response.Content.ReadAsStringAsync();
-        if (!response.IsSuccessStatusCode)
-            throw new InvalidOperationException($"{operation} failed: {text}");
-        return JsonNode.Parse(text)!["data"]!;
-    }
-
-    internal static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
-    }
 }

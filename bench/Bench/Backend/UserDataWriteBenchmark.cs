@@ -1,11 +1,7 @@
-using System.Diagnostics;
-using System.IO;
 using System.Net.Http;
 using System.Text.Json;
-using System.Threading;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
-using Services.Hosting;
 
 namespace Bench.Backend;
 
@@ -22,84 +18,34 @@ public class UserDataWriteBenchmark
     public const int Clients = 200;
     public const int WritesPerInvoke = 10_000;
 
-    private ServiceHost? host;
-    private string dataDirectory = "";
+    private HostLoad? load;
     private (HttpClient http, string ticket)[] clients = Array.Empty<(HttpClient, string)>();
-    private readonly List<double> iterationLatencies = new();
-    private readonly List<double> allLatencies = new();
-    private readonly object gate = new();
-    private readonly Stopwatch iterationClock = new();
-    private long written;
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDirectory = Path.Combine(Path.GetTempPath(), "bench-writes-" + Guid.NewGuid().ToString("N"));
-        host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = dataDirectory });
-        host.Start();
+        load = new HostLoad("bench-writes-");
         clients = Enumerable.Range(0, Clients).Select(i =>
         {
-            var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = host.BaseUrl };
-            var login = ServerScriptBenchmark.Post(http, "LoginWithCustomID", $"{{\"CustomId\":\"writer-{i}-{Guid.NewGuid():N}\",\"CreateAccount\":true}}", null).GetAwaiter().GetResult();
+            var http = load.NewClient();
+            var login = HostLoad.Post(http, "LoginWithCustomID", $"{{\"CustomId\":\"writer-{i}-{Guid.NewGuid():N}\",\"CreateAccount\":true}}", null).GetAwaiter().GetResult();
             return (http, login["SessionTicket"]!.GetValue<string>());
         }).ToArray();
     }
 
     [IterationSetup]
-    public void IterationSetup() => iterationClock.Restart();
+    public void IterationSetup() => load!.StartIteration();
 
     [Benchmark(OperationsPerInvoke = WritesPerInvoke)]
-    public async Task AcknowledgedWrites()
+    public Task AcknowledgedWrites() => load!.Run(clients, WritesPerInvoke, (client, n) =>
     {
-        var next = -1;
-        var workers = clients.Select(async client =>
-        {
-            var local = new List<double>(WritesPerInvoke / Clients + 1);
-            int n;
-            while ((n = Interlocked.Increment(ref next)) < WritesPerInvoke)
-            {
-                var body = JsonSerializer.Serialize(new { Data = new Dictionary<string, string> { ["key" + (n % 20)] = "value-" + n } });
-                var watch = Stopwatch.StartNew();
-                await ServerScriptBenchmark.Post(client.http, "UpdateUserData", body, client.ticket);
-                local.Add(watch.Elapsed.TotalMilliseconds);
-            }
-            lock (gate)
-                iterationLatencies.AddRange(local);
-        });
-        await Task.WhenAll(workers);
-        Interlocked.Add(ref written, WritesPerInvoke);
-    }
+        var body = JsonSerializer.Serialize(new { Data = new Dictionary<string, string> { ["key" + (n % 20)] = "value-" + n } });
+        return HostLoad.Post(client.http, "UpdateUserData", body, client.ticket);
+    });
 
     [IterationCleanup]
-    public void IterationCleanup()
-    {
-        var seconds = iterationClock.Elapsed.TotalSeconds;
-        lock (gate)
-        {
-            if (iterationLatencies.Count > 0)
-                Console.WriteLine($"// writes: {iterationLatencies.Count}, {iterationLatencies.Count / seconds:F0} acknowledged writes/s, " +
-                                  $"p50 {ServerScriptBenchmark.Percentile(iterationLatencies, 0.50):F2} ms, p99 {ServerScriptBenchmark.Percentile(iterationLatencies, 0.99):F2} ms");
-            allLatencies.AddRange(iterationLatencies);
-            iterationLatencies.Clear();
-        }
-    }
+    public void IterationCleanup() => load!.EndIteration("writes", "acknowledged writes/s");
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (allLatencies.Count > 0)
-            Console.WriteLine($"// all writes: {allLatencies.Count}, p50 {ServerScriptBenchmark.Percentile(allLatencies, 0.50):F2} ms, " +
-                              $"p99 {ServerScriptBenchmark.Percentile(allLatencies, 0.99):F2} ms, max {allLatencies.Max():F2} ms");
-        foreach (var (http, _) in clients)
-            http.Dispose();
-        host?.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(dataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => load?.End("writes");
 }

@@ -1,15 +1,10 @@
-using System.Diagnostics;
-using System.IO;
 using System.Net.Http;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
 using Bench.Backend;
 using Services.GameBackend;
-using Services.Hosting;
 
 namespace Bench.Store;
 
@@ -27,13 +22,8 @@ public class StorePurchaseBenchmark
     public const int PurchasesPerInvoke = 2_000;
     private const string Product = "com.allinclub.poker.chips.t1.1";
 
-    private ServiceHost? host;
-    private string dataDirectory = "";
+    private HostLoad? load;
     private Client[] clients = Array.Empty<Client>();
-    private readonly List<double> iterationLatencies = new();
-    private readonly List<double> allLatencies = new();
-    private readonly object gate = new();
-    private readonly Stopwatch iterationClock = new();
 
     private sealed class Client
     {
@@ -47,15 +37,12 @@ public class StorePurchaseBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        dataDirectory = Path.Combine(Path.GetTempPath(), "bench-store-" + Guid.NewGuid().ToString("N"));
-        host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = dataDirectory });
-        host.Start();
-        clients = Enumerable.Range(0, Clients).Select(i => NewClient(i).GetAwaiter().GetResult()).ToArray();
+        load = new HostLoad("bench-store-");
+        clients = Enumerable.Range(0, Clients).Select(i => NewClient(load.NewClient(), i).GetAwaiter().GetResult()).ToArray();
     }
 
-    private async Task<Client> NewClient(int i)
+    private static async Task<Client> NewClient(HttpClient http, int i)
     {
-        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = host!.BaseUrl };
         var mainCustom = $"buyer-{i}-{Guid.NewGuid():N}";
         var payCustom = $"pay-{i}-{Guid.NewGuid():N}";
         var main = (await Backend(http, GameBackendModule.MainTitleId, "LoginWithCustomID", new JsonObject { ["CustomId"] = mainCustom, ["CreateAccount"] = true }, null))["SessionTicket"]!.GetValue<string>();
@@ -68,26 +55,10 @@ public class StorePurchaseBenchmark
     }
 
     [IterationSetup]
-    public void IterationSetup() => iterationClock.Restart();
+    public void IterationSetup() => load!.StartIteration();
 
     [Benchmark(OperationsPerInvoke = PurchasesPerInvoke)]
-    public async Task WholePurchases()
-    {
-        var next = -1;
-        var workers = clients.Select(async client =>
-        {
-            var local = new List<double>(PurchasesPerInvoke / Clients + 1);
-            while (Interlocked.Increment(ref next) < PurchasesPerInvoke)
-            {
-                var watch = Stopwatch.StartNew();
-                await Purchase(client);
-                local.Add(watch.Elapsed.TotalMilliseconds);
-            }
-            lock (gate)
-                iterationLatencies.AddRange(local);
-        });
-        await Task.WhenAll(workers);
-    }
+    public Task WholePurchases() => load!.Run(clients, PurchasesPerInvoke, (client, _) => Purchase(client));
 
     private static async Task Purchase(Client client)
     {
@@ -112,20 +83,8 @@ public class StorePurchaseBenchmark
         return JsonNode.Parse(text)!;
     }
 
-    private static async Task<JsonNode> Backend(HttpClient http, string title, string operation, JsonObject body, string? ticket)
-    {
-        using var message = new HttpRequestMessage(HttpMethod.Post, $"backend/{title}/Client/{operation}")
-        {
-            Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"),
-        };
-        if (ticket != null)
-            message.Headers.TryAddWithoutValidation("X-Authorization", ticket);
-        using var response = await http.SendAsync(message);
-        var text = await response.Content.ReadAsStringAsync();
-        if (!response.IsSuccessStatusCode)
-            throw new InvalidOperationException($"{operation} failed: {text}");
-        return JsonNode.Parse(text)!["data"]!;
-    }
+    private static Task<JsonNode> Backend(HttpClient http, string title, string operation, JsonObject body, string? ticket) =>
+        HostLoad.Post(http, operation, body.ToJsonString(), ticket, title);
 
     private static Task<JsonNode> Script(HttpClient http, string ticket, string function, JsonObject parameters)
     {
@@ -134,35 +93,8 @@ public class StorePurchaseBenchmark
     }
 
     [IterationCleanup]
-    public void IterationCleanup()
-    {
-        var seconds = iterationClock.Elapsed.TotalSeconds;
-        lock (gate)
-        {
-            if (iterationLatencies.Count > 0)
-                Console.WriteLine($"// purchases: {iterationLatencies.Count}, {iterationLatencies.Count / seconds:F0} purchases/s, " +
-                                  $"p50 {ServerScriptBenchmark.Percentile(iterationLatencies, 0.50):F2} ms, p99 {ServerScriptBenchmark.Percentile(iterationLatencies, 0.99):F2} ms");
-            allLatencies.AddRange(iterationLatencies);
-            iterationLatencies.Clear();
-        }
-    }
+    public void IterationCleanup() => load!.EndIteration("purchases", "purchases/s");
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (allLatencies.Count > 0)
-            Console.WriteLine($"// all purchases: {allLatencies.Count}, p50 {ServerScriptBenchmark.Percentile(allLatencies, 0.50):F2} ms, " +
-                              $"p99 {ServerScriptBenchmark.Percentile(allLatencies, 0.99):F2} ms, max {allLatencies.Max():F2} ms");
-        foreach (var client in clients)
-            client.Http.Dispose();
-        host?.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(dataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => load?.End("purchases");
 }

@@ -40,6 +40,29 @@ public sealed class PurchaseClaimLedger
             PRIMARY KEY(account_id, purchase_account_id));
         """;
 
+    // The receipts no claim holds yet, kept by triggers as receipts are validated and claimed, so that a claim does
+    // not walk every receipt the account ever claimed. Filled once from the books when it is first made.
+    private const string UnclaimedSchema = """
+        CREATE TABLE unclaimed_receipts(
+            title_id TEXT NOT NULL,
+            order_id TEXT NOT NULL,
+            account_id TEXT NOT NULL,
+            product_id TEXT NOT NULL,
+            validated_utc TEXT NOT NULL,
+            PRIMARY KEY(title_id, order_id));
+        CREATE INDEX unclaimed_receipts_owner_product ON unclaimed_receipts(account_id, product_id, validated_utc, order_id);
+        CREATE TRIGGER receipts_unclaimed AFTER INSERT ON receipts BEGIN
+            INSERT OR IGNORE INTO unclaimed_receipts(title_id, order_id, account_id, product_id, validated_utc)
+            VALUES (NEW.title_id, NEW.order_id, NEW.account_id, NEW.product_id, NEW.validated_utc);
+        END;
+        CREATE TRIGGER purchase_claims_claimed AFTER INSERT ON purchase_claims WHEN NEW.receipt_order IS NOT NULL BEGIN
+            DELETE FROM unclaimed_receipts WHERE title_id = NEW.receipt_title AND order_id = NEW.receipt_order;
+        END;
+        INSERT OR IGNORE INTO unclaimed_receipts(title_id, order_id, account_id, product_id, validated_utc)
+            SELECT r.title_id, r.order_id, r.account_id, r.product_id, r.validated_utc FROM receipts r
+            WHERE NOT EXISTS (SELECT 1 FROM purchase_claims c WHERE c.receipt_title = r.title_id AND c.receipt_order = r.order_id);
+        """;
+
     public const string Verified = "verified";
     public const string Refused = "refused";
 
@@ -48,6 +71,8 @@ public sealed class PurchaseClaimLedger
         using var connection = backend.Open();
         using var tx = connection.BeginTransaction();
         BackendStore.Execute(connection, tx, Schema);
+        if (BackendStore.Scalar(connection, tx, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'unclaimed_receipts'") == null)
+            BackendStore.Execute(connection, tx, UnclaimedSchema);
         tx.Commit();
     }
 
@@ -111,8 +136,10 @@ public sealed class PurchaseClaimLedger
         }
         if (string.IsNullOrEmpty(customId))
             return null;
+        // Title by title, so that each look-up is one key of the identities (a title_id <> $t test alone walks them all).
         return BackendStore.Scalar(connection, tx,
-            "SELECT account_id FROM identities WHERE kind = $k AND subject = $s AND title_id <> $t",
+            "SELECT i.account_id FROM titles t CROSS JOIN identities i " +
+            "WHERE t.title_id <> $t AND i.title_id = t.title_id AND i.kind = $k AND i.subject = $s",
             ("$k", AccountOperations.Kinds.Custom), ("$s", customId), ("$t", titleId)) as string;
     }
 
@@ -121,9 +148,8 @@ public sealed class PurchaseClaimLedger
         var names = owners.Select((_, i) => "$o" + i.ToString(CultureInfo.InvariantCulture)).ToList();
         var args = owners.Select((o, i) => (names[i], (object?)o)).Append(("$p", productId)).ToArray();
         using var command = BackendStore.Command(connection, tx,
-            "SELECT r.title_id, r.order_id FROM receipts r WHERE r.product_id = $p AND r.account_id IN (" + string.Join(", ", names) + ") " +
-            "AND NOT EXISTS (SELECT 1 FROM purchase_claims c WHERE c.receipt_title = r.title_id AND c.receipt_order = r.order_id) " +
-            "ORDER BY r.validated_utc, r.order_id LIMIT 1",
+            "SELECT title_id, order_id FROM unclaimed_receipts WHERE product_id = $p AND account_id IN (" + string.Join(", ", names) + ") " +
+            "ORDER BY validated_utc, order_id LIMIT 1",
             args);
         using var reader = command.ExecuteReader();
         return reader.Read() ? (reader.GetString(0), reader.GetString(1)) : null;

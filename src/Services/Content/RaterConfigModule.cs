@@ -1,7 +1,5 @@
 using System;
-using System.IO;
 using System.Text;
-using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -9,7 +7,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Services.GameBackend;
-using Services.Hosting;
 
 namespace Services.Content;
 
@@ -18,87 +15,34 @@ namespace Services.Content;
 /// when present, else the packaged one; faults armed for "apprater/config.json" refuse, delay or drop it. Also the
 /// store's rating page "/store/rate", a plain page the game opens after a high rating. No token.
 /// </summary>
-public sealed class RaterConfigModule : IServiceModule
+public sealed class RaterConfigModule : HostedFileModule<RaterConfigService>
 {
     public const string Path = "/apprater/config.json";
     public const string StorePagePath = "/store/rate";
     public const string FaultOperation = "apprater/config.json";
     public const string FileName = "apprater_config.json";
 
-    public string Name => "RaterConfig";
+    public override string Name => "RaterConfig";
 
-    public void ConfigureServices(IServiceCollection services, ServiceHostOptions options)
-    {
-        services.AddSingleton(sp => new RaterConfigService(
-            options.DataDirectory,
-            sp.GetService<ContentServiceOptions>()?.TablesDirectory ?? ContentServiceOptions.DefaultTablesDirectory(),
-            sp.GetService<FaultSwitch>() ?? new FaultSwitch(),
-            sp.GetService<ILogger<RaterConfigService>>()));
-    }
+    protected override string Route => Path;
 
-    public void Map(WebApplication app)
+    protected override RaterConfigService Create(string dataDirectory, string tablesDirectory, FaultSwitch faults, IServiceProvider services) =>
+        new(dataDirectory, tablesDirectory, faults, services.GetService<ILogger<RaterConfigService>>());
+
+    public override void Map(WebApplication app)
     {
-        var service = app.Services.GetRequiredService<RaterConfigService>();
-        app.MapGet(Path, (Delegate)((HttpContext http) => service.ServeAsync(http)));
+        base.Map(app);
         app.MapGet(StorePagePath, (Delegate)((HttpContext http) => RaterConfigService.ServeStorePageAsync(http)));
     }
 }
 
-/// <summary>Serves the rating prompt's configuration, with the faults armed for it.</summary>
-public sealed class RaterConfigService
+/// <summary>Serves the rating prompt's configuration, with the faults armed for it, and the store's rating page.</summary>
+public sealed class RaterConfigService : HostedFileService
 {
-    private readonly string overridePath;
-    private readonly string packagedPath;
-    private readonly ILogger<RaterConfigService> log;
-    private int served;
-
     public RaterConfigService(string dataDirectory, string tablesDirectory, FaultSwitch faults, ILogger<RaterConfigService>? log = null)
+        : base(System.IO.Path.Combine(dataDirectory, RaterConfigModule.FileName), System.IO.Path.Combine(tablesDirectory, "apprater", "config.json"),
+            RaterConfigModule.FaultOperation, "application/json; charset=utf-8", faults, log ?? NullLogger<RaterConfigService>.Instance)
     {
-        this.log = log ?? NullLogger<RaterConfigService>.Instance;
-        overridePath = System.IO.Path.Combine(dataDirectory, RaterConfigModule.FileName);
-        packagedPath = System.IO.Path.Combine(tablesDirectory, "apprater", "config.json");
-        Faults = faults;
-    }
-
-    public FaultSwitch Faults { get; }
-
-    /// <summary>Where a configuration placed by hand replaces the packaged one.</summary>
-    public string OverridePath => overridePath;
-
-    public int Served => Volatile.Read(ref served);
-
-    public async Task ServeAsync(HttpContext http)
-    {
-        var fault = Faults.Take(RaterConfigModule.FaultOperation, null, scriptStage: false);
-        if (fault != null)
-        {
-            await fault.AnswerWithStatusAsync(http).ConfigureAwait(false);
-            return;
-        }
-        string? text = null;
-        foreach (var path in new[] { overridePath, packagedPath })
-        {
-            try
-            {
-                if (File.Exists(path))
-                {
-                    text = await File.ReadAllTextAsync(path, http.RequestAborted).ConfigureAwait(false);
-                    break;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.LogWarning("{Path} is not readable: {Reason}", path, e.Message);
-            }
-        }
-        if (text == null)
-        {
-            http.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-        Interlocked.Increment(ref served);
-        http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.WriteAsync(text, Encoding.UTF8, http.RequestAborted).ConfigureAwait(false);
     }
 
     public static Task ServeStorePageAsync(HttpContext http)

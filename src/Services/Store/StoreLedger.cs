@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
 using Services.GameBackend;
 using Services.Hosting;
@@ -14,9 +15,11 @@ namespace Services.Store;
 /// The device store's books, in the host's "store.db": store accounts (one per device, known by the hash of the random
 /// token the device keeps) and their orders. An order is unconsumed until the game consumes it; while a product has an
 /// unconsumed order on an account, that account cannot buy it again. Receipts are signed with the host's store key,
-/// as the device store signs them; the game backend checks them with the same key.
+/// as the device store signs them; the game backend checks them with the same key. Every write goes through the one
+/// writer (<see cref="Writes"/>): writes that arrive together share one commit, and each call returns only once its
+/// commit is on disk, so no order, consumption or account is reported before it would survive a crash.
 /// </summary>
-public sealed class StoreLedger
+public sealed class StoreLedger : IDisposable
 {
     public const string PackageName = "com.allinclub.poker";
 
@@ -47,33 +50,37 @@ public sealed class StoreLedger
     private readonly string connectionString;
     private readonly HostSecrets secrets;
 
-    // Writers take turns here rather than in SQLite's busy handler, whose sleeps make the slowest requests very slow.
-    private readonly object writeGate = new();
-
     public StoreLedger(string dataDirectory, HostSecrets secrets)
     {
         this.secrets = secrets;
         Directory.CreateDirectory(dataDirectory);
         connectionString = SqliteFile.ConnectionString(Path.Combine(dataDirectory, "store.db"));
         SqliteFile.Migrate(connectionString, "The device store's database", Schema);
+        Writes = new SqliteWriteQueue(Open, "store writer", Refusal);
     }
 
+    /// <summary>The store's one writer.</summary>
+    public SqliteWriteQueue Writes { get; }
+
+    public void Dispose() => Writes.Dispose();
+
     /// <summary>A new store account; the token is returned once and only its hash is kept.</summary>
-    public string NewAccount()
+    public async Task<string> NewAccountAsync()
     {
         var token = HostSecrets.Base64Url(RandomNumberGenerator.GetBytes(32));
-        using var connection = Open();
-        lock (writeGate)
-            BackendStore.Execute(connection, null, "INSERT INTO store_accounts(account, created_utc) VALUES ($a, $u)", ("$a", HostSecrets.Hash(token)), ("$u", Now()));
+        var account = HostSecrets.Hash(token);
+        await Writes.Enqueue((connection, tx) =>
+            BackendStore.Execute(connection, tx, "INSERT INTO store_accounts(account, created_utc) VALUES ($a, $u)", ("$a", account), ("$u", Now()))).ConfigureAwait(false);
         return token;
     }
 
     /// <summary>The account a token names, or null when the store never gave it out.</summary>
-    public string? Account(SqliteConnection connection, string? token)
+    public string? Account(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 100)
             return null;
         var account = HostSecrets.Hash(token);
+        using var connection = Open();
         return BackendStore.Scalar(connection, null, "SELECT 1 FROM store_accounts WHERE account = $a", ("$a", account)) != null ? account : null;
     }
 
@@ -88,17 +95,22 @@ public sealed class StoreLedger
     }
 
     /// <summary>A new order of <paramref name="product"/> and its receipt, or null when the account still has one unconsumed.</summary>
-    public string? Purchase(SqliteConnection connection, string account, StoreProduct product)
+    public Task<string?> PurchaseAsync(string account, StoreProduct product)
     {
-        lock (writeGate)
-            return PurchaseLocked(connection, account, product);
+        // The receipt is made and signed before the order queues, so the one writer spends no time on signatures.
+        var (orderId, receipt) = NewReceipt(product);
+        return Writes.Enqueue<string?>((connection, tx) =>
+        {
+            if (BackendStore.Scalar(connection, tx, "SELECT 1 FROM store_orders WHERE account = $a AND product_id = $p AND consumed = 0", ("$a", account), ("$p", product.Id)) != null)
+                return null;
+            BackendStore.Execute(connection, tx, "INSERT INTO store_orders(order_id, account, product_id, receipt, created_utc) VALUES ($o, $a, $p, $r, $u)",
+                ("$o", orderId), ("$a", account), ("$p", product.Id), ("$r", receipt), ("$u", Now()));
+            return receipt;
+        });
     }
 
-    private string? PurchaseLocked(SqliteConnection connection, string account, StoreProduct product)
+    private (string orderId, string receipt) NewReceipt(StoreProduct product)
     {
-        using var tx = connection.BeginTransaction();
-        if (BackendStore.Scalar(connection, tx, "SELECT 1 FROM store_orders WHERE account = $a AND product_id = $p AND consumed = 0", ("$a", account), ("$p", product.Id)) != null)
-            return null;
         var orderId = "GPA." + string.Join("-", Digits(4), Digits(4), Digits(4), Digits(5));
         var json = new JsonObject
         {
@@ -110,16 +122,13 @@ public sealed class StoreLedger
             ["purchaseToken"] = HostSecrets.Base64Url(RandomNumberGenerator.GetBytes(24)),
         }.ToJsonString();
         var payload = new JsonObject { ["json"] = json, ["signature"] = secrets.SignReceipt(json) }.ToJsonString();
-        var receipt = new JsonObject { ["Store"] = "GooglePlay", ["TransactionID"] = orderId, ["Payload"] = payload }.ToJsonString();
-        BackendStore.Execute(connection, tx, "INSERT INTO store_orders(order_id, account, product_id, receipt, created_utc) VALUES ($o, $a, $p, $r, $u)",
-            ("$o", orderId), ("$a", account), ("$p", product.Id), ("$r", receipt), ("$u", Now()));
-        tx.Commit();
-        return receipt;
+        return (orderId, new JsonObject { ["Store"] = "GooglePlay", ["TransactionID"] = orderId, ["Payload"] = payload }.ToJsonString());
     }
 
     /// <summary>The account's unconsumed orders as (product id, receipt), oldest first.</summary>
-    public List<(string productId, string receipt)> Unconsumed(SqliteConnection connection, string account)
+    public List<(string productId, string receipt)> Unconsumed(string account)
     {
+        using var connection = Open();
         var list = new List<(string, string)>();
         using var command = BackendStore.Command(connection, null, "SELECT product_id, receipt FROM store_orders WHERE account = $a AND consumed = 0 ORDER BY created_utc, order_id", ("$a", account));
         using var reader = command.ExecuteReader();
@@ -129,24 +138,21 @@ public sealed class StoreLedger
     }
 
     /// <summary>Consumes an order of the account; false when it has no such unconsumed order.</summary>
-    public bool Consume(SqliteConnection connection, string account, string orderId)
-    {
-        lock (writeGate)
-            return BackendStore.Execute(connection, null, "UPDATE store_orders SET consumed = 1 WHERE order_id = $o AND account = $a AND consumed = 0", ("$o", orderId), ("$a", account)) == 1;
-    }
+    public Task<bool> ConsumeAsync(string account, string orderId) =>
+        Writes.Enqueue((connection, tx) =>
+            BackendStore.Execute(connection, tx, "UPDATE store_orders SET consumed = 1 WHERE order_id = $o AND account = $a AND consumed = 0", ("$o", orderId), ("$a", account)) == 1);
 
-    /// <summary>Writes an order with a receipt as given (support tools and tests; the store's own orders come from <see cref="Purchase"/>).</summary>
-    public void InsertOrder(SqliteConnection connection, string account, string productId, string orderId, string receipt) =>
-        BackendStore.Execute(connection, null, "INSERT INTO store_orders(order_id, account, product_id, receipt, created_utc) VALUES ($o, $a, $p, $r, $u)",
-            ("$o", orderId), ("$a", account), ("$p", productId), ("$r", receipt), ("$u", Now()));
+    /// <summary>Writes an order with a receipt as given (support tools and tests; the store's own orders come from <see cref="PurchaseAsync"/>).</summary>
+    public Task InsertOrderAsync(string account, string productId, string orderId, string receipt) =>
+        Writes.Enqueue((connection, tx) =>
+            BackendStore.Execute(connection, tx, "INSERT INTO store_orders(order_id, account, product_id, receipt, created_utc) VALUES ($o, $a, $p, $r, $u)",
+                ("$o", orderId), ("$a", account), ("$p", productId), ("$r", receipt), ("$u", Now())));
 
     /// <summary>Records a purchase event the game reported (value and currency as sent).</summary>
-    public void LogPurchaseEvent(SqliteConnection connection, string? account, string value, string currency)
-    {
-        lock (writeGate)
-            BackendStore.Execute(connection, null, "INSERT INTO store_purchase_events(account, value, currency, logged_utc) VALUES ($a, $v, $c, $u)",
-                ("$a", account), ("$v", value), ("$c", currency), ("$u", Now()));
-    }
+    public Task LogPurchaseEventAsync(string? account, string value, string currency) =>
+        Writes.Enqueue((connection, tx) =>
+            BackendStore.Execute(connection, tx, "INSERT INTO store_purchase_events(account, value, currency, logged_utc) VALUES ($a, $v, $c, $u)",
+                ("$a", account), ("$v", value), ("$c", currency), ("$u", Now())));
 
     /// <summary>Every order as (product id, consumed), oldest first (tests and support tools).</summary>
     public List<(string orderId, string productId, bool consumed)> Orders()
@@ -171,6 +177,13 @@ public sealed class StoreLedger
             list.Add((reader.GetString(0), reader.GetString(1)));
         return list;
     }
+
+    private static StoreException Refusal(WriteRefusal refusal, string detail) => refusal switch
+    {
+        WriteRefusal.Busy => new StoreException(503, "ServiceUnavailable", "The store is busy; retry shortly."),
+        WriteRefusal.Stopping => new StoreException(503, "ServiceUnavailable", "The store is stopping."),
+        _ => new StoreException(500, "ServerError", "The store could not keep the request: " + detail),
+    };
 
     private static string Digits(int count)
     {

@@ -50,6 +50,9 @@ public sealed class StoreModule : IServiceModule
     public void Map(WebApplication app)
     {
         var api = app.Services.GetRequiredService<StoreApi>();
+        var ledger = app.Services.GetRequiredService<StoreLedger>();
+        // Stopping refuses new writes at once; the queued ones finish and their replies still go out.
+        app.Lifetime.ApplicationStopping.Register(() => _ = ledger.Writes.Stop());
         foreach (var call in StoreApi.Calls)
             app.MapPost(RoutePrefix + call, (HttpContext http) => api.Handle(http, call));
     }
@@ -92,7 +95,7 @@ public sealed class StoreApi
             if (bytes == null)
                 return;
             var body = bytes.Length == 0 ? new JsonObject() : RequestBody.ParseObject(bytes).body ?? throw new StoreException(400, "BadRequest", "The request must be a JSON object.");
-            reply = Answer(call, body);
+            reply = await Answer(call, body).ConfigureAwait(false);
         }
         catch (StoreException e)
         {
@@ -110,21 +113,20 @@ public sealed class StoreApi
         await http.Response.WriteAsync(reply.ToJsonString(), http.RequestAborted).ConfigureAwait(false);
     }
 
-    private JsonNode Answer(string call, JsonObject body)
+    private async Task<JsonNode> Answer(string call, JsonObject body)
     {
         if (call == "accounts")
-            return new JsonObject { ["token"] = ledger.NewAccount() };
-        using var connection = ledger.Open();
+            return new JsonObject { ["token"] = await ledger.NewAccountAsync().ConfigureAwait(false) };
         if (call == "events")
         {
             var value = Text(body, "value", 40) ?? throw new StoreException(400, "BadRequest", "value is required.");
             if (!decimal.TryParse(value, NumberStyles.Number, CultureInfo.InvariantCulture, out _))
                 throw new StoreException(400, "BadRequest", "value must be a number.");
             var currency = Text(body, "currency", 3) ?? throw new StoreException(400, "BadRequest", "currency is required.");
-            ledger.LogPurchaseEvent(connection, null, value, currency);
+            await ledger.LogPurchaseEventAsync(null, value, currency).ConfigureAwait(false);
             return new JsonObject { ["logged"] = true };
         }
-        var account = ledger.Account(connection, Text(body, "token", 100)) ?? throw new StoreException(401, "BadToken", "The store does not know this device.");
+        var account = ledger.Account(Text(body, "token", 100)) ?? throw new StoreException(401, "BadToken", "The store does not know this device.");
         switch (call)
         {
             case "products":
@@ -137,16 +139,16 @@ public sealed class StoreApi
                 return new JsonObject { ["products"] = products };
             case "purchases":
                 var wanted = catalogue.Find(Text(body, "productId", 200) ?? "") ?? throw new StoreException(404, "ProductUnavailable", "The store does not sell this product.");
-                var receipt = ledger.Purchase(connection, account, wanted) ?? throw new StoreException(409, "ExistingPurchasePending", "An earlier purchase of this product is not consumed yet.");
+                var receipt = await ledger.PurchaseAsync(account, wanted).ConfigureAwait(false) ?? throw new StoreException(409, "ExistingPurchasePending", "An earlier purchase of this product is not consumed yet.");
                 return new JsonObject { ["receipt"] = receipt };
             case "unconsumed":
                 var receipts = new JsonArray();
-                foreach (var (productId, text) in ledger.Unconsumed(connection, account))
+                foreach (var (productId, text) in ledger.Unconsumed(account))
                     receipts.Add(new JsonObject { ["productId"] = productId, ["receipt"] = text });
                 return new JsonObject { ["receipts"] = receipts };
             case "consume":
                 var order = Text(body, "transactionId", 200) ?? throw new StoreException(400, "BadRequest", "transactionId is required.");
-                return new JsonObject { ["consumed"] = ledger.Consume(connection, account, order) };
+                return new JsonObject { ["consumed"] = await ledger.ConsumeAsync(account, order).ConfigureAwait(false) };
             default:
                 throw new StoreException(404, "BadRequest", "No such call.");
         }

@@ -48,8 +48,7 @@ public sealed class StoreCrashTests : IClassFixture<StartupHost>, IDisposable
         Assert.Equal("0", after["pending"]);
         using (var connection = host.Host.Services.GetRequiredService<BackendStore>().Open())
             Assert.Equal(new[] { (Product, PurchaseClaimLedger.Verified) }, PurchaseClaimLedger.ClaimsOf(connection, after["account"]));
-        using (var connection = Ledger.Open())
-            Assert.Empty(Ledger.Unconsumed(connection, HostSecrets.Hash(after["storeToken"])));
+        Assert.Empty(Ledger.Unconsumed(HostSecrets.Hash(after["storeToken"])));
     }
 
     public static TheoryData<string> CrashPoints => new() { "after delivery", "after the validation's reply", "after the grant was saved", "after the confirmation" };

@@ -41,11 +41,7 @@ public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
         return PurchaseClaimLedger.ClaimsOf(connection, account);
     }
 
-    private int Unconsumed(string storeToken)
-    {
-        using var connection = Ledger.Open();
-        return Ledger.Unconsumed(connection, HostSecrets.Hash(storeToken)).Count;
-    }
+    private int Unconsumed(string storeToken) => Ledger.Unconsumed(HostSecrets.Hash(storeToken)).Count;
 
     [Fact]
     public void TwoDeliveriesBackToBackAreEachGrantedOnceOneAfterTheOther()
@@ -56,12 +52,9 @@ public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
             before = device.State();
         // Two purchases the game never heard of (it was closed): the next start's store delivers both at once.
         var catalogue = host.Host.Services.GetRequiredService<StoreCatalogue>();
-        using (var connection = Ledger.Open())
-        {
-            var account = HostSecrets.Hash(before["storeToken"]);
-            Assert.NotNull(Ledger.Purchase(connection, account, catalogue.Find("com.allinclub.poker.chips.t1.1")!));
-            Assert.NotNull(Ledger.Purchase(connection, account, catalogue.Find("com.allinclub.poker.gold.t1.1")!));
-        }
+        var account = HostSecrets.Hash(before["storeToken"]);
+        Assert.NotNull(Ledger.PurchaseAsync(account, catalogue.Find("com.allinclub.poker.chips.t1.1")!).GetAwaiter().GetResult());
+        Assert.NotNull(Ledger.PurchaseAsync(account, catalogue.Find("com.allinclub.poker.gold.t1.1")!).GetAwaiter().GetResult());
 
         using var again = new StoreDevice(host.Url, root);
         var after = again.State();

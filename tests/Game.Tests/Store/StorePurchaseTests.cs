@@ -45,11 +45,7 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
         return PurchaseClaimLedger.ClaimsOf(connection, account);
     }
 
-    private int Unconsumed(string storeToken)
-    {
-        using var connection = Ledger.Open();
-        return Ledger.Unconsumed(connection, HostSecrets.Hash(storeToken)).Count;
-    }
+    private int Unconsumed(string storeToken) => Ledger.Unconsumed(HostSecrets.Hash(storeToken)).Count;
 
     private static long Long(Dictionary<string, string> state, string key) => long.Parse(state[key], CultureInfo.InvariantCulture);
 

@@ -51,11 +51,8 @@ public sealed class StoreReceiptTests : IClassFixture<StartupHost>, IDisposable
         ["Payload"] = new JsonObject { ["json"] = json, ["signature"] = signature }.ToJsonString(),
     }.ToJsonString();
 
-    private void Deliver(string storeToken, string order, string receipt)
-    {
-        using var connection = Ledger.Open();
-        Ledger.InsertOrder(connection, HostSecrets.Hash(storeToken), Product, order, receipt);
-    }
+    private void Deliver(string storeToken, string order, string receipt) =>
+        Ledger.InsertOrderAsync(HostSecrets.Hash(storeToken), Product, order, receipt).GetAwaiter().GetResult();
 
     /// <summary>A validation of the order already on record, as another account or title made it.</summary>
     private void ValidatedBefore(string order, string title, string account)
@@ -66,11 +63,7 @@ public sealed class StoreReceiptTests : IClassFixture<StartupHost>, IDisposable
             ("$t", title), ("$o", order), ("$a", account), ("$p", Product));
     }
 
-    private int Unconsumed(string storeToken)
-    {
-        using var connection = Ledger.Open();
-        return Ledger.Unconsumed(connection, HostSecrets.Hash(storeToken)).Count;
-    }
+    private int Unconsumed(string storeToken) => Ledger.Unconsumed(HostSecrets.Hash(storeToken)).Count;
 
     private List<(string productId, string status)> Claims(string account)
     {

@@ -209,4 +209,23 @@ public sealed class CloudPrefsScriptTests : IClassFixture<HostFixture>
         await Update(mainTicket, 4, claims: new[] { "chips_3" });
         Assert.Equal(new[] { ("chips_3", "verified") }, Claims(mainId));
     }
+
+    [Fact]
+    public async Task ABackendFileFromBeforeTheListOfUnclaimedReceiptsGetsItFilledFromItsBooks()
+    {
+        var (mainId, mainTicket, purchaseTicket) = await PlayerWithPurchaseAccount();
+        await Validate(purchaseTicket, "chips_4");
+        await Validate(purchaseTicket, "chips_4");
+        await Update(mainTicket, 2, claims: new[] { "chips_4" });
+
+        // A file written before the list existed holds the receipts and claims only.
+        var backend = host.Host.Services.GetRequiredService<BackendStore>();
+        using (var connection = backend.Open())
+            BackendStore.Execute(connection, null, "DROP TRIGGER receipts_unclaimed; DROP TRIGGER purchase_claims_claimed; DROP TABLE unclaimed_receipts;");
+        _ = new PurchaseClaimLedger(backend);
+
+        // The receipt claimed before stays claimed; the other backs exactly one more claim.
+        await Update(mainTicket, 3, claims: new[] { "chips_4", "chips_4" });
+        Assert.Equal(new[] { ("chips_4", "verified"), ("chips_4", "verified"), ("chips_4", "refused") }, Claims(mainId));
+    }
 }

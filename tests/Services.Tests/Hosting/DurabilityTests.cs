@@ -37,6 +37,79 @@ public sealed class DurabilityTests
         });
     }
 
+    [Fact]
+    public async Task EveryAnsweredStorePurchaseAndConsumptionSurvivesAHardKill()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "store-durability-" + Guid.NewGuid().ToString("N"));
+        var bought = new ConcurrentBag<string>();
+        var consumed = new ConcurrentBag<string>();
+        var tables = Path.Combine(data, "tables");
+        Directory.CreateDirectory(Path.Combine(tables, "TSV"));
+        File.WriteAllText(Path.Combine(tables, "TSV", "shop.txt"), Store.StoreApiTests.Shop.Replace("\r", ""));
+        try
+        {
+            using (var server = await ServerProcess.Start(data, environment: new Dictionary<string, string> { [Common.ProgramSettings.ContentTablesVariable] = tables }))
+            using (var http = new HttpClient { BaseAddress = server.BaseUrl })
+            {
+                var tokens = new List<string>();
+                for (var d = 0; d < 8; d++)
+                    tokens.Add((await StoreCall(http, "accounts", new JsonObject()))!["token"]!.GetValue<string>());
+
+                // Devices buy and consume while the process is killed; only replies that arrived count as answered.
+                using var halt = new CancellationTokenSource();
+                var buyers = tokens.Select(token => Task.Run(async () =>
+                {
+                    try
+                    {
+                        while (!halt.IsCancellationRequested)
+                        {
+                            var reply = await StoreCall(http, "purchases", new JsonObject { ["token"] = token, ["productId"] = "com.allinclub.poker.chips.t1.2" });
+                            if (reply == null)
+                                return;
+                            var order = JsonNode.Parse(reply["receipt"]!.GetValue<string>())!["TransactionID"]!.GetValue<string>();
+                            bought.Add(order);
+                            if ((await StoreCall(http, "consume", new JsonObject { ["token"] = token, ["transactionId"] = order }))?["consumed"]?.GetValue<bool>() != true)
+                                return;
+                            consumed.Add(order);
+                        }
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                    {
+                    }
+                })).ToArray();
+                var started = DateTime.UtcNow;
+                while (consumed.Count <= 50 && DateTime.UtcNow - started < TimeSpan.FromMinutes(1))
+                    await Task.Delay(50);
+                server.KillHard();
+                halt.Cancel();
+                await Task.WhenAll(buyers);
+            }
+
+            Assert.True(consumed.Count > 50, "too few purchases were consumed before the kill");
+            using var ledger = new Services.Store.StoreLedger(data, new Services.GameBackend.HostSecrets(data));
+            var orders = ledger.Orders().ToDictionary(o => o.orderId, o => o.consumed);
+            Assert.All(bought, order => Assert.True(orders.ContainsKey(order), order + " was answered but is not kept"));
+            Assert.All(consumed, order => Assert.True(orders[order], order + " was answered consumed but is not"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task<JsonNode?> StoreCall(HttpClient http, string call, JsonObject body)
+    {
+        using var response = await http.PostAsync("store/" + call, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
+        return response.IsSuccessStatusCode ? JsonNode.Parse(await response.Content.ReadAsStringAsync()) : null;
+    }
+
     /// <summary>
     /// Eight devices write while <paramref name="stop"/> ends the server; a new server on the same data folder must
     /// hold every write that was acknowledged (or a later one of the same key).

@@ -16,7 +16,8 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseUrl { get; }
 
-    public static async Task<ServerProcess> Start(string dataDirectory, int port = 0, bool faults = false)
+    /// <param name="environment">Variables the server gets besides this process's own.</param>
+    public static async Task<ServerProcess> Start(string dataDirectory, int port = 0, bool faults = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -29,6 +30,8 @@ public sealed class ServerProcess : IDisposable
             info.ArgumentList.Add(arg);
         if (faults)
             info.ArgumentList.Add("--test-faults");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the server");
         var line = process.StandardOutput.ReadLineAsync();
         if (await Task.WhenAny(line, Task.Delay(TimeSpan.FromMinutes(1))) != line || line.Result == null || !line.Result.StartsWith("listening on ", StringComparison.Ordinal))

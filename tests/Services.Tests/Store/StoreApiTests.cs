@@ -1,18 +1,22 @@
 using System.Net.Http;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using Services.Content;
 using Services.GameBackend;
+using Services.Hosting;
+using Services.Store;
 using TestHarness;
 
 namespace Services.Tests.Store;
 
-/// <summary>The device store's wire API: accounts, products, one unconsumed purchase per product, consumption.</summary>
+/// <summary>The device store's wire API: accounts, products, one unconsumed purchase per product, consumption, and how its writes share commits.</summary>
 public sealed class StoreApiTests : IDisposable
 {
-    private const string Shop = """
+    /// <summary>A published shop table: two products and a row the store does not sell.</summary>
+    internal const string Shop = """
         Shop
         id	name	type	default_price	desc	value	vip_points	vip_status	sku_android	sku_ios	popular_tag	best_tag
         2	chips_t1_2	soft	4.99	shop_chips_desc	120000	50	1	com.allinclub.poker.chips.t1.2	ios.2	0	0
@@ -98,6 +102,125 @@ public sealed class StoreApiTests : IDisposable
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var reader = new StreamReader(stream, Encoding.Latin1);
             Assert.DoesNotContain(token, reader.ReadToEnd());
+        }
+    }
+
+    private const string Gold = "com.allinclub.poker.gold.t1.1";
+    private const string Chips = "com.allinclub.poker.chips.t1.2";
+    private static readonly (string, string) EarlierEvent = ("0", "USD");
+
+    [Fact]
+    public async Task WritesThatShareACommitAreAnsweredOnlyAfterItAndACrashJustBeforeItKeepsNoneOfThem()
+    {
+        var (alice, bob) = (await NewAccount(), await NewAccount());
+        var aliceOrder = await Buy(alice, Gold);
+        var crashed = Path.Combine(host.Root, "crashed");
+        Directory.CreateDirectory(crashed);
+
+        var batch = await InOneBatch(
+            () =>
+            {
+                // What a crash at this moment leaves on disk: the files as they are before the commit.
+                foreach (var name in new[] { "store.db", "store.db-wal" })
+                    File.Copy(Path.Combine(host.DataDirectory, name), Path.Combine(crashed, name));
+            },
+            ("consume", new JsonObject { ["token"] = alice, ["transactionId"] = aliceOrder }),
+            ("purchases", new JsonObject { ["token"] = bob, ["productId"] = Chips }),
+            ("purchases", new JsonObject { ["token"] = bob, ["productId"] = Chips }),
+            ("events", new JsonObject { ["value"] = "4.99", ["currency"] = "USD" }));
+
+        Assert.Equal(0, batch.answeredBeforeCommit);
+        // One refused request in the batch leaves the others alone.
+        var statuses = batch.answers.Select(a => a.status).ToList();
+        Assert.Equal((200, 200), (statuses[0], statuses[3]));
+        // Two purchases of one product in one batch: one order, the other refused, and the rest of the batch kept.
+        Assert.Equal(new[] { 200, 409 }, statuses.Skip(1).Take(2).Order());
+        Assert.True(batch.answers[0].reply["consumed"]!.GetValue<bool>());
+        var ledger = host.Get<StoreLedger>();
+        Assert.Contains((aliceOrder, Gold, true), ledger.Orders());
+        Assert.Single(ledger.Orders(), o => o.productId == Chips && !o.consumed);
+        Assert.Contains(("4.99", "USD"), ledger.PurchaseEvents());
+
+        // After the crash the store holds what it answered before the batch, and nothing of the batch.
+        using var afterCrash = new StoreLedger(crashed, host.Get<HostSecrets>());
+        Assert.Equal(new[] { (aliceOrder, Gold, false) }, afterCrash.Orders());
+        Assert.Equal(new[] { EarlierEvent }, afterCrash.PurchaseEvents());
+    }
+
+    [Fact]
+    public async Task ABatchWhoseCommitFailsAnswersEveryOneOfItsWritesAsFailedAndKeepsNone()
+    {
+        var (alice, bob) = (await NewAccount(), await NewAccount());
+        var aliceOrder = await Buy(alice, Gold);
+
+        var batch = await InOneBatch(
+            () => throw new IOException("disk full"),
+            ("consume", new JsonObject { ["token"] = alice, ["transactionId"] = aliceOrder }),
+            ("purchases", new JsonObject { ["token"] = bob, ["productId"] = Chips }),
+            ("accounts", new JsonObject()),
+            ("events", new JsonObject { ["value"] = "4.99", ["currency"] = "USD" }));
+
+        Assert.All(batch.answers, answer => Assert.Equal((500, "ServerError"), Status(answer)));
+        var ledger = host.Get<StoreLedger>();
+        Assert.Equal(new[] { (aliceOrder, Gold, false) }, ledger.Orders());
+        Assert.Equal(new[] { EarlierEvent }, ledger.PurchaseEvents());
+        // The writer goes on: the same requests succeed next time.
+        Assert.True((await Call("consume", new JsonObject { ["token"] = alice, ["transactionId"] = aliceOrder })).reply["consumed"]!.GetValue<bool>());
+        await Buy(bob, Chips);
+    }
+
+    private async Task<string> Buy(string token, string product)
+    {
+        var (status, reply) = await Call("purchases", new JsonObject { ["token"] = token, ["productId"] = product });
+        Assert.Equal(200, status);
+        return JsonNode.Parse(reply["receipt"]!.GetValue<string>())!["TransactionID"]!.GetValue<string>();
+    }
+
+    /// <summary>
+    /// Sends the writes so that the store's writer takes them as one batch, and runs <paramref name="beforeCommit"/> on
+    /// the writer just before that batch commits. Answers in the order sent, and how many had been answered by then.
+    /// </summary>
+    private async Task<(List<(int status, JsonObject reply)> answers, int answeredBeforeCommit)> InOneBatch(Action beforeCommit, params (string call, JsonObject body)[] writes)
+    {
+        var queue = host.Get<StoreLedger>().Writes;
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var batches = 0;
+        var answeredBeforeCommit = -1;
+        var batchSize = 0;
+        var sent = Array.Empty<Task<(int, JsonObject)>>();
+        queue.BeforeCommit = size =>
+        {
+            if (Interlocked.Increment(ref batches) == 1)
+            {
+                // The writer waits inside an earlier batch while the writes queue behind it.
+                holding.Set();
+                release.Wait(TimeSpan.FromMinutes(1));
+                return;
+            }
+            batchSize = size;
+            answeredBeforeCommit = Volatile.Read(ref sent).Count(t => t.IsCompleted);
+            beforeCommit();
+        };
+        try
+        {
+            var earlier = Call("events", new JsonObject { ["value"] = EarlierEvent.Item1, ["currency"] = EarlierEvent.Item2 });
+            Assert.True(holding.Wait(TimeSpan.FromMinutes(1)), "the writer took no batch");
+            Volatile.Write(ref sent, writes.Select(w => Call(w.call, w.body)).ToArray());
+            var deadline = DateTime.UtcNow.AddMinutes(1);
+            while (queue.Waiting < writes.Length && DateTime.UtcNow < deadline)
+                await Task.Delay(10);
+            Assert.Equal(writes.Length, queue.Waiting);
+            release.Set();
+            Assert.Equal(200, (await earlier).Item1);
+            var answers = (await Task.WhenAll(sent)).ToList();
+            Assert.Equal(writes.Length, batchSize);
+            return (answers, answeredBeforeCommit);
+        }
+        finally
+        {
+            release.Set();
+            queue.BeforeCommit = null;
         }
     }
 
