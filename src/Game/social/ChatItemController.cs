@@ -47,7 +47,7 @@ public class ChatItemController : MonoBehaviour
             return;
         var row = Instantiate(chatItemPrefab, Transform);
         row.SetActive(true);
-        var label = row.GetComponentInChildren<Label>();
+        var label = row.GetComponentInChildren<Label>(true);
         if (label != null)
         {
             label.RichText = false;
@@ -61,7 +61,7 @@ public class ChatItemController : MonoBehaviour
     }
 
     /// <summary>The lines shown, oldest first.</summary>
-    public IEnumerable<string> Lines() => rows.Select(r => r.GetComponentInChildren<Label>()?.Text ?? "");
+    public IEnumerable<string> Lines() => rows.Select(r => r.GetComponentInChildren<Label>(true)?.Text ?? "");
 
     public void ScrollDown() => scrolDown = true;
 
@@ -70,8 +70,11 @@ public class ChatItemController : MonoBehaviour
         if (!scrolDown)
             return;
         scrolDown = false;
-        if (scroll != null)
-            scroll.VerticalNormalizedPosition = 0f;
+        if (scroll == null)
+            return;
+        // The rows just added (or added while the panel was closed) are laid out first, so the bottom is the real one.
+        LayoutRebuilder.Rebuild(Transform);
+        scroll.VerticalNormalizedPosition = 0f;
     }
 
     internal static void ResetStatic() => instance = null;
