@@ -54,7 +54,7 @@ public sealed class DesktopOptions
     {
         ["-debugid"] = true, ["-page"] = true, ["-popup"] = true, ["-refreshall"] = false, ["-playnow"] = false, ["-menuscreen"] = true, ["-video"] = true, ["-buy"] = true, ["--buy"] = true,
         ["--tournament"] = true, ["--hard"] = false, ["--daily"] = true, ["--fake-match"] = false, ["--win"] = false,
-        ["--befriend"] = true, ["--social-login"] = true, ["-friends"] = false, ["-friends-invite"] = false,
+        ["--befriend"] = true, ["--social-login"] = true, ["-friends"] = false, ["-friends-invite"] = false, ["--table-panel"] = true,
         ["-debugui"] = false,
     };
 
@@ -130,5 +130,5 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
-        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [--offline] [--notify-after S] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME]; table scene: [-debugui])";
+        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [--offline] [--notify-after S] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME]; table scene: [-debugui] [--table-panel chat|friends])";
 }

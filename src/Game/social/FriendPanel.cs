@@ -29,6 +29,9 @@ public class FriendPanel : MonoBehaviour
     public LocalizedLabel? giftButtonText;
     public Color onlineBackground = Palette.SurfaceLight, offlineBackground = Palette.Surface;
 
+    /// <summary>Everything of the row but its background; off while the row is scrolled out of sight.</summary>
+    public RectTransform? face;
+
     public string friendId = "";
     public string roomId = "";
     public string tableId = "";

@@ -34,6 +34,9 @@ public partial class FriendPanelController : MonoBehaviour
     public LocalizedLabel? onlineNumber, offlineNumber;
     public GameObject? emptyFriendsText, emptyInviteText;
     public Button? inviteToAppButton;
+
+    /// <summary>The visible part of the list of friends who play.</summary>
+    public RectTransform? friendsViewport;
     public FirstMenuController? menu;
     public GamePlayUIController? gamePlayController;
     public Sprite[] avatars = Array.Empty<Sprite>();
@@ -330,6 +333,32 @@ public partial class FriendPanelController : MonoBehaviour
     {
         if (inviteToAppButton != null && facebookFriendList.Count > 0)
             inviteToAppButton.Interactable = facebookFriendList.Any(r => r.toggle != null && r.toggle.IsOn);
+    }
+
+    /// <summary>How far beyond the list's visible part rows are still drawn, in canvas units.</summary>
+    public const float RowDrawMargin = 200f;
+
+    /// <summary>
+    /// Only the rows in or near the list's visible part show their face: a long friends list draws the few rows in
+    /// sight, not hundreds under the mask. The rows keep their places, so scrolling is unchanged.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (friendsViewport == null || rowsInOrder.Count == 0)
+            return;
+        var view = friendsViewport.WorldRect;
+        foreach (var row in rowsInOrder)
+        {
+            if (row == null || row.face == null)
+                continue;
+            var rect = ((RectTransform)row.Transform).WorldRect;
+            bool inSight = rect.YMax >= view.Y - RowDrawMargin && rect.Y <= view.YMax + RowDrawMargin;
+            if (row.face.GameObject.ActiveSelf == inSight)
+                continue;
+            row.face.GameObject.SetActive(inSight);
+            if (row.backgroundImage != null)
+                row.backgroundImage.Enabled = inSight;
+        }
     }
 
     public void InviteFacebookFriends()

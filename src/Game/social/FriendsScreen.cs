@@ -73,6 +73,7 @@ public static class FriendsScreen
 
         var scroll = UIFactory.ScrollView(rt, "List", out var content, 10);
         ((RectTransform)scroll.Transform).Stretch(40, 150, 40, 10);
+        controller.friendsViewport = scroll.Viewport;
         scroll.GetComponent<Image>()!.Color = Palette.Shade(Palette.Surface, 0.8f);
         ((VerticalLayoutGroup)content.GameObject.GetComponent<VerticalLayoutGroup>()!).Padding = new Padding(12, 12, 12, 12);
 
@@ -129,37 +130,41 @@ public static class FriendsScreen
         bg.GameObject.AddComponent<LayoutElement>().PreferredHeight = FriendPanel.Height;
         var row = bg.GameObject.AddComponent<FriendPanel>();
         row.backgroundImage = bg;
+        // Everything but the background sits on one face, so a row scrolled out of sight is drawn as nothing.
+        var face = UIFactory.Node("Face", rt);
+        face.Stretch();
+        row.face = face;
 
-        var led = UIFactory.Image(rt, "Light", Palette.TextSecondary, GameArt.Disc);
+        var led = UIFactory.Image(face, "Light", Palette.TextSecondary, GameArt.Disc);
         ((RectTransform)led.Transform).Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(24, 24), new Vector2(0, 0.5f));
         led.RaycastTarget = false;
         row.ledImage = led;
 
-        var avatar = ArtWidgets.Avatar(rt, 1, 96);
+        var avatar = ArtWidgets.Avatar(face, 1, 96);
         avatar.Place(new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
         row.avatarImage = avatar.Find("Picture")?.GetComponent<Image>();
 
-        var name = UIFactory.Label(rt, "Name", "", 34, Palette.Text, TextAnchor.MiddleLeft);
+        var name = UIFactory.Label(face, "Name", "", 34, Palette.Text, TextAnchor.MiddleLeft);
         name.FontStyle = FontStyle.Bold;
         name.Wrap = false;
         name.RichText = false;
         ((RectTransform)name.Transform).Place(new Vector2(0, 0.5f), new Vector2(186, 20), new Vector2(360, 46), new Vector2(0, 0.5f));
         row.nickName = name;
 
-        var place = Localized(rt, "Place", "offline_status", 24, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        var place = Localized(face, "Place", "offline_status", 24, Palette.TextSecondary, TextAnchor.MiddleLeft);
         ((RectTransform)place.Transform).Place(new Vector2(0, 0.5f), new Vector2(186, -24), new Vector2(360, 36), new Vector2(0, 0.5f));
         row.placeText = place;
 
-        var chipIcon = UIFactory.Image(rt, "ChipIcon", Color.White, GameArt.Chips[1][1]);
+        var chipIcon = UIFactory.Image(face, "ChipIcon", Color.White, GameArt.Chips[1][1]);
         ((RectTransform)chipIcon.Transform).Place(new Vector2(0, 0.5f), new Vector2(560, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
         chipIcon.RaycastTarget = false;
-        var chips = UIFactory.Label(rt, "Chips", "$ 0", 32, Palette.Gold, TextAnchor.MiddleLeft);
+        var chips = UIFactory.Label(face, "Chips", "$ 0", 32, Palette.Gold, TextAnchor.MiddleLeft);
         chips.FontStyle = FontStyle.Bold;
         chips.Wrap = false;
         ((RectTransform)chips.Transform).Place(new Vector2(0, 0.5f), new Vector2(614, 0), new Vector2(200, 44), new Vector2(0, 0.5f));
         row.soft = chips;
 
-        var star = UIFactory.Image(rt, "LevelBadge", Palette.Call, GameArt.Disc);
+        var star = UIFactory.Image(face, "LevelBadge", Palette.Call, GameArt.Disc);
         ((RectTransform)star.Transform).Place(new Vector2(0, 0.5f), new Vector2(830, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
         star.RaycastTarget = false;
         var level = UIFactory.Label(star.Transform, "Level", "1", 26, Palette.Text);
@@ -171,19 +176,19 @@ public static class FriendsScreen
         ((RectTransform)level.Transform).Stretch(4, 0, 4, 0);
         row.level = level;
 
-        var prize = UIFactory.Image(rt, "Trophy", Palette.Gold, GameArt.Icon("trophy"));
+        var prize = UIFactory.Image(face, "Trophy", Palette.Gold, GameArt.Icon("trophy"));
         ((RectTransform)prize.Transform).Place(new Vector2(0, 0.5f), new Vector2(910, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
         prize.RaycastTarget = false;
         prize.GameObject.SetActive(false);
         row.prize = prize;
 
-        var join = TextButton(rt, "Join", "friends_join", Palette.Call, 28);
+        var join = TextButton(face, "Join", "friends_join", Palette.Call, 28);
         ((RectTransform)join.Transform).Place(new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(210, 76), new Vector2(1, 0.5f));
         join.OnClick.AddListener(row.JoinGame);
         join.GameObject.SetActive(false);
         row.joinButton = join.GameObject;
 
-        var gift = UIFactory.Button(rt, "Gift", "", Palette.Raise, 26, GameArt.Button);
+        var gift = UIFactory.Button(face, "Gift", "", Palette.Raise, 26, GameArt.Button);
         ((RectTransform)gift.Transform).Place(new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(280, 76), new Vector2(1, 0.5f));
         var giftIcon = UIFactory.Image(gift.Transform, "Icon", Palette.Text, GameArt.Icon("gift"));
         ((RectTransform)giftIcon.Transform).Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44), new Vector2(0, 0.5f));

@@ -6,7 +6,8 @@ using Platform.Social;
 /// the command line. "--social-login NAME" connects the social account NAME once the menu is signed in (the consent
 /// dialog is answered with the password of POKER_SOCIAL_PASSWORD, which is never logged); "--befriend NAME[,NAME...]" asks
 /// each for friendship once signed in to the social network (two windows naming each other become friends); "-friends"
-/// opens the friends screen in the menu, "-friends-invite" its invite panel once invitable friends are listed.
+/// opens the friends screen in the menu, "-friends-invite" its invite panel once invitable friends are listed;
+/// "--table-panel chat|friends" keeps that panel of the table open (for looking at it).
 /// </summary>
 public class SocialDebugOptions : MonoBehaviour
 {
@@ -14,8 +15,9 @@ public class SocialDebugOptions : MonoBehaviour
     public const string BefriendArgument = "--befriend";
     public const string FriendsArgument = "-friends";
     public const string InviteArgument = "-friends-invite";
+    public const string TablePanelArgument = "--table-panel";
 
-    private string? socialLogin, befriend;
+    private string? socialLogin, befriend, tablePanel;
     private bool openFriends, openInvite, loginStarted, befriended;
     private float nextBefriend;
     private FirstMenuController? openedFor;
@@ -30,9 +32,10 @@ public class SocialDebugOptions : MonoBehaviour
         var options = host.AddComponent<SocialDebugOptions>();
         options.socialLogin = ValueOf(args, SocialLoginArgument);
         options.befriend = ValueOf(args, BefriendArgument);
+        options.tablePanel = ValueOf(args, TablePanelArgument);
         options.openInvite = args.Contains(InviteArgument);
         options.openFriends = args.Contains(FriendsArgument) || options.openInvite;
-        if (options.socialLogin == null && options.befriend == null && !options.openFriends)
+        if (options.socialLogin == null && options.befriend == null && !options.openFriends && options.tablePanel == null)
             Destroy(options);
     }
 
@@ -53,6 +56,8 @@ public class SocialDebugOptions : MonoBehaviour
             foreach (var name in befriend.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Except(friendsMade))
                 Befriend(name);
         }
+        if (tablePanel != null)
+            KeepTablePanelOpen();
         var menu = FirstMenuController.instance;
         if (openFriends && inMenu && menu != null && openedFor != menu)
         {
@@ -62,6 +67,17 @@ public class SocialDebugOptions : MonoBehaviour
             if (openInvite)
                 StartCoroutine(OpenInvite(screen));
         }
+    }
+
+    /// <summary>The asked table panel, opened again whenever the table closes it (a turn start closes every panel).</summary>
+    private void KeepTablePanelOpen()
+    {
+        if (SceneManager.ActiveSceneName != GameLoader.TableScene || FindObjectOfType<GamePlayButtonsController>() is not { } bar)
+            return;
+        if (tablePanel == "chat" && !bar.chatPanelIsOpen)
+            bar.OpenCloseChatPanel();
+        else if (tablePanel == "friends" && !bar.friendsIsOpen && bar.friendsScreen != null && bar.friendsScreen.started)
+            bar.OpenFriendsCanvas();
     }
 
     private static IEnumerator OpenInvite(FriendPanelController screen)

@@ -60,6 +60,7 @@ public partial class SocialMedia : MonoBehaviour
         Chat.ChatConnected += OnChatConnected;
         Chat.UserStateChanged += RequestOnLineFriends;
         ServerTimeController.OnSewrverTimeRecived += instance.InitDaily;
+        WirePictures();
         AccountsAuthentication.Init();
         SocialMediaLoginManager.Init();
         LoginToPlayFab();
@@ -167,6 +168,16 @@ public partial class SocialMedia : MonoBehaviour
     /// <summary>The user's profile picture as a texture; nothing reaches the handler when it cannot be had.</summary>
     public static void RequestUserFacebookAvatar(string fbUserId, Action<Texture2D>? handler) =>
         RequestPicture(Client.PictureUrl(fbUserId), handler);
+
+    /// <summary>
+    /// The player pictures of the profile, the avatar chooser and the table seats come from here; the round frames
+    /// of the chooser and the seats get the picture cut round.
+    /// </summary>
+    public static void WirePictures()
+    {
+        AvatarPanelController.requestUserFacebookAvatar ??= (id, handler) => RequestUserFacebookAvatar(id, t => handler(FriendPanel.RoundOff(t)));
+        SeatPanelController.RequestSocialAvatar ??= (id, handler) => RequestUserFacebookAvatar(id, t => handler(FriendPanel.RoundOff(t)));
+    }
 
     /// <summary>
     /// Downloads a picture, only from the social network's own picture addresses: an empty or foreign address fetches

@@ -47,10 +47,9 @@ public partial class GamePlayButtonsController
         bar.tipButton = tip.GameObject;
         view.tipButton = tip.GameObject;
 
-        bar.chatPanel = EmptyPanel(root, "ChatPanel", "Chat", new Vector2(0, 0), new Vector2(Margin, 130), new Vector2(520, 300)).GameObject;
-        bar.chatPanel.SetActive(false);
+        bar.chatPanel = BuildChatPanel(root, bar);
         bar.BuildSettings(root);
-        bar.friendCanvasPanel = EmptyPanel(root, "FriendsPanel", "Friends", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 620));
+        bar.friendCanvasPanel = BuildFriendsPanel(view, bar);
         bar.BuildBuyIn(root);
         bar.handCardsList = HandTypesPanel.Build(root);
         bar.handCardsList.GameObject.Name = CardsPanelName;
@@ -227,14 +226,14 @@ public partial class GamePlayButtonsController
     public void OpenFriendsCanvas()
     {
         friendsIsOpen = true;
-        SetShown(friendCanvasPanel, true, "friends");
+        ShowFriends(true);
         EscapeButtonEventController.AddEscapeAction(CloseFriendsCanvas);
     }
 
     public void CloseFriendsCanvas()
     {
         friendsIsOpen = false;
-        SetShown(friendCanvasPanel, false, "friends");
+        ShowFriends(false);
     }
 
     /// <summary>A friend's table: the buy-in of that table in that room.</summary>
@@ -278,7 +277,7 @@ public partial class GamePlayButtonsController
         chatPanelIsOpen = !chatPanelIsOpen;
         blend?.SetActive(chatPanelIsOpen || menuButtonsListIsOpen);
         chatPanel?.SetActive(chatPanelIsOpen);
-        if (chatPanelIsOpen) Debug.Log(GetTag() + "the chat panel opens empty: table chat is not part of the table yet");
+        chatController?.ScrollDown();
     }
 
     public void CloseEverything()

@@ -60,6 +60,12 @@ public class SeatPanelController : MonoBehaviour
     /// <summary>The avatar id the seat shows; a social picture for another id is not applied.</summary>
     public string shownAvatarId = "";
 
+    /// <summary>The social id whose picture the seat shows or waits for.</summary>
+    public string shownFacebookId = "";
+
+    /// <summary>The social id whose picture arrived and is shown; a redraw for the same player keeps it.</summary>
+    public string appliedSocialPicture = "";
+
     Tween? timeCounterTween;
 
     public static string GetTag() => "[SeatPanelController] ";
@@ -184,16 +190,22 @@ public class SeatPanelController : MonoBehaviour
     {
         var avatars = SingletonData.Instance?.avatarImages ?? GameArt.Avatars;
         string id = avatarId ?? "";
+        string social = facebookId ?? "";
+        bool samePicture = shownAvatarId == id && shownFacebookId == social;
         shownAvatarId = id;
+        shownFacebookId = social;
         if (id.Length == 0 || id == "0")
         {
+            // Until the picture comes, a newcomer shows the first avatar, not the face of the seat's last player.
+            if (!samePicture && avatarImage != null && avatars.Length > 0) avatarImage.Sprite = avatars[0];
             var request = RequestSocialAvatar;
-            if (request == null || string.IsNullOrEmpty(facebookId)) return;
-            request(facebookId, texture =>
+            if (request == null || social.Length == 0 || (samePicture && appliedSocialPicture == social)) return;
+            request(social, texture =>
             {
                 // The seat may have changed hands while the picture was on its way.
-                if (texture == null || shownAvatarId != id || avatarImage == null) return;
+                if (texture == null || shownAvatarId != id || shownFacebookId != social || avatarImage == null) return;
                 avatarImage.Sprite = Sprite.Create(texture);
+                appliedSocialPicture = social;
             });
             return;
         }
