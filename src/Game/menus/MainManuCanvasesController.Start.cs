@@ -66,10 +66,16 @@ public partial class MainManuCanvasesController
         Step("debug screen", () => StartCoroutine(OpenDebugScreen()));
         Step("play now", () =>
         {
-            if (Application.CommandLineArgs.Contains(PlayNowArgument))
+            // Once a run: back in the menu after that table, the player chooses.
+            if (Application.CommandLineArgs.Contains(PlayNowArgument) && !playNowPressed)
+            {
+                playNowPressed = true;
                 StartCoroutine(PressPlayWhenSignedIn());
+            }
         });
     }
+
+    static bool playNowPressed;
 
     IEnumerator PressPlayWhenSignedIn()
     {
@@ -507,6 +513,7 @@ public partial class MainManuCanvasesController
     {
         instance = null;
         specialOfferTry = false;
+        playNowPressed = false;
         pendingTablePlay = null;
         initGame = Global.Init;
         trySpecialOffer = TrySpecialOfferOnce;

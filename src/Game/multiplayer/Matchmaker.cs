@@ -47,7 +47,7 @@ public partial class Matchmaker : MonoSingleton<Matchmaker>
     /// <summary>The table of the current or last request; its room size is what random joins expect.</summary>
     public Table? table;
 
-    public bool IsWorking { get; private set; }
+    public bool IsWorking { get; internal set; }
 
     public MatchmakingTarget CurrentTarget { get; private set; } = MatchmakingTarget.PrivateRoom;
 

@@ -57,6 +57,13 @@ public class ReconnectController : MonoBehaviour
         if (checkedAlready) return;
         checkedAlready = true;
         if (string.IsNullOrEmpty(PlayerData.RoomId)) return;
+        if ((Matchmaker.HasInstance() && Matchmaker.Instance!.IsWorking) || RealtimeNetwork.Client.InRoom)
+        {
+            // The player already chose a table (the record stays for the next visit of the menu, unless that
+            // table's own record replaces it): an offer now would come up over the new table.
+            Debug.Log(GetTag() + "a table is being joined; the interrupted match is not offered now");
+            return;
+        }
         isTournament = PlayerData.RoomType.StartsWith("Tournament", StringComparison.Ordinal);
         if (!IsUsable(PlayerData.RoomType, PlayerData.RoomData))
         {

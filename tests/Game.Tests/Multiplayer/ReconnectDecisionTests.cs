@@ -110,6 +110,29 @@ public class ReconnectDecisionTests : ProfileTest
         }
     }
 
+    [Fact]
+    public void NoOfferComesUpOnceThePlayerIsOnHisWayToAnotherTableAndTheRecordStays()
+    {
+        var online = Matchmaker.isInternetConnected;
+        bool connected = false;
+        Matchmaker.isInternetConnected = () => connected;
+        try
+        {
+            Record("Holdem", "t9/1000", 10);
+            Controller();
+            Runtime.RunFrames(2);
+            // Play pressed before the network check answered.
+            Matchmaker.Instance.IsWorking = true;
+            connected = true;
+            Assert.Empty(Shown());
+            Assert.Equal("room-1", PlayerData.RoomId);
+        }
+        finally
+        {
+            Matchmaker.isInternetConnected = online;
+        }
+    }
+
     public static TheoryData<string, MatchmakingError, int, bool, string> Failures => new()
     {
         // type, error, attempts so far, record kept, what the player sees

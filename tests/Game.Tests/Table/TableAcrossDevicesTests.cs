@@ -162,7 +162,8 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
     {
         var device = devices.Add("1");
         device.Do("start", TableScene.Name);
-        devices.Until(() => TableDevices.Hands(device).ContainsKey(2), "the offline table dealing hands", 120);
+        // Looked at during the first hand: after it an opponent who lost everything may leave its seat.
+        devices.Until(() => TableDevices.Hands(device).Count > 0, "the offline table dealing hands", 120);
         var offline = device.Do("offline")!;
         foreach (var part in new[] { "offline=1", "room=OfflineDebug", "seat0=Local_Player", "table=1", "menu=Menu_first_iteration", "local=Local_Player" })
             Assert.Contains(part, offline);
@@ -182,7 +183,7 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
             var parts = a.Split(':');
             Assert.Equal(device.Do("record", parts[0]), parts[1] + ":" + parts[2]);
         }
-        // Everybody is dealt in at the first hand (a seat that lost everything in it may sit out the next).
+        // Everybody is dealt in.
         var first = TableDevices.Hands(device).MinBy(h => h.Key).Value;
         Assert.Equal(9, first.Split(" players ")[1].Split(',').Length);
 
