@@ -133,6 +133,12 @@ public static class DeterminismRun
             var resyncs = d.Do("log-all", "[Game] resync (")!.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             foreach (var line in resyncs.Where(l => !l.StartsWith("[Game] resync (table start)", StringComparison.Ordinal)))
                 report.Add(d.DebugId + ": " + line);
+            // One rebuild at most each time the device came to the table (the first devices may start the table
+            // instead), however many looks it took for a snapshot that caught up with the room.
+            int arrivals = d == cutOff || d == leaver ? 2 : 1;
+            var starts = resyncs.Where(l => l.StartsWith("[Game] resync (table start): ", StringComparison.Ordinal) && !l.Contains("trying again", StringComparison.Ordinal)).ToList();
+            if (starts.Count > arrivals)
+                report.Add(d.DebugId + " rebuilt its table " + starts.Count + " times on " + arrivals + " arrivals: " + string.Join(" | ", starts));
             if (resyncs.Any(l => !l.StartsWith("[Game] resync (table start)", StringComparison.Ordinal)))
                 report.Add(d.DebugId + " why: " + d.Do("log-all", "out of step (") + d.Do("log-all", "did not publish this device's turn"));
             var problems = d.Do("problems");
