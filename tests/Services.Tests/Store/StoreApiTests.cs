@@ -99,9 +99,18 @@ public sealed class StoreApiTests : IDisposable
         // A token is never kept in clear.
         foreach (var file in Directory.GetFiles(host.DataDirectory, "store.db*"))
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream, Encoding.Latin1);
-            Assert.DoesNotContain(token, reader.ReadToEnd());
+            FileStream stream;
+            try
+            {
+                stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            }
+            catch (FileNotFoundException)
+            {
+                continue; // a write-ahead log folded back since the listing holds nothing any more
+            }
+            using (stream)
+            using (var reader = new StreamReader(stream, Encoding.Latin1))
+                Assert.DoesNotContain(token, reader.ReadToEnd());
         }
     }
 
