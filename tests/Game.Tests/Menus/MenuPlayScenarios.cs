@@ -103,4 +103,53 @@ public static class MenuPlayScenarios
         device.AssertNoProblems();
         return recorded;
     }
+
+    /// <summary>
+    /// Home, Tournaments, the first card, the details' current round, Play: the loading screen shows, the player is
+    /// seated in a tournament room of that round's table, charged the entry once, and the table scene loads with that
+    /// table. Returns "tournament/table".
+    /// </summary>
+    public static string StartATournamentFromItsDetailsAndReachItsTable(string hostUrl, string dataRoot)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, ButtonAt(nav.chooseGameTypePanel!, "TournamentsCard"));
+        device.Frames(40);
+        Assert.Same(nav.tournamentsPanel, nav.currentMenuPanel);
+        var list = nav.tournamentsPanel!.GetComponent<ChooseTournamentPanel>()!;
+        var card = list.tournamentsButtons[0];
+        Assert.False(card.IsLocked);
+        var tournament = card.GetTournamentInfo()!;
+        Tap(device, card.button!);
+        device.Frames(40);
+        Assert.True(nav.tournamentDetailsPanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts, "the details did not open");
+        var details = nav.tournamentDetailsPanel.GetComponent<TournamentDetails>()!;
+        var row = details.rows[tournament.round];
+        Assert.True(row.Playable);
+        var chipsBefore = PlayerData.Soft;
+        var table = tournament.tournamentNormalRounds[tournament.round].table!;
+
+        Tap(device, row.playButton!);
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+        Assert.True(device.Until(() =>
+        {
+            var current = RealtimeNetwork.Client.CurrentRoom;
+            if (current == null)
+                return false;
+            var room = new MultiplayerPokerRoom(current);
+            return room.IsInTournamentMode && Enumerable.Range(0, room.MaxSupportedPlayers).Any(n => room.GetPlayerIdForSeat(n) == PlayFabAuthentication.PlayFabId);
+        }, 60), "no seat in a tournament room:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.True(device.Until(() => SceneManager.ActiveSceneName == GameLoader.TableScene, 60),
+            "the table scene did not load:\n" + Matchmaker.Instance!.GetHistoryString());
+        var game = EngineObject.FindObjectOfType<TableController>()!;
+        Assert.True(device.Until(() => game.LocalPlayer != null, 60), "the player has no seat at the table");
+        Assert.Equal(table.name, game.table.name);
+        Assert.True(device.Until(() => PlayerData.Soft == chipsBefore - tournament.GetBuyIn(), 60),
+            "the entry was not charged once: " + chipsBefore + " -> " + PlayerData.Soft);
+        Assert.True(tournament.IsStarted());
+        device.Frames(60);
+        Assert.Equal(chipsBefore - tournament.GetBuyIn(), PlayerData.Soft);
+        device.AssertNoProblems();
+        return tournament.tournamentId + "/" + game.table.name;
+    }
 }

@@ -16,4 +16,11 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
         // The second normal table of the packaged configuration, at one step above the buy-in screen's start.
         Assert.Matches(@"^[^/]+/\d+$", recorded);
     }
+
+    [Fact]
+    public void ATournamentStartedFromItsDetailsReachesItsTable()
+    {
+        var reached = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.StartATournamentFromItsDetailsAndReachItsTable), host.Url, host.NewDeviceRoot())!;
+        Assert.Matches(@"^[^/]+/[^/]+$", reached);
+    }
 }
