@@ -152,4 +152,74 @@ public static class MenuPlayScenarios
         device.AssertNoProblems();
         return tournament.tournamentId + "/" + game.table.name;
     }
+
+    /// <summary>
+    /// Top bar's avatar, the profile: a nickname typed into its field and ended with Enter, then the profile's avatar,
+    /// the chooser's fifth avatar and back; waits until the profile reached the host. Returns "account|nick|avatar".
+    /// </summary>
+    public static string EditTheProfileOnItsScreen(string hostUrl, string dataRoot, string nick)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, ButtonAt(nav.topNormalBar!, "Avatar"));
+        device.Frames(40);
+        var panel = nav.playerProfileCanvasPanel!;
+        var profile = panel.GetComponent<LocalPlayerPanelController>()!;
+        Tap(device, profile.playerName!);
+        Assert.True(profile.playerName.IsFocused, "the nickname field took no focus");
+        while (profile.playerName.Text.Length > 0)
+        {
+            Input.PressKey(KeyCode.Backspace);
+            device.Frame();
+            Input.BeginFrame();
+            Input.ReleaseKey(KeyCode.Backspace);
+        }
+        Input.TypeText(nick);
+        device.Frame();
+        Input.BeginFrame();
+        Input.PressKey(KeyCode.Return);
+        device.Frame();
+        Input.BeginFrame();
+        Assert.Equal(nick, PlayerData.Nick);
+
+        Tap(device, ButtonAt(panel, "Identity/Avatar"));
+        device.Frames(40);
+        var chooser = nav.avatarsPanel!.GetComponent<AvatarPanelController>()!;
+        Tap(device, ButtonAt(chooser.content!.GameObject, "Avatar5"));
+        device.Frames(10);
+        Assert.Equal("5", PlayerData.AvatarId);
+        Tap(device, ButtonAt(nav.avatarsPanel, "Card/Back"));
+        device.Frames(40);
+        device.UntilSaved();
+        device.AssertNoProblems();
+        return PlayerData.CustomPlayFabID + "|" + PlayerData.Nick + "|" + PlayerData.AvatarId;
+    }
+
+    /// <summary>
+    /// The same device with nothing of its profile left on it but its account: the game started, the profile screen
+    /// opened from the top bar. Returns "account|nick shown|avatar shown" (the avatar as its built-in number).
+    /// </summary>
+    public static string ReadTheProfileBackWithOnlyTheAccountOnTheDevice(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        string key = PlayFabAuthentication.CustomIdPreferenceKey;
+        string account = PlayerPrefs.GetString(key, "");
+        Assert.NotEqual("", account);
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetString(key, account);
+        PlayerPrefs.Save();
+        device.Start();
+        device.UntilMenu();
+        Assert.True(device.Until(() => PhotonPlayerStateKeeper.Instance!.HasPhotonAuthInfo, 30), "no realtime sign-in");
+        device.Frames(60);
+        PlayNowScenarios.CloseFirstRunScreens(device);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, ButtonAt(nav.topNormalBar!, "Avatar"));
+        device.Frames(40);
+        var profile = nav.playerProfileCanvasPanel!.GetComponent<LocalPlayerPanelController>()!;
+        int shown = Array.IndexOf(GameArt.Avatars, profile.playerAvatar!.Sprite) + 1;
+        Assert.Same(profile.playerAvatar.Sprite, BarInfoController.instance!.avatar!.Sprite);
+        device.AssertNoProblems();
+        return PlayerData.CustomPlayFabID + "|" + profile.playerName!.Text + "|" + shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }
