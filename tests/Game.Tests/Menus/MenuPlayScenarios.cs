@@ -103,4 +103,123 @@ public static class MenuPlayScenarios
         device.AssertNoProblems();
         return recorded;
     }
+
+    /// <summary>
+    /// Home, Tournaments, the first card, the details' current round, Play: the loading screen shows, the player is
+    /// seated in a tournament room of that round's table, charged the entry once, and the table scene loads with that
+    /// table. Returns "tournament/table".
+    /// </summary>
+    public static string StartATournamentFromItsDetailsAndReachItsTable(string hostUrl, string dataRoot)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, ButtonAt(nav.chooseGameTypePanel!, "TournamentsCard"));
+        device.Frames(40);
+        Assert.Same(nav.tournamentsPanel, nav.currentMenuPanel);
+        var list = nav.tournamentsPanel!.GetComponent<ChooseTournamentPanel>()!;
+        var card = list.tournamentsButtons[0];
+        Assert.False(card.IsLocked);
+        var tournament = card.GetTournamentInfo()!;
+        Tap(device, card.button!);
+        device.Frames(40);
+        Assert.True(nav.tournamentDetailsPanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts, "the details did not open");
+        var details = nav.tournamentDetailsPanel.GetComponent<TournamentDetails>()!;
+        var row = details.rows[tournament.round];
+        Assert.True(row.Playable);
+        var chipsBefore = PlayerData.Soft;
+        var table = tournament.tournamentNormalRounds[tournament.round].table!;
+
+        Tap(device, row.playButton!);
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+        Assert.True(device.Until(() =>
+        {
+            var current = RealtimeNetwork.Client.CurrentRoom;
+            if (current == null)
+                return false;
+            var room = new MultiplayerPokerRoom(current);
+            return room.IsInTournamentMode && Enumerable.Range(0, room.MaxSupportedPlayers).Any(n => room.GetPlayerIdForSeat(n) == PlayFabAuthentication.PlayFabId);
+        }, 60), "no seat in a tournament room:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.True(device.Until(() => SceneManager.ActiveSceneName == GameLoader.TableScene, 60),
+            "the table scene did not load:\n" + Matchmaker.Instance!.GetHistoryString());
+        var game = EngineObject.FindObjectOfType<TableController>()!;
+        Assert.True(device.Until(() => game.LocalPlayer != null, 60), "the player has no seat at the table");
+        Assert.Equal(table.name, game.table.name);
+        Assert.True(device.Until(() => PlayerData.Soft == chipsBefore - tournament.GetBuyIn(), 60),
+            "the entry was not charged once: " + chipsBefore + " -> " + PlayerData.Soft);
+        Assert.True(tournament.IsStarted());
+        device.Frames(60);
+        Assert.Equal(chipsBefore - tournament.GetBuyIn(), PlayerData.Soft);
+        device.AssertNoProblems();
+        return tournament.tournamentId + "/" + game.table.name;
+    }
+
+    /// <summary>
+    /// Top bar's avatar, the profile: a nickname typed into its field and ended with Enter, then the profile's avatar,
+    /// the chooser's fifth avatar and back; waits until the profile reached the host. Returns "account|nick|avatar".
+    /// </summary>
+    public static string EditTheProfileOnItsScreen(string hostUrl, string dataRoot, string nick)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, ButtonAt(nav.topNormalBar!, "Avatar"));
+        device.Frames(40);
+        var panel = nav.playerProfileCanvasPanel!;
+        var profile = panel.GetComponent<LocalPlayerPanelController>()!;
+        Tap(device, profile.playerName!);
+        Assert.True(profile.playerName.IsFocused, "the nickname field took no focus");
+        while (profile.playerName.Text.Length > 0)
+        {
+            Input.PressKey(KeyCode.Backspace);
+            device.Frame();
+            Input.BeginFrame();
+            Input.ReleaseKey(KeyCode.Backspace);
+        }
+        Input.TypeText(nick);
+        device.Frame();
+        Input.BeginFrame();
+        Input.PressKey(KeyCode.Return);
+        device.Frame();
+        Input.BeginFrame();
+        Assert.Equal(nick, PlayerData.Nick);
+
+        Tap(device, ButtonAt(panel, "Identity/Avatar"));
+        device.Frames(40);
+        var chooser = nav.avatarsPanel!.GetComponent<AvatarPanelController>()!;
+        Tap(device, ButtonAt(chooser.content!.GameObject, "Avatar5"));
+        device.Frames(10);
+        Assert.Equal("5", PlayerData.AvatarId);
+        Tap(device, ButtonAt(nav.avatarsPanel, "Card/Back"));
+        device.Frames(40);
+        device.UntilSaved();
+        device.AssertNoProblems();
+        return PlayerData.CustomPlayFabID + "|" + PlayerData.Nick + "|" + PlayerData.AvatarId;
+    }
+
+    /// <summary>
+    /// The same device with nothing of its profile left on it but its account: the game started, the profile screen
+    /// opened from the top bar. Returns "account|nick shown|avatar shown" (the avatar as its built-in number).
+    /// </summary>
+    public static string ReadTheProfileBackWithOnlyTheAccountOnTheDevice(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        string key = PlayFabAuthentication.CustomIdPreferenceKey;
+        string account = PlayerPrefs.GetString(key, "");
+        Assert.NotEqual("", account);
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetString(key, account);
+        PlayerPrefs.Save();
+        device.Start();
+        device.UntilMenu();
+        Assert.True(device.Until(() => PhotonPlayerStateKeeper.Instance!.HasPhotonAuthInfo, 30), "no realtime sign-in");
+        device.Frames(60);
+        PlayNowScenarios.CloseFirstRunScreens(device);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, ButtonAt(nav.topNormalBar!, "Avatar"));
+        device.Frames(40);
+        var profile = nav.playerProfileCanvasPanel!.GetComponent<LocalPlayerPanelController>()!;
+        int shown = Array.IndexOf(GameArt.Avatars, profile.playerAvatar!.Sprite) + 1;
+        Assert.Same(profile.playerAvatar.Sprite, BarInfoController.instance!.avatar!.Sprite);
+        device.AssertNoProblems();
+        return PlayerData.CustomPlayFabID + "|" + profile.playerName!.Text + "|" + shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -16,4 +16,21 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
         // The second normal table of the packaged configuration, at one step above the buy-in screen's start.
         Assert.Matches(@"^[^/]+/\d+$", recorded);
     }
+
+    [Fact]
+    public void ATournamentStartedFromItsDetailsReachesItsTable()
+    {
+        var reached = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.StartATournamentFromItsDetailsAndReachItsTable), host.Url, host.NewDeviceRoot())!;
+        Assert.Matches(@"^[^/]+/[^/]+$", reached);
+    }
+
+    [Fact]
+    public void AProfileEditedOnItsScreenIsReadBackFromTheHostByTheSameDeviceWithNothingElseLeft()
+    {
+        var root = host.NewDeviceRoot();
+        var saved = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.EditTheProfileOnItsScreen), host.Url, root, "Marta K")!;
+        Assert.EndsWith("|Marta K|5", saved);
+        var read = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.ReadTheProfileBackWithOnlyTheAccountOnTheDevice), host.Url, root)!;
+        Assert.Equal(saved, read);
+    }
 }

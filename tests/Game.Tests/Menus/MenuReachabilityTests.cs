@@ -130,4 +130,60 @@ public class MenuReachabilityTests : MenuSceneTest
         Tap(FirstMenuController.instance!.connectButton!);
         Assert.NotNull(FriendPanelController.connectToFacebook);
     }
+
+    public static TheoryData<string, int, int> ScreensBehindAnother()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080) })
+            foreach (var screen in new[] { "avatars", "details", "freechips" })
+                data.Add(screen, width, height);
+        return data;
+    }
+
+    /// <summary>
+    /// The screens opened from another screen's control (the profile's avatar, a tournament card, home's free-chips
+    /// card), each pressed through the pointer, and their back buttons returning to the screen they came from.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreensBehindAnother))]
+    public void EachScreenBehindAnotherOpensFromItsControlAndItsBackLeadsBack(string screen, int width, int height)
+    {
+        if (screen == "freechips")
+        {
+            new GameObject("FreeChips").AddComponent<FreeChipsController>();
+            ServerTimeController.sessionVerified = true;
+        }
+        if (screen == "details")
+        {
+            var tournament = new TournamentNormal { tournamentId = "cup_1", levelLock = 1, entryCost = 1000 };
+            tournament.tournamentNormalRounds.Add(new TournamentNormalRound { tableName = "T1", placeReward = new List<long> { 1000, 500, 100 } });
+            Config.definedTournamentsNormal = new List<TournamentNormal> { tournament };
+        }
+        OpenMenu(width, height);
+        var (opener, control, panel, back, from) = screen switch
+        {
+            "avatars" => (ButtonAt(Nav.topNormalBar!, "Avatar"), (Func<Button>)(() => ButtonAt(Nav.playerProfileCanvasPanel!, "Identity/Avatar")),
+                Nav.avatarsPanel!, "Card/Back", Nav.playerProfileCanvasPanel!),
+            "details" => (ButtonAt(Nav.chooseGameTypePanel!, "TournamentsCard"),
+                () => Nav.tournamentsPanel!.GetComponent<ChooseTournamentPanel>()!.tournamentsButtons[0].button!,
+                Nav.tournamentDetailsPanel!, "Back", Nav.tournamentsPanel!),
+            _ => ((Button?)null, () => Nav.freeChipsPanel!.GetComponent<FreeChipsPanelController>()!.freeChipsButton!,
+                Nav.freeChipsPanel!, "Card/Back", Nav.chooseGameTypePanel!),
+        };
+        if (opener != null)
+        {
+            Tap(opener);
+            Settle();
+            Assert.True(TakesTouches(from), from.Name + " did not open");
+        }
+        Tap(control());
+        Settle(4);
+        Assert.True(TakesTouches(panel), panel.Name + " did not open");
+        Assert.Equal(1f, CanvasGroup.CombinedAlpha(panel));
+
+        Tap(ButtonAt(panel, back));
+        Settle(3);
+        Assert.False(TakesTouches(panel));
+        Assert.True(TakesTouches(from), "back did not lead to " + from.Name);
+    }
 }

@@ -123,4 +123,60 @@ public static class MenuRewardScenarios
         device.UntilSaved();
         device.AssertNoProblems();
     }
+
+    /// <summary>
+    /// Once the host's time is confirmed, home's free-chips button is pressed: the screen shows the amount paid; its
+    /// Back leaves the button disabled and counting down to the next collect, which the host's time puts the configured
+    /// interval ahead. Returns the chips after the collect.
+    /// </summary>
+    public static string CollectTheFreeChipsOnTheHostsTime(string hostUrl, string dataRoot)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        Assert.True(device.Until(FreeChipsController.FreeCollectIsReady, 30), "the free chips never became ready; log:\n" + Tail(device));
+        var nav = MainManuCanvasesController.instance!;
+        var screen = nav.freeChipsPanel!.GetComponent<FreeChipsPanelController>()!;
+        device.Frames(5);
+        Assert.True(screen.freeChipsButton!.Interactable);
+        long amount = FreeChipsController.FreeChipsToGet();
+        var before = PlayerData.Soft;
+        Tap(device, screen.freeChipsButton);
+        device.Frames(240);
+        Assert.True(TakesTouches(nav.freeChipsPanel));
+        Assert.Equal(before + amount, PlayerData.Soft);
+        Assert.Equal("+" + amount.ToString(CultureInfo.InvariantCulture) + " ", screen.softAmountText!.display!.Text);
+
+        Tap(device, ButtonAt(nav.freeChipsPanel!, "Card/Back"));
+        device.Frames(180);
+        Assert.False(TakesTouches(nav.freeChipsPanel));
+        AssertCountingDown(screen);
+        device.UntilSaved();
+        device.AssertNoProblems();
+        return PlayerData.Soft.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The game started again on the same device (no first-run screens now; the special offer may cover home): home's
+    /// free-chips button counts down on the host's time. Returns the chips.
+    /// </summary>
+    public static string StartAgainAfterTheFreeChips(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        Assert.True(device.Until(() => ServerTimeController.SessionIsVerified(), 30), "the host's time was never confirmed");
+        device.Frames(5);
+        var screen = MainManuCanvasesController.instance!.freeChipsPanel!.GetComponent<FreeChipsPanelController>()!;
+        AssertCountingDown(screen);
+        device.AssertNoProblems();
+        return PlayerData.Soft.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static void AssertCountingDown(FreeChipsPanelController screen)
+    {
+        Assert.False(screen.freeChipsButton!.Interactable);
+        var left = FreeChipsController.GetTimeSpanToCollect();
+        Assert.InRange(left, TimeSpan.FromMinutes(1), TimeSpan.FromHours(ProfileConfig.Vars.collectInterval));
+        Assert.Equal(LocalizationManager.GetText("menu_free_chips_next", FreeChipsPanelController.CountdownText(left)),
+            screen.timerFreeChipsButtonText!.display!.Text);
+    }
 }

@@ -25,4 +25,12 @@ public sealed class MenuRewardTests : IClassFixture<StartupHost>, IDisposable
     [InlineData(nameof(MenuRewardScenarios.APackBoughtThroughTheStoresSheetMovesTheShopToTheNextTier))]
     public void ARewardOfOneFlowShowsOnTheOtherScreen(string scenario) =>
         GameProcess.Run(typeof(MenuRewardScenarios), scenario, host.Url, host.NewDeviceRoot());
+
+    [Fact]
+    public void FreeChipsCollectedOnTheHostsTimeCountDownOnHomeAndStillDoAfterARestart()
+    {
+        var root = host.NewDeviceRoot();
+        var chips = (string)GameProcess.Run(typeof(MenuRewardScenarios), nameof(MenuRewardScenarios.CollectTheFreeChipsOnTheHostsTime), host.Url, root)!;
+        Assert.Equal(chips, (string)GameProcess.Run(typeof(MenuRewardScenarios), nameof(MenuRewardScenarios.StartAgainAfterTheFreeChips), host.Url, root)!);
+    }
 }

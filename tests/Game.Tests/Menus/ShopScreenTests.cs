@@ -71,6 +71,24 @@ public sealed class ShopScreenTests : MenuSceneTest
         Assert.Equal(firstRow, shop.rows[0].GameObject.Name);
     }
 
+    [Theory]
+    [InlineData(150, "150/500", 0.3f)]
+    [InlineData(700, "700/900", 0.778f)]
+    // The table's last row is the top level: a full bar, its own threshold.
+    [InlineData(950, "950/900", 1f)]
+    [InlineData(50_000, "50000/900", 1f)]
+    public void AVipTableOfFourLevelsEndsTheBarAtItsLastRow(long points, string text, float fill)
+    {
+        Config.definedVipClubLvs = new List<VipClubLvStats> { Vip(1, 0, 1f, 1f), Vip(2, 100, 1f, 1f), Vip(3, 500, 1f, 1f), Vip(4, 900, 1f, 1f) };
+        PlayerData.VipClubPoints = points;
+        var nav = OpenMenu();
+        var shop = Open(nav);
+        Assert.Equal(text, shop.vipExpText!.Text);
+        Assert.Equal(fill, shop.vipExpProgressBar!.FillAmount, 3);
+        Tap(shop.hardButton!);
+        Assert.Equal(text, shop.vipExpText.Text);
+    }
+
     [Fact]
     public void BuyingWithoutAStoreShowsTheConnectionPopupAndGrantsNothing()
     {

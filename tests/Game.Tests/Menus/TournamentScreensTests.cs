@@ -83,4 +83,68 @@ public sealed class TournamentScreensTests : MenuSceneTest
         Assert.Equal(3, details.rows.Count);
         Assert.Equal(3, details.roundDetailParent!.ChildCount);
     }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void ALockOfFiveGreysTheCardAtLevelFourAndOpensAtLevelFive(int level, bool locked)
+    {
+        Config.definedTournamentsNormal[1].levelLock = 5;
+        PlayerData.ExpLv = level;
+        var nav = OpenMenu();
+        var list = List(nav);
+        var card = list.tournamentsButtons[1];
+        Assert.Equal(locked, card.IsLocked);
+        if (locked)
+            Assert.Equal("5", card.lvlLock!.Text);
+
+        Tap(ButtonAt(nav.chooseGameTypePanel!, "TournamentsCard"));
+        Settle();
+        Tap(card.button!);
+        Settle();
+        Assert.Equal(locked ? 1 : 0, PopupsWith("tournamentblocked_popup_header"));
+        Assert.Equal(!locked, TakesTouches(nav.tournamentDetailsPanel));
+    }
+
+    [Fact]
+    public void AtTheTopVipLevelTheDetailsShowThatLevelsOwnMultiplier()
+    {
+        Config.definedVipClubLvs[^1].chipWinning = 1.15f;
+        PlayerData.VipClubPoints = 1_000_000;
+        var nav = OpenMenu();
+        Tap(ButtonAt(nav.chooseGameTypePanel!, "TournamentsCard"));
+        Settle();
+        Tap(List(nav).tournamentsButtons[0].button!);
+        Settle();
+        var details = nav.tournamentDetailsPanel!.GetComponent<TournamentDetails>()!;
+        // The last row of the club's table and two trophies of 0.01.
+        Assert.Equal(LocalizationManager.GetText("tournament_multiplier", "x1.17"), details.multiplierLabel!.display!.Text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATournamentWithoutATrophyOrNeedingNoWinsShowsAnEmptyBar(bool hasTrophy)
+    {
+        if (hasTrophy)
+        {
+            Config.definedTrophies[0].winRequirements = 0;
+            Config.definedTrophies[0].amount = 0;
+        }
+        else
+        {
+            Config.definedTrophies.RemoveAt(0);
+        }
+        var nav = OpenMenu();
+        Tap(ButtonAt(nav.chooseGameTypePanel!, "TournamentsCard"));
+        Settle();
+        Tap(List(nav).tournamentsButtons[0].button!);
+        Settle();
+        Assert.True(TakesTouches(nav.tournamentDetailsPanel));
+        var details = nav.tournamentDetailsPanel!.GetComponent<TournamentDetails>()!;
+        Assert.Equal(LocalizationManager.GetText("tournament_trophy_wins", "0", "0"), details.winsText!.display!.Text);
+        Assert.Equal(0f, details.winsProgress!.FillAmount);
+        Assert.Equal(3, details.rows.Count);
+        Assert.True(details.rows[0].Playable);
+    }
 }
