@@ -21,6 +21,7 @@ public class FirstRunTests : IDisposable
     public void ASignalRunsTheQuitPathAndExitsZero(string signal)
     {
         if (OperatingSystem.IsWindows()) return;
+        if (signal == "INT" && TestHarness.ProcessSignals.InterruptIgnored()) return;
         var data = Data();
         using var game = new GameProcess(data, new[] { "--headless", "--host-port", "0" });
         Assert.True(game.WaitFor("opening Menu_first_iteration"), game.Output);
