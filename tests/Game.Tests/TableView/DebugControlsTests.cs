@@ -39,6 +39,7 @@ public sealed class DebugControlsTests : GameTestBase
         Assert.Null(view.debug);
     }
 
+#if DEBUG
     [Fact]
     public void InADebugBuildTheTableDebugButtonShowsTheOverlayWhoseCheatsOpenTheTableDebugMenu()
     {
@@ -76,4 +77,5 @@ public sealed class DebugControlsTests : GameTestBase
         panel.SwitchWinMatch();
         Assert.Equal("WinMatch=True", panel.winMatchButtonText!.Text);
     }
+#endif
 }
