@@ -53,7 +53,7 @@ public sealed class FrameWindow : IDisposable
     }
 
     /// <summary>What one frame's phases cost, in milliseconds, and what the frame allocated.</summary>
-    public readonly record struct Phases(double Update, double Walk, double Submit, double Present, long Bytes);
+    public readonly record struct Phases(double Update, double Walk, double Submit, double Present, long Bytes, long Redrawn);
 
     /// <summary>
     /// One frame with each phase timed apart: the engine's update (without drawing), the walk into a painter that
@@ -79,11 +79,14 @@ public sealed class FrameWindow : IDisposable
             Raylib.EndDrawing();
             present = sw.Elapsed.TotalMilliseconds - beforeDraw - walk - submit;
         });
-        return new Phases(beforeDraw, walk, submit, present, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        return new Phases(beforeDraw, walk, submit, present, GC.GetAllocatedBytesForCurrentThread() - bytes, renderer.LastRedrawnPixels);
     }
 
     /// <summary>The last drawn frame's triangles, glyphs and texture changes.</summary>
     public (int Triangles, int Glyphs, int TextureSwitches) LastFrameCounts => (renderer.LastTriangles, renderer.LastGlyphs, renderer.LastTextureSwitches);
+
+    /// <summary>Window pixels the last frame drew again.</summary>
+    public long LastRedrawnPixels => renderer.LastRedrawnPixels;
 
     public void Dispose()
     {

@@ -10,11 +10,19 @@ using Transform = Engine.Transform;
 /// <summary>Runs only where a display exists (a desktop, or xvfb-run); elsewhere the test is skipped.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display: run under xvfb-run to draw";
-    }
+    public DisplayFactAttribute() => Skip = NoDisplay;
+
+    /// <summary>Why drawing tests are skipped here, or none when a display exists.</summary>
+    public static string? NoDisplay =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "no display: run under xvfb-run to draw"
+            : null;
+}
+
+/// <summary>A table of drawing cases, run only where a display exists.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute() => Skip = DisplayFactAttribute.NoDisplay;
 }
 
 /// <summary>Draws a known scene into a render texture and reads a few pixels back, with a tolerance.</summary>

@@ -8,22 +8,36 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Draws the engine's active canvases in sort order over the background colour, and feeds the window's
 /// input to the event system. Knows nothing of the game: only canvases, graphics and text.
+/// The window's picture is kept in an off-screen copy: each frame is recorded, compared with the last one, and
+/// only the rectangle where something changed is drawn again into the copy, which is then put on the window.
+/// A frame that changes most of the window is drawn straight onto it.
 /// </summary>
 public sealed class UIRenderer : IFrameRenderer
 {
-    private static readonly Raylib_cs.Color Background = new(14, 20, 32, 255);
+    internal static readonly Raylib_cs.Color Background = new(14, 20, 32, 255);
 
     private readonly TextureCache textures = new();
     private readonly FontSet fonts = new();
     private readonly RaylibPainter painter;
     private readonly IFrameRenderer? whenEmpty;
     private readonly FrameFingerprint fingerprint = new();
+    private FrameRecording recording;
+    private FrameRecording previous;
+    private RenderTexture2D copy;
+    private bool copyCurrent;
+    private int fontsVersion = -1;
+    private int recordedWidth, recordedHeight;
+
+    /// <summary>Past this share of the window changed, a frame is drawn straight onto the window.</summary>
+    private const double DrawWholeShare = 0.6;
 
     /// <param name="whenEmpty">What to draw while no canvas is active (the bare loader), if anything.</param>
     public UIRenderer(IFrameRenderer? whenEmpty = null)
     {
         this.whenEmpty = whenEmpty;
         painter = new RaylibPainter(textures, fonts);
+        recording = new FrameRecording(TextWidth);
+        previous = new FrameRecording(TextWidth);
         if (fonts.HasFont) TextMetrics.Install(fonts);
     }
 
@@ -40,14 +54,91 @@ public sealed class UIRenderer : IFrameRenderer
 
     public int LastTextureSwitches => painter.TextureSwitches;
 
+    /// <summary>Window pixels drawn again in the last frame (the whole window when it was drawn straight onto it).</summary>
+    public long LastRedrawnPixels { get; private set; }
+
+    /// <summary>The kept picture of the window, top row first (the caller unloads it).</summary>
+    internal Raylib_cs.Image KeptPicture()
+    {
+        var image = Raylib.LoadImageFromTexture(copy.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        return image;
+    }
+
+    private float TextWidth(Engine.UI.Font font, FontStyle style, string text, float pixelSize) => fonts.Width(font, style, text, pixelSize);
+
     public void FeedInput() => InputFeeder.Feed();
 
     public void Draw()
     {
-        Raylib.ClearBackground(Background);
         // A scene without any canvas (the bare loader) shows the status screen instead of nothing.
-        if (UIGraph.Layers().Count == 0) whenEmpty?.Draw();
-        else DrawCanvases(Raylib.GetScreenHeight());
+        if (UIGraph.Layers().Count == 0)
+        {
+            Raylib.ClearBackground(Background);
+            whenEmpty?.Draw();
+            copyCurrent = false;
+            return;
+        }
+        DrawChanges(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void DrawChanges(int width, int height)
+    {
+        (previous, recording) = (recording, previous);
+        recording.Record();
+        var window = new FrameRecording.PixelBox(0, 0, width, height);
+        bool sameWindow = width == recordedWidth && height == recordedHeight && fonts.Version == fontsVersion;
+        recordedWidth = width;
+        recordedHeight = height;
+        fontsVersion = fonts.Version;
+        var changed = sameWindow ? recording.ChangedSince(previous).Intersect(window) : window;
+        // A new window size starts in the kept picture: most frames after it change little.
+        if (sameWindow && changed.Area > window.Area * DrawWholeShare)
+        {
+            Raylib.ClearBackground(Background);
+            Replay(null, height);
+            copyCurrent = false;
+            LastRedrawnPixels = window.Area;
+            return;
+        }
+        if (copy.Id == 0 || copy.Texture.Width != width || copy.Texture.Height != height)
+        {
+            if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
+            copy = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(copy.Texture, TextureFilter.Point);
+            copyCurrent = false;
+        }
+        if (!copyCurrent || !sameWindow) changed = window;
+        LastRedrawnPixels = changed.Area;
+        Raylib.BeginTextureMode(copy);
+        if (!changed.IsEmpty)
+        {
+            Raylib.BeginScissorMode(changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0);
+            Raylib.ClearBackground(Background);
+            Raylib.EndScissorMode();
+            Replay(changed, height);
+        }
+        Raylib.EndTextureMode();
+        copyCurrent = true;
+        // The copy, pixel for pixel and without blending, onto the window.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(copy.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void Replay(FrameRecording.PixelBox? area, int height)
+    {
+        painter.Begin(height);
+        try
+        {
+            recording.Replay(painter, area);
+        }
+        finally
+        {
+            painter.End();
+        }
     }
 
     public long? Fingerprint() =>
@@ -69,6 +160,8 @@ public sealed class UIRenderer : IFrameRenderer
 
     public void Dispose()
     {
+        if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
+        copy = default;
         textures.Dispose();
         fonts.Dispose();
         whenEmpty?.Dispose();
