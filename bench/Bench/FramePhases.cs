@@ -79,7 +79,7 @@ public static class FramePhases
                 $"submit {Median(all.Select(p => p.Submit)):F2} ms, present {Median(all.Select(p => p.Present)):F2} ms, " +
                 $"total {Median(all.Select(p => p.Update + p.Walk + p.Submit + p.Present)):F2} ms (medians of {frames}); " +
                 $"processor time {cpu:F2} ms a frame (all threads); " +
-                $"{Median(all.Select(p => (double)p.Bytes)):F0} B a frame; {tris} triangles, {glyphs} glyphs, {switches} texture changes; "
+                $"{Median(all.Select(p => (double)p.Bytes)):F0} B a frame ({Median(all.Select(p => (double)p.DrawBytes)):F0} B drawing); {tris} triangles, {glyphs} glyphs, {switches} texture changes; "
                 + $"{fill.Pixels / (Engine.Screen.Width * (double)Engine.Screen.Height):F1} screens of pixels in the frame, "
                 + $"{all.Average(p => p.Redrawn) / (Engine.Screen.Width * (double)Engine.Screen.Height):P0} of the window drawn again on average"));
 

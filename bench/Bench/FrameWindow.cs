@@ -12,6 +12,7 @@ using Raylib_cs;
 public sealed class FrameWindow : IDisposable
 {
     private readonly UIRenderer renderer;
+    private readonly Action draw;
 
     private FrameWindow(int width, int height, string title, string[] args)
     {
@@ -23,6 +24,7 @@ public sealed class FrameWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         renderer = new UIRenderer();
+        draw = Draw;
     }
 
     /// <summary>Opens the window at a size; <paramref name="args"/> are the program's command line as the scene reads it.</summary>
@@ -32,12 +34,14 @@ public sealed class FrameWindow : IDisposable
     public void Frame()
     {
         renderer.FeedInput();
-        Runtime.Tick(() =>
-        {
-            Raylib.BeginDrawing();
-            renderer.Draw();
-            Raylib.EndDrawing();
-        });
+        Runtime.Tick(draw);
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw();
+        Raylib.EndDrawing();
     }
 
     public void Frames(int count)
@@ -52,8 +56,8 @@ public sealed class FrameWindow : IDisposable
         return NullPainter.Instance.Vertices;
     }
 
-    /// <summary>What one frame's phases cost, in milliseconds, and what the frame allocated.</summary>
-    public readonly record struct Phases(double Update, double Walk, double Submit, double Present, long Bytes, long Redrawn);
+    /// <summary>What one frame's phases cost, in milliseconds, what the frame allocated (and of it, drawing) and the pixels drawn again.</summary>
+    public readonly record struct Phases(double Update, double Walk, double Submit, double Present, long Bytes, long DrawBytes, long Redrawn);
 
     /// <summary>
     /// One frame with each phase timed apart: the engine's update (without drawing), the walk into a painter that
@@ -67,19 +71,22 @@ public sealed class FrameWindow : IDisposable
         renderer.FeedInput();
         double walk = 0, submit = 0, present = 0;
         double beforeDraw = 0;
+        long drawBytes = 0;
         Runtime.Tick(() =>
         {
             beforeDraw = sw.Elapsed.TotalMilliseconds;
             WalkOnly();
             walk = sw.Elapsed.TotalMilliseconds - beforeDraw;
+            long b = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             renderer.Draw();
             Rlgl.DrawRenderBatchActive();
+            drawBytes = GC.GetAllocatedBytesForCurrentThread() - b;
             submit = sw.Elapsed.TotalMilliseconds - beforeDraw - walk;
             Raylib.EndDrawing();
             present = sw.Elapsed.TotalMilliseconds - beforeDraw - walk - submit;
         });
-        return new Phases(beforeDraw, walk, submit, present, GC.GetAllocatedBytesForCurrentThread() - bytes, renderer.LastRedrawnPixels);
+        return new Phases(beforeDraw, walk, submit, present, GC.GetAllocatedBytesForCurrentThread() - bytes, drawBytes, renderer.LastRedrawnPixels);
     }
 
     /// <summary>The last drawn frame's triangles, glyphs and texture changes.</summary>

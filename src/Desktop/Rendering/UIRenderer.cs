@@ -72,7 +72,7 @@ public sealed class UIRenderer : IFrameRenderer
     public void Draw()
     {
         // A scene without any canvas (the bare loader) shows the status screen instead of nothing.
-        if (UIGraph.Layers().Count == 0)
+        if (!UIGraph.HasLayers)
         {
             Raylib.ClearBackground(Background);
             whenEmpty?.Draw();
@@ -142,7 +142,7 @@ public sealed class UIRenderer : IFrameRenderer
     }
 
     public long? Fingerprint() =>
-        UIGraph.Layers().Count == 0 ? whenEmpty?.Fingerprint() : fingerprint.Take(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        !UIGraph.HasLayers ? whenEmpty?.Fingerprint() : fingerprint.Take(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Draws the canvases into whatever target is bound (the window or a render texture).</summary>
     public void DrawCanvases(int targetHeight)
