@@ -11,9 +11,33 @@ using Transform = Engine.Transform;
 /// The window keeps its last picture and draws again only where the frame changed: after every kind of change the
 /// kept picture must equal the whole frame drawn from nothing, pixel for pixel.
 /// </summary>
-public class ChangedAreaRedrawTests
+public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Window>
 {
     private const int W = 640, H = 360;
+
+    /// <summary>One hidden window for every case (opening and closing one per case races the display server's reset).</summary>
+    public sealed class Window : IDisposable
+    {
+        public bool Ready { get; }
+
+        public Window()
+        {
+            if (DisplayFactAttribute.NoDisplay != null) return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(W, H, "changed area test");
+            Ready = Raylib.IsWindowReady();
+        }
+
+        public void Dispose()
+        {
+            if (Ready) Raylib.CloseWindow();
+        }
+    }
+
+    private readonly Window window;
+
+    public ChangedAreaRedrawTests(Window window) => this.window = window;
 
     private static Image Box(Transform parent, EngineColor color, float x, float y, float w, float h, Sprite? sprite = null)
     {
@@ -42,6 +66,7 @@ public class ChangedAreaRedrawTests
         public RectTransform MaskedContent = null!;
         public Label Text = null!;
         public Transform Top = null!;
+        public readonly List<Image> Dots = new();
     }
 
     private static Scene Build()
@@ -65,12 +90,13 @@ public class ChangedAreaRedrawTests
         ((RectTransform)s.Text.Transform).Place(Vector2.Zero, new Vector2(700, 100), new Vector2(700, 150), Vector2.Zero);
         s.Text.Shadow = true;
         s.Top = UIFactory.Canvas("Top", sortOrder: 10).Transform;
+        for (int i = 0; i < 12; i++) s.Dots.Add(Box(canvas.Transform, EngineColor.White, 60 + i * 150, 1000, 20, 20, Soft()));
         return s;
     }
 
     public static TheoryData<string> Changes => new()
     {
-        "move", "text", "fill", "masked", "hide", "show on top", "colour beneath a see-through box", "nothing", "most of the window",
+        "move", "text", "fill", "masked", "hide", "show on top", "colour beneath a see-through box", "nothing", "most of the window", "two far apart", "more places than are kept apart",
     };
 
     private static void Change(Scene s, string change)
@@ -85,6 +111,13 @@ public class ChangedAreaRedrawTests
             case "show on top": Box(s.Top, new EngineColor(1, 1, 0, 0.8f), 1000, 300, 120, 90); break;
             case "colour beneath a see-through box": s.Under.Color = new EngineColor(0.1f, 0.7f, 0.1f); break;
             case "most of the window": ((RectTransform)s.Under.Transform).SizeDelta = new Vector2(1900, 1000); break;
+            case "two far apart":
+                Change(s, "move");
+                s.Dots[11].Color = new EngineColor(1, 0, 0);
+                break;
+            case "more places than are kept apart":
+                foreach (var dot in s.Dots) ((RectTransform)dot.Transform).AnchoredPosition += new Vector2(0.5f, -3.3f);
+                break;
         }
     }
 
@@ -92,13 +125,10 @@ public class ChangedAreaRedrawTests
     [MemberData(nameof(Changes))]
     public void AfterAChangeTheKeptPictureEqualsTheWholeFrameDrawnAgain(string change)
     {
+        Assert.True(window.Ready, "no window");
         Runtime.Reset(new ManualClock());
         Screen.Width = W;
         Screen.Height = H;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "changed area test");
-        Assert.True(Raylib.IsWindowReady(), "no window");
         try
         {
             var scene = Build();
@@ -152,7 +182,6 @@ public class ChangedAreaRedrawTests
         }
         finally
         {
-            Raylib.CloseWindow();
             Runtime.Reset(new ManualClock());
         }
     }

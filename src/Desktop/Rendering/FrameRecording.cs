@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.UI;
@@ -207,14 +208,19 @@ internal sealed class FrameRecording : IUIPainter
         if (clipDepth > 0) clipDepth--;
     }
 
+    /// <summary>Most rectangles a frame's changes are kept in; past it the closest two are joined.</summary>
+    public const int MaxAreas = 8;
+
     /// <summary>
-    /// The window rectangle whose pixels may differ between the frame <paramref name="before"/> recorded and this
-    /// one: where a command of either frame was added, removed or changed. Frames with as many commands are
+    /// The window rectangles whose pixels may differ between the frame <paramref name="before"/> recorded and this
+    /// one: where a command of either frame was added, removed or changed, in at most <see cref="MaxAreas"/>
+    /// rectangles that do not overlap, cut to <paramref name="window"/>. Frames with as many commands are
     /// compared place by place; otherwise everything between their common start and common end counts.
+    /// Returns the pixels they cover.
     /// </summary>
-    public PixelBox ChangedSince(FrameRecording before)
+    public long ChangedSince(FrameRecording before, PixelBox window, List<PixelBox> areas)
     {
-        var dirty = PixelBox.Empty;
+        areas.Clear();
         if (before.Count == Count)
         {
             for (int i = 0; i < Count; i++)
@@ -222,17 +228,52 @@ internal sealed class FrameRecording : IUIPainter
                 ref readonly var a = ref before.commands[i];
                 ref readonly var b = ref commands[i];
                 if (a.Hash == b.Hash && a.Bounds == b.Bounds) continue;
-                dirty = dirty.Union(a.Bounds).Union(b.Bounds);
+                AddArea(areas, a.Bounds.Intersect(window));
+                AddArea(areas, b.Bounds.Intersect(window));
             }
-            return dirty;
         }
-        int start = 0, n = Math.Min(before.Count, Count);
-        while (start < n && Same(before.commands[start], commands[start])) start++;
-        int endBefore = before.Count, end = Count;
-        while (endBefore > start && end > start && Same(before.commands[endBefore - 1], commands[end - 1])) { endBefore--; end--; }
-        for (int i = start; i < endBefore; i++) dirty = dirty.Union(before.commands[i].Bounds);
-        for (int i = start; i < end; i++) dirty = dirty.Union(commands[i].Bounds);
-        return dirty;
+        else
+        {
+            int start = 0, n = Math.Min(before.Count, Count);
+            while (start < n && Same(before.commands[start], commands[start])) start++;
+            int endBefore = before.Count, end = Count;
+            while (endBefore > start && end > start && Same(before.commands[endBefore - 1], commands[end - 1])) { endBefore--; end--; }
+            for (int i = start; i < endBefore; i++) AddArea(areas, before.commands[i].Bounds.Intersect(window));
+            for (int i = start; i < end; i++) AddArea(areas, commands[i].Bounds.Intersect(window));
+        }
+        long total = 0;
+        foreach (var a in areas) total += a.Area;
+        return total;
+    }
+
+    /// <summary>
+    /// Adds a rectangle to a set of rectangles that do not overlap: joined with any it overlaps (again until
+    /// none does), and past the limit the two whose join adds the fewest pixels are joined.
+    /// </summary>
+    private static void AddArea(List<PixelBox> areas, PixelBox box)
+    {
+        if (box.IsEmpty) return;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            if (!areas[i].Overlaps(box)) continue;
+            box = box.Union(areas[i]);
+            areas.RemoveAt(i);
+            i = -1; // the larger box may now reach others
+        }
+        areas.Add(box);
+        if (areas.Count <= MaxAreas) return;
+        int bi = 0, bj = 1;
+        long best = long.MaxValue;
+        for (int i = 0; i < areas.Count; i++)
+            for (int j = i + 1; j < areas.Count; j++)
+            {
+                long added = areas[i].Union(areas[j]).Area - areas[i].Area - areas[j].Area;
+                if (added < best) { best = added; bi = i; bj = j; }
+            }
+        var joined = areas[bi].Union(areas[bj]);
+        areas.RemoveAt(bj);
+        areas.RemoveAt(bi);
+        AddArea(areas, joined);
     }
 
     private static bool Same(in Command a, in Command b) => a.Hash == b.Hash && a.Bounds == b.Bounds;

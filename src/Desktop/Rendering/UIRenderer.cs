@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Engine;
 using Engine.UI;
 using Raylib_cs;
@@ -9,7 +10,7 @@ namespace Desktop.Rendering;
 /// Draws the engine's active canvases in sort order over the background colour, and feeds the window's
 /// input to the event system. Knows nothing of the game: only canvases, graphics and text.
 /// The window's picture is kept in an off-screen copy: each frame is recorded, compared with the last one, and
-/// only the rectangle where something changed is drawn again into the copy, which is then put on the window.
+/// only the rectangles where something changed are drawn again into the copy, which is then put on the window.
 /// A frame that changes most of the window is drawn straight onto it.
 /// </summary>
 public sealed class UIRenderer : IFrameRenderer
@@ -27,6 +28,7 @@ public sealed class UIRenderer : IFrameRenderer
     private bool copyCurrent;
     private int fontsVersion = -1;
     private int recordedWidth, recordedHeight;
+    private readonly List<FrameRecording.PixelBox> areas = new();
 
     /// <summary>Past this share of the window changed, a frame is drawn straight onto the window.</summary>
     private const double DrawWholeShare = 0.6;
@@ -91,9 +93,9 @@ public sealed class UIRenderer : IFrameRenderer
         recordedWidth = width;
         recordedHeight = height;
         fontsVersion = fonts.Version;
-        var changed = sameWindow ? recording.ChangedSince(previous).Intersect(window) : window;
+        long changed = sameWindow ? recording.ChangedSince(previous, window, areas) : window.Area;
         // A new window size starts in the kept picture: most frames after it change little.
-        if (sameWindow && changed.Area > window.Area * DrawWholeShare)
+        if (sameWindow && changed > window.Area * DrawWholeShare)
         {
             Raylib.ClearBackground(Background);
             Replay(null, height);
@@ -108,15 +110,20 @@ public sealed class UIRenderer : IFrameRenderer
             Raylib.SetTextureFilter(copy.Texture, TextureFilter.Point);
             copyCurrent = false;
         }
-        if (!copyCurrent || !sameWindow) changed = window;
-        LastRedrawnPixels = changed.Area;
-        Raylib.BeginTextureMode(copy);
-        if (!changed.IsEmpty)
+        if (!copyCurrent || !sameWindow)
         {
-            Raylib.BeginScissorMode(changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0);
+            areas.Clear();
+            areas.Add(window);
+            changed = window.Area;
+        }
+        LastRedrawnPixels = changed;
+        Raylib.BeginTextureMode(copy);
+        foreach (var area in areas)
+        {
+            Raylib.BeginScissorMode(area.X0, area.Y0, area.X1 - area.X0, area.Y1 - area.Y0);
             Raylib.ClearBackground(Background);
             Raylib.EndScissorMode();
-            Replay(changed, height);
+            Replay(area, height);
         }
         Raylib.EndTextureMode();
         copyCurrent = true;
