@@ -121,6 +121,68 @@ public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Windo
         }
     }
 
+    private static void AssertSamePixels(Raylib_cs.Image actual, Raylib_cs.Image expected)
+    {
+        int differing = 0;
+        (int X, int Y, Raylib_cs.Color Actual, Raylib_cs.Color Expected)? first = null;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var a = Raylib.GetImageColor(actual, x, y);
+                var b = Raylib.GetImageColor(expected, x, y);
+                if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
+                differing++;
+                first ??= (x, y, a, b);
+            }
+        Assert.True(differing == 0, $"{differing} pixels differ, first at {first}");
+    }
+
+    // framebuffer copy (else drawn as a picture)
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWindowShowsTheKeptPicturePixelForPixel(bool framebufferCopy)
+    {
+        Assert.True(window.Ready, "no window");
+        Runtime.Reset(new ManualClock());
+        Screen.Width = W;
+        Screen.Height = H;
+        bool before = UIRenderer.UseFramebufferCopy;
+        UIRenderer.UseFramebufferCopy = framebufferCopy;
+        try
+        {
+            var scene = Build();
+            using var renderer = new UIRenderer();
+            Runtime.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            Raylib.EndDrawing();
+            Change(scene, "move");
+            Runtime.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            Rlgl.DrawRenderBatchActive();
+            var shown = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Assert.InRange(renderer.LastRedrawnPixels, 1, W * H / 2);
+            var kept = renderer.KeptPicture();
+            try
+            {
+                AssertSamePixels(shown, kept);
+            }
+            finally
+            {
+                Raylib.UnloadImage(shown);
+                Raylib.UnloadImage(kept);
+            }
+        }
+        finally
+        {
+            UIRenderer.UseFramebufferCopy = before;
+            Runtime.Reset(new ManualClock());
+        }
+    }
+
     [DisplayTheory]
     [MemberData(nameof(Changes))]
     public void AfterAChangeTheKeptPictureEqualsTheWholeFrameDrawnAgain(string change)
@@ -160,18 +222,7 @@ public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Windo
             Raylib.ImageFlipVertical(ref whole);
             try
             {
-                int differing = 0;
-                (int X, int Y, Raylib_cs.Color Kept, Raylib_cs.Color Whole)? first = null;
-                for (int y = 0; y < H; y++)
-                    for (int x = 0; x < W; x++)
-                    {
-                        var a = Raylib.GetImageColor(kept, x, y);
-                        var b = Raylib.GetImageColor(whole, x, y);
-                        if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
-                        differing++;
-                        first ??= (x, y, a, b);
-                    }
-                Assert.True(differing == 0, $"{differing} pixels differ, first at {first}");
+                AssertSamePixels(kept, whole);
             }
             finally
             {

@@ -127,12 +127,50 @@ public sealed class UIRenderer : IFrameRenderer
         }
         Raylib.EndTextureMode();
         copyCurrent = true;
-        // The copy, pixel for pixel and without blending, onto the window.
+        PutOnWindow(width, height);
+    }
+
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    private const int GlColorBufferBit = 0x4000;
+
+    /// <summary>Whether the graphics library's framebuffer copy can be called (else the copy is drawn as a picture).</summary>
+    private static bool framebufferCopy = true;
+
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>The kept picture, pixel for pixel and without blending, onto the window.</summary>
+    private void PutOnWindow(int width, int height)
+    {
         Rlgl.DrawRenderBatchActive();
+        if (framebufferCopy)
+        {
+            try
+            {
+                // Both framebuffers have their origin at the bottom left: a straight copy, no flip.
+                Rlgl.BindFramebuffer(GlReadFramebuffer, copy.Id);
+                Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+                BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+                Rlgl.BindFramebuffer(GlFramebuffer, 0);
+                return;
+            }
+            catch (EntryPointNotFoundException)
+            {
+                Rlgl.BindFramebuffer(GlFramebuffer, 0);
+                framebufferCopy = false;
+            }
+        }
         Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(copy.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Tests: draws the kept picture onto the window the other way (as a picture, not a framebuffer copy).</summary>
+    internal static bool UseFramebufferCopy
+    {
+        get => framebufferCopy;
+        set => framebufferCopy = value;
     }
 
     private void Replay(FrameRecording.PixelBox? area, int height)
