@@ -39,12 +39,8 @@ public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Windo
 
     public ChangedAreaRedrawTests(Window window) => this.window = window;
 
-    private static Image Box(Transform parent, EngineColor color, float x, float y, float w, float h, Sprite? sprite = null)
-    {
-        var image = UIFactory.Image(parent, "Box", color, sprite);
-        ((RectTransform)image.Transform).Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
-        return image;
-    }
+    private static Image Box(Transform parent, EngineColor color, float x, float y, float w, float h, Sprite? sprite = null) =>
+        RendererPixelTests.Box(parent, color, x, y, w, h, sprite);
 
     private static Sprite Soft()
     {

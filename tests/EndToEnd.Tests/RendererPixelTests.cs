@@ -30,7 +30,8 @@ public class RendererPixelTests
 {
     private const int W = 640, H = 360;
 
-    private static Image Box(Transform parent, EngineColor color, float x, float y, float w, float h, Sprite? sprite = null)
+    /// <summary>An image at a place on its parent, in canvas units from the lower left.</summary>
+    internal static Image Box(Transform parent, EngineColor color, float x, float y, float w, float h, Sprite? sprite = null)
     {
         var image = UIFactory.Image(parent, "Box", color, sprite);
         ((RectTransform)image.Transform).Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);

@@ -136,18 +136,20 @@ public class UIGraphicsTests : UITest
     [InlineData(0.6f)]
     public void CounterClockwiseRadialFillCoversItsShare(float amount)
     {
-        var image = Box(Canvas.Transform, "Fill", 0, 0, 200, 100);
-        image.Type = ImageType.Filled;
-        image.FillMethod = FillMethod.Radial360;
-        image.FillClockwise = false;
-        image.FillAmount = amount;
+        Image Radial(string name, bool clockwise)
+        {
+            var image = Box(Canvas.Transform, name, 0, 0, 200, 100);
+            image.Type = ImageType.Filled;
+            image.FillMethod = FillMethod.Radial360;
+            image.FillClockwise = clockwise;
+            image.FillAmount = amount;
+            return image;
+        }
+        var image = Radial("Fill", clockwise: false);
         var rec = new Recorder();
         UIGraph.Draw(rec);
-        // Angles measured round the centre of a 2:1 rectangle: compare with the same sweep clockwise from the mirrored start.
-        var mirrored = Box(Canvas.Transform, "Mirror", 0, 0, 200, 100);
-        mirrored.Type = ImageType.Filled;
-        mirrored.FillMethod = FillMethod.Radial360;
-        mirrored.FillAmount = amount;
+        // Both start at the bottom: the mirror image of a clockwise sweep, so of the same area on a centred rectangle.
+        Radial("Mirror", clockwise: true);
         image.Enabled = false;
         var clockwise = new Recorder();
         UIGraph.Draw(clockwise);

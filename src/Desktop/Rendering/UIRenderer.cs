@@ -95,7 +95,7 @@ public sealed class UIRenderer : IFrameRenderer
         fontsVersion = fonts.Version;
         long changed = sameWindow ? recording.ChangedSince(previous, window, areas) : window.Area;
         // A new window size starts in the kept picture: most frames after it change little.
-        if (sameWindow && changed > window.Area * DrawWholeShare)
+        if ((sameWindow && changed > window.Area * DrawWholeShare) || window.IsEmpty)
         {
             Raylib.ClearBackground(Background);
             Replay(null, height);
