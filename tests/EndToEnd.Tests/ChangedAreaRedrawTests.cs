@@ -92,7 +92,7 @@ public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Windo
 
     public static TheoryData<string> Changes => new()
     {
-        "move", "text", "fill", "masked", "hide", "show on top", "colour beneath a see-through box", "nothing", "most of the window", "two far apart", "more places than are kept apart",
+        "move", "text", "fill", "masked", "hide", "show on top", "colour beneath a see-through box", "nothing", "most of the window", "two far apart", "more places than are kept apart", "picture repainted",
     };
 
     private static void Change(Scene s, string change)
@@ -110,6 +110,12 @@ public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Windo
             case "two far apart":
                 Change(s, "move");
                 s.Dots[11].Color = new EngineColor(1, 0, 0);
+                break;
+            case "picture repainted":
+                var tex = s.Mover.Sprite!.Texture;
+                for (int y = 0; y < tex.Height; y++)
+                    for (int x = 0; x < 16; x++) tex.SetPixel(x, y, new EngineColor(0, 0.4f, 1));
+                tex.Apply();
                 break;
             case "more places than are kept apart":
                 foreach (var dot in s.Dots) ((RectTransform)dot.Transform).AnchoredPosition += new Vector2(0.5f, -3.3f);

@@ -51,6 +51,8 @@ internal sealed class FrameRecording : IUIPainter
     {
         public bool IsText;
         public EngineTexture? Texture;
+        public int TextureVersion;
+        public FilterMode TextureFilter;
         public bool Grey;
         public int VertexStart, VertexCount;
         public Font? Font;
@@ -134,6 +136,8 @@ internal sealed class FrameRecording : IUIPainter
         c = new Command
         {
             Texture = texture,
+            TextureVersion = texture?.Version ?? 0,
+            TextureFilter = texture?.FilterMode ?? FilterMode.Bilinear,
             Grey = grey,
             VertexStart = vertexCount,
             VertexCount = source.Length,
@@ -227,7 +231,7 @@ internal sealed class FrameRecording : IUIPainter
             {
                 ref readonly var a = ref before.commands[i];
                 ref readonly var b = ref commands[i];
-                if (a.Hash == b.Hash && a.Bounds == b.Bounds) continue;
+                if (Same(before, a, b)) continue;
                 AddArea(areas, a.Bounds.Intersect(window));
                 AddArea(areas, b.Bounds.Intersect(window));
             }
@@ -235,9 +239,9 @@ internal sealed class FrameRecording : IUIPainter
         else
         {
             int start = 0, n = Math.Min(before.Count, Count);
-            while (start < n && Same(before.commands[start], commands[start])) start++;
+            while (start < n && Same(before, before.commands[start], commands[start])) start++;
             int endBefore = before.Count, end = Count;
-            while (endBefore > start && end > start && Same(before.commands[endBefore - 1], commands[end - 1])) { endBefore--; end--; }
+            while (endBefore > start && end > start && Same(before, before.commands[endBefore - 1], commands[end - 1])) { endBefore--; end--; }
             for (int i = start; i < endBefore; i++) AddArea(areas, before.commands[i].Bounds.Intersect(window));
             for (int i = start; i < end; i++) AddArea(areas, commands[i].Bounds.Intersect(window));
         }
@@ -276,7 +280,22 @@ internal sealed class FrameRecording : IUIPainter
         AddArea(areas, joined);
     }
 
-    private static bool Same(in Command a, in Command b) => a.Hash == b.Hash && a.Bounds == b.Bounds;
+    /// <summary>
+    /// Whether a command of the earlier frame draws exactly what one of this frame draws: the hash rules most
+    /// differences out at once, the fields and vertices themselves decide (so no two hashes alike can hide a change).
+    /// </summary>
+    private bool Same(FrameRecording before, in Command a, in Command b)
+    {
+        if (a.Hash != b.Hash || a.Bounds != b.Bounds || a.IsText != b.IsText || a.Grey != b.Grey) return false;
+        var clipA = a.Clip < 0 ? default : before.clipRects[a.Clip];
+        var clipB = b.Clip < 0 ? default : clipRects[b.Clip];
+        if ((a.Clip < 0) != (b.Clip < 0) || clipA != clipB) return false;
+        if (a.IsText)
+            return ReferenceEquals(a.Font, b.Font) && a.Style == b.Style && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+                && a.TopLeft == b.TopLeft && a.PixelSize.Equals(b.PixelSize) && a.Color == b.Color;
+        return ReferenceEquals(a.Texture, b.Texture) && a.TextureVersion == b.TextureVersion && a.TextureFilter == b.TextureFilter
+            && before.vertices.AsSpan(a.VertexStart, a.VertexCount).SequenceEqual(vertices.AsSpan(b.VertexStart, b.VertexCount));
+    }
 
     /// <summary>
     /// Draws the commands that touch <paramref name="area"/> (every command when none is given) through the painter,
