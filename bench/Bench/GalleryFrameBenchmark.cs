@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Desktop.Rendering;
 using Engine;
 using Engine.UI;
-using Raylib_cs;
 
 /// <summary>
 /// Frame time of gallery pages (widgets with running fills and tweens, the full deck, the table) in a
@@ -11,9 +10,11 @@ using Raylib_cs;
 /// too, to tell the game's share from the GPU driver's.
 /// </summary>
 [MemoryDiagnoser]
-public class GalleryFrameBenchmark
+public class GalleryFrameBenchmark : IFrameScene
 {
-    private UIRenderer? renderer;
+    private FrameWindow? window;
+
+    public FrameWindow Window => window ?? throw new InvalidOperationException("set up first");
 
     [Params(1, 2, 3)]
     public int Page { get; set; }
@@ -21,56 +22,24 @@ public class GalleryFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new SystemClock());
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Application.CommandLineArgs = new[] { "-page", Page.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(1280, 720, "gallery benchmark");
-        renderer = new UIRenderer();
+        window = FrameWindow.Open(1280, 720, "gallery benchmark", "-page", Page.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GalleryScene.Register();
         SceneManager.LoadScene(GalleryScene.Name);
-        for (int i = 0; i < 30; i++) Frame();
+        window.Frames(30);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        renderer?.Dispose();
-        Raylib.CloseWindow();
-        Runtime.Quit();
-    }
+    public void Cleanup() => window?.Dispose();
 
     [Benchmark]
-    public void Frame()
-    {
-        renderer!.FeedInput();
-        Runtime.Tick(() =>
-        {
-            Raylib.BeginDrawing();
-            renderer.Draw();
-            Raylib.EndDrawing();
-        });
-    }
+    public void Frame() => window!.Frame();
 
     [Benchmark]
-    public void WalkOnly() => UIGraph.Draw(NullPainter.Instance);
+    public int WalkOnly() => window!.WalkOnly();
 
     private readonly FrameFingerprint fingerprint = new();
 
     /// <summary>What a frame that is not drawn again still costs: telling whether it changed.</summary>
     [Benchmark]
     public long Fingerprint() => fingerprint.Take(1280, 720);
-
-    private sealed class NullPainter : IUIPainter
-    {
-        public static readonly NullPainter Instance = new();
-        public int Vertices;
-
-        public void DrawTriangles(Engine.UI.Texture2D? texture, bool grey, ReadOnlySpan<UIVertex> vertices) => Vertices += vertices.Length;
-        public void DrawText(Engine.UI.Font font, FontStyle style, string text, System.Numerics.Vector2 topLeft, float pixelSize, Engine.Color color, bool grey) => Vertices += text.Length;
-        public void PushClip(Engine.Rect pixels) { }
-        public void PopClip() { }
-    }
 }

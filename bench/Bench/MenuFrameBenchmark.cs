@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Desktop.Rendering;
 using Engine;
 using Engine.UI;
-using Raylib_cs;
 
 /// <summary>
 /// Frame time of the menu scene: idle home, a frame of a screen change (the table chooser sliding in with its
@@ -10,9 +8,11 @@ using Raylib_cs;
 /// plus drawing and presenting it. Needs a display (xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
-public class MenuFrameBenchmark
+public class MenuFrameBenchmark : IFrameScene
 {
-    private UIRenderer? renderer;
+    private FrameWindow? window;
+
+    public FrameWindow Window => window ?? throw new InvalidOperationException("set up first");
     private int frame;
 
     [Params(720, 1080)]
@@ -28,41 +28,23 @@ public class MenuFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new SystemClock());
-        Screen.Width = Width;
-        Screen.Height = Height;
-        Application.CommandLineArgs = Array.Empty<string>();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "menu benchmark");
-        renderer = new UIRenderer();
+        window = FrameWindow.Open(Width, Height, "menu benchmark");
         MainManuCanvasesController.initGame = NoInit;
         PlayerPrefs.SetInt(MainManuCanvasesController.MenuTutorialKey, 1);
         PlayerPrefs.SetInt(MainManuCanvasesController.FirstGameOpenKey, 1);
         MenuFirstIterationScene.Register();
         SceneManager.LoadScene(MenuFirstIterationScene.Name);
-        for (int i = 0; i < 90; i++) Frame();
+        window.Frames(90);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        renderer?.Dispose();
-        Raylib.CloseWindow();
-        Runtime.Quit();
-    }
+    public void Cleanup() => window?.Dispose();
 
     [Benchmark]
-    public void Frame()
-    {
-        renderer!.FeedInput();
-        Runtime.Tick(() =>
-        {
-            Raylib.BeginDrawing();
-            renderer.Draw();
-            Raylib.EndDrawing();
-        });
-    }
+    public void Frame() => window!.Frame();
+
+    [Benchmark]
+    public int WalkOnly() => window!.WalkOnly();
 
     /// <summary>Every 40th frame the chooser opens, every 40th after it goes back: frames of screens in motion.</summary>
     [Benchmark]

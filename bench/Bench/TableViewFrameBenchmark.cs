@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Desktop.Rendering;
 using Engine;
 using Engine.UI;
-using Raylib_cs;
 
 /// <summary>
 /// Frame time of the table view with nine seats fed through its facade, in five states: cards being dealt,
@@ -12,11 +10,13 @@ using Raylib_cs;
 /// Needs a display (xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
-public class TableViewFrameBenchmark
+public class TableViewFrameBenchmark : IFrameScene
 {
     public enum TableState { Dealing, RiverBetting, Showdown, ShowdownChips, SliderOpen }
 
-    private UIRenderer? renderer;
+    private FrameWindow? window;
+
+    public FrameWindow Window => window ?? throw new InvalidOperationException("set up first");
 
     [Params(TableState.Dealing, TableState.RiverBetting, TableState.Showdown, TableState.ShowdownChips, TableState.SliderOpen)]
     public TableState State { get; set; }
@@ -29,17 +29,11 @@ public class TableViewFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new SystemClock());
-        Screen.Width = Width;
-        Screen.Height = Height;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "table view benchmark");
-        renderer = new UIRenderer();
+        window = FrameWindow.Open(Width, Height, "table view benchmark");
         TableScene.BuildView();
-        Frame();
+        window.Frame();
         Feed(GamePlayUIInterface.Instance, State);
-        for (int i = 0; i < 5; i++) Frame();
+        window.Frames(5);
     }
 
     static Card C(CardSuit suit, CardRank rank) => new(suit, rank);
@@ -108,36 +102,11 @@ public class TableViewFrameBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        renderer?.Dispose();
-        Raylib.CloseWindow();
-        Runtime.Quit();
-    }
+    public void Cleanup() => window?.Dispose();
 
     [Benchmark]
-    public void Frame()
-    {
-        renderer!.FeedInput();
-        Runtime.Tick(() =>
-        {
-            Raylib.BeginDrawing();
-            renderer.Draw();
-            Raylib.EndDrawing();
-        });
-    }
+    public void Frame() => window!.Frame();
 
     [Benchmark]
-    public void WalkOnly() => UIGraph.Draw(NullPainter.Instance);
-
-    private sealed class NullPainter : IUIPainter
-    {
-        public static readonly NullPainter Instance = new();
-        public int Vertices;
-
-        public void DrawTriangles(Engine.UI.Texture2D? texture, bool grey, ReadOnlySpan<UIVertex> vertices) => Vertices += vertices.Length;
-        public void DrawText(Engine.UI.Font font, FontStyle style, string text, System.Numerics.Vector2 topLeft, float pixelSize, Engine.Color color, bool grey) => Vertices += text.Length;
-        public void PushClip(Engine.Rect pixels) { }
-        public void PopClip() { }
-    }
+    public int WalkOnly() => window!.WalkOnly();
 }

@@ -10,11 +10,19 @@ using Transform = Engine.Transform;
 /// <summary>Runs only where a display exists (a desktop, or xvfb-run); elsewhere the test is skipped.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display: run under xvfb-run to draw";
-    }
+    public DisplayFactAttribute() => Skip = NoDisplay;
+
+    /// <summary>Why drawing tests are skipped here, or none when a display exists.</summary>
+    public static string? NoDisplay =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "no display: run under xvfb-run to draw"
+            : null;
+}
+
+/// <summary>A table of drawing cases, run only where a display exists.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute() => Skip = DisplayFactAttribute.NoDisplay;
 }
 
 /// <summary>Draws a known scene into a render texture and reads a few pixels back, with a tolerance.</summary>
@@ -22,7 +30,8 @@ public class RendererPixelTests
 {
     private const int W = 640, H = 360;
 
-    private static Image Box(Transform parent, EngineColor color, float x, float y, float w, float h, Sprite? sprite = null)
+    /// <summary>An image at a place on its parent, in canvas units from the lower left.</summary>
+    internal static Image Box(Transform parent, EngineColor color, float x, float y, float w, float h, Sprite? sprite = null)
     {
         var image = UIFactory.Image(parent, "Box", color, sprite);
         ((RectTransform)image.Transform).Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);

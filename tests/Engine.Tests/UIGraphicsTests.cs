@@ -130,6 +130,75 @@ public class UIGraphicsTests : UITest
         Assert.True(rec.Meshes.Single().Grey);
     }
 
+    // amount -> share covered, sweeping the other way round
+    [Theory]
+    [InlineData(0.125f)]
+    [InlineData(0.6f)]
+    public void CounterClockwiseRadialFillCoversItsShare(float amount)
+    {
+        Image Radial(string name, bool clockwise)
+        {
+            var image = Box(Canvas.Transform, name, 0, 0, 200, 100);
+            image.Type = ImageType.Filled;
+            image.FillMethod = FillMethod.Radial360;
+            image.FillClockwise = clockwise;
+            image.FillAmount = amount;
+            return image;
+        }
+        var image = Radial("Fill", clockwise: false);
+        var rec = new Recorder();
+        UIGraph.Draw(rec);
+        // Both start at the bottom: the mirror image of a clockwise sweep, so of the same area on a centred rectangle.
+        Radial("Mirror", clockwise: true);
+        image.Enabled = false;
+        var clockwise = new Recorder();
+        UIGraph.Draw(clockwise);
+        Assert.Equal(Area(clockwise.Meshes.Single().Vertices), Area(rec.Meshes.Single().Vertices), 1);
+    }
+
+    /// <summary>Counts what a walk draws without keeping any of it.</summary>
+    private sealed class Counter : IUIPainter
+    {
+        public int Vertices;
+
+        public void DrawTriangles(Texture2D? texture, bool grey, ReadOnlySpan<UIVertex> vertices) => Vertices += vertices.Length;
+
+        public void DrawText(Font font, FontStyle style, string text, Vector2 topLeft, float pixelSize, Color color, bool grey) => Vertices += text.Length;
+
+        public void PushClip(Rect pixels) { }
+
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void DrawingAScreenThatDidNotChangeAllocatesNothing()
+    {
+        var sliced = UIFactory.Image(Canvas.Transform, "Sliced", Color.White, new Sprite(new Texture2D(64, 64), border: new Vector4(16, 16, 16, 16)));
+        ((RectTransform)sliced.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(400, 100), Vector2.Zero);
+        sliced.Type = ImageType.Sliced;
+        foreach (var method in new[] { FillMethod.Radial360, FillMethod.Horizontal })
+        {
+            var fill = Box(Canvas.Transform, "Fill", 500, 0, 200, 200);
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = method;
+            fill.FillAmount = 0.6f;
+        }
+        Box(Canvas.Transform, "Plain", 0, 300, 50, 50);
+        var mask = UIFactory.Node("Mask", Canvas.Transform);
+        mask.GameObject.AddComponent<RectMask>();
+        var label = UIFactory.Label(mask, "Label", "Pot $ 1 500", 36, Color.White);
+        label.Shadow = true;
+        UIFactory.Canvas("Top", sortOrder: 5);
+        var counter = new Counter();
+        // The first walks lay the label out and make what the comparisons need once.
+        UIGraph.Draw(counter);
+        UIGraph.Draw(counter);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) UIGraph.Draw(counter);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(counter.Vertices > 0);
+    }
+
     [Fact]
     public void SlicedImageKeepsItsCornersAtBorderSize()
     {

@@ -52,6 +52,9 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     public bool HasFont => regular.File != null;
 
+    /// <summary>Changes whenever new code points make the atlases be built again.</summary>
+    public int Version => regular.Generation + bold.Generation;
+
     public string Description => regular.File == null ? "built-in" : $"{regular.File.UnitsPerEm} upem";
 
     private static void Load(Face face, FontLocator.FontFile? file)

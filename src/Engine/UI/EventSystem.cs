@@ -138,8 +138,9 @@ public sealed class EventSystem : MonoBehaviour
 
     private void RebuildLayouts()
     {
-        foreach (var c in Canvas.Active)
-            if (c.IsActiveAndEnabled && c.Transform.Parent == null) LayoutRebuilder.Rebuild(c.Transform);
+        var active = Canvas.Active;
+        for (int i = 0; i < active.Count; i++)
+            if (active[i].IsActiveAndEnabled && active[i].Transform.Parent == null) LayoutRebuilder.Rebuild(active[i].Transform);
     }
 
     private static GameObject? HitAt(Vector2 pos)

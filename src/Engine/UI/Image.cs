@@ -77,7 +77,6 @@ public class Image : Graphic
     {
         rect = Fitted(rect);
         var s = Sprite;
-        Vector2 Uv(float fx, float fy) => s == null ? new Vector2(fx, 1 - fy) : s.Uv(fx, fy);
         switch (Type)
         {
             case ImageType.Sliced when s != null && s.HasBorder:
@@ -85,15 +84,18 @@ public class Image : Graphic
                 break;
             case ImageType.Filled:
                 if (fillAmount <= 0f) return;
-                if (FillMethod == FillMethod.Radial360) Radial(mesh, rect, Uv, tint);
+                if (FillMethod == FillMethod.Radial360) Radial(mesh, rect, s, tint);
                 else if (s != null && s.HasBorder) Sliced(mesh, rect, s, tint, LinearFillRect(rect));
-                else Linear(mesh, rect, Uv, tint);
+                else Linear(mesh, rect, s, tint);
                 break;
             default:
-                mesh.Quad(rect.X, rect.Y, rect.XMax, rect.YMax, Uv(0, 0), Uv(1, 1), tint);
+                mesh.Quad(rect.X, rect.Y, rect.XMax, rect.YMax, Uv(s, 0, 0), Uv(s, 1, 1), tint);
                 break;
         }
     }
+
+    /// <summary>Texture coordinate of a point of the rectangle (fractions from the lower left); without a sprite the whole texture.</summary>
+    private static Vector2 Uv(Sprite? s, float fx, float fy) => s == null ? new Vector2(fx, 1 - fy) : s.Uv(fx, fy);
 
     /// <summary>The part of the rectangle a linear fill shows.</summary>
     private Rect LinearFillRect(Rect rect)
@@ -103,7 +105,7 @@ public class Image : Graphic
         return FillOrigin == 1 ? new Rect(rect.X, rect.YMax - rect.Height * fillAmount, rect.Width, rect.Height * fillAmount) : new Rect(rect.X, rect.Y, rect.Width, rect.Height * fillAmount);
     }
 
-    private void Linear(UIMesh mesh, Rect rect, Func<float, float, Vector2> uv, Color tint)
+    private void Linear(UIMesh mesh, Rect rect, Sprite? s, Color tint)
     {
         float f0x = 0, f1x = 1, f0y = 0, f1y = 1;
         if (FillMethod == FillMethod.Horizontal)
@@ -115,30 +117,36 @@ public class Image : Graphic
             if (FillOrigin == 1) f0y = 1 - fillAmount; else f1y = fillAmount;
         }
         mesh.Quad(rect.X + rect.Width * f0x, rect.Y + rect.Height * f0y, rect.X + rect.Width * f1x, rect.Y + rect.Height * f1y,
-            uv(f0x, f0y), uv(f1x, f1y), tint);
+            Uv(s, f0x, f0y), Uv(s, f1x, f1y), tint);
     }
 
-    private void Radial(UIMesh mesh, Rect rect, Func<float, float, Vector2> uv, Color tint)
+    private void Radial(UIMesh mesh, Rect rect, Sprite? s, Color tint)
     {
         float hw = rect.Width / 2, hh = rect.Height / 2;
         if (hw <= 0 || hh <= 0) return;
         var center = new Vector2(rect.X + hw, rect.Y + hh);
         float start = FillOrigin switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
         float sweep = fillAmount * MathF.PI * 2 * (FillClockwise ? -1 : 1);
-        // Angles of the sweep, with every rectangle corner it passes, so each triangle ends on one edge.
-        var angles = new List<float> { 0f };
-        float[] corners = { MathF.Atan2(hh, hw), MathF.Atan2(hh, -hw), MathF.Atan2(-hh, -hw), MathF.Atan2(-hh, hw) };
+        // Angles of the sweep, with every rectangle corner it passes, so each triangle ends on one edge
+        // (at most the start, the end and each corner once per turn of the five looked at).
+        Span<float> angles = stackalloc float[2 + 4 * 5];
+        int count = 0;
+        angles[count++] = 0f;
+        Span<float> corners = stackalloc float[] { MathF.Atan2(hh, hw), MathF.Atan2(hh, -hw), MathF.Atan2(-hh, -hw), MathF.Atan2(-hh, hw) };
         foreach (var c in corners)
         {
             for (int k = -2; k <= 2; k++)
             {
                 float rel = c + k * MathF.PI * 2 - start;
-                if (sweep < 0 ? rel < 0 && rel > sweep : rel > 0 && rel < sweep) angles.Add(rel);
+                if (sweep < 0 ? rel < 0 && rel > sweep : rel > 0 && rel < sweep) angles[count++] = rel;
             }
         }
-        angles.Add(sweep);
-        angles.Sort((a, b) => sweep < 0 ? b.CompareTo(a) : a.CompareTo(b));
-        UIVertex V(Vector2 p) => new(p, uv((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height), tint);
+        angles[count++] = sweep;
+        angles = angles[..count];
+        // In the sweep's direction: ascending for a counter-clockwise fill, descending for a clockwise one.
+        angles.Sort();
+        if (sweep < 0) angles.Reverse();
+        UIVertex V(Vector2 p) => new(p, Uv(s, (p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height), tint);
         Vector2 P(float a)
         {
             float dx = MathF.Cos(a), dy = MathF.Sin(a);
@@ -146,7 +154,7 @@ public class Image : Graphic
             return center + new Vector2(dx, dy) * t;
         }
         var cv = V(center);
-        for (int i = 0; i + 1 < angles.Count; i++)
+        for (int i = 0; i + 1 < angles.Length; i++)
         {
             if (MathF.Abs(angles[i + 1] - angles[i]) < 1e-6f) continue;
             mesh.Triangle(cv, V(P(start + angles[i])), V(P(start + angles[i + 1])));
@@ -160,11 +168,11 @@ public class Image : Graphic
         // Shrink the corners evenly when the rectangle is smaller than the border.
         if (l + r > rect.Width && l + r > 0) { float k = rect.Width / (l + r); l *= k; r *= k; }
         if (b + t > rect.Height && b + t > 0) { float k = rect.Height / (b + t); b *= k; t *= k; }
-        float[] xs = { rect.X, rect.X + l, rect.XMax - r, rect.XMax };
-        float[] ys = { rect.Y, rect.Y + b, rect.YMax - t, rect.YMax };
+        Span<float> xs = stackalloc float[] { rect.X, rect.X + l, rect.XMax - r, rect.XMax };
+        Span<float> ys = stackalloc float[] { rect.Y, rect.Y + b, rect.YMax - t, rect.YMax };
         float pw = s.PixelRect.Width, ph = s.PixelRect.Height;
-        float[] fx = { 0, s.Border.X / pw, 1 - s.Border.Z / pw, 1 };
-        float[] fy = { 0, s.Border.Y / ph, 1 - s.Border.W / ph, 1 };
+        Span<float> fx = stackalloc float[] { 0, s.Border.X / pw, 1 - s.Border.Z / pw, 1 };
+        Span<float> fy = stackalloc float[] { 0, s.Border.Y / ph, 1 - s.Border.W / ph, 1 };
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {

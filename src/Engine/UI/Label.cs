@@ -12,7 +12,11 @@ public class Label : Graphic
 {
     private string text = string.Empty;
     private TextLayoutResult? cached;
-    private (string, float, float, float, TextAnchor, bool, bool, bool, bool, float, float, FontStyle, Font, int, float) cacheKey;
+    private LayoutKey cacheKey;
+
+    /// <summary>Everything the layout depends on (a record, so comparing two allocates nothing).</summary>
+    private readonly record struct LayoutKey(string Text, float FontSize, float Width, float Height, TextAnchor Alignment, bool Wrap,
+        bool Truncate, bool BestFit, bool RichText, float MinSize, float MaxSize, FontStyle Style, Font Font, int Generation, float LineSpacing);
 
     public Label() => RaycastTarget = false;
 
@@ -79,7 +83,7 @@ public class Label : Graphic
 
     internal TextLayoutResult LayoutFor(float width, float height)
     {
-        var key = (text, FontSize, width, height, Alignment, Wrap, TruncateVertically, BestFit, RichText, MinSize, MaxSize, FontStyle, Font, TextMetrics.Generation, LineSpacing);
+        var key = new LayoutKey(text, FontSize, width, height, Alignment, Wrap, TruncateVertically, BestFit, RichText, MinSize, MaxSize, FontStyle, Font, TextMetrics.Generation, LineSpacing);
         if (cached != null && key.Equals(cacheKey)) return cached;
         cacheKey = key;
         if (!BestFit)

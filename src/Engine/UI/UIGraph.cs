@@ -43,27 +43,40 @@ public static class UIGraph
         public Rect? Clip;         // world canvas units
     }
 
+    private static readonly List<(Canvas c, int order, int seq)> layerOrder = new();
+    private static readonly List<Canvas> layerRoots = new();
+    private static readonly List<HitEntry> hitBuffer = new();
+
     /// <summary>The canvases that start a layer, in drawing order.</summary>
-    public static List<Canvas> Layers()
+    public static List<Canvas> Layers() => new(OrderedLayers());
+
+    /// <summary>Whether any canvas is there to draw.</summary>
+    public static bool HasLayers => OrderedLayers().Count > 0;
+
+    /// <summary>The layers in drawing order, in a list reused by the next call (a frame's drawing allocates nothing).</summary>
+    private static List<Canvas> OrderedLayers()
     {
-        var list = new List<(Canvas c, int order, int seq)>();
+        layerOrder.Clear();
         int seq = 0;
-        foreach (var c in Canvas.Active)
+        var active = Canvas.Active;
+        for (int i = 0; i < active.Count; i++)
         {
+            var c = active[i];
             if (!c.IsActiveAndEnabled || !c.IsLayerRoot) continue;
-            list.Add((c, c.SortOrder, seq++));
+            layerOrder.Add((c, c.SortOrder, seq++));
         }
         // Equal sort orders keep the order of their roots (then of creation).
-        list.Sort((a, b) =>
+        layerOrder.Sort(static (a, b) =>
         {
             int k = a.order.CompareTo(b.order);
             if (k != 0) return k;
             k = RootIndex(a.c).CompareTo(RootIndex(b.c));
             return k != 0 ? k : a.seq.CompareTo(b.seq);
         });
-        var result = new List<Canvas>(list.Count);
-        foreach (var e in list) result.Add(e.c);
-        return result;
+        layerRoots.Clear();
+        foreach (var e in layerOrder) layerRoots.Add(e.c);
+        layerOrder.Clear();
+        return layerRoots;
     }
 
     private static int RootIndex(Canvas c) => c.Transform.Root.GetSiblingIndex();
@@ -71,31 +84,38 @@ public static class UIGraph
     /// <summary>Draws every active canvas through the painter.</summary>
     public static void Draw(IUIPainter painter)
     {
-        foreach (var canvas in Layers()) Walk(canvas, painter, null);
+        var layers = OrderedLayers();
+        for (int i = 0; i < layers.Count; i++) Walk(layers[i], painter, null);
     }
 
     /// <summary>Every graphic that takes presses, bottom first.</summary>
-    public static List<HitEntry> HitList()
+    public static List<HitEntry> HitList() => new(Hits());
+
+    private static List<HitEntry> Hits()
     {
-        var hits = new List<HitEntry>();
-        foreach (var canvas in Layers()) Walk(canvas, null, hits);
-        return hits;
+        hitBuffer.Clear();
+        var layers = OrderedLayers();
+        for (int i = 0; i < layers.Count; i++) Walk(layers[i], null, hitBuffer);
+        return hitBuffer;
     }
 
     /// <summary>The topmost graphic under a point in canvas units, or none.</summary>
     public static Graphic? Raycast(Vector2 point)
     {
-        var hits = HitList();
-        for (int i = hits.Count - 1; i >= 0; i--)
+        var hits = Hits();
+        Graphic? found = null;
+        for (int i = hits.Count - 1; i >= 0 && found == null; i--)
         {
             var h = hits[i];
             if (!h.WorldRect.Contains(point)) continue;
             if (h.Clip is { } clip && !clip.Contains(point)) continue;
             var local = new Vector2(h.Scale.X == 0 ? 0 : (point.X - h.Pivot.X) / h.Scale.X, h.Scale.Y == 0 ? 0 : (point.Y - h.Pivot.Y) / h.Scale.Y);
             if (!h.Graphic.HitTest(local, h.LocalRect)) continue;
-            return h.Graphic;
+            found = h.Graphic;
         }
-        return null;
+        // The buffer would keep the graphics alive until the next walk.
+        hits.Clear();
+        return found;
     }
 
     private static void Walk(Canvas canvas, IUIPainter? painter, List<HitEntry>? hits)

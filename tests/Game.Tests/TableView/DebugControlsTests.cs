@@ -41,6 +41,7 @@ public sealed class DebugControlsTests : GameTestBase
         Assert.Null(view.debug);
     }
 
+#if DEBUG
     [Fact]
     public void InADebugBuildTheTableDebugButtonShowsTheOverlayWhoseCheatsOpenTheTableDebugMenu()
     {
@@ -78,5 +79,6 @@ public sealed class DebugControlsTests : GameTestBase
         panel.SwitchWinMatch();
         Assert.Equal("WinMatch=True", panel.winMatchButtonText!.Text);
     }
+#endif
 }
 #endif
