@@ -1,5 +1,3 @@
-// The debug controls exist in debug builds only.
-#if DEBUG
 using Engine;
 using Engine.UI;
 
@@ -81,4 +79,3 @@ public sealed class DebugControlsTests : GameTestBase
     }
 #endif
 }
-#endif
