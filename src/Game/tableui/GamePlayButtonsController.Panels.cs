@@ -227,13 +227,14 @@ public partial class GamePlayButtonsController
     {
         friendsIsOpen = true;
         ShowFriends(true);
-        EscapeButtonEventController.AddEscapeAction(CloseFriendsCanvas);
+        BackCloses(CloseFriendsCanvas, true);
     }
 
     public void CloseFriendsCanvas()
     {
         friendsIsOpen = false;
         ShowFriends(false);
+        BackCloses(CloseFriendsCanvas, false);
     }
 
     /// <summary>A friend's table: the buy-in of that table in that room.</summary>
