@@ -92,9 +92,10 @@ public static class FriendsScreenDriver
     public static bool JoinShown(int index) => Row(index).joinButton!.ActiveSelf;
 
     /// <summary>The row's gift button: its label id, whether it takes presses, and whether its badge shows.</summary>
-    public static string Gift(int index)
+    public static string Gift(int index) => Gift(Row(index));
+
+    public static string Gift(FriendPanel row)
     {
-        var row = Row(index);
         var button = row.giftButton!.GetComponent<Button>()!;
         return row.giftButtonText!.localizationId + (button.Interactable ? "" : " (off)") + (row.cloudImage!.ActiveSelf ? " +badge" : "");
     }
