@@ -181,4 +181,52 @@ public sealed class FriendsGiftTests
         Assert.Equal(before + 1000, bob.Run(Chips));
         Assert.Equal(0, alice.Run(() => FriendPanelController.receiveGiftList.Count));
     }
+
+    /// <summary>
+    /// Two friends new to the game, both claimed by one press of claim-all: each reward is paid, the referral list
+    /// takes both (each once, after what it held), and nothing more is paid by a second claim-all or a later claim.
+    /// </summary>
+    [Fact]
+    public void TwoNewFriendsAreBothPaidByOneClaimAllAndListedOnce()
+    {
+        using var table = new GameHarness();
+        var bob = table.AddDevice();
+        var alice = table.AddDevice("2");
+        var carol = table.AddDevice("3");
+        table.ToMenu();
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        Connect(table, bob, "Bob" + tag);
+        Connect(table, alice, "Alice" + tag);
+        Connect(table, carol, "Carol" + tag);
+        Befriend(table, alice, "Bob" + tag, "requested");
+        Befriend(table, carol, "Bob" + tag, "requested");
+        Befriend(table, bob, "Alice" + tag, "friends");
+        Befriend(table, bob, "Carol" + tag, "friends");
+        bob.Do(() =>
+        {
+            Nalto.PlayFabPhotonPlugin.PlayerPrefsManager.Set(SocialMedia.InvitedFriendsKey, "100000000000001|");
+            SocialMedia.instance!.RefreshInvitedFriends();
+        });
+        bob.Do(OpenScreen);
+        table.Expect(() => bob.Run(RowCount) == 2, "bob's two friends");
+        table.Expect(() => bob.Run(() => Gift(0) + ", " + Gift(1)) == "referal_gift +badge, referal_gift +badge", "both referral rewards");
+        var friends = bob.Run(() => Row(0).friendId + "|" + Row(1).friendId);
+        var before = bob.Run(Chips);
+
+        bob.Do(() => Tap(Screen1.claimAllButton!.GetComponent<Engine.UI.Button>()!));
+        table.Expect(() => bob.Run(Chips) == before + 2000, "both welcome gifts");
+        var listed = bob.Run(() => SocialMedia.lastSavedInvitedFriends);
+        var ids = listed.Split('|', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("100000000000001", ids[0]);
+        Assert.Equal(friends.Split('|').Order(StringComparer.Ordinal), ids.Skip(1).Order(StringComparer.Ordinal));
+        Assert.Equal(listed, bob.Run(() => Nalto.PlayFabPhotonPlugin.PlayerPrefsManager.Get(SocialMedia.InvitedFriendsKey, "")));
+        Assert.Equal("send_gift +badge, send_gift +badge", bob.Run(() => Gift(0) + ", " + Gift(1)));
+
+        bob.Do(() => Screen1.ClaimAllGiftsButton());
+        bob.Do(Reopen);
+        table.For(2);
+        Assert.Equal(before + 2000, bob.Run(Chips));
+        Assert.Equal(listed, bob.Run(() => SocialMedia.lastSavedInvitedFriends));
+        Assert.Equal("send_gift +badge, send_gift +badge", bob.Run(() => Gift(0) + ", " + Gift(1)));
+    }
 }

@@ -87,4 +87,23 @@ public sealed class FriendsPresenceTests
         table.Expect(() => bob.Run(() => Platform.Realtime.RealtimeNetwork.Client.InRoom), "bob seated", 120);
         Assert.Equal(room, bob.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom!.Name));
     }
+
+    /// <summary>A seat taken through the tournament entry is published by the game itself: the friend sees a tournament, with nothing to join.</summary>
+    [Fact]
+    public void AFriendEnteringATournamentIsSeenInATournamentWithNoJoinButton()
+    {
+        using var table = new GameHarness();
+        var (alice, bob) = TwoFriends(table);
+        Assert.True(alice.Run(() => TournamentNormalController.instance!.StartTournamentNormal("bronze_cup", false,
+            () => new Engine.GameObject("Loader").AddComponent<GameLoader>().LoadGameUI(), (error, message) => Last = "no room: " + error + " " + message)));
+        table.Expect(() => alice.Run(() => Platform.Realtime.RealtimeNetwork.Client.CurrentRoom is { } room
+            && new MultiplayerPokerRoom(room).IsInTournamentMode), "alice in a tournament room", 120);
+        Assert.Equal("", alice.Run(() => Last));
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status2", "alice seen in a tournament", 120);
+        Assert.True(bob.Run(() => Online(0)));
+        Assert.False(bob.Run(() => JoinShown(0)));
+
+        alice.Do(() => Platform.Realtime.RealtimeNetwork.Client.LeaveRoom());
+        table.Expect(() => bob.Run(() => Place(0)) == "friends_status3" && !bob.Run(() => JoinShown(0)), "alice back in the lobby", 120);
+    }
 }

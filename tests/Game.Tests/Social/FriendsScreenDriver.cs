@@ -27,18 +27,19 @@ public static class FriendsScreenDriver
         Befriend(table, alice, bobName, "requested");
         Befriend(table, bob, aliceName, "friends");
         foreach (var device in new[] { alice, bob })
-        {
-            device.Do(() =>
-            {
-                Screen.Width = 1280;
-                Screen.Height = 720;
-                SocialMedia.ChatConnected();
-                FriendsScreen.Build(FirstMenuController.instance).Show();
-            });
-        }
+            device.Do(OpenScreen);
         table.Expect(() => alice.Run(RowCount) == 1 && bob.Run(RowCount) == 1, "each friend's row");
         table.Expect(() => alice.Run(() => Place(0)) == "friends_status3" && bob.Run(() => Place(0)) == "friends_status3", "each friend in the lobby");
         return (alice, bob);
+    }
+
+    /// <summary>The friends screen built and shown over the menu, at the window size the tests press on.</summary>
+    public static void OpenScreen()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        SocialMedia.ChatConnected();
+        FriendsScreen.Build(FirstMenuController.instance).Show();
     }
 
     public static void Connect(GameHarness table, HarnessDevice device, string name)
@@ -92,9 +93,10 @@ public static class FriendsScreenDriver
     public static bool JoinShown(int index) => Row(index).joinButton!.ActiveSelf;
 
     /// <summary>The row's gift button: its label id, whether it takes presses, and whether its badge shows.</summary>
-    public static string Gift(int index)
+    public static string Gift(int index) => Gift(Row(index));
+
+    public static string Gift(FriendPanel row)
     {
-        var row = Row(index);
         var button = row.giftButton!.GetComponent<Button>()!;
         return row.giftButtonText!.localizationId + (button.Interactable ? "" : " (off)") + (row.cloudImage!.ActiveSelf ? " +badge" : "");
     }

@@ -77,6 +77,36 @@ public sealed class SocialRulesTests : FrameworkTest
         Assert.Equal(("2", false, "", 7, ""), (merged[1].id, merged[1].isOnline, merged[1].location, merged[1].lvl, merged[1].roomId));
     }
 
+    public static TheoryData<string, int, string?, string> StatusUpdates => new()
+    {
+        // A followed friend: a valid text gives the place; an invalid one counts only when it says offline.
+        { "a", Platform.Chat.ChatUserStatus.Online, "2|room-1|t1", "InGameNormal online t1 room-1" },
+        { "a", Platform.Chat.ChatUserStatus.Online, "garbage", "" },
+        { "a", Platform.Chat.ChatUserStatus.Offline, null, "NowhereOrOffline offline" },
+        // Anyone else, whatever they send, is no friend of this account and leaves no trace.
+        { "stranger", Platform.Chat.ChatUserStatus.Online, "2|room-1|t1", "" },
+        { "stranger", Platform.Chat.ChatUserStatus.Offline, null, "" },
+        { "", Platform.Chat.ChatUserStatus.Online, "3||", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StatusUpdates))]
+    public void StatusUpdatesCountOnlyForFollowedFriends(string user, int status, string? text, string expected)
+    {
+        var social = new Engine.GameObject("SocialMedia").AddComponent<SocialMedia>();
+        SocialMedia.instance = social;
+        social.friendsIDForStatus = new List<string> { "a", "b" };
+        var changes = 0;
+        Chat.UserStateChanged += () => changes++;
+        Chat.Instance.OnStatusUpdate(user, status, text != null, text);
+
+        string Seen(string id) => !Chat.friendsLocation.TryGetValue(id, out var place) ? ""
+            : (place + " " + (Chat.friendsStatusAsPlayFab[id] ? "online" : "offline") + " " + Chat.friendsGameInfo[id]?.tableId + " " + Chat.friendsGameInfo[id]?.roomId).TrimEnd();
+        Assert.Equal(expected, Seen(user));
+        Assert.Equal(expected.Length > 0 ? 1 : 0, changes);
+        Assert.Equal("", Seen("b"));
+    }
+
     public static TheoryData<string, string, bool> Exclusions => new()
     {
         { "312,", "12", false },
