@@ -105,6 +105,56 @@ public static class MenuPlayScenarios
     }
 
     /// <summary>
+    /// Home's Play: the loading screen shows, the search seats the player at the recommended table and the table
+    /// scene loads; leaving the table brings home back with its top and bottom bars taking presses again and the
+    /// wallet at what it held when he stood up, shown in the top bar. Returns "table/buy-in".
+    /// </summary>
+    public static string QuickPlayThenLeave(string hostUrl, string dataRoot)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        var chipsBefore = PlayerData.GetSoftLong();
+        Tap(device, FirstMenuController.instance!.playButton!);
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+
+        Assert.True(device.Until(() => SceneManager.ActiveSceneName == GameLoader.TableScene, 60),
+            "the table scene did not load:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.True(device.Until(() => EngineObject.FindObjectOfType<GameLoader>() == null, 30), "the table never took over");
+        var game = EngineObject.FindObjectOfType<TableController>()!;
+        Assert.True(device.Until(() => game.LocalPlayer != null, 60), "the player has no seat at the table");
+        var seat = game.LocalPlayer!;
+        var buyIn = seat.cashChanges.First(c => c.source == "initial").delta;
+        Assert.InRange(buyIn, game.table.buyIn, game.table.buyInMax);
+        Assert.InRange(buyIn, 1, chipsBefore);
+        var recorded = game.table.name + "/" + buyIn.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // What the seat won or lost so far went into the wallet as it happened; leaving adds and takes nothing.
+        long chipsAtLeave = PlayerData.GetSoftLong();
+        Assert.Equal(chipsBefore + seat.cashWithBonuses - buyIn, chipsAtLeave);
+        GamePlayUIInterface.Instance.LocalPlayerLeaveTable();
+        Assert.True(device.Until(() => device.InMenu && MainManuCanvasesController.instance != null, 60), "the menu did not come back");
+        device.Frames(60);
+        nav = MainManuCanvasesController.instance!;
+        Assert.Same(nav.chooseGameTypePanel, nav.currentMenuPanel);
+        Assert.True(nav.chooseGameTypePanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.False(nav.IsLoadingShown);
+        foreach (var bar in new[] { nav.topNormalBar!, nav.bottomBar! })
+            Assert.True(bar.GetComponent<CanvasGroup>()!.BlocksRaycasts, bar.Name + " is not back");
+        Assert.False(nav.topDailyBar!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.Equal(chipsAtLeave, PlayerData.GetSoftLong());
+        Assert.Contains(BarInfoController.instance!.moneyText, l => l.Text == ValueShortForm.FullState(PlayerData.Soft));
+        Assert.Empty(GameDevice.OpenPopups());
+        Assert.NotNull(BgSings.instance);
+
+        // Nothing lies over home's Play.
+        var play = FirstMenuController.instance!.playButton!;
+        var hit = UIGraph.Raycast(((RectTransform)play.Transform).WorldRect.Center);
+        Assert.True(hit != null && (hit.GameObject == play.GameObject || hit.Transform.IsChildOf(play.Transform)), "home's Play is covered by " + hit?.GameObject.Name);
+        device.AssertNoProblems();
+        return recorded;
+    }
+
+    /// <summary>
     /// Home, Tournaments, the first card, the details' current round, Play: the loading screen shows, the player is
     /// seated in a tournament room of that round's table, charged the entry once, and the table scene loads with that
     /// table. Returns "tournament/table".

@@ -18,6 +18,13 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
     }
 
     [Fact]
+    public void QuickPlayReachesATableAndLeavingItReturnsHome()
+    {
+        var recorded = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.QuickPlayThenLeave), host.Url, host.NewDeviceRoot())!;
+        Assert.Matches(@"^[^/]+/\d+$", recorded);
+    }
+
+    [Fact]
     public void ATournamentStartedFromItsDetailsReachesItsTable()
     {
         var reached = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.StartATournamentFromItsDetailsAndReachItsTable), host.Url, host.NewDeviceRoot())!;
