@@ -155,6 +155,39 @@ public static class MenuPlayScenarios
     }
 
     /// <summary>
+    /// A friend's table whose room has no free seat: the join's buy-in screen, Play, the loading screen; the seat
+    /// claim finds every seat taken, the loading screen goes and the join's buy-in screen is back under the
+    /// table-full popup, the player in no room and his chips untouched.
+    /// </summary>
+    public static void JoinAFullRoom(string hostUrl, string dataRoot, string tableId, string roomName)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        var chips = PlayerData.GetSoftLong();
+        // The friends screen, and its row's join as a friend at that room offers it.
+        nav.FriendsShowAction(nav.mainCanvasPanel);
+        device.Frames(40);
+        FriendJoin.Join(tableId, roomName, MenuFirstIterationScene.Name);
+        device.Frames(40);
+        Assert.True(nav.isJoinFlow);
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+        Tap(device, ButtonAt(nav.chooseBuyInPanel!, "Play"));
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+        Assert.True(device.Until(() => !Matchmaker.Instance!.IsWorking, 60), "the search never ended:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.Contains("No available seat", Matchmaker.Instance!.GetHistoryString());
+        device.Frames(60);
+        Assert.False(nav.IsLoadingShown);
+        Assert.Single(GameDevice.OpenPopups("tablefull_popup_header"));
+        Assert.Single(GameDevice.OpenPopups());
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+        Assert.True(nav.chooseBuyInPanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.True(device.Until(() => RealtimeNetwork.Client.CurrentRoom == null, 30), "still in the full room");
+        Assert.Equal(MenuFirstIterationScene.Name, SceneManager.ActiveSceneName);
+        Assert.Equal(chips, PlayerData.GetSoftLong());
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
     /// Home, Tournaments, the first card, the details' current round, Play: the loading screen shows, the player is
     /// seated in a tournament room of that round's table, charged the entry once, and the table scene loads with that
     /// table. Returns "tournament/table".
