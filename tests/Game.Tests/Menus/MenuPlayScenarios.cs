@@ -188,6 +188,48 @@ public static class MenuPlayScenarios
     }
 
     /// <summary>
+    /// The chooser's Play, the buy-in's Play, and then the network goes while the search waits for the realtime
+    /// service: the no-internet popup opens over the loading screen, the search ends in a connection failure, and
+    /// the chooser is back with the search-failed popup beside the no-internet one; the network back, the
+    /// no-internet popup closes by itself and the chooser takes presses.
+    /// </summary>
+    public static void LoseTheNetworkWhileSearching(string hostUrl, string dataRoot)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, FirstMenuController.instance!.tablesButton!);
+        device.Frames(40);
+        Tap(device, ButtonAt(nav.chooseTablePanel!, "Play"));
+        device.Frames(40);
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+
+        // The realtime link drops and cannot come back while the network is away.
+        var address = RealtimeNetwork.Client.ServerAddress;
+        RealtimeNetwork.Client.Disconnect();
+        Assert.True(device.Until(() => RealtimeNetwork.Client.State == ClientState.Disconnected, 10));
+        RealtimeNetwork.Client.ServerAddress = "ws://127.0.0.1:1/realtime";
+        Tap(device, ButtonAt(nav.chooseBuyInPanel!, "Play"));
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+        device.Connectivity.SimulatedOffline = true;
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1, 10), "no no-internet popup: " + string.Join(", ", GameDevice.OpenPopups().Select(p => p.labelDisplay?.text)) + "; log:\n" + string.Join("\n", device.Log.TakeLast(20)));
+        Assert.True(device.Until(() => !Matchmaker.Instance!.IsWorking, 60), "the search never ended:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.StartsWith("Failure[ConnectionFailure]", Matchmaker.Instance!.history[^1]);
+        device.Frames(60);
+        Assert.False(nav.IsLoadingShown);
+        Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Single(GameDevice.OpenPopups("search_cancel"));
+        Assert.Equal(2, GameDevice.OpenPopups().Count);
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+
+        RealtimeNetwork.Client.ServerAddress = address;
+        device.Connectivity.SimulatedOffline = false;
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 0, 10), "the no-internet popup stayed");
+        Assert.True(nav.chooseBuyInPanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.Equal("BackFromBuyInPanelAction", EscapeButtonEventController.stack[^1]!.Method.Name);
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
     /// Home, Tournaments, the first card, the details' current round, Play: the loading screen shows, the player is
     /// seated in a tournament room of that round's table, charged the entry once, and the table scene loads with that
     /// table. Returns "tournament/table".

@@ -46,6 +46,10 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
     }
 
     [Fact]
+    public void ANetworkLostDuringTheSearchBringsTheBuyInBackUnderBothPopups() =>
+        GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.LoseTheNetworkWhileSearching), host.Url, host.NewDeviceRoot());
+
+    [Fact]
     public void ATournamentStartedFromItsDetailsReachesItsTable()
     {
         var reached = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.StartATournamentFromItsDetailsAndReachItsTable), host.Url, host.NewDeviceRoot())!;
