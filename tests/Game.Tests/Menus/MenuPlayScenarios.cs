@@ -105,6 +105,131 @@ public static class MenuPlayScenarios
     }
 
     /// <summary>
+    /// Home's Play: the loading screen shows, the search seats the player at the recommended table and the table
+    /// scene loads; leaving the table brings home back with its top and bottom bars taking presses again and the
+    /// wallet at what it held when he stood up, shown in the top bar. Returns "table/buy-in".
+    /// </summary>
+    public static string QuickPlayThenLeave(string hostUrl, string dataRoot)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        var chipsBefore = PlayerData.GetSoftLong();
+        Tap(device, FirstMenuController.instance!.playButton!);
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+
+        Assert.True(device.Until(() => SceneManager.ActiveSceneName == GameLoader.TableScene, 60),
+            "the table scene did not load:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.True(device.Until(() => EngineObject.FindObjectOfType<GameLoader>() == null, 30), "the table never took over");
+        var game = EngineObject.FindObjectOfType<TableController>()!;
+        Assert.True(device.Until(() => game.LocalPlayer != null, 60), "the player has no seat at the table");
+        var seat = game.LocalPlayer!;
+        var buyIn = seat.cashChanges.First(c => c.source == "initial").delta;
+        Assert.InRange(buyIn, game.table.buyIn, game.table.buyInMax);
+        Assert.InRange(buyIn, 1, chipsBefore);
+        var recorded = game.table.name + "/" + buyIn.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // What the seat won or lost so far went into the wallet as it happened; leaving adds and takes nothing.
+        long chipsAtLeave = PlayerData.GetSoftLong();
+        Assert.Equal(chipsBefore + seat.cashWithBonuses - buyIn, chipsAtLeave);
+        GamePlayUIInterface.Instance.LocalPlayerLeaveTable();
+        Assert.True(device.Until(() => device.InMenu && MainManuCanvasesController.instance != null, 60), "the menu did not come back");
+        device.Frames(60);
+        nav = MainManuCanvasesController.instance!;
+        Assert.Same(nav.chooseGameTypePanel, nav.currentMenuPanel);
+        Assert.True(nav.chooseGameTypePanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.False(nav.IsLoadingShown);
+        foreach (var bar in new[] { nav.topNormalBar!, nav.bottomBar! })
+            Assert.True(bar.GetComponent<CanvasGroup>()!.BlocksRaycasts, bar.Name + " is not back");
+        Assert.False(nav.topDailyBar!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.Equal(chipsAtLeave, PlayerData.GetSoftLong());
+        Assert.Contains(BarInfoController.instance!.moneyText, l => l.Text == ValueShortForm.FullState(PlayerData.Soft));
+        Assert.Empty(GameDevice.OpenPopups());
+        Assert.NotNull(BgSings.instance);
+
+        // Nothing lies over home's Play.
+        var play = FirstMenuController.instance!.playButton!;
+        var hit = UIGraph.Raycast(((RectTransform)play.Transform).WorldRect.Center);
+        Assert.True(hit != null && (hit.GameObject == play.GameObject || hit.Transform.IsChildOf(play.Transform)), "home's Play is covered by " + hit?.GameObject.Name);
+        device.AssertNoProblems();
+        return recorded;
+    }
+
+    /// <summary>
+    /// A friend's table whose room has no free seat: the join's buy-in screen, Play, the loading screen; the seat
+    /// claim finds every seat taken, the loading screen goes and the join's buy-in screen is back under the
+    /// table-full popup, the player in no room and his chips untouched.
+    /// </summary>
+    public static void JoinAFullRoom(string hostUrl, string dataRoot, string tableId, string roomName)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        var chips = PlayerData.GetSoftLong();
+        // The friends screen, and its row's join as a friend at that room offers it.
+        nav.FriendsShowAction(nav.mainCanvasPanel);
+        device.Frames(40);
+        FriendJoin.Join(tableId, roomName, MenuFirstIterationScene.Name);
+        device.Frames(40);
+        Assert.True(nav.isJoinFlow);
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+        Tap(device, ButtonAt(nav.chooseBuyInPanel!, "Play"));
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+        Assert.True(device.Until(() => !Matchmaker.Instance!.IsWorking, 60), "the search never ended:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.Contains("No available seat", Matchmaker.Instance!.GetHistoryString());
+        device.Frames(60);
+        Assert.False(nav.IsLoadingShown);
+        Assert.Single(GameDevice.OpenPopups("tablefull_popup_header"));
+        Assert.Single(GameDevice.OpenPopups());
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+        Assert.True(nav.chooseBuyInPanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.True(device.Until(() => RealtimeNetwork.Client.CurrentRoom == null, 30), "still in the full room");
+        Assert.Equal(MenuFirstIterationScene.Name, SceneManager.ActiveSceneName);
+        Assert.Equal(chips, PlayerData.GetSoftLong());
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// The chooser's Play, the buy-in's Play, and then the network goes while the search waits for the realtime
+    /// service: the no-internet popup opens over the loading screen, the search ends in a connection failure, and
+    /// the chooser is back with the search-failed popup beside the no-internet one; the network back, the
+    /// no-internet popup closes by itself and the chooser takes presses.
+    /// </summary>
+    public static void LoseTheNetworkWhileSearching(string hostUrl, string dataRoot)
+    {
+        using var device = ToSignedInMenu(hostUrl, dataRoot);
+        var nav = MainManuCanvasesController.instance!;
+        Tap(device, FirstMenuController.instance!.tablesButton!);
+        device.Frames(40);
+        Tap(device, ButtonAt(nav.chooseTablePanel!, "Play"));
+        device.Frames(40);
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+
+        // The realtime link drops and cannot come back while the network is away.
+        var address = RealtimeNetwork.Client.ServerAddress;
+        RealtimeNetwork.Client.Disconnect();
+        Assert.True(device.Until(() => RealtimeNetwork.Client.State == ClientState.Disconnected, 10));
+        RealtimeNetwork.Client.ServerAddress = "ws://127.0.0.1:1/realtime";
+        Tap(device, ButtonAt(nav.chooseBuyInPanel!, "Play"));
+        Assert.True(nav.IsLoadingShown, "no loading screen; log:\n" + string.Join("\n", device.Log.TakeLast(15)));
+        device.Connectivity.SimulatedOffline = true;
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 1, 10), "no no-internet popup: " + string.Join(", ", GameDevice.OpenPopups().Select(p => p.labelDisplay?.text)) + "; log:\n" + string.Join("\n", device.Log.TakeLast(20)));
+        Assert.True(device.Until(() => !Matchmaker.Instance!.IsWorking, 60), "the search never ended:\n" + Matchmaker.Instance!.GetHistoryString());
+        Assert.StartsWith("Failure[ConnectionFailure]", Matchmaker.Instance!.history[^1]);
+        device.Frames(60);
+        Assert.False(nav.IsLoadingShown);
+        Assert.Single(GameDevice.OpenPopups("offline_popup_header"));
+        Assert.Single(GameDevice.OpenPopups("search_cancel"));
+        Assert.Equal(2, GameDevice.OpenPopups().Count);
+        Assert.Same(nav.chooseBuyInPanel, nav.currentMenuPanel);
+
+        RealtimeNetwork.Client.ServerAddress = address;
+        device.Connectivity.SimulatedOffline = false;
+        Assert.True(device.Until(() => GameDevice.OpenPopups("offline_popup_header").Count == 0, 10), "the no-internet popup stayed");
+        Assert.True(nav.chooseBuyInPanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.Equal("BackFromBuyInPanelAction", EscapeButtonEventController.stack[^1]!.Method.Name);
+        device.AssertNoProblems();
+    }
+
+    /// <summary>
     /// Home, Tournaments, the first card, the details' current round, Play: the loading screen shows, the player is
     /// seated in a tournament room of that round's table, charged the entry once, and the table scene loads with that
     /// table. Returns "tournament/table".

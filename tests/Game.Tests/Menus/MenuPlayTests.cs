@@ -1,3 +1,4 @@
+using Game.Tests.Multiplayer;
 using Game.Tests.Startup;
 
 namespace Game.Tests.Menus;
@@ -16,6 +17,37 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
         // The second normal table of the packaged configuration, at one step above the buy-in screen's start.
         Assert.Matches(@"^[^/]+/\d+$", recorded);
     }
+
+    [Fact]
+    public void QuickPlayReachesATableAndLeavingItReturnsHome()
+    {
+        var recorded = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.QuickPlayThenLeave), host.Url, host.NewDeviceRoot())!;
+        Assert.Matches(@"^[^/]+/\d+$", recorded);
+    }
+
+    [Fact]
+    public void JoiningAFriendsRoomWithEverySeatTakenShowsTheTableFullPopupOverTheJoinScreen()
+    {
+        var holder = GameProcess.Open();
+        try
+        {
+            holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.StartWithPlayNow), host.Url, host.NewDeviceRoot(), "1");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while ((string)holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Seated))! == "" && watch.Elapsed.TotalSeconds < 60)
+                holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Frame));
+            var full = ((string)holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.TakeEveryFreeSeat))!).Split('|');
+            GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.JoinAFullRoom), host.Url, host.NewDeviceRoot(), full[0], full[1]);
+        }
+        finally
+        {
+            try { holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Stop)); } catch (InvalidOperationException) { }
+            holder.Unload();
+        }
+    }
+
+    [Fact]
+    public void ANetworkLostDuringTheSearchBringsTheBuyInBackUnderBothPopups() =>
+        GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.LoseTheNetworkWhileSearching), host.Url, host.NewDeviceRoot());
 
     [Fact]
     public void ATournamentStartedFromItsDetailsReachesItsTable()

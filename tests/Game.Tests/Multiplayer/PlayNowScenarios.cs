@@ -102,6 +102,30 @@ public static class PlayNowScenarios
     public static string Seated() =>
         running!.Log.Where(l => l.Contains("[MainManuCanvasesController] seated in ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("seated in ", StringComparison.Ordinal) + 10)..]).FirstOrDefault() ?? "";
 
+    /// <summary>
+    /// Writes an absent player's id into every free seat of the room this device sits in and frames until the
+    /// service shows them all; returns "table|room".
+    /// </summary>
+    public static string TakeEveryFreeSeat()
+    {
+        var room = new MultiplayerPokerRoom(RealtimeNetwork.Client.CurrentRoom);
+        Assert.True(room.IsValid, "not in a room");
+        var taken = new List<int>();
+        for (int n = 0; n < room.MaxSupportedPlayers; n++)
+            if (string.IsNullOrEmpty(room.GetPlayerIdForSeat(n)))
+            {
+                room.SetPlayerIdForSeat(n, "away-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                taken.Add(n);
+            }
+        room.ApplyChanges();
+        Assert.True(running!.Until(() =>
+        {
+            var now = new MultiplayerPokerRoom(RealtimeNetwork.Client.CurrentRoom);
+            return taken.All(n => now.GetPlayerIdForSeat(n) == "away-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }, 30), "the seats were not written");
+        return Matchmaker.Instance!.table!.name + "|" + RealtimeNetwork.Client.CurrentRoom!.Name;
+    }
+
     public static string[] Problems() => running!.Problems.ToArray();
 
     public static void Stop() => running!.Dispose();
