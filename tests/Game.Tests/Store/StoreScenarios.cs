@@ -113,6 +113,9 @@ public static class StoreScenarios
         StorePurchasing.Initialize(StoreManager.instance!, builder);
     }
 
+    /// <summary>This run's shop table without the row of <paramref name="sku"/> (a table published without it).</summary>
+    public static void DropShopRow(string sku) => ProfileConfig.Data.definedStoreItems.RemoveAll(i => i.skuAndroid == sku);
+
     /// <summary>The device's connectivity service reports the network back.</summary>
     public static void NetworkReturn() => ConnectivityBase.RaiseNetworkStateChange(true);
 
