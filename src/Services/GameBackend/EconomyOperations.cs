@@ -6,7 +6,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.Tasks;
 
 namespace Services.GameBackend;
 
@@ -31,7 +30,7 @@ public sealed class EconomyOperations
         api.Add("GetUserInventory", true, GetUserInventory, writes: false);
         api.Add("AddUserVirtualCurrency", true, r => ChangeCurrency(r, add: true));
         api.Add("SubtractUserVirtualCurrency", true, r => ChangeCurrency(r, add: false));
-        api.Add("ValidateGooglePlayPurchase", true, ValidateGooglePlayPurchase, prepare: CheckSignature);
+        api.Add("ValidateGooglePlayPurchase", true, ValidateGooglePlayPurchase);
     }
 
     private static JsonNode GetUserData(BackendRequest r)
@@ -149,30 +148,11 @@ public sealed class EconomyOperations
         return new JsonObject { ["PlayFabId"] = r.AccountId, ["VirtualCurrency"] = code, ["BalanceChange"] = change, ["Balance"] = balance };
     }
 
-    private sealed record CheckedSignature(string ReceiptJson, string Signature, bool Valid);
-
-    /// <summary>
-    /// The receipt's signature is checked before the request queues for the writer (an RSA check per purchase is
-    /// the writer's time otherwise). Only the result is carried over; the request's fields are read and refused by
-    /// the operation itself, in the usual order (the caller's ticket first).
-    /// </summary>
-    private Task<object?> CheckSignature(PrepareContext c)
-    {
-        if (c.Body["ReceiptJson"] is not JsonValue json || !json.TryGetValue<string>(out var receiptJson) || receiptJson.Length is 0 or > 16384
-            || c.Body["Signature"] is not JsonValue sig || !sig.TryGetValue<string>(out var signature) || signature.Length is 0 or > 4096)
-            return Task.FromResult<object?>(null);
-        return Task.FromResult<object?>(new CheckedSignature(receiptJson, signature, secrets.VerifyReceipt(receiptJson, signature)));
-    }
-
     private JsonNode ValidateGooglePlayPurchase(BackendRequest r)
     {
         var receiptJson = r.RequiredString("ReceiptJson", 16384);
         var signature = r.RequiredString("Signature", 4096);
-        var valid = r.Prepared is CheckedSignature checkedBefore && string.Equals(checkedBefore.ReceiptJson, receiptJson, StringComparison.Ordinal)
-            && string.Equals(checkedBefore.Signature, signature, StringComparison.Ordinal)
-            ? checkedBefore.Valid
-            : secrets.VerifyReceipt(receiptJson, signature);
-        if (!valid)
+        if (!secrets.VerifyReceipt(receiptJson, signature))
             throw new BackendException(BackendErrors.ReceiptInvalid, "The receipt's signature does not match.");
         string orderId, productId;
         try
