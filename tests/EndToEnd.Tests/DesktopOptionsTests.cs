@@ -17,6 +17,8 @@ public class DesktopOptionsTests
     [InlineData("--width 10", "--width needs a width from 320")]
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--tournament", "--tournament needs a value")]
+    [InlineData("--frames 3 --buy", "--buy needs a value")]
+    [InlineData("-buy", "-buy needs a value")]
     [InlineData("--notify-after 0", "--notify-after needs a number of seconds from 1 to 3600")]
     [InlineData("--notify-after soon", "--notify-after needs a number of seconds from 1 to 3600")]
     public void BadCommandLinesAreRefusedWithAReason(string line, string reason)
@@ -35,6 +37,8 @@ public class DesktopOptionsTests
     [InlineData("--daily daily_monday")]
     [InlineData("--ads nofill --ad-seconds 3 -video shop")]
     [InlineData("--offline --notify-after 3")]
+    [InlineData("--buy chips_t1_2 --frames 300")]
+    [InlineData("-buy special_1")]
     public void TheGamesOwnOptionsAreAccepted(string line) =>
         Assert.Empty(DesktopOptions.Parse(line.Split(' ')).Errors);
 
@@ -55,7 +59,7 @@ public class DesktopOptionsTests
     public void TheDefaultPortIsOutsideTheEphemeralRangeAndTheUsageNamesEveryOption()
     {
         Assert.InRange(DesktopOptions.Parse(Array.Empty<string>()).HostPort, 1024, 32767);
-        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall", "--ads", "--ad-seconds", "-video", "--offline", "--notify-after" })
+        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall", "--ads", "--ad-seconds", "-video", "--offline", "--notify-after", "--buy" })
             Assert.Contains(option, DesktopOptions.Usage);
     }
 

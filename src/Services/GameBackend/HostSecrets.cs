@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading;
 
 namespace Services.GameBackend;
 
@@ -18,7 +19,11 @@ public sealed class HostSecrets
     public const string StoreKeyFileName = "store-signing-key.pem";
 
     private readonly byte[] secret;
-    private readonly RSA storeKey;
+    private readonly string storeKeyPem;
+
+    // Receipts are signed and checked on many request threads at once; an RSA object is not promised to be safe to
+    // share, so each thread has its own copy of the key.
+    private readonly ThreadLocal<RSA> storeKeys;
 
     public HostSecrets(string dataDirectory)
     {
@@ -26,17 +31,26 @@ public sealed class HostSecrets
         Directory.CreateDirectory(keyDirectory);
         secret = LoadOrCreate(Path.Combine(keyDirectory, SecretFileName), () => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
             text => Convert.FromBase64String(text.Trim()));
-        storeKey = LoadOrCreate(Path.Combine(keyDirectory, StoreKeyFileName), () =>
+        storeKeyPem = LoadOrCreate(Path.Combine(keyDirectory, StoreKeyFileName), () =>
         {
             using var fresh = RSA.Create(2048);
             return fresh.ExportPkcs8PrivateKeyPem();
         }, text =>
         {
-            var rsa = RSA.Create();
+            // Read once here so that a damaged key file fails the host's start, not a purchase.
+            using var rsa = RSA.Create();
             rsa.ImportFromPem(text);
+            return text;
+        });
+        storeKeys = new ThreadLocal<RSA>(() =>
+        {
+            var rsa = RSA.Create();
+            rsa.ImportFromPem(storeKeyPem);
             return rsa;
         });
     }
+
+    private RSA StoreKey => storeKeys.Value!;
 
     /// <summary>HMAC-SHA256 of text under the host secret, base64url without padding.</summary>
     public string Mac(string text) => Base64Url(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(text)));
@@ -50,7 +64,7 @@ public sealed class HostSecrets
 
     /// <summary>Signs a purchase receipt's JSON text as the device store does: RSA-SHA256, PKCS#1, base64.</summary>
     public string SignReceipt(string receiptJson) =>
-        Convert.ToBase64String(storeKey.SignData(Encoding.UTF8.GetBytes(receiptJson), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        Convert.ToBase64String(StoreKey.SignData(Encoding.UTF8.GetBytes(receiptJson), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
 
     public bool VerifyReceipt(string receiptJson, string signatureBase64)
     {
@@ -63,11 +77,11 @@ public sealed class HostSecrets
         {
             return false;
         }
-        return storeKey.VerifyData(Encoding.UTF8.GetBytes(receiptJson), signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        return StoreKey.VerifyData(Encoding.UTF8.GetBytes(receiptJson), signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
     }
 
     /// <summary>The store key's public half (PEM), for anyone who wants to check receipts themselves.</summary>
-    public string StorePublicKeyPem => storeKey.ExportSubjectPublicKeyInfoPem();
+    public string StorePublicKeyPem => StoreKey.ExportSubjectPublicKeyInfoPem();
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

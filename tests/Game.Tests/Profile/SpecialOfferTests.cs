@@ -69,6 +69,7 @@ public sealed class SpecialOfferTests : ProfileTest
     public void ANewInstallationOpensTheOfferAndRemembersTheTime()
     {
         Assert.Equal(default, SpecialOfferController.LastShowTime);
+        Assert.Equal(default, SpecialOfferController.LastBuyTime);
         SpecialOfferController.TryShowSpecialOffer();
         Assert.True(Offer.IsOpen);
         Assert.Equal(deviceNow, SpecialOfferController.LastShowTime);
@@ -155,5 +156,99 @@ public sealed class SpecialOfferTests : ProfileTest
         Assert.Equal(default, SpecialOfferController.LastShowTime);
         SpecialOfferController.TryShowSpecialOffer();
         Assert.True(Offer.IsOpen);
+    }
+
+    /// <summary>
+    /// The offer was last shown or bought at a stored time, in an earlier run; this run starts some minutes later on
+    /// the device clock (negative: the clock was set back), with the rest times as configured.
+    /// </summary>
+    [Theory]
+    [InlineData("shown", 4.99, 5, 15, false)]
+    [InlineData("shown", 5, 5, 15, true)]
+    [InlineData("shown", -60, 5, 15, false)]
+    [InlineData("shown", 2, 2, 15, true)]
+    [InlineData("bought", 14.99, 5, 15, false)]
+    [InlineData("bought", 15, 5, 15, true)]
+    [InlineData("bought", -60, 5, 15, false)]
+    [InlineData("bought", 30, 5, 40, false)]
+    [InlineData("shown and bought", 10, 5, 15, false)]
+    [InlineData("shown and bought", 15, 5, 15, true)]
+    public void TheOfferOpensOnlyOnceItsRestOnTheDeviceClockIsOver(string earlier, double minutesLater, int restAfterShow, int restAfterBuy, bool opens)
+    {
+        var then = deviceNow.ToString("O", CultureInfo.InvariantCulture);
+        if (earlier.Contains("shown", StringComparison.Ordinal))
+            PlayerPrefs.SetString(SpecialOfferController.LastShowTimeKey, then);
+        if (earlier.Contains("bought", StringComparison.Ordinal))
+            PlayerPrefs.SetString(SpecialOfferController.LastBuyTimeKey, then);
+        deviceNow = deviceNow.AddMinutes(minutesLater);
+        NewRun();
+        Config.globalVars.timeToSpecialOffer = restAfterShow;
+        Config.globalVars.timeToSpecialOfferIfBuy = restAfterBuy;
+
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.Equal(opens, Offer.IsOpen);
+        // Only an opening moves the stored show time.
+        var shownAt = opens ? deviceNow.ToString("O", CultureInfo.InvariantCulture) : earlier.Contains("shown", StringComparison.Ordinal) ? then : "";
+        Assert.Equal(shownAt, PlayerPrefs.GetString(SpecialOfferController.LastShowTimeKey, ""));
+    }
+
+    /// <summary>Offer rows as "threshold:shop id" in table order; the last row in that order whose threshold the chips reach wins.</summary>
+    [Theory]
+    [InlineData("0:37 100000:38 1000000:39", 100000, "38")]
+    [InlineData("0:37 1000000:39 100000:38", 2000000, "38")]
+    [InlineData("100000:38 0:37", 500000, "37")]
+    [InlineData("1000000:39 100000:38", 999999, "38")]
+    [InlineData("100000:38 100000:39", 100000, "39")]
+    public void TheOfferFollowsTheTablesOrderNotTheThresholdsSize(string rows, long chips, string shopId)
+    {
+        Config.specialOfferDatas = rows.Split(' ').Select((row, i) => new SpecialOfferData
+        {
+            id = (i + 1).ToString(CultureInfo.InvariantCulture),
+            softRange = long.Parse(row.Split(':')[0], CultureInfo.InvariantCulture),
+            iapId = row.Split(':')[1],
+            bonusPercent = 100,
+            wasPrice = 9.99f,
+        }).ToList();
+        SetChips(chips);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.True(Offer.IsOpen);
+        Assert.Equal(shopId, SpecialOfferController.specialOfferDataToShow!.iapId);
+        Assert.Equal("$ " + Config.definedStoreItems.Single(i => i.id == shopId).defaultPrice.ToString(CultureInfo.InvariantCulture), Offer.price!.Text);
+    }
+
+    [Fact]
+    public void APlayerWhoGrewPoorerLaterInTheRunIsOfferedTheRunsEarlierChoice()
+    {
+        Config.specialOfferDatas.RemoveAt(0);
+        SetChips(500000);
+        SpecialOfferController.TryShowSpecialOffer();
+        Offer.ClosePanel();
+        SetChips(50000);
+        deviceNow = deviceNow.AddMinutes(5);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.True(Offer.IsOpen);
+        Assert.Equal("38", SpecialOfferController.specialOfferDataToShow!.iapId);
+
+        // A new run forgets the choice: the poorer player's panel closes at once.
+        Offer.ClosePanel();
+        deviceNow = deviceNow.AddMinutes(5);
+        NewRun();
+        SetChips(50000);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.False(Offer.IsOpen);
+        Assert.Empty(EscapeButtonEventController.stack);
+    }
+
+    [Fact]
+    public void AnOfferWhosePackIsNotInTheShopClosesAndItsBuyButtonBuysNothing()
+    {
+        Config.specialOfferDatas[0].iapId = "no such pack";
+        SetChips(50000);
+        SpecialOfferController.TryShowSpecialOffer();
+        Assert.False(Offer.IsOpen);
+        Assert.Empty(EscapeButtonEventController.stack);
+        Offer.BuySpecialOffer();
+        Assert.False(Offer.IsOpen);
+        Assert.Equal(default, SpecialOfferController.LastBuyTime);
     }
 }

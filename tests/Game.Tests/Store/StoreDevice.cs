@@ -8,9 +8,11 @@ public sealed class StoreDevice : IDisposable
     private readonly GameProcess process = GameProcess.Open();
     private bool gone;
 
-    public StoreDevice(string hostUrl, string dataRoot, string? debugId = null, bool waitForStore = true)
+    /// <param name="arguments">More of the command line, words split by spaces.</param>
+    /// <param name="debugBuild">The run behaves as a debug build does.</param>
+    public StoreDevice(string hostUrl, string dataRoot, string? debugId = null, bool waitForStore = true, string? arguments = null, bool debugBuild = false)
     {
-        Call(nameof(StoreScenarios.Start), hostUrl, dataRoot, debugId, waitForStore);
+        Call(nameof(StoreScenarios.Start), hostUrl, dataRoot, debugId, waitForStore, arguments, debugBuild);
     }
 
     public object? Call(string method, params object?[] args) => process.Call(typeof(StoreScenarios), method, args);

@@ -140,4 +140,44 @@ public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
         Assert.Empty(CloudPrefsStore.Values(connection, tx, purchaseAccount));
         Assert.Equal("", after["problems"]);
     }
+
+    [Fact]
+    public void APurchaseWithoutAShopRowStaysAtTheStoreAndIsGrantedOnceWhenTheRowIsBack()
+    {
+        const string product = "com.allinclub.poker.chips.t1.2";
+        var root = host.NewDeviceRoot();
+        var catalogue = host.Host.Services.GetRequiredService<StoreCatalogue>();
+        Dictionary<string, string> before;
+        using (var device = new StoreDevice(host.Url, root))
+        {
+            before = device.State();
+            // This run's table no longer lists the pack; the store still holds a purchase of it, and its next start delivers it.
+            device.Call(nameof(StoreScenarios.DropShopRow), product);
+            Assert.NotNull(Ledger.PurchaseAsync(HostSecrets.Hash(before["storeToken"]), catalogue.Find(product)!).GetAwaiter().GetResult());
+            device.Call(nameof(StoreScenarios.InitializeAgain));
+            device.UntilLog("has no shop row");
+            device.Frames(30);
+            var kept = device.State();
+            Assert.Equal((before["chips"], before["vip"]), (kept["chips"], kept["vip"]));
+            Assert.Equal(("0", "0", "0", "0"), (kept["pending"], kept["rewards"], kept["completions"], kept["verificationPopups"]));
+            Assert.Equal(1, Unconsumed(before["storeToken"]));
+            Assert.Empty(Claims(before["account"]));
+            Assert.Contains("has no shop row", kept["problems"], StringComparison.Ordinal);
+        }
+
+        // The next start has the row again: the purchase is delivered, granted once and consumed, and a further store start gives nothing more.
+        using var again = new StoreDevice(host.Url, root);
+        var after = again.State();
+        Assert.Equal(Long(before, "chips") + 120000, Long(after, "chips"));
+        Assert.Equal(Long(before, "vip") + 50, Long(after, "vip"));
+        Assert.Equal(("1", "1"), (after["rewards"], after["completions"]));
+        Assert.Equal(after["shownChips"], after["barChips"]);
+        again.Call(nameof(StoreScenarios.InitializeAgain));
+        again.Frames(30);
+        again.Settle();
+        Assert.Equal(after["chips"], again.State()["chips"]);
+        Assert.Equal(new[] { (product, PurchaseClaimLedger.Verified) }, Claims(after["account"]));
+        Assert.Equal(0, Unconsumed(after["storeToken"]));
+        Assert.Equal("", again.State()["problems"]);
+    }
 }

@@ -134,4 +134,27 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
         device.Settle();
         Assert.Equal(Long(before, "chips") + 20000, Long(device.State(), "chips"));
     }
+
+    /// <summary>The debug command line's purchase: made once the store has started, as the shop's button makes it, and only in a debug build.</summary>
+    [Theory]
+    [InlineData("--buy chips_t1_2", true, 120000L)]
+    [InlineData("-buy chips_t1_2", true, 120000L)]
+    [InlineData("--buy chips_t1_2", false, 0L)]
+    [InlineData("--buy no_such_pack", true, 0L)]
+    public void TheCommandLinesPurchaseIsMadeOnceInADebugBuild(string arguments, bool debugBuild, long chips)
+    {
+        using var device = new StoreDevice(host.Url, host.NewDeviceRoot(), arguments: arguments, debugBuild: debugBuild);
+        if (debugBuild)
+            device.UntilLog("debug purchase of " + arguments.Split(' ')[1]);
+        device.Frames(30);
+        device.Settle();
+        var after = device.State();
+        Assert.Equal(long.Parse(after["configuredChips"], CultureInfo.InvariantCulture) + chips, Long(after, "chips"));
+        Assert.Equal(chips == 0 ? "0" : "1", after["rewards"]);
+        Assert.Equal(chips == 0 ? 0 : 1, Orders(after["storeToken"]));
+        Assert.Equal(chips == 0 ? "0" : "1", after["asked"]);
+        Assert.Equal(after["shownChips"], after["barChips"]);
+        Assert.Equal(debugBuild ? 1 : 0, (int)device.Call(nameof(StoreScenarios.LogCount), "debug purchase of")!);
+        Assert.Equal("", after["problems"]);
+    }
 }

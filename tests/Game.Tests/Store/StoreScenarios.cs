@@ -43,9 +43,12 @@ public static class StoreScenarios
     static GameDevice Device => device ?? throw new InvalidOperationException("the run has not started");
 
     /// <summary>Starts the game to the menu with the store's sheet answered by the test, and waits until the store is idle.</summary>
-    public static void Start(string hostUrl, string dataRoot, string? debugId, bool waitForStore)
+    public static void Start(string hostUrl, string dataRoot, string? debugId, bool waitForStore, string? arguments, bool debugBuild)
     {
         device = new GameDevice(hostUrl, dataRoot, debugId);
+        if (arguments != null)
+            Application.CommandLineArgs = Application.CommandLineArgs.Concat(arguments.Split(' ')).ToArray();
+        Application.IsDebugBuild = debugBuild;
         dialogs = new ScriptedStoreDialogs();
         StorePurchasing.Default.Dialogs = dialogs;
         completions = rewards = 0;
@@ -112,6 +115,9 @@ public static class StoreScenarios
             builder.AddProduct(item.skuAndroid, ProductType.Consumable);
         StorePurchasing.Initialize(StoreManager.instance!, builder);
     }
+
+    /// <summary>This run's shop table without the row of <paramref name="sku"/> (a table published without it).</summary>
+    public static void DropShopRow(string sku) => ProfileConfig.Data.definedStoreItems.RemoveAll(i => i.skuAndroid == sku);
 
     /// <summary>The device's connectivity service reports the network back.</summary>
     public static void NetworkReturn() => ConnectivityBase.RaiseNetworkStateChange(true);

@@ -143,6 +143,53 @@ public sealed class EconomyTests : IClassFixture<HostFixture>
             (await host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = receipt, Signature = host.Secrets.SignReceipt(receipt) }, ticket)).AssertError(1130);
     }
 
+    /// <summary>A validation's refusals in their order: the caller's ticket, then the fields, then the signature; none grants anything.</summary>
+    [Theory]
+    [InlineData("no ticket", "signed", 1074)]
+    [InlineData("no ticket", "another text's signature", 1074)]
+    [InlineData("ticket", "no signature", 1000)]
+    [InlineData("ticket", "no receipt", 1000)]
+    [InlineData("ticket", "signature too long", 1000)]
+    [InlineData("ticket", "another text's signature", 1130)]
+    [InlineData("ticket", "not base64", 1130)]
+    public async Task AValidationIsRefusedForItsFirstFaultAndGrantsNothing(string caller, string fault, int error)
+    {
+        var (_, ticket, _) = await host.NewAccount(title: GameBackendModule.PurchaseTitleId);
+        var receipt = $"{{\"orderId\":\"GPA.{Guid.NewGuid():N}\",\"productId\":\"chips_pack_1\",\"purchaseState\":0}}";
+        var signature = fault switch
+        {
+            "signed" => host.Secrets.SignReceipt(receipt),
+            "another text's signature" => host.Secrets.SignReceipt(receipt + " "),
+            "signature too long" => new string('A', 4100),
+            "not base64" => "not base64!",
+            _ => null,
+        };
+        var body = new Dictionary<string, string?> { ["ReceiptJson"] = fault == "no receipt" ? null : receipt, ["Signature"] = signature };
+        (await host.Call("ValidateGooglePlayPurchase", body, caller == "ticket" ? ticket : null, GameBackendModule.PurchaseTitleId)).AssertError(error);
+        Assert.Empty((await host.Call("GetUserInventory", null, ticket, GameBackendModule.PurchaseTitleId)).Data["Inventory"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task ManyValidationsAtOnceAreEachCheckedAndGrantedOnce()
+    {
+        var (_, ticket, _) = await host.NewAccount(title: GameBackendModule.PurchaseTitleId);
+        var receipts = Enumerable.Range(0, 48).Select(i => $"{{\"orderId\":\"GPA.{Guid.NewGuid():N}\",\"productId\":\"pack_{i}\",\"purchaseState\":0}}").ToArray();
+        // Signed and checked side by side on many threads; every second one carries a signature of another receipt.
+        var signatures = await Task.WhenAll(receipts.Select(r => Task.Run(() => host.Secrets.SignReceipt(r))));
+        var replies = await Task.WhenAll(receipts.Select((r, i) => Task.Run(() =>
+            host.Call("ValidateGooglePlayPurchase", new { ReceiptJson = r, Signature = signatures[i % 2 == 0 ? i : i - 1] }, ticket, GameBackendModule.PurchaseTitleId))));
+        for (var i = 0; i < receipts.Length; i++)
+        {
+            if (i % 2 == 0)
+                replies[i].AssertOk();
+            else
+                replies[i].AssertError(1130);
+        }
+        var items = (await host.Call("GetUserInventory", null, ticket, GameBackendModule.PurchaseTitleId)).Data["Inventory"]!.AsArray();
+        Assert.Equal(Enumerable.Range(0, 48).Where(i => i % 2 == 0).Select(i => "pack_" + i).Order(StringComparer.Ordinal),
+            items.Select(item => item!["ItemId"]!.ToString()).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public async Task ClientsMaySpendButNotGrantVirtualCurrency()
     {
