@@ -11,7 +11,7 @@ public static class AccountConflictScenarios
     /// <summary>Fills the social network's consent dialog with a name (password "secret-" + name) and signs in.</summary>
     public static void SignInAtTheConsentDialog(GameDevice device, string socialName)
     {
-        Assert.True(device.Until(() => GameObject.Find("SocialConsentDialog") != null, 10), "no consent dialog");
+        Assert.True(device.Until(() => GameObject.Find("SocialConsentDialog") != null), "no consent dialog");
         var dialog = GameObject.Find("SocialConsentDialog")!;
         var fields = dialog.GetComponentsInChildren<InputField>();
         fields.Single(f => f.Name == "Name").Text = socialName;
@@ -46,7 +46,7 @@ public static class AccountConflictScenarios
         // The next menu start.
         SceneManager.LoadScene(MenuFirstIterationScene.Name);
         device.UntilMenu();
-        Assert.True(device.Until(() => PlayFabAuthentication.LoggedIn && !AccountsAuthentication.LoginUnderWay, 30));
+        Assert.True(device.Until(() => PlayFabAuthentication.LoggedIn && !AccountsAuthentication.LoginUnderWay));
         device.For(1);
         Assert.Equal(account, PlayFabAuthentication.PlayFabId);
         Assert.Equal(customId, PlayerPrefs.GetString(PlayFabAuthentication.CustomIdPreferenceKey, ""));

@@ -78,8 +78,13 @@ public sealed class GameDevice : IDisposable
         Thread.Sleep(2);
     }
 
-    /// <summary>Frames until the condition holds or the real-time limit (a hang) passes; whether it held.</summary>
-    public bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound)
+    /// <summary>
+    /// Frames until the condition holds or the real-time limit (a hang) passes; whether it held. The limit is never
+    /// under the reply bound: on a loaded machine a few seconds of real time are no measure of a hang.
+    /// </summary>
+    public bool Until(Func<bool> condition, double seconds = EnginePump.ReplyBound) => Run(condition, Math.Max(seconds, EnginePump.ReplyBound));
+
+    bool Run(Func<bool> condition, double seconds)
     {
         var limit = watch.Elapsed.TotalSeconds + seconds;
         lastReal = watch.Elapsed.TotalSeconds;
@@ -116,7 +121,7 @@ public sealed class GameDevice : IDisposable
     }
 
     /// <summary>Frames for a while of real time.</summary>
-    public void For(double seconds) => Until(() => false, seconds);
+    public void For(double seconds) => Run(() => false, seconds);
 
     /// <summary>Runs until the menu has opened with the profile loaded; fails the test otherwise.</summary>
     public void UntilMenu(double seconds = EnginePump.ReplyBound)

@@ -72,7 +72,7 @@ public static class StartupScenarios
     {
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
-        Assert.True(device.Until(() => GameDevice.OpenPopups("lostdata_popup_header").Count == 1, 10), "no notice of the lost data");
+        Assert.True(device.Until(() => GameDevice.OpenPopups("lostdata_popup_header").Count == 1), "no notice of the lost data");
         device.For(1);
         var notice = Assert.Single(GameDevice.OpenPopups("lostdata_popup_header"));
         Assert.False(Global.startedInitializing);
