@@ -34,15 +34,7 @@ public sealed class FriendJoinTests
     public void JoinOpensTheBuyInForTheFriendsTableAndPlaySeatsThePlayerInTheFriendsRoom()
     {
         using var table = new GameHarness();
-        var alice = table.AddDevice();
-        var bob = table.AddDevice("2");
-        table.ToMenu();
-        var aliceName = "Alice" + Guid.NewGuid().ToString("N")[..6];
-        var bobName = "Bob" + Guid.NewGuid().ToString("N")[..6];
-        Connect(table, alice, aliceName);
-        Connect(table, bob, bobName);
-        Befriend(table, alice, bobName, "requested");
-        Befriend(table, bob, aliceName, "friends");
+        var (alice, bob) = BefriendedPair(table);
         foreach (var device in new[] { alice, bob })
         {
             device.Do(() =>

@@ -14,8 +14,8 @@ public static class FriendsScreenDriver
 {
     public const string Password = "secret-friends";
 
-    /// <summary>Two devices in their menus, each with its own social account, befriended, each with the friends screen open.</summary>
-    public static (HarnessDevice alice, HarnessDevice bob) TwoFriends(GameHarness table)
+    /// <summary>Two devices in their menus, each with its own social account, befriended.</summary>
+    public static (HarnessDevice alice, HarnessDevice bob) BefriendedPair(GameHarness table)
     {
         var alice = table.AddDevice();
         var bob = table.AddDevice("2");
@@ -26,6 +26,13 @@ public static class FriendsScreenDriver
         Connect(table, bob, bobName);
         Befriend(table, alice, bobName, "requested");
         Befriend(table, bob, aliceName, "friends");
+        return (alice, bob);
+    }
+
+    /// <summary>Two devices in their menus, each with its own social account, befriended, each with the friends screen open.</summary>
+    public static (HarnessDevice alice, HarnessDevice bob) TwoFriends(GameHarness table)
+    {
+        var (alice, bob) = BefriendedPair(table);
         foreach (var device in new[] { alice, bob })
             device.Do(OpenScreen);
         table.Expect(() => alice.Run(RowCount) == 1 && bob.Run(RowCount) == 1, "each friend's row");
