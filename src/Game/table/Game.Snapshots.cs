@@ -220,7 +220,8 @@ public partial class Game
     /// <summary>
     /// Replaces the table's players, computer opponents and hand by the snapshot's. While the room still plays the
     /// loaded hand each player's table cash is the snapshot's and the seats this device owns get that cash in the
-    /// room; a hand the room has moved past takes the room's seat cash. The wallet never moves. A snapshot
+    /// room; a hand the room has moved past is ended with the snapshot's cash and leaves the room's seat cash to
+    /// the break. The wallet never moves. A snapshot
     /// that does not load (players or hand that do not fit together) changes nothing and gives false.
     /// </summary>
     public bool LoadSnapshot(GameSnapshot gameSnapshot, bool startGame, bool loadMetadata)
@@ -253,10 +254,11 @@ public partial class Game
         }
         RefreshSeats();
         RefreshUISeats();
-        // While the room still names the loaded hand, its seat cash lags the snapshot; once the room has moved on,
-        // its seat cash is the table's between hands (the master may have booked winnings on a departed seat).
-        if (gameRoom != null && ReadNextRoundIndex() != roundSnapshot.roundIndex) RefreshCash();
-        else WriteOwnedSeatCash();
+        // While the room still names the loaded hand, its seat cash lags the snapshot: the seats this device owns
+        // get the snapshot's. Once the room has moved past the hand, the replay ends it with the snapshot's figures,
+        // as every device that played it ended it; the room's seat cash then holds the break's changes (top-offs,
+        // winnings booked on a departed seat), which the hand loop takes at the break like every other device.
+        if (gameRoom == null || ReadNextRoundIndex() == roundSnapshot.roundIndex) WriteOwnedSeatCash();
 
         var aiById = (gameSnapshot.ais ?? []).Where(a => a != null && !string.IsNullOrEmpty(a.id)).GroupBy(a => a!.id!).ToDictionary(g => g.Key, g => g.First()!);
         foreach (var p in players)

@@ -85,6 +85,36 @@ public sealed class SnapshotLoadTests : IDisposable
         Assert.Equal(1, PlayerData.TotalWin + PlayerData.TotalLose);
     }
 
+    [Fact]
+    public void AHandReloadedAfterTheRoomMovedPastItEndsAsPlayedAndLeavesTheBreaksTopOffToTheRoom()
+    {
+        h.Seat((Local, 1000), ("bob", 1000));
+        h.Start();
+        h.PlayOut(_ => (BetOption.Call, 0));
+        var ended = h.Game.CreateSnapshot(false).SerializeToJson();
+        var cash = h.Game.players.ToDictionary(p => p.id, p => p.cash);
+        var loser = Assert.Single(h.Game.players, p => p.cash < 1000);
+        // The master announced the next hand and the loser's seat was topped off at the break, before this device
+        // caught up with the room and rebuilt its table from the others' snapshot of the finished hand.
+        h.t.room.NextRoundIndex = 2;
+        h.t.room.NextRoundStartTime = NetworkClock.Now + 10;
+        h.t.room.SetPlayerCashForSeat(loser.seatIndex, 1000);
+        h.t.room.ApplyChanges();
+
+        Reload();
+        h.Until(() => h.Done, "the replayed hand's end");
+
+        // The hand ends as every device that played it ended it, and publishes the same text.
+        Assert.Equal(ended, h.Game.CreateSnapshot(false).SerializeToJson());
+        Assert.Equal(cash, h.Game.players.ToDictionary(p => p.id, p => p.cash));
+        Assert.Contains(h.log, l => l.Contains("stacks after hand 1: " + string.Join(",", h.Round.participatingPlayers.Select(p => p.id + "=" + cash[p.id])), StringComparison.Ordinal));
+        // The load leaves the room's top-off alone, and the break takes it.
+        Assert.Equal(1000, h.t.room.GetPlayerCashForSeat(loser.seatIndex));
+        Assert.True(h.Game.CanSyncPlayerCash());
+        h.Game.RefreshCash();
+        Assert.Equal(1000, h.Game.GetPlayer(loser.id)!.cash);
+    }
+
     public static TheoryData<string> Unloadable => new()
     {
         "a participant who does not sit here",
