@@ -62,6 +62,32 @@ internal sealed class HostLoad : IDisposable
         }));
     }
 
+    /// <summary>
+    /// Every client makes its calls on a fixed schedule, the clients together offering <paramref name="perSecond"/>
+    /// calls a second, until <paramref name="calls"/> were made between them. A call's time counts from its
+    /// scheduled start, so a call held up behind a slow one of the same client counts its wait too.
+    /// </summary>
+    public Task RunPaced<T>(IReadOnlyList<T> callers, int calls, double perSecond, Func<T, int, Task> call)
+    {
+        long start = Stopwatch.GetTimestamp();
+        double interval = callers.Count / perSecond;
+        return Task.WhenAll(callers.Select(async (caller, c) =>
+        {
+            var local = new List<double>(calls / callers.Count + 1);
+            for (int k = 0, n = c; n < calls; k++, n += callers.Count)
+            {
+                double due = (k + (double)c / callers.Count) * interval;
+                double wait = due - Stopwatch.GetElapsedTime(start).TotalSeconds;
+                if (wait > 0)
+                    await Task.Delay(TimeSpan.FromSeconds(wait));
+                await call(caller, n);
+                local.Add((Stopwatch.GetElapsedTime(start).TotalSeconds - due) * 1000);
+            }
+            lock (gate)
+                iterationLatencies.AddRange(local);
+        }));
+    }
+
     /// <summary>Prints the iteration's calls ("// what: N, R per second, p50, p99") and keeps them for the run's line.</summary>
     public void EndIteration(string what, string perSecond)
     {

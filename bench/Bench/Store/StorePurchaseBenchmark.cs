@@ -12,8 +12,9 @@ namespace Bench.Store;
 /// Whole purchases under load: 50 concurrent clients on a loopback host, each a device with its own store account,
 /// main account and purchase account. One purchase is the store's order (a signed receipt), its validation on the
 /// purchase title, the store's consumption and the claim through the preference script on the main account, one
-/// after the other as the game makes them. One invocation is 2,000 purchases; purchases per second and the 50th and
-/// 99th percentiles of one whole purchase are printed after every iteration and for the run.
+/// after the other as the game makes them. One invocation is 2,000 purchases, made as fast as the clients can or
+/// offered at a fixed rate; purchases per second and the 50th and 99th percentiles of one whole purchase are printed
+/// after every iteration and for the run.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
 public class StorePurchaseBenchmark
@@ -57,8 +58,19 @@ public class StorePurchaseBenchmark
     [IterationSetup]
     public void IterationSetup() => load!.StartIteration();
 
+    /// <summary>As many purchases as the clients can make, each starting the next as soon as one is done: the rate the host carries.</summary>
     [Benchmark(OperationsPerInvoke = PurchasesPerInvoke)]
     public Task WholePurchases() => load!.Run(clients, PurchasesPerInvoke, (client, _) => Purchase(client));
+
+    /// <summary>
+    /// The clients together starting <see cref="OfferedPerSecond"/> purchases a second on a fixed schedule: how long a
+    /// purchase takes at that rate. At the host's full rate every purchase also waits for the 49 others in the queue,
+    /// so the time of one purchase is measured here, at the rate asked of the host.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = PurchasesPerInvoke)]
+    public Task PurchasesAtTheOfferedRate() => load!.RunPaced(clients, PurchasesPerInvoke, OfferedPerSecond, (client, _) => Purchase(client));
+
+    public const double OfferedPerSecond = 500;
 
     private static async Task Purchase(Client client)
     {
