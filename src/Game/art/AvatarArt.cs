@@ -22,12 +22,7 @@ internal static class AvatarArt
     private static readonly Color[] Shirts = { Color.Hex("#F2C94C"), Color.Hex("#2D9CDB"), Color.Hex("#E5E8EC"), Color.Hex("#27AE60"), Color.Hex("#C0392B"), Color.Hex("#1B1F24"), Color.Hex("#F2994A"), Color.Hex("#9B51E0") };
 
     /// <summary>Avatar pictures; avatar id n is entry n - 1.</summary>
-    public static Sprite[] All(int size = 256)
-    {
-        var result = new Sprite[Count];
-        for (int i = 0; i < Count; i++) result[i] = new Sprite(Draw(i + 1, size), name: "Avatar" + (i + 1));
-        return result;
-    }
+    public static Sprite[] All(int size = 256) => GameArt.Each(Count, i => new Sprite(Draw(i + 1, size), name: "Avatar" + (i + 1)));
 
     private static Texture2D Draw(int id, int size)
     {

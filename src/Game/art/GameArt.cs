@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Threading.Tasks;
 
 /// <summary>
 /// Every generated picture of the game, drawn once at start-up by our own code (shapes and gradients)
@@ -89,46 +90,52 @@ internal static class GameArt
         Icons = Icons.ToDictionary(kv => kv.Key, kv => M(kv.Value));
     }
 
+    /// <summary>Entries 0 to count - 1 drawn side by side, in their order.</summary>
+    internal static T[] Each<T>(int count, Func<int, T> draw)
+    {
+        var result = new T[count];
+        Parallel.For(0, count, i => result[i] = draw(i));
+        return result;
+    }
+
     /// <summary>Draws every picture once; later calls return at once.</summary>
     public static void Load()
     {
         if (loaded) return;
         var watch = Stopwatch.StartNew();
-        CardFace = CardArt.Face();
-        CardBack = CardArt.Back();
-        CardShadow = CardArt.Shadow();
-        CardGlow = CardArt.Glow();
-        Suits = CardArt.Suits();
-        RedRanks = CardArt.Ranks(Palette.CardRed, "RankRed");
-        BlackRanks = CardArt.Ranks(Palette.CardBlack, "RankBlack");
-        Chips = new Sprite[ChipArt.Names.Length][];
-        ChipSides = new Sprite[ChipArt.Names.Length];
-        for (int d = 0; d < ChipArt.Names.Length; d++)
-        {
-            Chips[d] = ChipArt.Sizes.Select(s => ChipArt.Top(d, s)).ToArray();
-            ChipSides[d] = ChipArt.Side(d);
-        }
-        Table = TableArt.Table();
-        Background = TableArt.Background();
-        DealerButton = TableArt.DealerButton();
-        Avatars = AvatarArt.All();
-        Gems = GemArt.All();
-        VipBadges = VipBadgeArt.All();
-        TournamentCups = TournamentArt.Cups();
-        TournamentCities = TournamentArt.Cities();
-        TournamentFlags = TournamentArt.Flags();
-        Icons = IconArt.All();
-        Button = SkinArt.Button();
-        Pill = SkinArt.Pill();
-        Panel = SkinArt.Panel();
-        GoldRimPanel = SkinArt.GoldRimPanel();
-        Field = SkinArt.Field();
-        Shadow = SkinArt.Shadow();
-        Knob = SkinArt.Knob();
-        Check = SkinArt.Check();
-        Ring = SkinArt.Ring();
-        Disc = SkinArt.Disc();
-        Glow = SkinArt.Glow();
+        // No picture depends on another and drawing touches nothing shared, so they are drawn side by side and the
+        // start waits for the slowest; the atlases are packed afterwards in one fixed order, the same every run.
+        Parallel.Invoke(
+            () => CardFace = CardArt.Face(),
+            () => CardBack = CardArt.Back(),
+            () => CardShadow = CardArt.Shadow(),
+            () => CardGlow = CardArt.Glow(),
+            () => Suits = CardArt.Suits(),
+            () => RedRanks = CardArt.Ranks(Palette.CardRed, "RankRed"),
+            () => BlackRanks = CardArt.Ranks(Palette.CardBlack, "RankBlack"),
+            () => Chips = Each(ChipArt.Names.Length, d => ChipArt.Sizes.Select(s => ChipArt.Top(d, s)).ToArray()),
+            () => ChipSides = Each(ChipArt.Names.Length, d => ChipArt.Side(d)),
+            () => Table = TableArt.Table(),
+            () => Background = TableArt.Background(),
+            () => DealerButton = TableArt.DealerButton(),
+            () => Avatars = AvatarArt.All(),
+            () => Gems = GemArt.All(),
+            () => VipBadges = VipBadgeArt.All(),
+            () => TournamentCups = TournamentArt.Cups(),
+            () => TournamentCities = TournamentArt.Cities(),
+            () => TournamentFlags = TournamentArt.Flags(),
+            () => Icons = IconArt.All(),
+            () => Button = SkinArt.Button(),
+            () => Pill = SkinArt.Pill(),
+            () => Panel = SkinArt.Panel(),
+            () => GoldRimPanel = SkinArt.GoldRimPanel(),
+            () => Field = SkinArt.Field(),
+            () => Shadow = SkinArt.Shadow(),
+            () => Knob = SkinArt.Knob(),
+            () => Check = SkinArt.Check(),
+            () => Ring = SkinArt.Ring(),
+            () => Disc = SkinArt.Disc(),
+            () => Glow = SkinArt.Glow());
         PackIntoAtlases();
         UISkin.Panel = Panel;
         UISkin.Button = Button;

@@ -11,8 +11,9 @@ internal static class IconArt
 
     public static Dictionary<string, Sprite> All(int size = 128)
     {
+        var drawn = GameArt.Each(Names.Length, i => new Sprite(Draw(Names[i], size), name: "Icon_" + Names[i]));
         var result = new Dictionary<string, Sprite>();
-        foreach (var n in Names) result[n] = new Sprite(Draw(n, size), name: "Icon_" + n);
+        for (int i = 0; i < Names.Length; i++) result[Names[i]] = drawn[i];
         return result;
     }
 

@@ -25,7 +25,7 @@ internal static class TournamentArt
     public static Sprite[] Cups(int size = 160) => Metals.Select((m, i) => new Sprite(Cup(m, size, i), name: "TournamentCup" + i)).ToArray();
 
     public static Sprite[] Cities(int width = 360, int height = 200) =>
-        Enumerable.Range(0, Skies.Length).Select(i => new Sprite(City(i, width, height), name: "TournamentCity" + i)).ToArray();
+        GameArt.Each(Skies.Length, i => new Sprite(City(i, width, height), name: "TournamentCity" + i));
 
     public static Sprite[] Flags(int width = 96, int height = 64) =>
         Enumerable.Range(0, FlagStripes.Length).Select(i => new Sprite(Flag(i, width, height), name: "TournamentFlag" + i)).ToArray();
