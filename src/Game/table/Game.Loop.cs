@@ -123,7 +123,16 @@ public partial class Game
             SetGamePhase(GamePhase.EndRound);
             // Right after the hand the room may not hold every owner's last write of it yet; the room's seat cash
             // is taken once the next hand is announced (below), and on every seat cash change after that.
+            bool replayedFinishedHand = loadedHandWasOver;
+            loadedHandWasOver = false;
             if (CanSyncPlayerCash()) RefreshCash();
+            else if (replayedFinishedHand && ReadNextRoundIndex() == currentRound.roundIndex + 1 && !HasAnnouncedHandNotStarted())
+            {
+                // The next hand began while this device ended, from a snapshot, a hand the room had finished: the
+                // break's seat cash it would take is already under that hand's blinds. It rebuilds from the hand in play.
+                SyncFailure("hand " + (currentRound.roundIndex + 1) + " began while this device ended hand " + currentRound.roundIndex + " from a snapshot");
+                yield break;
+            }
 
             int finished = currentRound.roundIndex;
             while (ReadNextRoundIndex() != finished + 1)
@@ -426,6 +435,7 @@ public partial class Game
         round.Setup(parameters.index, roundPlayers, parameters.dealerSeatIndex, (parameters.lastRoundPlayers ?? Array.Empty<string>()).ToList());
         round.deck.SetRNGState(parameters.seed, 0);
         currentRound = round;
+        loadedHandWasOver = false;
         Debug.Log(GetTag() + "hand " + parameters.index.ToString(CultureInfo.InvariantCulture)
             + " seed " + parameters.seed.ToString(CultureInfo.InvariantCulture)
             + " dealer " + round.dealerSeatIndex.ToString(CultureInfo.InvariantCulture)

@@ -220,9 +220,10 @@ public partial class Game
     /// Between hands, once the master has announced the next one: while this device's own hand is not in play
     /// and the announced hand has not started. A device a few frames behind the master would otherwise take the
     /// master's writes of a hand it is still playing (or of the next hand's blinds) and then apply them again.
+    /// A hand loaded from a snapshot after the room finished it is in play too until its replay has ended it.
     /// </summary>
     public bool CanSyncPlayerCash() =>
-        Initialized && gameRoom != null && ReadNextRoundIndex() != currentRound.roundIndex
+        Initialized && gameRoom != null && ReadNextRoundIndex() != currentRound.roundIndex && !loadedHandWasOver
         && currentRound.phase is RoundPhase.NotStarted or RoundPhase.End
         && HasAnnouncedHandNotStarted();
 

@@ -120,6 +120,9 @@ public partial class Game
 
     bool syncing;
 
+    /// <summary>The hand in play was loaded from a snapshot after the room had finished it; cleared at its end and by a new hand.</summary>
+    bool loadedHandWasOver;
+
     void SyncFromSnapshot(string cause)
     {
         if (staleSnapshotWaits == 0) resyncCounts[cause] = resyncCounts.GetValueOrDefault(cause) + 1;
@@ -258,7 +261,8 @@ public partial class Game
         // get the snapshot's. Once the room has moved past the hand, the replay ends it with the snapshot's figures,
         // as every device that played it ended it; the room's seat cash then holds the break's changes (top-offs,
         // winnings booked on a departed seat), which the hand loop takes at the break like every other device.
-        if (gameRoom == null || ReadNextRoundIndex() == roundSnapshot.roundIndex) WriteOwnedSeatCash();
+        loadedHandWasOver = gameRoom != null && ReadNextRoundIndex() != roundSnapshot.roundIndex;
+        if (!loadedHandWasOver) WriteOwnedSeatCash();
 
         var aiById = (gameSnapshot.ais ?? []).Where(a => a != null && !string.IsNullOrEmpty(a.id)).GroupBy(a => a!.id!).ToDictionary(g => g.Key, g => g.First()!);
         foreach (var p in players)

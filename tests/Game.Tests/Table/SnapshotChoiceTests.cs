@@ -97,6 +97,35 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         return (text, GameSnapshot.GetChecksum(text));
     }
 
+    /// <summary>Hand <paramref name="hand"/> over: m0 (small blind, seat 1) folded to m1, who has been paid.</summary>
+    static (string text, long checksum) Folded(int hand)
+    {
+        var text = new GameSnapshot
+        {
+            gamePhase = GamePhase.EndRound,
+            players = [new PlayerSnapshot { id = "m0", seatIndex = 1, moneys = 950 }, new PlayerSnapshot { id = "m1", seatIndex = 2, moneys = 1050 }],
+            ais = [],
+            roundSnapshot = new RoundSnapshot
+            {
+                roundIndex = hand,
+                roundPhase = RoundPhase.End,
+                participatingPlayerIds = ["m0", "m1"],
+                lastRoundParticipatingPlayerIds = [],
+                winningsStatus = [false, true],
+                bets =
+                [
+                    new BettingResult { betIndex = 0, playerId = "m0", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 50 },
+                    new BettingResult { betIndex = 1, playerId = "m1", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 100 },
+                    new BettingResult { betIndex = 2, playerId = "m0", roundPhase = RoundPhase.PreFlopBet, chosenOption = BetOption.Fold, amount = 0 },
+                ],
+                deckSeed = 77,
+                dealerSeat = 1,
+                queuedBets = [],
+            },
+        }.SerializeToJson();
+        return (text, GameSnapshot.GetChecksum(text));
+    }
+
     static (string? text, long checksum) Forged((string text, long checksum) s) => (s.text, s.checksum + 1);
 
     public static TheoryData<string, int?> Choices => new()
@@ -169,6 +198,63 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         Assert.Contains(game.WaitingForBettingPlayerId, new[] { "m0", "m1" });
         Assert.Equal(GamePhase.Playing, game.gamePhase);
         Assert.Equal(1, game.resyncCounts["table start"]);
+    }
+
+    /// <summary>
+    /// A device rebuilding its table between hands loads the others' snapshot of the hand the room has finished.
+    /// It ends that hand with the snapshot's stacks, as they did, then takes the break's seat cash from the room;
+    /// when the next hand has begun meanwhile, that cash is already under its blinds, and the device rebuilds from
+    /// the hand in play instead of dealing it on stacks of its own.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHandTheRoomFinishedEndsAsPlayedThenTheBreaksCashOrTheHandInPlayIsTaken(bool nextHandBegun)
+    {
+        var over = Folded(6);
+        Members(over, over);
+        var room = game.gameRoom!;
+        room.SetPlayerIdForSeat(1, "m0");
+        room.SetPlayerIdForSeat(2, "m1");
+        // The break topped m0 off to 1000.
+        room.SetPlayerCashForSeat(1, 1000);
+        room.SetPlayerCashForSeat(2, 1050);
+        room.NextRoundIndex = 7;
+        var clock = NetworkClock.Source;
+        NetworkClock.Source = () => 1000;
+        room.NextRoundStartTime = nextHandBegun ? 999 : 1060;
+        room.ActiveGamePhase = GamePhase.Playing;
+        room.ApplyChanges();
+        Assert.True(Pump.Until(() => room.NextRoundIndex == 7 && room.GetPlayerCashForSeat(1) == 1000));
+        var log = new List<string>();
+        void Keep(LogType type, string text) => log.Add(text);
+        Engine.Debug.LogReceived += Keep;
+        try
+        {
+            game.SyncAndStartGame();
+
+            Assert.True(Pump.Until(() => log.Exists(l => l.Contains("stacks after hand 6", StringComparison.Ordinal))), "hand 6 ended");
+            Assert.Contains(log, l => l.EndsWith("stacks after hand 6: m0=950,m1=1050", StringComparison.Ordinal));
+            if (!nextHandBegun)
+            {
+                Assert.True(Pump.Until(() => game.GetPlayer("m0")!.cash == 1000), "the break's top-off taken from the room");
+                Assert.False(game.resyncCounts.ContainsKey("out of step"));
+                return;
+            }
+            Assert.True(Pump.Until(() => game.resyncCounts.GetValueOrDefault("out of step") > 0), "out of step once hand 6 ended");
+            // The others publish the hand in play, and the table rebuilds from it.
+            var inPlay = Snap(7);
+            foreach (var c in others)
+                c.LocalPlayer.SetCustomProperties(new PropertyTable { [K.ActiveGameState] = inPlay.text, [K.ActiveGameStateChecksum] = inPlay.checksum });
+            Assert.True(Pump.Until(() => game.currentRound.roundIndex == 7), "the hand in play loaded");
+            Assert.Equal(new long[] { 950, 900 }, new[] { game.GetPlayer("m0")!.cash, game.GetPlayer("m1")!.cash });
+            Assert.DoesNotContain(log, l => l.Contains("[Game] hand 7 seed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Engine.Debug.LogReceived -= Keep;
+            NetworkClock.Source = clock;
+        }
     }
 
     public static TheoryData<string> Unusable => new() { "none", "does not read", "does not load" };

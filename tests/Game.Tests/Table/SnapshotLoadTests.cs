@@ -108,11 +108,8 @@ public sealed class SnapshotLoadTests : IDisposable
         Assert.Equal(ended, h.Game.CreateSnapshot(false).SerializeToJson());
         Assert.Equal(cash, h.Game.players.ToDictionary(p => p.id, p => p.cash));
         Assert.Contains(h.log, l => l.Contains("stacks after hand 1: " + string.Join(",", h.Round.participatingPlayers.Select(p => p.id + "=" + cash[p.id])), StringComparison.Ordinal));
-        // The load leaves the room's top-off alone, and the break takes it.
+        // The load leaves the room's top-off alone for the break to take.
         Assert.Equal(1000, h.t.room.GetPlayerCashForSeat(loser.seatIndex));
-        Assert.True(h.Game.CanSyncPlayerCash());
-        h.Game.RefreshCash();
-        Assert.Equal(1000, h.Game.GetPlayer(loser.id)!.cash);
     }
 
     public static TheoryData<string> Unloadable => new()
