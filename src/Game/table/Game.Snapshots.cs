@@ -120,7 +120,7 @@ public partial class Game
 
     bool syncing;
 
-    /// <summary>The hand in play was loaded from a snapshot after the room had finished it; cleared at its end and by a new hand.</summary>
+    /// <summary>The hand in play was loaded from a snapshot after the room had finished it; cleared at its end, when it is given up and by a new hand.</summary>
     bool loadedHandWasOver;
 
     void SyncFromSnapshot(string cause)
@@ -168,6 +168,7 @@ public partial class Game
     void StartAfterUnusableSnapshot()
     {
         if (currentRound.phase != RoundPhase.NotStarted) currentRound.phase = RoundPhase.End;
+        loadedHandWasOver = false;
         RefreshPlayers(false);
         StartGameLoop(true);
     }
