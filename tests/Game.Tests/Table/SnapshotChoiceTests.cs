@@ -257,6 +257,43 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void AFinishedHandGivenUpInItsReplayForWantOfASnapshotLeavesTheBreaksCashToTheRoom()
+    {
+        // The others' last snapshot of the hand the room has finished lacks its last bets: the replay waits for them.
+        var stale = Snap(6);
+        Members(stale, stale);
+        var room = game.gameRoom!;
+        room.SetPlayerIdForSeat(1, "m0");
+        room.SetPlayerIdForSeat(2, "m1");
+        room.SetPlayerCashForSeat(1, 1000);
+        room.SetPlayerCashForSeat(2, 1050);
+        room.NextRoundIndex = 7;
+        room.NextRoundStartTime = 1060;
+        room.ActiveGamePhase = GamePhase.Playing;
+        room.ApplyChanges();
+        Assert.True(Pump.Until(() => room.NextRoundIndex == 7 && room.GetPlayerCashForSeat(1) == 1000));
+        var clock = NetworkClock.Source;
+        NetworkClock.Source = () => 1000;
+        try
+        {
+            game.SyncAndStartGame();
+            Assert.Equal(950, game.GetPlayer("m0")!.cash);
+            // Out of step again while the replay waits, and nobody publishes a snapshot any more.
+            foreach (var c in others)
+                c.LocalPlayer.SetCustomProperties(new PropertyTable { [K.ActiveGameState] = "", [K.ActiveGameStateChecksum] = 0L });
+            Assert.True(Pump.Until(() => me.CurrentRoom!.Players.All(p => p.IsLocal || (p.CustomProperties[K.ActiveGameState] as string) == "")));
+            game.KillEverything();
+            game.SyncAndStartGame("out of step");
+
+            Assert.Equal(1000, game.GetPlayer("m0")!.cash);
+        }
+        finally
+        {
+            NetworkClock.Source = clock;
+        }
+    }
+
     public static TheoryData<string> Unusable => new() { "none", "does not read", "does not load" };
 
     [Theory]
