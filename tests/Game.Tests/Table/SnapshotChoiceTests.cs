@@ -70,25 +70,31 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         game.Initialized = true;
     }
 
-    /// <summary>A snapshot text of hand <paramref name="hand"/> between m0 (seat 1) and m1 (seat 2), with its own checksum.</summary>
-    static (string text, long checksum) Snap(int hand, long cash = 1000, string[]? participants = null)
+    /// <summary>
+    /// A snapshot text of hand <paramref name="hand"/> between m0 (seat 1) and m1 (seat 2), with its own checksum:
+    /// the blinds posted, or with <paramref name="folded"/> the hand over, m0 having folded to m1, who has been paid.
+    /// </summary>
+    static (string text, long checksum) Snap(int hand, long cash = 1000, string[]? participants = null, bool folded = false)
     {
+        var bets = new List<BettingResult>
+        {
+            new() { betIndex = 0, playerId = "m0", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 50 },
+            new() { betIndex = 1, playerId = "m1", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 100 },
+        };
+        if (folded) bets.Add(new() { betIndex = 2, playerId = "m0", roundPhase = RoundPhase.PreFlopBet, chosenOption = BetOption.Fold, amount = 0 });
         var text = new GameSnapshot
         {
-            gamePhase = GamePhase.Playing,
-            players = [new PlayerSnapshot { id = "m0", seatIndex = 1, moneys = cash - 50 }, new PlayerSnapshot { id = "m1", seatIndex = 2, moneys = cash - 100 }],
+            gamePhase = folded ? GamePhase.EndRound : GamePhase.Playing,
+            players = [new PlayerSnapshot { id = "m0", seatIndex = 1, moneys = cash - 50 }, new PlayerSnapshot { id = "m1", seatIndex = 2, moneys = folded ? cash + 50 : cash - 100 }],
             ais = [],
             roundSnapshot = new RoundSnapshot
             {
                 roundIndex = hand,
+                roundPhase = folded ? RoundPhase.End : default,
                 participatingPlayerIds = participants ?? ["m0", "m1"],
                 lastRoundParticipatingPlayerIds = [],
-                winningsStatus = [false, false],
-                bets =
-                [
-                    new BettingResult { betIndex = 0, playerId = "m0", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 50 },
-                    new BettingResult { betIndex = 1, playerId = "m1", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 100 },
-                ],
+                winningsStatus = [false, folded],
+                bets = bets.ToArray(),
                 deckSeed = 77,
                 dealerSeat = 1,
                 queuedBets = [],
@@ -97,33 +103,19 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         return (text, GameSnapshot.GetChecksum(text));
     }
 
-    /// <summary>Hand <paramref name="hand"/> over: m0 (small blind, seat 1) folded to m1, who has been paid.</summary>
-    static (string text, long checksum) Folded(int hand)
+    /// <summary>The room between hand 6 and hand 7, which begins at network time <paramref name="start"/>; the break topped m0 off to 1000.</summary>
+    void BetweenHands(double start)
     {
-        var text = new GameSnapshot
-        {
-            gamePhase = GamePhase.EndRound,
-            players = [new PlayerSnapshot { id = "m0", seatIndex = 1, moneys = 950 }, new PlayerSnapshot { id = "m1", seatIndex = 2, moneys = 1050 }],
-            ais = [],
-            roundSnapshot = new RoundSnapshot
-            {
-                roundIndex = hand,
-                roundPhase = RoundPhase.End,
-                participatingPlayerIds = ["m0", "m1"],
-                lastRoundParticipatingPlayerIds = [],
-                winningsStatus = [false, true],
-                bets =
-                [
-                    new BettingResult { betIndex = 0, playerId = "m0", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 50 },
-                    new BettingResult { betIndex = 1, playerId = "m1", roundPhase = RoundPhase.Start, chosenOption = BetOption.ForcedBet, amount = 100 },
-                    new BettingResult { betIndex = 2, playerId = "m0", roundPhase = RoundPhase.PreFlopBet, chosenOption = BetOption.Fold, amount = 0 },
-                ],
-                deckSeed = 77,
-                dealerSeat = 1,
-                queuedBets = [],
-            },
-        }.SerializeToJson();
-        return (text, GameSnapshot.GetChecksum(text));
+        var room = game.gameRoom!;
+        room.SetPlayerIdForSeat(1, "m0");
+        room.SetPlayerIdForSeat(2, "m1");
+        room.SetPlayerCashForSeat(1, 1000);
+        room.SetPlayerCashForSeat(2, 1050);
+        room.NextRoundIndex = 7;
+        room.NextRoundStartTime = start;
+        room.ActiveGamePhase = GamePhase.Playing;
+        room.ApplyChanges();
+        Assert.True(Pump.Until(() => room.NextRoundIndex == 7 && room.GetPlayerCashForSeat(1) == 1000));
     }
 
     static (string? text, long checksum) Forged((string text, long checksum) s) => (s.text, s.checksum + 1);
@@ -211,21 +203,11 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
     [InlineData(true)]
     public void AHandTheRoomFinishedEndsAsPlayedThenTheBreaksCashOrTheHandInPlayIsTaken(bool nextHandBegun)
     {
-        var over = Folded(6);
+        var over = Snap(6, folded: true);
         Members(over, over);
-        var room = game.gameRoom!;
-        room.SetPlayerIdForSeat(1, "m0");
-        room.SetPlayerIdForSeat(2, "m1");
-        // The break topped m0 off to 1000.
-        room.SetPlayerCashForSeat(1, 1000);
-        room.SetPlayerCashForSeat(2, 1050);
-        room.NextRoundIndex = 7;
+        BetweenHands(nextHandBegun ? 999 : 1060);
         var clock = NetworkClock.Source;
         NetworkClock.Source = () => 1000;
-        room.NextRoundStartTime = nextHandBegun ? 999 : 1060;
-        room.ActiveGamePhase = GamePhase.Playing;
-        room.ApplyChanges();
-        Assert.True(Pump.Until(() => room.NextRoundIndex == 7 && room.GetPlayerCashForSeat(1) == 1000));
         var log = new List<string>();
         void Keep(LogType type, string text) => log.Add(text);
         Engine.Debug.LogReceived += Keep;
@@ -263,16 +245,7 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         // The others' last snapshot of the hand the room has finished lacks its last bets: the replay waits for them.
         var stale = Snap(6);
         Members(stale, stale);
-        var room = game.gameRoom!;
-        room.SetPlayerIdForSeat(1, "m0");
-        room.SetPlayerIdForSeat(2, "m1");
-        room.SetPlayerCashForSeat(1, 1000);
-        room.SetPlayerCashForSeat(2, 1050);
-        room.NextRoundIndex = 7;
-        room.NextRoundStartTime = 1060;
-        room.ActiveGamePhase = GamePhase.Playing;
-        room.ApplyChanges();
-        Assert.True(Pump.Until(() => room.NextRoundIndex == 7 && room.GetPlayerCashForSeat(1) == 1000));
+        BetweenHands(1060);
         var clock = NetworkClock.Source;
         NetworkClock.Source = () => 1000;
         try
