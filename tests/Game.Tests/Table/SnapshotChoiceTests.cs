@@ -103,20 +103,23 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         return (text, GameSnapshot.GetChecksum(text));
     }
 
-    /// <summary>The room between hand 6 and hand 7, which begins at network time <paramref name="start"/>; the break topped m0 off to 1000.</summary>
-    void BetweenHands(double start)
+    /// <summary>The room with m0 at seat 1 and m1 at seat 2 holding that cash, naming hand <paramref name="next"/> (beginning at network time <paramref name="start"/>, when given).</summary>
+    void Room(int next, long m0Cash, long m1Cash, double? start = null)
     {
         var room = game.gameRoom!;
         room.SetPlayerIdForSeat(1, "m0");
         room.SetPlayerIdForSeat(2, "m1");
-        room.SetPlayerCashForSeat(1, 1000);
-        room.SetPlayerCashForSeat(2, 1050);
-        room.NextRoundIndex = 7;
-        room.NextRoundStartTime = start;
+        room.SetPlayerCashForSeat(1, m0Cash);
+        room.SetPlayerCashForSeat(2, m1Cash);
+        room.NextRoundIndex = next;
+        if (start is { } at) room.NextRoundStartTime = at;
         room.ActiveGamePhase = GamePhase.Playing;
         room.ApplyChanges();
-        Assert.True(Pump.Until(() => room.NextRoundIndex == 7 && room.GetPlayerCashForSeat(1) == 1000));
+        Assert.True(Pump.Until(() => room.NextRoundIndex == next && room.GetPlayerCashForSeat(1) == m0Cash), "the room's values");
     }
+
+    /// <summary>The room between hand 6 and hand 7, which begins at network time <paramref name="start"/>; the break topped m0 off to 1000.</summary>
+    void BetweenHands(double start) => Room(7, 1000, 1050, start);
 
     static (string? text, long checksum) Forged((string text, long checksum) s) => (s.text, s.checksum + 1);
 
@@ -170,15 +173,7 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
     {
         var s = Snap(6, 2000);
         Members(s, s);
-        var room = game.gameRoom!;
-        room.SetPlayerIdForSeat(1, "m0");
-        room.SetPlayerIdForSeat(2, "m1");
-        room.SetPlayerCashForSeat(1, 2000);
-        room.SetPlayerCashForSeat(2, 2000);
-        room.NextRoundIndex = 6;
-        room.ActiveGamePhase = GamePhase.Playing;
-        room.ApplyChanges();
-        Assert.True(Pump.Until(() => room.NextRoundIndex == 6));
+        Room(6, 2000, 2000);
 
         game.SyncAndStartGame();
 
