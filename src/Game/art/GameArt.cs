@@ -98,11 +98,9 @@ internal static class GameArt
         return result;
     }
 
-    /// <summary>Draws every picture once; later calls return at once.</summary>
-    public static void Load()
+    /// <summary>Draws every picture into its own texture, not yet packed.</summary>
+    internal static void DrawAll()
     {
-        if (loaded) return;
-        var watch = Stopwatch.StartNew();
         // No picture depends on another and drawing touches nothing shared, so they are drawn side by side and the
         // start waits for the slowest; the atlases are packed afterwards in one fixed order, the same every run.
         Parallel.Invoke(
@@ -136,6 +134,14 @@ internal static class GameArt
             () => Ring = SkinArt.Ring(),
             () => Disc = SkinArt.Disc(),
             () => Glow = SkinArt.Glow());
+    }
+
+    /// <summary>Draws every picture once; later calls return at once.</summary>
+    public static void Load()
+    {
+        if (loaded) return;
+        var watch = Stopwatch.StartNew();
+        DrawAll();
         PackIntoAtlases();
         UISkin.Panel = Panel;
         UISkin.Button = Button;
