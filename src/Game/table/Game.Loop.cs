@@ -126,12 +126,18 @@ public partial class Game
             bool replayedFinishedHand = loadedHandWasOver;
             loadedHandWasOver = false;
             if (CanSyncPlayerCash()) RefreshCash();
-            else if (replayedFinishedHand && ReadNextRoundIndex() == currentRound.roundIndex + 1 && !HasAnnouncedHandNotStarted())
+            else if (replayedFinishedHand && ReadNextRoundIndex() == currentRound.roundIndex + 1)
             {
-                // The next hand began while this device ended, from a snapshot, a hand the room had finished: the
-                // break's seat cash it would take is already under that hand's blinds. It rebuilds from the hand in play.
-                SyncFailure("hand " + (currentRound.roundIndex + 1) + " began while this device ended hand " + currentRound.roundIndex + " from a snapshot");
-                yield break;
+                if (Safe(() => room.ActiveGamePhase, GamePhase.Playing, "game phase") is GamePhase.Playing or GamePhase.EndRound)
+                {
+                    // The next hand began while this device ended, from a snapshot, a hand the room had finished: the
+                    // break's seat cash it would take is already under that hand's blinds. It rebuilds from the hand in play.
+                    SyncFailure("hand " + (currentRound.roundIndex + 1) + " began while this device ended hand " + currentRound.roundIndex + " from a snapshot");
+                    yield break;
+                }
+                // The room is still between hands past the announced start (the master waits for players): its seat
+                // cash is the break's.
+                RefreshCash();
             }
 
             int finished = currentRound.roundIndex;

@@ -151,7 +151,9 @@ public sealed class TableAcrossDevicesTests : IClassFixture<StartupHost>, IDispo
         devices.Until(() => player.State.Contains("init=1"), "back at the table");
         // Checked at the credit itself: the hands after it move his stack and wallet as play does.
         devices.Until(() => TableDevices.Count(player, "won at this table after leaving") == 1, "the booked chips credited");
-        Assert.Equal("1500", player.Do("tableCash"));
+        // The table rebuilt from the master's snapshot ends the hand he left as it ended, then takes the seat's
+        // cash of the break (the master waits for players past the announced start).
+        devices.Until(() => player.Do("tableCash") == "1500", "the booked chips on the table");
         Assert.Equal(wallet + (1500 - leftWith), System.Numerics.BigInteger.Parse(player.Do("wallet")!, CultureInfo.InvariantCulture));
         devices.Until(() => TableDevices.Hands(player).Count >= handsBefore + 2, "two hands after coming back");
         Assert.Equal(1, TableDevices.Count(player, "won at this table after leaving"));
