@@ -27,6 +27,8 @@ public sealed class StoreDevice : IDisposable
 
     public void Frames(int count) => Call(nameof(StoreScenarios.Frames), count);
 
+    public void UntilBackOnMainTitle() => Call(nameof(StoreScenarios.UntilBackOnMainTitle));
+
     /// <summary>The program killed where it stands: no quit hook runs.</summary>
     public void Drop()
     {

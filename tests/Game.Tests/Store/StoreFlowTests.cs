@@ -104,7 +104,8 @@ public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
         host.Faults.Arm(new FaultPlan { Kind = FaultKind.ErrorCode, ErrorCode = 1123, Operation = "LoginWithCustomID" });
         device.Buy("chips_t1_1");
         device.UntilLog("the purchase title's login did not complete; the purchase is kept");
-        device.Frames(10);
+        // The way back to the main account is a call to the host too.
+        device.UntilBackOnMainTitle();
         var kept = device.State();
         Assert.Equal(("1", "0"), (kept["pending"], kept["verificationPopups"]));
         Assert.Equal(before["chips"], kept["chips"]);

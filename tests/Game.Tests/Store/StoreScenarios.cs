@@ -77,6 +77,11 @@ public static class StoreScenarios
         Device.Frames(5);
     }
 
+    /// <summary>Until a purchase that was given up (and kept) has left the purchase title and closed its popup.</summary>
+    public static void UntilBackOnMainTitle() =>
+        Assert.True(Device.Until(() => StoreManager.popup == null && !StoreManager.ValidationRunning && !StoreManager.OffMainTitle && PlayFabAuthentication.OnMainTitle),
+            "the store did not come back to the main title; log:\n" + Tail());
+
     /// <summary>The shop's purchase entry with the sheet's answer ("Buy", "Cancel", "Fail", or "Open" to leave it open).</summary>
     public static void Buy(string shopName, string answer)
     {
