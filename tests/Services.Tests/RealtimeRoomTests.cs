@@ -35,7 +35,8 @@ public class RealtimeRoomTests
             Assert.True(joiner.Client.JoinRoom(room));
             loop.Until(() => joiner.Client.InRoom, what: "join of " + joiner.Account);
         }
-        loop.Until(() => creator.Client.CurrentRoom!.PlayerCount == joiners.Length + 1, what: "everyone in");
+        // Each member hears of the later joins in its own time: wait until every one has seen everyone.
+        loop.Until(() => joiners.Append(creator).All(m => m.Client.CurrentRoom?.PlayerCount == joiners.Length + 1), what: "everyone in, as every member sees it");
     }
 
     [Fact]
