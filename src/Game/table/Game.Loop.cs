@@ -128,7 +128,8 @@ public partial class Game
             if (CanSyncPlayerCash()) RefreshCash();
             else if (replayedFinishedHand && ReadNextRoundIndex() == currentRound.roundIndex + 1)
             {
-                if (Safe(() => room.ActiveGamePhase, GamePhase.Playing, "game phase") is GamePhase.Playing or GamePhase.EndRound)
+                // The master's own phase is the room's, and the hands go at its pace: only another device can be behind them.
+                if (!IsMaster && Safe(() => room.ActiveGamePhase, GamePhase.Playing, "game phase") is GamePhase.Playing or GamePhase.EndRound)
                 {
                     // The next hand began while this device ended, from a snapshot, a hand the room had finished: the
                     // break's seat cash it would take is already under that hand's blinds. It rebuilds from the hand in play.

@@ -44,7 +44,10 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
     }
 
     /// <summary>Members join in order, each publishing a (text, checksum) pair (text none: publishes nothing); then me's table reads the room.</summary>
-    void Members(params (string? text, long checksum)[] published)
+    void Members(params (string? text, long checksum)[] published) => Members(false, published);
+
+    /// <summary>As above; with <paramref name="meLast"/> me leaves and joins again after them, so that m0 is the room's master.</summary>
+    void Members(bool meLast, params (string? text, long checksum)[] published)
     {
         for (int i = 0; i < published.Length; i++)
         {
@@ -54,6 +57,13 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
             Assert.True(Pump.Until(() => c.InRoom), "m" + i + " in the room");
             if (published[i].text != null)
                 c.LocalPlayer.SetCustomProperties(new PropertyTable { [K.ActiveGameState] = published[i].text, [K.ActiveGameStateChecksum] = published[i].checksum });
+        }
+        if (meLast)
+        {
+            me.LeaveRoom();
+            Assert.True(Pump.Until(() => !me.InRoom && others[0].IsMasterClient), "m0 the master");
+            Assert.True(me.JoinRoom(roomName));
+            Assert.True(Pump.Until(() => me.InRoom), "me back in the room");
         }
         Assert.True(Pump.Until(() => me.CurrentRoom!.PlayerCount == published.Length + 1
             && published.Select((p, i) => (p, i)).All(x => x.p.text == null
@@ -194,12 +204,15 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
     /// the hand in play instead of dealing it on stacks of its own.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AHandTheRoomFinishedEndsAsPlayedThenTheBreaksCashOrTheHandInPlayIsTaken(bool nextHandBegun)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AHandTheRoomFinishedEndsAsPlayedThenTheBreaksCashOrTheHandInPlayIsTaken(bool nextHandBegun, bool thisDeviceIsTheMaster)
     {
         var over = Snap(6, folded: true);
-        Members(over, over);
+        // A device coming to the table, not its master; or a device that became the master on the way, whose own
+        // hand loop deals the next hand, so nothing can have begun without it and it takes the break's cash.
+        Members(!thisDeviceIsTheMaster, over, over);
         BetweenHands(nextHandBegun ? 999 : 1060);
         var clock = NetworkClock.Source;
         NetworkClock.Source = () => 1000;
@@ -212,7 +225,7 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
 
             Assert.True(Pump.Until(() => log.Exists(l => l.Contains("stacks after hand 6", StringComparison.Ordinal))), "hand 6 ended");
             Assert.Contains(log, l => l.EndsWith("stacks after hand 6: m0=950,m1=1050", StringComparison.Ordinal));
-            if (!nextHandBegun)
+            if (!nextHandBegun || thisDeviceIsTheMaster)
             {
                 Assert.True(Pump.Until(() => game.GetPlayer("m0")!.cash == 1000), "the break's top-off taken from the room");
                 Assert.False(game.resyncCounts.ContainsKey("out of step"));
