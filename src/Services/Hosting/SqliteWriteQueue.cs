@@ -55,8 +55,16 @@ public class SqliteWriteQueue : IDisposable
         writer.Start();
     }
 
-    /// <summary>Units queued and not yet taken into a batch.</summary>
+    /// <summary>Units queued and not yet taken into a batch (counted as soon as they are handed in).</summary>
     public int Waiting => Volatile.Read(ref waiting);
+
+    /// <summary>
+    /// Units known to be in the queue itself, so that the writer's next batch takes every one (up to its size); a
+    /// unit is counted just after it went in, so a unit the writer takes at once may leave the count below zero a moment.
+    /// </summary>
+    public int Queued => Volatile.Read(ref queued);
+
+    private int queued;
 
     /// <summary>
     /// Support tools and tests: runs on the writer with the batch's size once every unit of a batch has run and just
@@ -84,6 +92,7 @@ public class SqliteWriteQueue : IDisposable
             Interlocked.Decrement(ref waiting);
             throw refusal(WriteRefusal.Stopping, "");
         }
+        Interlocked.Increment(ref queued);
         return work.Completion.Task;
     }
 
@@ -111,6 +120,7 @@ public class SqliteWriteQueue : IDisposable
                 while (batch.Count < MaxBatch && reader.TryRead(out var work))
                     batch.Add(work);
                 Interlocked.Add(ref waiting, -batch.Count);
+                Interlocked.Add(ref queued, -batch.Count);
                 if (batch.Count == 0)
                     continue;
                 if (connection == null)

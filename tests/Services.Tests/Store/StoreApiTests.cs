@@ -217,9 +217,10 @@ public sealed class StoreApiTests : IDisposable
             Assert.True(holding.Wait(TimeSpan.FromMinutes(1)), "the writer took no batch");
             Volatile.Write(ref sent, writes.Select(w => Call(w.call, w.body)).ToArray());
             var deadline = DateTime.UtcNow.AddMinutes(1);
-            while (queue.Waiting < writes.Length && DateTime.UtcNow < deadline)
+            // Counted once they are in the queue itself: a write being handed in is counted waiting a moment before.
+            while (queue.Queued < writes.Length && DateTime.UtcNow < deadline)
                 await Task.Delay(10);
-            Assert.Equal(writes.Length, queue.Waiting);
+            Assert.Equal(writes.Length, queue.Queued);
             release.Set();
             Assert.Equal(200, (await earlier).Item1);
             var answers = (await Task.WhenAll(sent)).ToList();
