@@ -61,7 +61,8 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         if (meLast)
         {
             me.LeaveRoom();
-            Assert.True(Pump.Until(() => !me.InRoom && others[0].IsMasterClient), "m0 the master");
+            // A join is taken once the leave is over, back on the service's lobby side.
+            Assert.True(Pump.Until(() => me.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby && others[0].IsMasterClient), "m0 the master");
             Assert.True(me.JoinRoom(roomName));
             Assert.True(Pump.Until(() => me.InRoom), "me back in the room");
         }
