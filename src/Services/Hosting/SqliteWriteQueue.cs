@@ -55,9 +55,6 @@ public class SqliteWriteQueue : IDisposable
         writer.Start();
     }
 
-    /// <summary>Units queued and not yet taken into a batch (counted as soon as they are handed in).</summary>
-    public int Waiting => Volatile.Read(ref waiting);
-
     /// <summary>
     /// Units known to be in the queue itself, so that the writer's next batch takes every one (up to its size); a
     /// unit is counted just after it went in, so a unit the writer takes at once may leave the count below zero a moment.
