@@ -1,15 +1,13 @@
-extern alias GameCode;
 using Engine;
 using Engine.UI;
-using Game.Tests.Tables;
+using GameTests.Tables;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>
 /// The action bar of the table scene at a hand on the offline table, with the bridge between the table and the view,
 /// pressed through the pointer as a player does.
 /// </summary>
-[Collection("Engine")]
 public sealed class ActionBarTests : IDisposable
 {
     const string Local = "Local_Player";
