@@ -303,6 +303,8 @@ public static class StartupScenarios
         using var device = new GameDevice(hostUrl, dataRoot);
         device.Start();
         device.UntilMenu();
+        // The start-up keeps the screen awake for good (the desktop turns that into the screen saver's inhibit).
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeoutSeconds);
         var client = Platform.Realtime.RealtimeNetwork.Client;
         Assert.True(device.Until(() => client.IsConnectedAndReady), "no realtime connection at the menu");
         Assert.Equal(TimeSpan.FromSeconds(Global.RealtimeBackgroundTimeout), client.BackgroundTimeout);
