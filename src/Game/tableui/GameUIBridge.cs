@@ -311,7 +311,7 @@ public partial class GameUIBridge : MonoBehaviour
         var canvas = GameObject.Find("TableViewCanvas");
         if (canvas != null && Application.IsDebugBuild)
         {
-            GameDebugMenu.Spawn((RectTransform)canvas.Transform);
+            GameDebugMenu.Spawn((RectTransform)canvas.Transform, game);
             return;
         }
 #endif
