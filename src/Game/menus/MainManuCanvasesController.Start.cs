@@ -107,8 +107,6 @@ public partial class MainManuCanvasesController
         }
     }
 
-    static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);
-
     /// <summary>The special offer, tried once per run.</summary>
     static void TrySpecialOfferOnce()
     {
