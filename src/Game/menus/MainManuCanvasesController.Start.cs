@@ -86,8 +86,6 @@ public partial class MainManuCanvasesController
 
     protected override void OnDestroy()
     {
-        if (PopupContentLinks.OpenChipsShop == (Action)OpenChipsShop)
-            PopupContentLinks.ResetShopLinks();
         if (AccountServices.CheckIfStillShowTutorial == (Action)CheckIfStillShowTutorial)
             AccountServices.CheckIfStillShowTutorial = null;
         if (instance == this)
@@ -185,15 +183,26 @@ public partial class MainManuCanvasesController
 
     void InstallLinks()
     {
-        PopupContentLinks.OpenChipsShop = OpenChipsShop;
-        PopupContentLinks.OpenGoldShop = OpenGoldShop;
         AccountServices.CheckIfStillShowTutorial = CheckIfStillShowTutorial;
         PlayTableController.checkIfShowAdButton = () => BarInfoController.instance?.CheckIfShowAdButton();
     }
 
-    void OpenChipsShop() => RegularShopShowAction(mainCanvasPanel);
+    /// <summary>The not-enough popups' way to the shop: its chips tab over the menu's main canvas (nothing outside the menu).</summary>
+    public static void OpenChipsShop() => OpenShop(true);
 
-    void OpenGoldShop() => PremiumShopShowAction(mainCanvasPanel);
+    /// <summary>The shop's gold tab over the menu's main canvas (nothing outside the menu).</summary>
+    public static void OpenGoldShop() => OpenShop(false);
+
+    static void OpenShop(bool chips)
+    {
+        var nav = instance;
+        if (nav == null || !nav)
+        {
+            Debug.LogWarning(GetTag() + "no menu to open the shop in");
+            return;
+        }
+        nav.ShowShop(nav.mainCanvasPanel, chips);
+    }
 
     // ----- Play entry points -----
 

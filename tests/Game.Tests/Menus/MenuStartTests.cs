@@ -124,12 +124,12 @@ public class MenuStartTests : MenuSceneTest
         Assert.Same(Nav.chooseGameTypePanel, Nav.currentMenuPanel);
         Assert.Equal("Hide", State(Nav.topDailyBar));
 
-        PopupContentLinks.OpenChipsShop();
+        MainManuCanvasesController.OpenChipsShop();
         Settle();
         Assert.True(TakesTouches(Nav.shopCanvasPanel));
         Assert.Same(Nav.mainCanvasPanel, Nav.fromWhereShopIsShowing);
         Nav.BackButtonAction();
-        PopupContentLinks.OpenGoldShop();
+        MainManuCanvasesController.OpenGoldShop();
         Settle();
         Assert.True(TakesTouches(Nav.shopCanvasPanel));
 
@@ -138,7 +138,7 @@ public class MenuStartTests : MenuSceneTest
         Settle(0.1f);
         Assert.Null(MainManuCanvasesController.instance);
         Assert.Null(AccountServices.CheckIfStillShowTutorial);
-        PopupContentLinks.OpenChipsShop();
+        MainManuCanvasesController.OpenChipsShop();
     }
 
     [Fact]
