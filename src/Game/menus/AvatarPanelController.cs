@@ -34,16 +34,12 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
     protected override void Start()
     {
         if (instance == null) instance = this;
-        AccountServices.SetPlayerAvatar = SetPlayerAvatar;
-        AccountServices.ForceSetPlayerAvatarDefault = ForceSetPlayerAvatarDefault;
         PopupContentLinks.RefreshAvatarPanel = SetPlayerAvatar;
         SetPlayerAvatar();
     }
 
     protected override void OnDestroy()
     {
-        if (AccountServices.SetPlayerAvatar == SetPlayerAvatar) AccountServices.SetPlayerAvatar = null;
-        if (AccountServices.ForceSetPlayerAvatarDefault == ForceSetPlayerAvatarDefault) AccountServices.ForceSetPlayerAvatarDefault = null;
         if (PopupContentLinks.RefreshAvatarPanel == SetPlayerAvatar) PopupContentLinks.RefreshAvatarPanel = () => { };
         if (instance == this) instance = null;
     }

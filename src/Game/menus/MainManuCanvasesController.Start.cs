@@ -86,8 +86,6 @@ public partial class MainManuCanvasesController
 
     protected override void OnDestroy()
     {
-        if (AccountServices.CheckIfStillShowTutorial == (Action)CheckIfStillShowTutorial)
-            AccountServices.CheckIfStillShowTutorial = null;
         if (instance == this)
             instance = null;
     }
@@ -183,7 +181,6 @@ public partial class MainManuCanvasesController
 
     void InstallLinks()
     {
-        AccountServices.CheckIfStillShowTutorial = CheckIfStillShowTutorial;
         PlayTableController.checkIfShowAdButton = () => BarInfoController.instance?.CheckIfShowAdButton();
     }
 

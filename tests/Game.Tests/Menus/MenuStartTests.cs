@@ -104,10 +104,11 @@ public class MenuStartTests : MenuSceneTest
         SetChips(MainManuCanvasesController.TutorialStartingChips);
         OpenMenu();
         Assert.True(Nav.tutorialCanvasPanel!.ActiveSelf);
-        AccountServices.CheckIfStillShowTutorial!();
+        Nav.CheckIfStillShowTutorial();
         Assert.True(Nav.tutorialCanvasPanel.ActiveSelf);
         PlayerData.ChangeSoft(50000);
-        AccountServices.CheckIfStillShowTutorial!();
+        // The account layer asks again once the social network is connected.
+        AccountsAuthentication.CheckRevardForFacebookConnect();
         Assert.False(Nav.tutorialCanvasPanel.ActiveSelf);
     }
 
@@ -137,7 +138,6 @@ public class MenuStartTests : MenuSceneTest
         SceneManager.LoadScene(GalleryScene.Name);
         Settle(0.1f);
         Assert.Null(MainManuCanvasesController.instance);
-        Assert.Null(AccountServices.CheckIfStillShowTutorial);
         MainManuCanvasesController.OpenChipsShop();
     }
 
