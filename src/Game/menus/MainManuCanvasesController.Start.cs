@@ -61,7 +61,6 @@ public partial class MainManuCanvasesController
             Global.allowDebugRoomCreation = false;
         });
         Step("first-open banner", CheckIfShowFirtsPopUp);
-        Step("links", InstallLinks);
         Step("pending table", () => StartCoroutine(PlayPendingTable()));
         Step("debug screen", () => StartCoroutine(OpenDebugScreen()));
         Step("play now", () =>
@@ -177,11 +176,6 @@ public partial class MainManuCanvasesController
     {
         HidePanel(tutorialPanel, TRIGGER_LEFT);
         tutorialCanvasPanel?.SetActive(false);
-    }
-
-    void InstallLinks()
-    {
-        PlayTableController.checkIfShowAdButton = () => BarInfoController.instance?.CheckIfShowAdButton();
     }
 
     /// <summary>The not-enough popups' way to the shop: its chips tab over the menu's main canvas (nothing outside the menu).</summary>
