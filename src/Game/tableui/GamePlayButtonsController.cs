@@ -317,6 +317,20 @@ public partial class GamePlayButtonsController : MonoBehaviour
 
     // ---- the turn ----
 
+    /// <summary>
+    /// The local turn has started, so the player is still in the hand: a bar switched off by a redraw of his seat
+    /// (a resynchronisation draws a seat that has not acted yet as out of the hand) comes back on, with the call
+    /// price it missed while it was off.
+    /// </summary>
+    public void SwitchOnForTurn()
+    {
+        if (!isButtonsDeactive) return;
+        isButtonsDeactive = false;
+        long price = gamePlayCanvasController != null ? gamePlayCanvasController.callValue : lastCallValue;
+        lastCallValue = price - 1;
+        ChangeCallButtonValue(price);
+    }
+
     public void SetButtonWhenPlayerTurn()
     {
         SetLeftButtonText();

@@ -220,6 +220,7 @@ public partial class GamePlayUIController : MonoBehaviour
         if (bar == null || bar.GetSelectedButton() == BetOption.None) panel.SetIsPlaying(secondsLeft);
         if (bar == null) return;
         bar.CloseEverything();
+        bar.SwitchOnForTurn();
         bar.SetButtonWhenPlayerTurn();
         bar.SendActionIfButtonIsSelected();
         bar.CheckIfShowTutorial();

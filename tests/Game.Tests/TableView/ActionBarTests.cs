@@ -192,6 +192,26 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
     }
 
+    [Fact]
+    public void TheLocalSeatRedrawnBeforeItsFirstActionStillGetsALiveBarAtItsTurn()
+    {
+        // Four seats, the local player the dealer: dave acts first before the flop, the local player next.
+        Start((Local, 1000), ("bob", 1000), ("carl", 1000), ("dave", 1000));
+        h.Until(() => h.Waiting == "dave", "dave's turn");
+        // A resynchronisation redraws the local seat while it has not acted in the hand yet.
+        var redraw = bridge.CreateInitPlayerInfo(0);
+        Assert.Equal(BetOption.None, redraw.seatUpdateInformation.lastAction);
+        GamePlayUIInterface.Instance.UpdateLocalPlayerInformation(redraw);
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local player's turn");
+        h.Frame();
+        Assert.True(bar.midButton!.Interactable, "the bar stays dead at the local turn");
+        Assert.Equal("Call $ 100", Label(bar.midButton));
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton);
+        Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
+    }
+
     int BoardShown() => view.boardViews.Count(b => b != null);
 
     /// <summary>Answers turns until the betting of a street is done: the local player through the bar, the others call.</summary>
