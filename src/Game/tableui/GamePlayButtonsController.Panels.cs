@@ -290,5 +290,36 @@ public partial class GamePlayButtonsController
         if (isBuyInOpen) CloseChooseBuyIn();
     }
 
+    /// <summary>
+    /// Closes the open panels as the local turn starts, so the bar is in view. A press already under way (the pointer
+    /// held down as the turn starts) lands first: the panels open at the turn's start close once it is released and
+    /// its click is handed out, and only while the turn lasts.
+    /// </summary>
+    public void CloseEverythingForTurn()
+    {
+        if (!Input.GetMouseButton(0))
+        {
+            CloseEverything();
+            return;
+        }
+        var open = (chatPanelIsOpen, menuButtonsListIsOpen, settingIsOpen, friendsIsOpen, isBuyInOpen);
+        if (open == (false, false, false, false, false)) return;
+        StartCoroutine(CloseAfterPress(open));
+    }
+
+    IEnumerator CloseAfterPress((bool chat, bool menu, bool settings, bool friends, bool buyIn) open)
+    {
+        while (Input.GetMouseButton(0))
+            yield return null;
+        // The release's click is handed out in the frame it happens: close after it.
+        yield return null;
+        if (!IsPlayerTurn()) yield break;
+        if (open.chat && chatPanelIsOpen) OpenCloseChatPanel();
+        if (open.menu && menuButtonsListIsOpen) OpenCloseMenuButtons();
+        if (open.settings && settingIsOpen) CloseSettings();
+        if (open.friends && friendsIsOpen) CloseFriendsCanvas();
+        if (open.buyIn && isBuyInOpen) CloseChooseBuyIn();
+    }
+
     public void BackToMenuButtonAction() => Facade.LocalPlayerLeaveTable();
 }

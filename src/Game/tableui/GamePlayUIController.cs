@@ -219,7 +219,7 @@ public partial class GamePlayUIController : MonoBehaviour
         var bar = gamePlayButtonController;
         if (bar == null || bar.GetSelectedButton() == BetOption.None) panel.SetIsPlaying(secondsLeft);
         if (bar == null) return;
-        bar.CloseEverything();
+        bar.CloseEverythingForTurn();
         bar.SwitchOnForTurn();
         bar.SetButtonWhenPlayerTurn();
         bar.SendActionIfButtonIsSelected();

@@ -212,6 +212,71 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
     }
 
+    void Press(Component control)
+    {
+        Input.SetPointerCanvas(((RectTransform)control.Transform).WorldRect.Center);
+        h.Frame();
+        Input.BeginFrame();
+        Input.PressButton(0);
+        h.Frame();
+        Input.BeginFrame();
+    }
+
+    void Release()
+    {
+        Input.ReleaseButton(0);
+        h.Frame();
+        Input.BeginFrame();
+        h.Frame();
+    }
+
+    public static TheoryData<string> PanelPresses => new() { "HandTypes", "Settings/Sound" };
+
+    /// <summary>The panels close for the local turn, but a press already on a panel's control when the turn starts lands.</summary>
+    [Theory]
+    [MemberData(nameof(PanelPresses))]
+    public void APressOnAPanelUnderWayAsTheTurnStartsIsNotLost(string control)
+    {
+        FlopWithBobToAct();
+        Tap(GameObject.Find("MenuButton")!.GetComponent<Button>()!);
+        Assert.True(bar.menuButtonsListIsOpen, "the menu did not open");
+        bool sound = PlayerData.SoundEnabled;
+        Component target;
+        if (control == "HandTypes")
+        {
+            target = bar.menuButtonsList!.Transform.Find("HandTypes")!.GameObject.GetComponent<Button>()!;
+        }
+        else
+        {
+            Tap(bar.menuButtonsList!.Transform.Find("Settings")!.GameObject.GetComponent<Button>()!);
+            for (int i = 0; i < 12; i++) h.Frame();
+            Assert.True(bar.settingIsOpen, "the settings did not open");
+            target = bar.mainSettingAnimator!.Transform.Find("Card/Rows/Sound")!.GameObject.GetComponent<Button>()!;
+        }
+        Press(target);
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn on the flop");
+        h.Frame();
+        Release();
+        if (control == "HandTypes")
+        {
+            Assert.True(GamePlayButtonsController.cardsIsOpen, "the press on the menu's row was lost");
+        }
+        else
+        {
+            Assert.Equal(!sound, PlayerData.SoundEnabled);
+            PlayerData.SoundEnabled = sound;
+        }
+        // The panel that was open when the turn started goes once the press is done; the bar takes presses.
+        for (int i = 0; i < 12; i++) h.Frame();
+        Assert.False(bar.menuButtonsListIsOpen || bar.settingIsOpen, "the panel stays over the local turn");
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
+    }
+
     int BoardShown() => view.boardViews.Count(b => b != null);
 
     /// <summary>Answers turns until the betting of a street is done: the local player through the bar, the others call.</summary>
