@@ -106,12 +106,16 @@ public partial class GamePlayButtonsController : MonoBehaviour
         SetLabel(rightButton, isPlayerBet ? BET : RAISE);
     }
 
+    /// <summary>
+    /// The call takes every chip the player has: the middle button calls it (an all-in call of his stack) and the
+    /// right one reads all in; no raise is left.
+    /// </summary>
     public void ChangeTextToAllIn()
     {
         isAllIn = true;
-        SetLabel(midButton, CHECK);
-        if (midButton != null) midButton.Interactable = false;
-        midButton?.TurnOff(ButtonColor(0));
+        long money = gamePlayCanvasController != null ? gamePlayCanvasController.GetPlayerMoney() : 0;
+        var label = GetButtonText(midButton);
+        if (money > 0) label?.Refresh(CALL, new[] { "$ " + ValueShortForm.ShortState(money) });
         SetLabel(rightButton, ALLIN);
     }
 
@@ -276,8 +280,11 @@ public partial class GamePlayButtonsController : MonoBehaviour
         }
         if (action == BetOption.Fold || action == BetOption.Call)
         {
+            // A call of everything the player has is his all-in: nothing is left to act with in this hand.
+            bool allInCall = action == BetOption.Call && isAllIn;
             SendAction(action);
             lastCallValue = 0;
+            if (allInCall) DeactivePlayerButtons();
         }
     }
 
@@ -343,7 +350,11 @@ public partial class GamePlayButtonsController : MonoBehaviour
         switch (selectedButton)
         {
             case BetOption.Fold: SendAction(BetOption.Fold); break;
-            case BetOption.Call: SendAction(BetOption.Call); break;
+            case BetOption.Call:
+                bool allInCall = isAllIn;
+                SendAction(BetOption.Call);
+                if (allInCall) DeactivePlayerButtons();
+                break;
             case BetOption.Raise:
                 if (isAllIn)
                 {
@@ -360,13 +371,18 @@ public partial class GamePlayButtonsController : MonoBehaviour
         ResetPlayerState();
     }
 
+    /// <summary>
+    /// The buttons take presses: on the local turn they invite one ("NormalActive"), while others act they wait for
+    /// a choice ahead ("Normal"), so the bar itself tells whose turn it is.
+    /// </summary>
     public void ActivePlayerButtons()
     {
         if (isButtonsDeactive) return;
+        string look = IsPlayerTurn() && selectedButton == BetOption.None ? "NormalActive" : "Normal";
         foreach (var button in Buttons)
         {
-            button.Interactable = button != midButton || !isAllIn;
-            if (button.Interactable && !button.isTurnOn) button.animator?.Play("Normal");
+            button.Interactable = true;
+            if (!button.isTurnOn) button.animator?.Play(look);
         }
     }
 

@@ -132,6 +132,55 @@ public sealed class ActionBarTests : IDisposable
         Assert.True(bar.isButtonsDeactive, "the bar stays on after an all-in");
     }
 
+    [Fact]
+    public void FacingABetOfTheWholeStackTheMiddleButtonCallsItAllIn()
+    {
+        LocalTurnPreFlop();
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        NextLocalBet(bets);
+        h.Until(() => h.Waiting == "bob", "bob's turn before the flop");
+        h.Act(BetOption.Call);
+        // Heads-up bob acts first on the flop: he bets what the local player has left.
+        h.Until(() => h.Round.phase == RoundPhase.PreTurnBet && h.Waiting == "bob", "bob's turn on the flop");
+        h.Act(BetOption.Raise, 900);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn facing the bet");
+        h.Frame();
+        Assert.Equal("Call $ 900", Label(bar.midButton!));
+        Assert.True(bar.midButton.Interactable, "the call of the whole stack is greyed out");
+        Assert.Equal("All in", Label(bar.rightButton!));
+        bets = h.Round.bets.Count;
+        Tap(bar.midButton);
+        Assert.Equal(BetOption.AllIn, NextLocalBet(bets).chosenOption);
+        h.Frame();
+        Assert.Equal(0, h.Game.LocalPlayer!.cash);
+        Assert.True(bar.isButtonsDeactive, "the bar stays on after the all-in call");
+    }
+
+    [Fact]
+    public void TheBarLooksDifferentOnTheLocalTurnFromWhileOthersAct()
+    {
+        FlopWithBobToAct();
+        var waiting = new[] { bar.leftButton!, bar.midButton!, bar.rightButton! }.Select(b => b.face!.Color).ToArray();
+        Assert.All(new[] { bar.leftButton!, bar.midButton!, bar.rightButton! }, b => Assert.True(b.Interactable));
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn on the flop");
+        h.Frame();
+        var turn = new[] { bar.leftButton!, bar.midButton!, bar.rightButton! };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("NormalActive", turn[i].animator!.CurrentStateName);
+            Assert.NotEqual(waiting[i], turn[i].face!.Color);
+        }
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        NextLocalBet(bets);
+        h.Frame();
+        Assert.Equal(waiting[1], bar.midButton!.face!.Color);
+    }
+
     /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>
     void FlopWithBobToAct()
     {
