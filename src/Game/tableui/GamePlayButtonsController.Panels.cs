@@ -46,6 +46,7 @@ public partial class GamePlayButtonsController
         tip.OnClick.AddListener(bar.LeaveTipOnClickButton);
         bar.tipButton = tip.GameObject;
         view.tipButton = tip.GameObject;
+        bar.tipPriceLabel = TipPrice(tip);
 
         bar.chatPanel = BuildChatPanel(root, bar);
         bar.BuildSettings(root);
@@ -138,6 +139,33 @@ public partial class GamePlayButtonsController
         var button = disc.GameObject.AddComponent<Button>();
         button.TargetGraphic = disc;
         return button;
+    }
+
+    /// <summary>A pill over the lower rim of the tip button with what a tip costs; empty until the blind is known.</summary>
+    static Label TipPrice(Button tip)
+    {
+        var pill = UIFactory.Image(tip.Transform, "Price", Palette.Surface.WithAlpha(0.95f), GameArt.Pill);
+        ((RectTransform)pill.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, -12), new Vector2(96, 32), new Vector2(0.5f, 0));
+        pill.RaycastTarget = false;
+        var text = UIFactory.Label(pill.Transform, "Text", "", 20, Palette.Gold);
+        text.FontStyle = FontStyle.Bold;
+        text.Wrap = false;
+        text.BestFit = true;
+        text.MinSize = 12;
+        text.MaxSize = 20;
+        ((RectTransform)text.Transform).Stretch(6, 2, 6, 2);
+        pill.GameObject.SetActive(false);
+        return text;
+    }
+
+    /// <summary>Shows the price of a tip at this blind on the tip button.</summary>
+    public void ShowTipPrice(long bigBlindValue)
+    {
+        var label = tipPriceLabel;
+        if (label == null) return;
+        bool known = bigBlindValue > 0;
+        label.Transform.Parent!.GameObject.SetActive(known);
+        if (known) label.Text = "$ " + ValueShortForm.ShortState(GamePlayUIController.TipPrice(bigBlindValue));
     }
 
     static GameObject Blend(RectTransform parent, Action close)

@@ -25,6 +25,9 @@ public partial class GamePlayButtonsController : MonoBehaviour
     public GamePlayButton? leftButton, midButton, rightButton;
     public RaiseSliderController? raiseSliderController;
     public GameObject? chatPanel, menuButtonsList, blend, tipButton, tutorialCanvas;
+
+    /// <summary>The price of a tip, shown on the tip button.</summary>
+    public Label? tipPriceLabel;
     public CanvasGroup? mainSettingAnimator, friendCanvasPanel, chooseBuyInPanel, handCardsList;
 
     public ButtonGamePlayInfo? leftButtonInfo, midButtonInfo, rightButtonInfo;

@@ -139,6 +139,7 @@ public partial class GamePlayUIController : MonoBehaviour
         UpdatePotValue(info.potValuel);
         bigBlind = info.bigBlindValue;
         if (info.bigBlindValue > 0) RaiseSliderController.bigBlind = info.bigBlindValue;
+        gamePlayButtonController?.ShowTipPrice(info.bigBlindValue);
         SeatPanelController.SetRoundTime(info.gameSpeed);
     }
 
@@ -189,6 +190,7 @@ public partial class GamePlayUIController : MonoBehaviour
             }
             var tip = tipButton?.GetComponent<Button>();
             if (!lockTip && tip != null) tip.Interactable = info.money >= TipPrice(RaiseSliderController.bigBlind);
+            bar?.ShowTipPrice(RaiseSliderController.bigBlind);
             panel.SetRoundUpdateInformation(info);
             bar?.ResetTextOnButtons();
             if (info.lastAction == BetOption.Fold)

@@ -181,6 +181,24 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(waiting[1], bar.midButton!.face!.Color);
     }
 
+    [Fact]
+    public void TheTipButtonShowsWhatATipCostsAndATapSendsIt()
+    {
+        LocalTurnPreFlop();
+        var tip = bar.tipButton!.GetComponent<Button>()!;
+        Assert.True(tip.Interactable);
+        // Five big blinds of 100.
+        var price = tip.Transform.Find("Price/Text")?.GameObject.GetComponent<Label>();
+        Assert.NotNull(price);
+        Assert.Equal("$ 500", price!.Text);
+        Assert.Equal(500, h.Game.TipCost);
+        var tips = new List<int>();
+        h.Game.TipEvent += (lang, seat, enabled) => tips.Add(seat);
+        Tap(tip);
+        h.Until(() => tips.Count > 0, "the tip sent");
+        Assert.Equal(new[] { h.Game.LocalPlayer!.seatIndex }, tips);
+    }
+
     /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>
     void FlopWithBobToAct()
     {
