@@ -103,10 +103,11 @@ public partial class GamePlayButtonsController : MonoBehaviour
         callFold = false;
     }
 
+    /// <summary>"Bet" for the first chips of a betting round, "raise" once there is a bet to raise (before the flop the blinds).</summary>
     public void SetRightButtonText()
     {
         if (isAllIn) return;
-        SetLabel(rightButton, isPlayerBet ? BET : RAISE);
+        SetLabel(rightButton, isPlayerBet && RaiseSliderController.currentBet <= 0 ? BET : RAISE);
     }
 
     /// <summary>

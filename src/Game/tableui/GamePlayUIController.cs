@@ -250,6 +250,8 @@ public partial class GamePlayUIController : MonoBehaviour
         gamePlayButtonController?.ChangeCallButtonValue(value);
     }
 
+    public virtual void SetRaiseRules(long callPrice, long minimumRaise) => RaiseSliderController.SetRaiseRules(callPrice, minimumRaise);
+
     public virtual void SetLocalPlayerCardStrength(string id, int percent) => playerSeatPanelController?.SetCardStrength(id, percent);
 
     public long GetPlayerMoney() => playerSeatPanelController?.GetPlayerMoney() ?? 0;

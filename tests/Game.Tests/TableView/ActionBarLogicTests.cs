@@ -113,7 +113,8 @@ public sealed class ActionBarLogicTests : GameTestBase
         view.ChangeCallButtonValue(50);
         LocalTurn();
         Assert.Equal("Fold", Text(bar.leftButton!));
-        Assert.Equal("Bet", Text(bar.rightButton!));
+        // The blinds are in: there is a bet to raise.
+        Assert.Equal("Raise", Text(bar.rightButton!));
         foreach (var b in new[] { bar.leftButton!, bar.midButton!, bar.rightButton! })
         {
             Assert.True(b.Interactable);

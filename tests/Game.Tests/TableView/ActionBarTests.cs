@@ -82,7 +82,8 @@ public sealed class ActionBarTests : IDisposable
         LocalTurnPreFlop();
         Assert.Equal("Fold", Label(bar.leftButton!));
         Assert.Equal("Call $ 50", Label(bar.midButton!));
-        Assert.Equal("Bet", Label(bar.rightButton!));
+        // The big blind is the bet to raise before the flop.
+        Assert.Equal("Raise", Label(bar.rightButton!));
 
         int bets = h.Round.bets.Count;
         Tap(button == "Left" ? bar.leftButton! : bar.midButton!);
@@ -199,10 +200,67 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(new[] { h.Game.LocalPlayer!.seatIndex }, tips);
     }
 
-    /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>
-    void FlopWithBobToAct()
+    string Tag(string id) => view.Panel(bridge.GetUISeat(id))!.actionText!.Text;
+
+    [Fact]
+    public void BeforeTheFlopTheBlindsAreTheBetToRaiseAndThePotButtonsRaiseByThePot()
     {
-        Start((Local, 1000), ("bob", 1000), ("carl", 1000));
+        LocalTurnPreFlop();
+        var slider = bar.raiseSliderController!;
+        Tap(bar.rightButton!);
+        Assert.Equal("Raise", slider.rightButtonText!.display!.Text);
+        // The pot of 150 with the local call of 50 in is 200: a pot-sized raise bets 300, half of it 200.
+        Tap(SliderButton("Pot"));
+        Assert.Equal("$ 300", slider.raiseValueText!.Text);
+        Tap(SliderButton("HalfPot"));
+        Assert.Equal("$ 200", slider.raiseValueText.Text);
+        Tap(bar.rightButton!);
+        Assert.False(slider.IsSliderOpen());
+
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        NextLocalBet(bets);
+        h.Until(() => h.Waiting == "bob", "bob's turn before the flop");
+        h.Act(BetOption.Raise, 200);
+        Assert.Equal(LocalizationManager.GetText("raise"), Tag("bob"));
+    }
+
+    [Fact]
+    public void FacingARaiseThePanelOffersAtLeastAFullReRaise()
+    {
+        FlopWithBobToAct(cash: 10_000);
+        // bob bets 200, carl raises by 600 to 800.
+        h.Act(BetOption.Raise, 200);
+        Assert.Equal(LocalizationManager.GetText("bet"), Tag("bob"));
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Raise, 600);
+        Assert.Equal(LocalizationManager.GetText("raise"), Tag("carl"));
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn facing the raise");
+        h.Frame();
+        Assert.Equal("Raise", Label(bar.rightButton!));
+
+        var slider = bar.raiseSliderController!;
+        Tap(bar.rightButton!);
+        Assert.Equal("$ 1.4K", slider.raiseValueText!.Text);
+        Tap(SliderButton("Sub"));
+        Assert.Equal("$ 1.4K", slider.raiseValueText.Text);
+        // The pot of 1 300 with the call of 800 in is 2 100: a pot-sized raise goes to 2 900.
+        Tap(SliderButton("Pot"));
+        Assert.Equal("$ 2.9K", slider.raiseValueText.Text);
+        Tap(SliderButton("HalfPot"));
+        Assert.Equal("$ 1.8K", slider.raiseValueText.Text);
+
+        int bets = h.Round.bets.Count;
+        Tap(slider.confirmButton!);
+        var bet = NextLocalBet(bets);
+        Assert.Equal(BetOption.Raise, bet.chosenOption);
+        Assert.Equal(1_800, bet.amount);
+    }
+
+    /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>
+    void FlopWithBobToAct(long cash = 1000)
+    {
+        Start((Local, cash), ("bob", cash), ("carl", cash));
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn before the flop");
         h.Frame();
         Tap(bar.midButton!);
