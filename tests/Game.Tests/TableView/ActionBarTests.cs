@@ -146,7 +146,7 @@ public sealed class ActionBarTests : IDisposable
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn facing the bet");
         h.Frame();
         Assert.Equal("Call $ 900", Label(bar.midButton!));
-        Assert.True(bar.midButton.Interactable, "the call of the whole stack is greyed out");
+        Assert.True(bar.midButton!.Interactable, "the call of the whole stack is greyed out");
         Assert.Equal("All in", Label(bar.rightButton!));
         bets = h.Round.bets.Count;
         Tap(bar.midButton);
