@@ -222,7 +222,7 @@ public class TableViewPixelTests
                 Step(0.1f);
                 Shot(w, h, "debug-overlay", null);
                 var table = (RectTransform)GameObject.Find("TableViewCanvas")!.Transform;
-                GameDebugMenu.Spawn(table);
+                GameDebugMenu.Spawn(table, null);
                 Step(0.1f);
                 Shot(w, h, "debug-menu", null);
                 DebugUIMenu.Build(table);

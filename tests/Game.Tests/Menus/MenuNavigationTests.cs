@@ -91,7 +91,8 @@ public class MenuNavigationTests : MenuSceneTest
         { "avatars,avatars", "ChooseGameTypePanel", false, "BackFromAvatarsPanel", "T-B" },
         { "avatars,back,avatars", "ChooseGameTypePanel", false, "BackFromAvatarsPanel", "T-B" },
         { "rater,back", "ChooseGameTypePanel", false, "", "T-B" },
-        { "offer", "ChooseGameTypePanel", false, "BackFromSpecialOffer", "T-B" },
+        // With no offer for the player's chips the panel closes again at once.
+        { "offer", "ChooseGameTypePanel", false, "", "T-B" },
         { "offer,back", "ChooseGameTypePanel", false, "", "T-B" },
     };
 

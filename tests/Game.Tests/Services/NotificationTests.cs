@@ -96,7 +96,9 @@ public class NotificationTests : PopupTestBase, IDisposable
             case "20:30: the end moves a day on": Rows(("daily_ends", 24)); break;
             default: Rows(("collect_chips", 24), ("megabonus_ready", 24), ("daily_available", 24)); break;
         }
-        NotificationManager.freeDailyEntry = () => freeEntries;
+        // The player's VIP row gives the free daily entries; none played today.
+        ProfileConfig.source = () => new GameData { definedVipClubLvs = new List<VipClubLvStats> { new() { vipLevel = 1, dailyTournamentsFreeTries = freeEntries } } };
+        Assert.Equal(freeEntries, TournamentDailyController.FreeDailyEntry);
         FreeChipsController.freeChipsCollected = mega ? 1000 : 0;
         FreeChipsController.nextFreeChipsCollect = chipsReady == null ? default : DateTime.SpecifyKind(At(chipsReady), DateTimeKind.Utc);
         var got = PauseAt(now).Select(n => n.Item1 + " " + n.Item2 + " " + n.Item3);

@@ -173,6 +173,12 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     }
 
     [Fact]
+    public void APauseLongerThanTheBackgroundTimeOutCutsTheRealtimeConnection()
+    {
+        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.APauseLongerThanTheBackgroundTimeOutCutsTheRealtimeConnection), host.Url, host.NewDeviceRoot());
+    }
+
+    [Fact]
     public void TheTableSceneLoaderWaitsForTheTableThenClearsOnlyTheBackActions()
     {
         GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.TableSceneLoader), host.NewDeviceRoot());

@@ -238,6 +238,19 @@ public sealed class TableBridgeTests : IDisposable
     }
 
     [Fact]
+    public void ASeatedPlayerNotDealtInIsPricedTheWholeCurrentBetAsTheTablePricesIt()
+    {
+        f.SeatPlayers((0, "Local_Player", 1000), (2, "AI_2", 1000), (4, "AI_4", 1000));
+        var round = f.t.Hand(1, "AI_2", "AI_4");
+        round.PostBlinds(100, id => f.t.game.GetPlayer(id));
+        f.view.calls.Clear();
+        f.bridge.OnPlayerTurnEnded("AI_2");
+        Assert.Equal(f.t.game.GetCallPriceForPlayer("Local_Player"), f.bridge.GetLocalCallPrice());
+        Assert.Equal(new[] { "Call " + round.CurrentBet }, f.view.calls.Where(c => c.StartsWith("Call ")));
+        Assert.True(round.CurrentBet > 0);
+    }
+
+    [Fact]
     public void TurnsOfUnknownPlayersAreIgnoredAndTheLocalTurnVibratesFirst()
     {
         Deal();

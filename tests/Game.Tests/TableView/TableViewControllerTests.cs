@@ -128,6 +128,24 @@ public sealed class TableViewControllerTests : GameTestBase
     }
 
     [Fact]
+    public void AResyncAfterANewHandShowsTheNewBoardAtOnceWhereThePlacesHeldOtherCards()
+    {
+        view.CardsOnTableAfterJoin(Cards("2h 7d 9s").ToArray());
+        // A new hand hides the board.
+        view.ResetCardsOnTable();
+        Assert.Equal(0, view.howMuchCardOnTable);
+        var board = Cards("3c 4c 5c").ToArray();
+        view.CheckCurrentCardOnTable(board);
+        view.CheckNumberCardsOnTable(board);
+        Assert.Equal(3, view.howMuchCardOnTable);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(view.cardsOnTableDestinations[i], view.cardsOnTable[i]!.AnchoredPosition);
+            Assert.Equal(board[i].rank, view.boardFaces[i]!.rank);
+        }
+    }
+
+    [Fact]
     public void AResyncToFewerCardsTakesTheExtraCardsAway()
     {
         view.CardsOnTableAfterJoin(Cards("2h 7d 9s Kc").ToArray());

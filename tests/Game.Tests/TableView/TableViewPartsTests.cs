@@ -76,8 +76,9 @@ public sealed class TableViewPartsTests : GameTestBase
         Assert.Equal("big_blind", LabelId(2));
         Assert.Equal(100, RaiseSliderController.bigBlind);
 
+        // Before the flop the big blind is the bet: the first raise over it is a raise.
         view.UpdateSeatInformation(Update(3, BetOption.Raise, 300));
-        Assert.Equal("bet", LabelId(3));
+        Assert.Equal("raise", LabelId(3));
         view.UpdateSeatInformation(Update(1, BetOption.Raise, 900));
         Assert.Equal("raise", LabelId(1));
 

@@ -194,6 +194,10 @@ public class DailyTournamentFlowTests : TournamentTest
         Fri.winAmount = 3;
         Assert.Empty(TournamentDailyController.GetTournamentsDailyByDayOfWeek(DayOfWeek.Monday));
         DebugUIMenu.fakeDayOfWeekBool = true;
+        // Until a weekday is chosen the switch offers Monday's.
+        Fri.dayOfWeek = DayOfWeek.Monday;
+        Assert.Equal(new[] { Fri }, TournamentDailyController.GetTournamentsDailyByDayOfWeek(DayOfWeek.Sunday));
+        Fri.dayOfWeek = DayOfWeek.Friday;
         DebugUIMenu.fakeDayOfWeek = DayOfWeek.Friday;
         Assert.Equal(new[] { Fri }, TournamentDailyController.GetTournamentsDailyByDayOfWeek(DayOfWeek.Monday));
         Assert.Equal(3, TournamentDailyController.GetTournamentsDailyWinsByDayOfWeek(DayOfWeek.Monday));
