@@ -1,7 +1,7 @@
 using System.Threading.Tasks;
 using Platform.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>The connection of an application in the background: kept for the background time-out, then cut.</summary>
 public class RealtimeBackgroundTests

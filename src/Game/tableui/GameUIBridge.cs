@@ -194,6 +194,7 @@ public partial class GameUIBridge : MonoBehaviour
                 // including the choice the bar plays at its start.
                 if (actionSent) isPassingPlayerAction = false;
                 Vibration.Vibrate();
+                View.SetRaiseRules(GetLocalCallPrice(), Table.CurrentRound.MinimumRaise());
             }
             View.SetPlayerTurnStarted(GetUISeat(id), (float)game.RemainingBetTime);
         });

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Framework;
+
 /// <summary>The ready-made popups: their texts, buttons, flags, and the few with behaviour of their own.</summary>
 public class PopupCatalogueTests : PopupTestBase
 {

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// The navigator's screen graph: after each sequence of openings and backs, the current menu screen, the join

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// The special offer and the rating window open and close through the menu's navigator: shown with its back action

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// What the menu does each time its scene starts: the tutorial or the special offer, the first-open banner, the

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The profile and the avatar chooser in the menu scene: statistics, best hand, trophies, avatars.</summary>
 public sealed class ProfileScreenTests : MenuSceneTest

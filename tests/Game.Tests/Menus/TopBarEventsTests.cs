@@ -1,7 +1,8 @@
 using Engine;
 using Nalto.MoPubLib;
+using GameTests.Ads;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// The top bar follows the events of the ad network, the chat and the friends screen as they are raised by their

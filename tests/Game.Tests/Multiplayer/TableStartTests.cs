@@ -1,6 +1,7 @@
 using Engine;
+using GameTests.Profile;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>The table start's choice of table, its chips check, the debug switch, and the last and provisional results.</summary>
 public class TableStartTests : ProfileTest

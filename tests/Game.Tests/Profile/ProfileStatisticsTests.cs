@@ -1,3 +1,5 @@
+namespace GameTests.Profile;
+
 /// <summary>Computed profile values: average winnings, favourite table, best trophy and best hand, and the hooks others call.</summary>
 public class ProfileStatisticsTests : ProfileTest
 {

@@ -2,6 +2,8 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Profile;
+
 /// <summary>
 /// When the special offer opens and what it offers: chosen by the player's chips, timed on the device clock, the two
 /// times kept in the device preferences across runs.
@@ -61,7 +63,7 @@ public sealed class SpecialOfferTests : ProfileTest
     /// <summary>A new run of the game on this device: the run's state is gone, the device preferences stay.</summary>
     private void NewRun()
     {
-        Game.Tests.Harness.GameStatics.ForgetAll();
+        GameTests.Harness.GameStatics.ForgetAll();
         ProfileConfig.source = () => Config;
         Engine.DeviceClock.Zone = TimeZoneInfo.Utc;
         Engine.DeviceClock.UtcNowSource = () => DateTime.SpecifyKind(deviceNow, DateTimeKind.Utc);

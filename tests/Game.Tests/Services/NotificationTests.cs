@@ -1,12 +1,14 @@
 using Engine;
 using Nalto.Notifications.Internal;
 using Platform.Notifications;
+using GameTests.Framework;
+
+namespace GameTests.DeviceServices;
 
 /// <summary>
 /// Local notifications on a hand-driven wall clock and zone: what the scheduler hands the desktop plug-in at a
 /// pause, the epoch times it sends, and what the plug-in shows when they fall due.
 /// </summary>
-[Collection("Engine")]
 public class NotificationTests : PopupTestBase, IDisposable
 {
     static readonly TimeZoneInfo Utc = TimeZoneInfo.Utc;

@@ -2,6 +2,9 @@ using System.Threading.Tasks;
 using Engine;
 using Platform.Notifications;
 using Tmds.DBus.Protocol;
+using GameTests.Framework;
+
+namespace GameTests.DeviceServices;
 
 /// <summary>Keeping the screen awake is the screen saver's inhibit on the session bus, where the session offers it.</summary>
 [Collection("Engine")]

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Nalto.PlayFabPhotonPlugin;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>
 /// Start-up runs, each meant to run in a <see cref="GameProcess"/> of its own (a fresh start of the program on a

@@ -1,7 +1,7 @@
 using System.Net.Http;
 using Services.GameBackend;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>
 /// The game started headless from its first scene to the menu against a real service host, each start in a

@@ -1,11 +1,9 @@
-extern alias GameCode;
 using Engine;
-using static Game.Tests.TableView.TableViewFixture;
+using static GameTests.TableView.TableViewFixture;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>Seat and table records built from the real table controller and rounds made from fixed parameters.</summary>
-[Collection("Engine")]
 public sealed class SeatRecordTests : IDisposable
 {
     readonly TableViewFixture f = new();
@@ -87,7 +85,6 @@ public sealed class SeatRecordTests : IDisposable
 }
 
 /// <summary>The bridge: table events in, view calls out.</summary>
-[Collection("Engine")]
 public sealed class TableBridgeTests : IDisposable
 {
     readonly TableViewFixture f = new();
@@ -343,7 +340,6 @@ public sealed class TableBridgeTests : IDisposable
 }
 
 /// <summary>The bridge's life: it subscribes once the table is wired and takes the popups' way out of the table.</summary>
-[Collection("Engine")]
 public sealed class TableBridgeLifeTests : IDisposable
 {
     readonly TableViewFixture f = new(subscribe: false);

@@ -1,9 +1,8 @@
 #if DEBUG
-extern alias GameCode;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>Debug builds: the table debug menu's buttons, pressed through the pointer, run the table controller's debug operations.</summary>
 [Collection("Engine")]
@@ -54,7 +53,7 @@ public sealed class TableDebugMenuTests : IDisposable
         var last = round.bets[^1];
         int bets = round.bets.Count;
         long cash = f.t.Player(last.playerId).cash;
-        Press(nameof(GameCode::Game.DebugReverseMove));
+        Press(nameof(Game.DebugReverseMove));
         Assert.Equal(bets - 1, round.bets.Count);
         Assert.Equal(cash + last.amount, f.t.Player(last.playerId).cash);
     }
@@ -70,7 +69,7 @@ public sealed class TableDebugMenuTests : IDisposable
             dealt.AddRange(p.cards);
         }
         round.deck.cards.Clear();
-        Press(nameof(GameCode::Game.DebugRefreshHands));
+        Press(nameof(Game.DebugRefreshHands));
         Assert.Equal(52 - dealt.Count, round.deck.cards.Count);
         Assert.DoesNotContain(round.deck.cards, c => dealt.Any(d => d.suit == c.suit && d.rank == c.rank));
     }
@@ -78,7 +77,7 @@ public sealed class TableDebugMenuTests : IDisposable
     [Fact]
     public void ForceSyncRebuildsTheTable()
     {
-        Press(nameof(GameCode::Game.DebugForceSync));
+        Press(nameof(Game.DebugForceSync));
         Assert.Equal(1, f.t.game.resyncCounts.GetValueOrDefault("forced"));
     }
 }

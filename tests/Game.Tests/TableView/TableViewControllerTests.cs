@@ -1,13 +1,12 @@
-extern alias GameCode;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using static Game.Tests.TableView.TableViewFixture;
+using static GameTests.TableView.TableViewFixture;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The table view drawing seats, the deal, the board and the pot, on the manual clock.</summary>
-[Collection("Engine")]
 public sealed class TableViewControllerTests : GameTestBase
 {
     readonly GamePlayUIController view;
@@ -187,7 +186,6 @@ public sealed class TableViewControllerTests : GameTestBase
 }
 
 /// <summary>The facade: one per scene, forwarding to the view it finds, harmless without one.</summary>
-[Collection("Engine")]
 public sealed class TableViewFacadeTests : GameTestBase
 {
     [Fact]

@@ -1,4 +1,4 @@
-namespace Game.Tests.Tournaments;
+namespace GameTests.Tournaments;
 
 /// <summary>The daily flow: free entries and the growing gold price, the menu checks, the room start, the result and the day's count.</summary>
 public class DailyTournamentFlowTests : TournamentTest

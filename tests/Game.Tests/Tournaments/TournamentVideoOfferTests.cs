@@ -1,6 +1,6 @@
 using Nalto.MoPubLib;
 
-namespace Game.Tests.Tournaments;
+namespace GameTests.Tournaments;
 
 /// <summary>After a tournament result the reward popup is followed by the out-of-chips video offer while that offer holds.</summary>
 public class TournamentVideoOfferTests : TournamentTest
