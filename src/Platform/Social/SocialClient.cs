@@ -16,7 +16,7 @@ namespace Platform.Social;
 /// publish permissions through the consent dialog, the granted permissions as the server reports them, the access
 /// token, logout, graph requests by path and verb, the request and invite dialogs, friends who use the game,
 /// invitable friends and pictures. Callbacks and events run on the main thread in a later frame.
-/// The session lives in memory only: the access token is never written to the device or to a log.
+/// The access token is never written to a log; the session is kept on the device between runs when asked (SocialClient.Session.cs).
 /// </summary>
 public sealed partial class SocialClient
 {
@@ -73,6 +73,7 @@ public sealed partial class SocialClient
         ArgumentException.ThrowIfNullOrEmpty(appId);
         AppId = appId;
         IsInitialized = true;
+        RestoreSession();
         Runtime.Post(() => onInitComplete?.Invoke());
     }
 
@@ -88,6 +89,9 @@ public sealed partial class SocialClient
         Send("GET", "social/oauth/session", null, current.TokenString, result =>
         {
             var valid = result.Succeeded && result.Result?["is_valid"] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+            // A session the server no longer accepts is not offered again at the next start; a lost reply keeps it.
+            if (!valid && result.StatusCode == 200 && ReferenceEquals(token, current))
+                ForgetKeptSession();
             completion(valid);
         });
     }
@@ -154,6 +158,7 @@ public sealed partial class SocialClient
             }
             token = fresh;
             lastName = TextOf(reply["name"]) ?? name;
+            KeepSession(fresh);
             Finish(new SocialLoginResult
             {
                 AccessToken = fresh,
@@ -202,6 +207,7 @@ public sealed partial class SocialClient
     {
         var current = token;
         token = null;
+        ForgetKeptSession();
         if (current != null)
             Send("POST", "social/oauth/logout", null, current.TokenString, _ => { });
     }

@@ -1,0 +1,126 @@
+using Engine;
+using Engine.UI;
+using Game.Tests.Harness;
+using Nalto.PlayFabPhotonPlugin;
+using Services.GameBackend;
+using static Game.Tests.Social.FriendsScreenDriver;
+
+namespace Game.Tests.Social;
+
+/// <summary>
+/// A social sign-in made through the friends screen lasts across a restart of the program: the device comes back on
+/// its own account, connected, with its social id and picture, and the friends screen shows the friends, not the
+/// connect panel. A fault of the host at any step of the restored sign-in leaves the player on his own account with
+/// nothing lost, and the screen never claims a connection the device does not have.
+/// </summary>
+public sealed class SocialSignInRestartTests
+{
+    private static string SocialId() => SocialMedia.localUserFacebookId;
+
+    private static long Chips() => PlayerData.GetSoftLong();
+
+    private static bool ConnectPanelShown() => FriendPanelController.HasScreen && Screen1.connectToFacebookPanel!.Alpha > 0f;
+
+    private static bool FriendsPanelShown() => FriendPanelController.HasScreen && Screen1.friendInGamePanel!.Alpha > 0f;
+
+    private static Button ConnectButton() =>
+        Screen1.connectToFacebookPanel!.GetComponentsInChildren<Button>().Single(b => b.Name == "Connect");
+
+    private static bool ConsentShown() => GameObject.Find("SocialConsentDialog") != null;
+
+    /// <summary>The consent dialog filled in and its Sign in pressed through the pointer.</summary>
+    private static Action SignInByPointer(string name) => () =>
+    {
+        var dialog = GameObject.Find("SocialConsentDialog")!;
+        var fields = dialog.GetComponentsInChildren<InputField>();
+        fields.Single(f => f.Name == "Name").Text = name;
+        fields.Single(f => f.Name == "Password").Text = Password;
+        Tap(dialog.GetComponentsInChildren<Button>().Single(b => b.Name == "SignIn"));
+    };
+
+    private static void OpenFriends()
+    {
+        OpenScreen();
+        Runtime.RunFrames(5);
+    }
+
+    /// <summary>One device signs in through the friends screen's Connect; returns its account, social id and chips.</summary>
+    private static (string account, string social, long chips, string name) SignedIn(GameHarness table, HarnessDevice device)
+    {
+        var name = "Rita" + Guid.NewGuid().ToString("N")[..6];
+        device.Do(CloseFirstRunScreens);
+        device.Do(OpenFriends);
+        table.Expect(() => device.Run(ConnectPanelShown), "the connect panel before any sign-in");
+        device.Do(() => Tap(ConnectButton()));
+        table.Expect(() => device.Run(ConsentShown), "the consent dialog");
+        device.Do(SignInByPointer(name));
+        table.Expect(() => device.Run(() => PlayerData.IsFacebookWasConnected && FriendPanelController.connectToFacebook == null
+            && SocialId().Length > 0), "the social account connected");
+        table.Expect(() => device.Run(FriendsPanelShown) && !device.Run(ConnectPanelShown), "the friends panel after the sign-in");
+        return (device.Run(MyAccount), device.Run(SocialId), device.Run(Chips), name);
+    }
+
+    [Fact]
+    public void TheSocialSignInComesBackAfterARestartOnTheSameAccount()
+    {
+        using var table = new GameHarness();
+        var rita = table.AddDevice();
+        table.ToMenu();
+        var (account, social, chips, _) = SignedIn(table, rita);
+
+        rita = table.RestartDevice(rita);
+        table.Expect(() => rita.Run(DeviceAgent.InMenu), "the menu after the restart");
+        table.Expect(() => rita.Run(SocialId) == social, "the social id restored");
+        Assert.Equal(account, rita.Run(MyAccount));
+        table.Expect(() => rita.Run(Chips) == chips, "the chips kept");
+        table.Expect(() => rita.Run(() => AvatarPanelController.instance?.facebookSprite != null), "the social picture");
+
+        rita.Do(OpenFriends);
+        table.Expect(() => rita.Run(FriendsPanelShown) && !rita.Run(ConnectPanelShown), "the friends panel, not Connect");
+        // The reward is paid once per account, also when the link is made again after the restart.
+        table.For(1);
+        Assert.Equal(chips, rita.Run(Chips));
+    }
+
+    public static TheoryData<string, FaultKind> RestoredSignInSteps => new()
+    {
+        { "LoginWithCustomID", FaultKind.ErrorCode },
+        { "LinkFacebookAccount", FaultKind.ErrorCode },
+        { "LinkFacebookAccount", FaultKind.DropConnection },
+        { "social:GET me", FaultKind.ErrorCode },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestoredSignInSteps))]
+    public void AFaultInTheRestoredSignInLeavesThePlayerOnHisOwnAccount(string operation, FaultKind kind)
+    {
+        using var table = new GameHarness();
+        table.Log.Allow("could not|failed|fail");
+        var rita = table.AddDevice();
+        table.ToMenu();
+        var (account, social, chips, name) = SignedIn(table, rita);
+
+        table.Host.Faults.Arm(new FaultPlan { Operation = operation, Kind = kind, ErrorCode = 1123 });
+        rita = table.RestartDevice(rita);
+        table.Expect(() => rita.Run(DeviceAgent.InMenu), "the menu after the restart");
+        table.Expect(() => table.Host.Faults.Pending == 0, "the armed fault reached");
+        Assert.Equal(account, rita.Run(MyAccount));
+        table.Expect(() => rita.Run(Chips) == chips, "the chips kept");
+
+        rita.Do(OpenFriends);
+        // The screen tells the truth: the friends when the device is connected, else the connect panel, whose
+        // Connect signs in again onto the same account.
+        table.Expect(() => rita.Run(FriendsPanelShown) != rita.Run(ConnectPanelShown), "one panel shown");
+        if (rita.Run(ConnectPanelShown))
+        {
+            rita.Do(() => Tap(ConnectButton()));
+            table.Until(() => rita.Run(ConsentShown), 5);
+            if (rita.Run(ConsentShown))
+                rita.Do(SignInByPointer(name));
+        }
+        table.Expect(() => rita.Run(FriendsPanelShown) && !rita.Run(ConnectPanelShown), "the friends panel in the end");
+        table.Expect(() => rita.Run(SocialId) == social, "the same social id");
+        Assert.Equal(account, rita.Run(MyAccount));
+        Assert.Equal(chips, rita.Run(Chips));
+    }
+}
