@@ -57,6 +57,8 @@ public partial class SocialMedia : MonoBehaviour
         SocialDebugOptions.InstallIfAsked(go);
         if (!Client.IsInitialized)
             Client.Init(appId);
+        // Signing in takes the social name as the name at the tables (the link's rule): the sheet says so.
+        Client.ConsentNote = LocalizationManager.GetText("social_signin_name_note");
         Chat.ChatConnected += OnChatConnected;
         Chat.UserStateChanged += RequestOnLineFriends;
         ServerTimeController.OnSewrverTimeRecived += instance.InitDaily;

@@ -42,6 +42,9 @@ public sealed partial class SocialClient
         set => baseUrl = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>A line of the game's own that the sign-in sheet shows (what signing in changes in the game), or "".</summary>
+    public string ConsentNote { get; set; } = "";
+
     /// <summary>The dialogs a login or a request shows.</summary>
     public ISocialDialogs Dialogs { get; set; }
 
@@ -117,7 +120,7 @@ public sealed partial class SocialClient
         }
         loginRunning = true;
         var answered = false;
-        Dialogs.AskConsent(new SocialConsentRequest(AppId, asked, publish, lastName), answer =>
+        Dialogs.AskConsent(new SocialConsentRequest(AppId, asked, publish, lastName, ConsentNote), answer =>
         {
             if (answered)
                 return;

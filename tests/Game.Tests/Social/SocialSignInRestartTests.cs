@@ -123,4 +123,37 @@ public sealed class SocialSignInRestartTests
         Assert.Equal(account, rita.Run(MyAccount));
         Assert.Equal(chips, rita.Run(Chips));
     }
+
+    private static Func<bool> ConnectedAs(string nick) => () => PlayerData.IsFacebookWasConnected && PlayerData.Nick == nick;
+
+    private static string SheetText() =>
+        string.Join("|", GameObject.Find("SocialConsentDialog")!.GetComponentsInChildren<Label>().Select(l => l.Text));
+
+    [Fact]
+    public void TheSheetSaysTheSocialNameIsTakenAndANameChosenLaterStaysAfterARestart()
+    {
+        using var table = new GameHarness();
+        var rita = table.AddDevice();
+        table.ToMenu();
+        var social = "Rita" + Guid.NewGuid().ToString("N")[..6];
+        // The welcome banner's Connect, pressed through the pointer.
+        table.Expect(() => rita.Run(() => EngineObject.FindObjectOfType<FirstGameOpenPopUp>() != null), "the welcome banner");
+        rita.Do(() => EngineObject.FindObjectOfType<FirstGameOpenPopUp>()!.ChangeNick("Ace"));
+        rita.Do(() => Tap(EngineObject.FindObjectOfType<FirstGameOpenPopUp>()!.connectButton!));
+        table.Expect(() => rita.Run(ConsentShown), "the sign-in sheet");
+        var sheet = rita.Run(SheetText);
+        Assert.Contains("your email address, your friends list", sheet);
+        Assert.Contains("becomes your social account's first name", sheet);
+        Assert.DoesNotContain("user_friends", sheet);
+        rita.Do(SignInByPointer(social + " Smith"));
+        table.Expect(() => rita.Run(ConnectedAs(social)), "the social name, as the sheet said");
+
+        // A name the player sets after connecting is his: the restored sign-in does not take it back.
+        rita.Do(() => PlayerData.Nick = "Ace");
+        rita = table.RestartDevice(rita);
+        table.Expect(() => rita.Run(DeviceAgent.InMenu), "the menu after the restart");
+        table.Expect(() => rita.Run(() => SocialMedia.localUserFacebookName).StartsWith(social, StringComparison.Ordinal), "the social session restored");
+        table.For(1);
+        Assert.Equal("Ace", rita.Run(() => PlayerData.Nick));
+    }
 }
