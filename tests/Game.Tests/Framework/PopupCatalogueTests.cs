@@ -116,8 +116,16 @@ public class PopupCatalogueTests : PopupTestBase
         PopupContent.NotEnoughSoftPopup();
         Press(Newest(), 1);
         PopupContent.NotEnoughHardPopup();
+        Press(Newest(), 1);
+        Assert.Equal(new[] { "chips", "gold" }, journal);
+
+        // The back key on a popup that offers a Cancel is that Cancel: it closes the popup and opens no shop.
+        PopupContent.NotEnoughHardPopup();
+        var declined = Newest();
+        Assert.Equal(Popup.CancelLabelId, declined.GetBackKeyParams()!.labelId);
         EscapeButtonEventController.EscapeAction();
-        Runtime.Tick();
+        Runtime.Step(1f);
+        Assert.False(Shown(declined));
         Assert.Equal(new[] { "chips", "gold" }, journal);
     }
 
