@@ -156,4 +156,38 @@ public sealed class SocialSignInRestartTests
         table.For(1);
         Assert.Equal("Ace", rita.Run(() => PlayerData.Nick));
     }
+
+    private static string BannerLooks()
+    {
+        var banner = EngineObject.FindObjectOfType<FirstGameOpenPopUp>();
+        return banner == null ? "gone" : banner.input!.Text + (banner.connectButton!.GameObject.ActiveInHierarchy ? " +connect" : "");
+    }
+
+    private static bool BannerCloseTakesPresses()
+    {
+        var close = EngineObject.FindObjectOfType<FirstGameOpenPopUp>()!.closeButton!;
+        var hit = UIGraph.Raycast(((RectTransform)close.Transform).WorldRect.Center);
+        return hit != null && (hit.GameObject == close.GameObject || hit.Transform.IsChildOf(close.Transform));
+    }
+
+    [Fact]
+    public void TheWelcomeBannerFollowsASignInMadeElsewhere()
+    {
+        using var table = new GameHarness();
+        var rita = table.AddDevice();
+        table.ToMenu();
+        table.Expect(() => rita.Run(BannerLooks).EndsWith("+connect", StringComparison.Ordinal), "the welcome banner with its connect offer");
+        var social = "Rita" + Guid.NewGuid().ToString("N")[..6];
+        // A sign-in the banner did not start (the friends screen's, or the debug option's).
+        rita.Do(() => FriendPanelController.Instance.ConnectToFacebook());
+        table.Expect(() => rita.Run(ConsentShown), "the sign-in sheet");
+        rita.Do(SignInByPointer(social));
+        table.Expect(() => rita.Run(ConnectedAs(social)) && rita.Run(() => FriendPanelController.connectToFacebook == null), "connected");
+        table.Expect(() => rita.Run(BannerLooks).StartsWith(social + " ", StringComparison.Ordinal), "the new name on the banner");
+        Assert.DoesNotContain("+connect", rita.Run(BannerLooks));
+        // The connecting popup goes with a short fade; the press waits until the banner's Close takes it.
+        table.Expect(() => rita.Run(BannerCloseTakesPresses), "the banner's close free to press");
+        rita.Do(() => Tap(EngineObject.FindObjectOfType<FirstGameOpenPopUp>()!.closeButton!));
+        table.Expect(() => rita.Run(BannerLooks) == "gone", "the banner closed");
+    }
 }
