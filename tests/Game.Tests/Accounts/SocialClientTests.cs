@@ -79,7 +79,7 @@ public sealed class SocialClientTests : AccountTest
 
         // The next run finds the same session, and the server still takes it.
         var second = KeepingClient();
-        Assert.Equal(result.AccessToken!.UserId, second.AccessToken?.UserId);
+        Assert.Equal(result!.AccessToken!.UserId, second.AccessToken?.UserId);
         bool? valid = null;
         second.CheckSessionValidity(v => valid = v);
         Assert.True(Until(() => valid != null) && valid == true);
