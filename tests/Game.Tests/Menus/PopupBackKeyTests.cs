@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// The back key on a popup that offers a Cancel is that Cancel: on "Not enough chips/gold" and the out-of-chips video

@@ -1,8 +1,8 @@
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Nalto.PlayFabPhotonPlugin;
-using static Game.Tests.Social.FriendsScreenDriver;
+using static GameTests.Social.FriendsScreenDriver;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>Presence through the real chat service: what one friend publishes is what the other's friends screen shows.</summary>
 public sealed class FriendsPresenceTests

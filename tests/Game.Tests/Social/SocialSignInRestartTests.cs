@@ -1,11 +1,11 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Nalto.PlayFabPhotonPlugin;
 using Services.GameBackend;
-using static Game.Tests.Social.FriendsScreenDriver;
+using static GameTests.Social.FriendsScreenDriver;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>
 /// A social sign-in made through the friends screen lasts across a restart of the program: the device comes back on
