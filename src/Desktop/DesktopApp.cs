@@ -74,6 +74,8 @@ public sealed class DesktopApp
         if (options.DataDir != null) Device.DataRoot = Path.GetFullPath(options.DataDir);
         Application.CommandLineArgs = Environment.GetCommandLineArgs();
         Device.SetDebugSuffix(DebugIdHelper.DebugId);
+        // A social sign-in lasts across runs, as the social network's own client keeps it.
+        Platform.Social.SocialClient.Default.KeepsSessionOnDevice = true;
         Application.UrlOpener = OpenInBrowser;
         Screen.Width = options.Width;
         Screen.Height = options.Height;
