@@ -101,6 +101,7 @@ public partial class Game
         if (MultiplayerPokerRoom.IsPlayerAi(playerId)) return Refuse(What(), "computer opponents' actions are never sent");
         bool timeoutFold = senderIsMaster && chosen == BetOption.Fold && raiseAmount == 0;
         if (senderId != playerId && !timeoutFold) return Refuse(What(), "the sender is neither the player nor the master folding him");
+        if (senderId != playerId && !TurnRanOut(index, playerId)) return Refuse(What(), "the master folds him before his turn ran out");
         if (!Initialized)
         {
             // Relayed while the table was still starting: a table rebuilt from a snapshot taken before it needs it.
@@ -137,6 +138,14 @@ public partial class Game
         ApplyBet(round, index, playerId, chosen, raiseAmount);
         return BetVerdict.Applied;
     }
+
+    /// <summary>
+    /// Whether the room's turn at this bet index is the player's and its end has passed on the network clock: the
+    /// master folds a player only then, and a fold sent earlier is no timeout. The room's turn is published
+    /// before the master's fold is sent, and every member sees the two in that order.
+    /// </summary>
+    bool TurnRanOut(int index, string playerId) =>
+        gameRoom == null || (ReadExpectedBetIndex() == index && ReadRoomBettingPlayerId() == playerId && NetworkClock.Now >= ReadBettingPlayerEndTime());
 
     BetVerdict Refuse(string what, string reason)
     {
