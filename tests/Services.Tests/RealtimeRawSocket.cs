@@ -14,10 +14,17 @@ public sealed class RawRealtimeSocket : IAsyncDisposable
     public static Task<RawRealtimeSocket> SignInAsync(RealtimeTestHost host, string account) =>
         SignInAsync(host.RealtimeAddress, account, "token-" + account);
 
-    public static async Task<RawRealtimeSocket> SignInAsync(string address, string account, string token)
+    /// <param name="from">The loopback address the connection comes from; none: the system's choice.</param>
+    public static async Task<RawRealtimeSocket> SignInAsync(string address, string account, string token, string? from = null)
     {
         var raw = new RawRealtimeSocket();
-        await raw.socket.ConnectAsync(new Uri(address), CancellationToken.None);
+        if (from == null)
+            await raw.socket.ConnectAsync(new Uri(address), CancellationToken.None);
+        else
+        {
+            using var invoker = new System.Net.Http.HttpMessageInvoker(LocalAddress.Handler(from));
+            await raw.socket.ConnectAsync(new Uri(address), invoker, CancellationToken.None);
+        }
         await raw.SendAsync("{\"op\":\"auth\",\"rid\":1,\"app\":\"test-app\",\"ver\":\"2.0\",\"user\":\"" + account
             + "\",\"params\":{\"username\":\"" + account + "\",\"token\":\"" + token + "\"}}");
         await raw.ReceiveUntilAsync("\"re\":1");
@@ -55,4 +62,30 @@ public sealed class RawRealtimeSocket : IAsyncDisposable
         catch (WebSocketException) { }
         socket.Dispose();
     }
+}
+
+/// <summary>Connections that come from a given loopback address (127.0.0.2 is another client than 127.0.0.1).</summary>
+public static class LocalAddress
+{
+    public static System.Net.Http.SocketsHttpHandler Handler(string address) => new()
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(address), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+
+    public static System.Net.Http.HttpClient Client(string address, Uri baseUrl) =>
+        new(Handler(address)) { BaseAddress = baseUrl, Timeout = TimeSpan.FromMinutes(1) };
 }

@@ -80,8 +80,8 @@ public sealed class PasswordLoginTests
     {
         using var host = new HostFixture();
         var (name, _) = await AccountWithPassword(host, "right-password");
-        using var guesser = From("127.0.0.1", host.Host.BaseUrl);
-        using var owner = From("127.0.0.2", host.Host.BaseUrl);
+        using var guesser = LocalAddress.Client("127.0.0.1", host.Host.BaseUrl);
+        using var owner = LocalAddress.Client("127.0.0.2", host.Host.BaseUrl);
         var guesses = new List<int>();
         for (var round = 0; round < 3; round++)
         {
@@ -96,27 +96,6 @@ public sealed class PasswordLoginTests
         Assert.Equal(429, refused.Status);
         (await Login(owner, name, "right-password")).reply.AssertOk();
     }
-
-    /// <summary>A client whose connections come from the given loopback address.</summary>
-    private static HttpClient From(string address, Uri baseUrl) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, token) =>
-        {
-            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-            try
-            {
-                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(address), 0));
-                await socket.ConnectAsync(context.DnsEndPoint, token);
-                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    })
-    { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(20) };
 
     private static Task<(Reply reply, TimeSpan? wait)> Login(HostFixture host, string name, string password) => Login(host.Http, name, password);
 
