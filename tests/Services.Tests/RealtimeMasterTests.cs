@@ -16,8 +16,8 @@ public sealed class RealtimeMasterTests
         var timers = new FakeTimeProvider();
         await using var host = await RealtimeTestHost.StartAsync(new RealtimeOptions { Timers = timers });
         var silence = host.Options.MasterSilence;
-        await using var master = await RawRealtimeSocket.SignInAsync(host, "master");
-        await using var member = await RawRealtimeSocket.SignInAsync(host, "member");
+        await using var master = await RawRealtimeSockets.SignInAsync(host, "master");
+        await using var member = await RawRealtimeSockets.SignInAsync(host, "member");
         await master.SendAsync("{\"op\":\"create\",\"rid\":2,\"name\":\"table\",\"max\":9}");
         Assert.Contains("\"code\":0,", await master.ReceiveUntilAsync("\"re\":2,"));
         await member.SendAsync("{\"op\":\"join\",\"rid\":2,\"name\":\"table\"}");

@@ -3,7 +3,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 
-namespace Services.Tests;
+namespace TestHarness;
 
 /// <summary>A bare WebSocket speaking the service's protocol, for messages a well-behaved client never sends.</summary>
 public sealed class RawRealtimeSocket : IAsyncDisposable
@@ -11,11 +11,9 @@ public sealed class RawRealtimeSocket : IAsyncDisposable
     readonly ClientWebSocket socket = new();
     readonly StringBuilder pending = new();
 
-    public static Task<RawRealtimeSocket> SignInAsync(RealtimeTestHost host, string account) =>
-        SignInAsync(host.RealtimeAddress, account, "token-" + account);
-
     /// <param name="from">The loopback address the connection comes from; none: the system's choice.</param>
-    public static async Task<RawRealtimeSocket> SignInAsync(string address, string account, string token, string? from = null)
+    /// <param name="app">The application id and <paramref name="version"/> the game version: the world of rooms signed into.</param>
+    public static async Task<RawRealtimeSocket> SignInAsync(string address, string account, string token, string? from = null, string app = "test-app", string version = "2.0")
     {
         var raw = new RawRealtimeSocket();
         if (from == null)
@@ -25,14 +23,27 @@ public sealed class RawRealtimeSocket : IAsyncDisposable
             using var invoker = new System.Net.Http.HttpMessageInvoker(LocalAddress.Handler(from));
             await raw.socket.ConnectAsync(new Uri(address), invoker, CancellationToken.None);
         }
-        await raw.SendAsync("{\"op\":\"auth\",\"rid\":1,\"app\":\"test-app\",\"ver\":\"2.0\",\"user\":\"" + account
+        await raw.SendAsync("{\"op\":\"auth\",\"rid\":1,\"app\":\"" + app + "\",\"ver\":\"" + version + "\",\"user\":\"" + account
             + "\",\"params\":{\"username\":\"" + account + "\",\"token\":\"" + token + "\"}}");
         await raw.ReceiveUntilAsync("\"re\":1");
         return raw;
     }
 
-    public Task SendAsync(string text) =>
-        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+    readonly SemaphoreSlim sending = new(1, 1);
+
+    /// <summary>Sends one text frame; sends from several tasks go one after another.</summary>
+    public async Task SendAsync(string text)
+    {
+        await sending.WaitAsync();
+        try
+        {
+            await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
 
     /// <summary>Reads messages until one contains the text; returns it.</summary>
     public async Task<string> ReceiveUntilAsync(string text)
