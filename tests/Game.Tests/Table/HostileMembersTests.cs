@@ -179,4 +179,51 @@ public sealed class HostileMembersTests
             foreach (var raw in intruders) raw.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         }
     }
+
+    /// <summary>
+    /// A member that is no device of the table becomes the room's master (the master left, and it had joined before
+    /// the other players) and then stays silent: a seated player takes the master role over and the table plays on.
+    /// </summary>
+    [Fact]
+    public void ASilentMasterThatIsNoDeviceOfTheTableIsReplacedByASeatedPlayer()
+    {
+        using var table = new GameHarness();
+        var alice = table.AddDevice();
+        var bob = table.AddDevice("2");
+        var carol = table.AddDevice("3");
+        table.ToMenu();
+        Play(table, alice);
+        var room = alice.Run(() => RealtimeNetwork.Client.CurrentRoom!.Name);
+        var app = alice.Run(() => RealtimeNetwork.Client.AppId);
+        var version = alice.Run(() => RealtimeNetwork.Client.GameVersion);
+        using var stop = new CancellationTokenSource();
+        var joining = Intruder(table, app, version, room);
+        table.Expect(() => joining.IsCompleted, "the intruder in the room");
+        var (raw, _) = joining.Result;
+        var alive = Task.Run(() => KeepAlive(raw, stop.Token));
+        try
+        {
+            Play(table, bob);
+            Play(table, carol);
+            foreach (var device in new[] { bob, carol })
+                Assert.Equal(room, device.Run(() => RealtimeNetwork.Client.CurrentRoom!.Name));
+            table.Expect(() => bob.Run(HandInPlay) >= 1 && carol.Run(HandInPlay) >= 1, "bob and carol in a hand", 120);
+
+            // Alice leaves: the member who joined before bob and carol, the intruder, becomes master, and says nothing.
+            alice.Do(() => Table()!.LeaveGame());
+            static bool Master() => RealtimeNetwork.Client.IsMasterClient;
+            table.Expect(() => bob.Run(() => RealtimeNetwork.Client.CurrentRoom!.PlayerCount) == 3 && !bob.Run(Master) && !carol.Run(Master), "the intruder the master", 60);
+
+            table.Expect(() => bob.Run(Master) || carol.Run(Master), "a seated player the master", 60);
+            var hand = Math.Max(bob.Run(HandInPlay), carol.Run(HandInPlay));
+            table.Expect(() => bob.Run(HandInPlay) > hand && carol.Run(HandInPlay) > hand, "bob's and carol's next hand", 120);
+            Assert.True(bob.Run(AtTable) && carol.Run(AtTable), "a player left the table");
+        }
+        finally
+        {
+            stop.Cancel();
+            alive.Wait(TimeSpan.FromSeconds(30));
+            raw.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+    }
 }
