@@ -2,7 +2,7 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.Time.Testing;
 using Services.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>
 /// A member takes the master role over from a master that went silent, and only then: a master that writes the

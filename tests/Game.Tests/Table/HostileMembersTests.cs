@@ -1,5 +1,3 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using System.Globalization;
 using System.Net.Http;
 using System.Text;
@@ -7,11 +5,11 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Tasks;
 using Engine;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Platform.Realtime;
 using TestHarness;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// Members of a table's room that are no devices of the table (raw clients of throwaway accounts, written from
@@ -20,7 +18,7 @@ namespace Game.Tests.Tables;
 /// </summary>
 public sealed class HostileMembersTests
 {
-    static TableController? Table() => EngineObject.FindObjectOfType<TableController>();
+    static Game? Table() => EngineObject.FindObjectOfType<Game>();
 
     static bool AtTable() => SceneManager.ActiveSceneName == GameLoader.TableScene && RealtimeNetwork.Client.InRoom && Table() is { Initialized: true };
 

@@ -9,7 +9,7 @@ using Services.Hosting;
 using Services.Realtime;
 using Xunit.Abstractions;
 
-namespace Services.Tests.Hosting;
+namespace ServicesTests.Hosting;
 
 /// <summary>
 /// What throwaway accounts of one client address can take from a standalone host: new accounts come at the
