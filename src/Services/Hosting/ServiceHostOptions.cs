@@ -15,6 +15,9 @@ public sealed class ServiceHostOptions
     /// <summary>Serves "/_test/faults" so that tests outside the process can arm faults. Off unless a test asks.</summary>
     public bool EnableFaultEndpoint { get; set; }
 
+    /// <summary>New accounts one client address may make per minute (logins that create an account count).</summary>
+    public int AccountsPerAddressPerMinute { get; set; } = 30;
+
     /// <summary>How the hosted ad network answers (mode, length of an ad, clock).</summary>
     public Ads.AdsOptions Ads { get; set; } = new();
 
