@@ -140,6 +140,7 @@ public sealed class DesktopApp
                     renderer.Draw();
                     Raylib.EndDrawing();
                     drawn = true;
+                    ReportFirstFrame();
                     if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 });
                 if (!drawn) Raylib.PollInputEvents();
@@ -163,6 +164,19 @@ public sealed class DesktopApp
     }
 
     private int framesInStopScene;
+
+    private string? sceneDrawn;
+
+    /// <summary>Says when the first frame of each scene is on screen, counted from the program's start.</summary>
+    private void ReportFirstFrame()
+    {
+        var scene = SceneManager.ActiveSceneName;
+        if (scene == sceneDrawn) return;
+        sceneDrawn = scene;
+        using var self = Process.GetCurrentProcess();
+        var since = DateTime.UtcNow - self.StartTime.ToUniversalTime();
+        Console.WriteLine($"[Desktop] first frame of {scene} drawn {since.TotalMilliseconds:0} ms after the start");
+    }
 
     private void CountFrame()
     {
