@@ -1,3 +1,5 @@
+namespace GameTests.Poker;
+
 /// <summary>All 133,784,560 seven-card hands; slow, so it runs only with the Slow category.</summary>
 public class SevenCardExhaustiveTests
 {
