@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Engine.UI;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>
 /// The pictures kept in the data folder: a file of this build gives back exactly the pictures drawing gives; a
