@@ -93,6 +93,7 @@ public sealed class ServiceHost : IDisposable
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new HostClients(options.StopWhenIdle, options.Time));
         // The program that carries the host decides what a signal does; the host only stops when told to.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, CarriedLifetime>();
         foreach (var module in modules)
@@ -102,6 +103,10 @@ public sealed class ServiceHost : IDisposable
         var built = builder.Build();
         var names = modules.Select(m => m.Name).ToArray();
         built.MapGet(HealthPath, () => Results.Json(new HealthReply(HealthMarker, "ok", names)));
+        built.UseWebSockets();
+        var clients = built.Services.GetRequiredService<HostClients>();
+        built.Map(Contracts.ServiceHealth.ClientsPath, (HttpContext http) => clients.ServeAsync(http));
+        built.Lifetime.ApplicationStopping.Register(clients.Release);
         foreach (var module in modules)
             module.Map(built);
 
@@ -120,6 +125,12 @@ public sealed class ServiceHost : IDisposable
         BaseUrl = new Uri($"http://127.0.0.1:{port}/");
         app = built;
     }
+
+    /// <summary>
+    /// Completes once no game window has been attached for <see cref="ServiceHostOptions.StopWhenIdle"/> (never
+    /// without it); the program that carries the host then stops it.
+    /// </summary>
+    public Task Idle => Services.GetRequiredService<HostClients>().Idle;
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();
 
