@@ -21,8 +21,9 @@ namespace Services.Hosting;
 
 /// <summary>
 /// The service host: one Kestrel server on 127.0.0.1 that carries every <see cref="IServiceModule"/>.
-/// Run it inside the desktop program (<see cref="StartEmbeddedOrJoin"/>), as its own process (src/Server),
-/// or in a test with <c>Port = 0</c> (a free port is picked; read <see cref="BaseUrl"/> after <see cref="Start"/>).
+/// Run it as its own process (src/Server, which the game starts for its windows), inside another program
+/// (<see cref="StartEmbeddedOrJoin"/>), or in a test with <c>Port = 0</c> (a free port is picked; read
+/// <see cref="BaseUrl"/> after <see cref="Start"/>).
 /// </summary>
 public sealed class ServiceHost : IDisposable
 {
@@ -156,7 +157,7 @@ public sealed class ServiceHost : IDisposable
     public void Dispose() => Stop();
 
     /// <summary>
-    /// For the desktop program: when a host already answers the health check on the configured port, join it
+    /// For a program that carries the host: when a host already answers the health check on the configured port, join it
     /// (returns its address and no host); otherwise start a host in this process on that port and return it,
     /// to be disposed when the program ends. Losing a start race to another window also ends in a join.
     /// </summary>
