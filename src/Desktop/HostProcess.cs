@@ -27,11 +27,18 @@ internal static class HostProcess
     /// <summary>How a start ended: the address and process of the host, or why there is none.</summary>
     public sealed record Outcome(Uri? BaseUrl, int ProcessId, bool DataDamaged, string Reason);
 
-    public static Outcome Start(int port, string dataRoot, string? adsMode, int adSeconds)
+    /// <summary>Starts the host and waits until it answers or has ended.</summary>
+    public static Outcome Start(int port, string dataRoot, string? adsMode, int adSeconds) => Launch(port, dataRoot, adsMode, adSeconds)();
+
+    /// <summary>
+    /// Starts the host's process and returns at once; the function returned waits until it answers or has ended
+    /// (the caller may do other work meanwhile).
+    /// </summary>
+    public static Func<Outcome> Launch(int port, string dataRoot, string? adsMode, int adSeconds)
     {
         var info = ProgramStart();
         if (info == null)
-            return new Outcome(null, 0, false, "the service host program is not beside the game in " + AppContext.BaseDirectory);
+            return () => new Outcome(null, 0, false, "the service host program is not beside the game in " + AppContext.BaseDirectory);
         foreach (var arg in ServiceHostCommandLine.ForWindow(port, dataRoot, adsMode, adSeconds, IdleSeconds))
             info.ArgumentList.Add(arg);
         info.UseShellExecute = false;
@@ -46,18 +53,24 @@ internal static class HostProcess
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            return new Outcome(null, 0, false, "the service host program could not be started: " + e.Message);
+            return () => new Outcome(null, 0, false, "the service host program could not be started: " + e.Message);
         }
         process.StandardInput.Close();
         var errors = new ErrorLines();
         var errorsDone = errors.Read(process.StandardError);
-        var listening = WaitForListening(process.StandardOutput);
-        if (listening != null)
+        var listening = Task.Run(() => WaitForListening(process.StandardOutput));
+        return () => Finish(process, listening, errors, errorsDone);
+    }
+
+    private static Outcome Finish(Process process, Task<Uri?> listening, ErrorLines errors, Task errorsDone)
+    {
+        var url = listening.Wait(StartBound) ? listening.Result : null;
+        if (url != null)
         {
             // The process object stays open with its streams: the host's lines are passed on while this window runs.
             errors.Started();
             _ = Forward(process.StandardOutput);
-            return new Outcome(listening, process.Id, false, "");
+            return new Outcome(url, process.Id, false, "");
         }
         using (process)
         {

@@ -33,20 +33,30 @@ internal sealed class LocalHost
     /// <summary>How an attempt ended: a host started (its process), one joined, or none, and why.</summary>
     public sealed record Result(bool Started, bool Joined, int ProcessId, bool DataDamaged, string Reason);
 
-    public Result StartOrJoin()
+    public Result StartOrJoin() => Begin()();
+
+    /// <summary>
+    /// Joins the host that answers, or starts one and returns at once; the function returned waits until the start
+    /// has ended (the caller may do other work meanwhile).
+    /// </summary>
+    public Func<Result> Begin()
     {
         if (Port != 0 && ServiceHost.IsHostAnswering(BaseUrl, TimeSpan.FromSeconds(1)))
-            return new Result(false, true, 0, false, "");
-        var outcome = HostProcess.Start(Port, dataRoot, adsMode, adSeconds);
-        if (outcome.BaseUrl != null)
+            return () => new Result(false, true, 0, false, "");
+        var started = HostProcess.Launch(Port, dataRoot, adsMode, adSeconds);
+        return () =>
         {
-            Port = outcome.BaseUrl.Port;
-            return new Result(true, false, outcome.ProcessId, false, "");
-        }
-        // The port was taken between the check and the bind: another window started a host meanwhile, which
-        // answers once it has started.
-        if (Port != 0 && !outcome.DataDamaged && ServiceHost.IsHostAnswering(BaseUrl, TimeSpan.FromSeconds(15)))
-            return new Result(false, true, 0, false, "");
-        return new Result(false, false, 0, outcome.DataDamaged, outcome.Reason);
+            var outcome = started();
+            if (outcome.BaseUrl != null)
+            {
+                Port = outcome.BaseUrl.Port;
+                return new Result(true, false, outcome.ProcessId, false, "");
+            }
+            // The port was taken between the check and the bind: another window started a host meanwhile, which
+            // answers once it has started.
+            if (Port != 0 && !outcome.DataDamaged && ServiceHost.IsHostAnswering(BaseUrl, TimeSpan.FromSeconds(15)))
+                return new Result(false, true, 0, false, "");
+            return new Result(false, false, 0, outcome.DataDamaged, outcome.Reason);
+        };
     }
 }

@@ -45,7 +45,8 @@ public sealed class ServiceConnection : IDisposable
     /// <summary>The process of the host this window started (0: none).</summary>
     public int HostProcessId { get; private init; }
 
-    public static ServiceConnection? Open(DesktopOptions options)
+    /// <param name="whileStarting">Work to do while a host this window starts gets ready (run once in every case).</param>
+    public static ServiceConnection? Open(DesktopOptions options, Action? whileStarting = null)
     {
         try
         {
@@ -54,10 +55,11 @@ public sealed class ServiceConnection : IDisposable
             {
                 connection = new ServiceConnection(new Uri(options.ServerUrl.EndsWith('/') ? options.ServerUrl : options.ServerUrl + "/"), (null, null), null, true);
                 Console.WriteLine($"using the service host at {connection.BaseUrl}");
+                whileStarting?.Invoke();
             }
             else
             {
-                connection = StartOrJoin(new LocalHost(options.HostPort, Device.DataRoot, options.AdsMode, options.AdSeconds));
+                connection = StartOrJoin(new LocalHost(options.HostPort, Device.DataRoot, options.AdsMode, options.AdSeconds), whileStarting);
                 if (connection == null) return null;
             }
             connection.PointClients();
@@ -70,7 +72,7 @@ public sealed class ServiceConnection : IDisposable
         }
     }
 
-    private static ServiceConnection? StartOrJoin(LocalHost local)
+    private static ServiceConnection? StartOrJoin(LocalHost local, Action? whileStarting)
     {
         var url = local.BaseUrl;
         // A host on a busy computer may take more than the quick check's second to answer: the port is called
@@ -81,7 +83,9 @@ public sealed class ServiceConnection : IDisposable
             Console.Error.WriteLine($"port {local.Port} is taken by another program: start with --host-port N for another port (0 picks a free one)");
             return null;
         }
-        var result = local.StartOrJoin();
+        var finish = local.Begin();
+        whileStarting?.Invoke();
+        var result = finish();
         // The host on this computer keeps its key files in its data folder, whoever started it.
         var keys = DataLocations.ContentKeyFiles(local.HostDirectory);
         if (result.Started)
