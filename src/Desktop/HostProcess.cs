@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Linq;
 using System.Text;
 using System.Threading.Tasks;
 using Services.Hosting;
@@ -81,8 +82,10 @@ internal static class HostProcess
             }
             errorsDone.Wait(TimeSpan.FromSeconds(5));
             var text = errors.Kept;
-            bool damaged = process.ExitCode == 2 && text.StartsWith(DamagedPrefix, StringComparison.Ordinal);
-            return new Outcome(null, 0, damaged, damaged ? text[DamagedPrefix.Length..] : $"exit code {process.ExitCode}: {text}");
+            // Exit code 2 with this line: a data file of the host cannot be read (and is left as it is).
+            var reason = text.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith(DamagedPrefix, StringComparison.Ordinal));
+            bool damaged = process.ExitCode == 2 && reason != null;
+            return new Outcome(null, 0, damaged, damaged ? reason![DamagedPrefix.Length..] : $"exit code {process.ExitCode}: {text}");
         }
     }
 
