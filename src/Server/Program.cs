@@ -60,7 +60,7 @@ public static partial class Program
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         host.Idle.ContinueWith(_ =>
         {
-            Console.WriteLine($"no game window for {options.StopWhenIdle!.Value.TotalSeconds:0} s");
+            Console.WriteLine("no game window is attached any more");
             stop.Set();
         }, TaskScheduler.Default);
         stop.Wait();

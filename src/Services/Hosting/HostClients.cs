@@ -10,7 +10,8 @@ namespace Services.Hosting;
 /// The game windows attached to the host: each holds one WebSocket on <see cref="Contracts.ServiceHealth.ClientsPath"/>
 /// while it runs, and the connection ends with the window (however it ends: quit, signal or crash). With an idle limit
 /// (<see cref="ServiceHostOptions.StopWhenIdle"/>), <see cref="Idle"/> completes once no window has been attached for
-/// that long, counted from the start and from each time the last one left.
+/// that long after the last one left, or when none came within <see cref="FirstWindowAllowance"/> (at least the
+/// limit) of the host's start.
 /// </summary>
 public sealed class HostClients : IDisposable
 {
@@ -21,11 +22,25 @@ public sealed class HostClients : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private int attached;
 
+    /// <summary>How long a host with an idle limit waits for its first window: the window that started it attaches
+    /// once it has read that the host answers, which on a busy computer may take a while.</summary>
+    public static readonly TimeSpan FirstWindowAllowance = TimeSpan.FromSeconds(30);
+
     public HostClients(TimeSpan? limit, TimeProvider time)
     {
         this.limit = limit;
-        if (limit is { } wait)
-            timer = time.CreateTimer(_ => Expire(), null, wait, Timeout.InfiniteTimeSpan);
+        if (limit != null)
+            timer = time.CreateTimer(_ => Expire(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>The host answers now: the wait for its first window begins.</summary>
+    public void Started()
+    {
+        lock (gate)
+        {
+            if (attached == 0 && limit is { } wait)
+                timer?.Change(wait > FirstWindowAllowance ? wait : FirstWindowAllowance, Timeout.InfiniteTimeSpan);
+        }
     }
 
     /// <summary>Windows attached now.</summary>

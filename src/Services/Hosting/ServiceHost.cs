@@ -125,6 +125,7 @@ public sealed class ServiceHost : IDisposable
         var port = address != null ? new Uri(address).Port : options.Port;
         BaseUrl = new Uri($"http://127.0.0.1:{port}/");
         app = built;
+        clients.Started();
     }
 
     /// <summary>

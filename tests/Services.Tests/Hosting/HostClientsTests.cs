@@ -26,8 +26,9 @@ public sealed class HostClientsTests
         var clients = host.Get<HostClients>();
         var idle = host.Host.Idle;
 
-        // The first window comes just inside the limit from the start.
-        time.Advance(Limit - TimeSpan.FromSeconds(1));
+        // The window that started the host may take a while to attach (a busy computer): it comes just in time.
+        time.Advance(HostClients.FirstWindowAllowance - TimeSpan.FromSeconds(1));
+        Assert.False(idle.IsCompleted, "the host went idle before its first window could attach");
         using var first = await Attach(host);
         await Until(() => clients.Attached == 1);
         time.Advance(TimeSpan.FromMinutes(10));
@@ -53,6 +54,21 @@ public sealed class HostClientsTests
         Assert.False(idle.IsCompleted, "the host went idle before the whole limit had passed");
         time.Advance(TimeSpan.FromMilliseconds(1));
         await idle.WaitAsync(TimeSpan.FromMinutes(1));
+    }
+
+    [Fact]
+    public async Task AHostNoWindowCameToIsIdleOnceTheFirstWindowsAllowanceIsOver()
+    {
+        var time = new FakeTimeProvider();
+        using var host = new TestHost(options: o =>
+        {
+            o.StopWhenIdle = Limit;
+            o.Time = time;
+        });
+        time.Advance(HostClients.FirstWindowAllowance - TimeSpan.FromMilliseconds(1));
+        Assert.False(host.Host.Idle.IsCompleted);
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        await host.Host.Idle.WaitAsync(TimeSpan.FromMinutes(1));
     }
 
     [Fact]
