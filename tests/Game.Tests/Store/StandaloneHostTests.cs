@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Harness;
 using Nalto.Rater.Controller;
 using Platform.Store;
 
@@ -33,7 +32,7 @@ public sealed class StandaloneHostTests : IDisposable
     public void ADeviceOnTheStandaloneHostBuysAPackAndDownloadsTheSpawnTableAndTheRaterConfiguration()
     {
         using var server = ReadmeServer.Start(root);
-        using var table = new GameHarness();
+        using var table = new Harness.GameHarness();
         var device = table.AddDevice(server: server.Url);
         PointAsTheProgramDoes(device, server.Url);
         table.ToMenu();
@@ -53,10 +52,10 @@ public sealed class StandaloneHostTests : IDisposable
         Assert.Equal(0, server.Stop());
     }
 
-    private static string Chips(HarnessDevice device) => device.Run(() => PlayerData.Soft.ToString(CultureInfo.InvariantCulture));
+    private static string Chips(Harness.HarnessDevice device) => device.Run(() => PlayerData.Soft.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The addresses the program's --server sets besides those of the service clients.</summary>
-    private static void PointAsTheProgramDoes(HarnessDevice device, string url) => device.Do(() =>
+    private static void PointAsTheProgramDoes(Harness.HarnessDevice device, string url) => device.Do(() =>
     {
         AIGlobalState.hostBaseUrl = new Uri(url);
         ServiceHostAddress.BaseUrl = new Uri(url);
