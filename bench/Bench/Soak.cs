@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Services.Realtime;
-using TableTests::Game.Tests.Startup;
-using TableTests::Game.Tests.Tables;
+using TableTests::GameTests.Startup;
+using TableTests::GameTests.Tables;
 
 /// <summary>
 /// The table's determinism soak: seeded runs of several devices at one table on a real host, each device a whole

@@ -7,6 +7,8 @@ using EngineColor = Engine.Color;
 using Image = Engine.UI.Image;
 using Transform = Engine.Transform;
 
+namespace EndToEndTests;
+
 /// <summary>
 /// The window keeps its last picture and draws again only where the frame changed: after every kind of change the
 /// kept picture must equal the whole frame drawn from nothing, pixel for pixel.

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using Services.Hosting;
 
+namespace EndToEndTests;
+
 /// <summary>The program as a player meets it: signals, a missing display, a damaged or taken host, a host that goes away.</summary>
 public class FirstRunTests : IDisposable
 {

@@ -1,6 +1,8 @@
 using Desktop;
 using Engine;
 
+namespace EndToEndTests;
+
 /// <summary>The window draws a frame only when it would look different, and sleeps out the rest of each frame.</summary>
 public class FramePacerTests
 {

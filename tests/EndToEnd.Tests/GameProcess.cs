@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
+namespace EndToEndTests;
+
 /// <summary>The desktop program as a child process on its own data folder, its output collected line by line.</summary>
 public sealed class GameProcess : IDisposable
 {

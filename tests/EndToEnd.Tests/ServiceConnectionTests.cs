@@ -2,6 +2,8 @@ using Desktop;
 using Engine;
 using Nalto.GoogleDriveAccess;
 
+namespace EndToEndTests;
+
 /// <summary>Where the window's content tools find the service account's key: told by the host, never guessed.</summary>
 public sealed class ServiceConnectionTests : IDisposable
 {
@@ -12,7 +14,7 @@ public sealed class ServiceConnectionTests : IDisposable
 
     public void Dispose()
     {
-        ContentAccessSettings.Reset();
+        ContentAccessSettings.ResetForTests();
         Device.DataRoot = originalRoot;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try

@@ -1,7 +1,7 @@
 using System.Threading.Tasks;
 using Services.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>What one hostile client can make the realtime service hold stays bounded, and refusals keep the connection.</summary>
 public sealed class RealtimeLimitsTests

@@ -3,7 +3,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>A bare WebSocket speaking the service's protocol, for messages a well-behaved client never sends.</summary>
 public sealed class RawRealtimeSocket : IAsyncDisposable

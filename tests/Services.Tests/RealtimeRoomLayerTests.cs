@@ -2,7 +2,7 @@ using System.Threading.Tasks;
 using Platform.Realtime;
 using Services.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>
 /// Room flags, random joins, the order of announcements and value comparison, with several clients in one room

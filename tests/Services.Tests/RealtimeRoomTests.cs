@@ -3,7 +3,7 @@ using Microsoft.Extensions.Time.Testing;
 using Platform.Realtime;
 using Services.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 public class RealtimeRoomTests
 {

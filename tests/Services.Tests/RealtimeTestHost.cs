@@ -9,7 +9,7 @@ using Services.Hosting;
 using Services.Realtime;
 using TestHarness;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>Accepts exactly the token "token-" + account id.</summary>
 public sealed class FakeTokenIssuer : IRealtimeTokenIssuer

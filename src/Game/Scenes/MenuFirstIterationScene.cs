@@ -59,15 +59,14 @@ public static partial class MenuFirstIterationScene
         menu.loadingPanel = Loading(root, menu);
         menu.freeChipsPanel = FreeChips(root, menu, bar);
         menu.avatarsPanel = Avatars(root, menu);
-        menu.raterCanvasPanel = Placeholder(root, "RaterCanvas", "menu_title", menu, plain: true);
-        menu.specialOfferCanvasPanel = Placeholder(root, "SpecialOfferCanvas", "menu_shop", menu, plain: true);
         Tutorial(root, menu);
         LevelUpBanner(root);
         menu.firstGameOpenPopUpCanvas = FirstOpenBannerTemplate();
         DebugRow(root, menu);
-        SpecialOfferPanel.Build();
-        // The rating window, until the menu navigator holds it.
-        RaterPanel.Build(root);
+        // The special offer on a canvas of its own above the menu, and the rating window over everything of the
+        // menu: both opened and closed by the navigator.
+        menu.specialOfferCanvasPanel = SpecialOfferPanel.Build().panel;
+        menu.raterCanvasPanel = RaterPanel.Build(root, menu).raterCanvasPanel;
         return menu;
     }
 
@@ -147,29 +146,6 @@ public static partial class MenuFirstIterationScene
         var animator = MenuAnimations.Attach(element.GameObject, MenuAnimations.Element);
         entry.elementsAnimators = entry.elementsAnimators.Append(animator).ToArray();
         return element;
-    }
-
-    /// <summary>
-    /// A screen whose controller is not in the game yet: its title, a short note and the way back. Overlays
-    /// (not <paramref name="inMain"/>) cover the whole window; plain ones dim what lies below.
-    /// </summary>
-    static GameObject Placeholder(RectTransform parent, string name, string titleId, MainManuCanvasesController menu, bool inMain = false, bool plain = false, bool underDailyBar = false)
-    {
-        var backdrop = inMain ? (Color?)null : plain ? Palette.Background.WithAlpha(0.8f) : Palette.Background.WithAlpha(0.97f);
-        var panel = Panel(parent, name, backdrop: backdrop);
-        var rt = (RectTransform)panel.Transform;
-        var card = UIFactory.Image(rt, "Card", Palette.SurfaceLight, GameArt.Panel);
-        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, underDailyBar ? -40 : -20), new Vector2(900, 420));
-        Element(panel, card);
-        var title = Localized(card.Transform, "Title", titleId, 48, Palette.Gold, TextAnchor.MiddleCenter);
-        title.display!.FontStyle = FontStyle.Bold;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(820, 70));
-        var note = Localized(card.Transform, "Note", "menu_coming_soon", 30, Palette.TextSecondary, TextAnchor.MiddleCenter);
-        ((RectTransform)note.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(820, 90));
-        var back = TextButton(card.Transform, "Back", "menu_back", Palette.SurfaceLight, 320, 88, 32);
-        ((RectTransform)back.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(320, 88));
-        back.OnClick.AddListener(menu.BackButtonAction);
-        return panel;
     }
 
     // ----- Small widgets -----

@@ -374,14 +374,14 @@ public class AccountsAuthentication : MonoBehaviour
     {
         Social.LogOut();
         SocialMedia.localUserFacebookId = "";
-        AccountServices.ForceSetPlayerAvatarDefault?.Invoke();
+        AvatarPanelController.instance?.ForceSetPlayerAvatarDefault();
     }
 
     /// <summary>Makes every screen re-read the profile.</summary>
     public static void ForceRefreshData()
     {
         Profile.RaiseChangeNotifications();
-        AccountServices.SetPlayerAvatar?.Invoke();
+        AvatarPanelController.instance?.SetPlayerAvatar();
     }
 
     /// <summary>
@@ -479,7 +479,7 @@ public class AccountsAuthentication : MonoBehaviour
             Profile.AddSoftFromFacebookConnect();
         }
         FacebookConnected?.Invoke();
-        AccountServices.CheckIfStillShowTutorial?.Invoke();
+        MainManuCanvasesController.instance?.CheckIfStillShowTutorial();
     }
 
     private static void OpenConnectPopup()

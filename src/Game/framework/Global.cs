@@ -1,4 +1,5 @@
 using Nalto.PlayFabPhotonPlugin;
+using Platform.Realtime;
 
 /// <summary>
 /// Start-up state shared by the scenes, and <see cref="Init"/>: the one-time start of the game's services
@@ -92,7 +93,7 @@ public static class Global
 
         CreateControllers();
 
-        NotBuilt("realtime background time-out of " + RealtimeBackgroundTimeout + " s (the realtime client has no such setting)");
+        RealtimeNetwork.Client.BackgroundTimeout = TimeSpan.FromSeconds(RealtimeBackgroundTimeout);
         initialized = true;
         Debug.Log(GetTag() + "Init done");
     }
@@ -143,8 +144,6 @@ public static class Global
         // The computer opponents' spawn table address is a build parameter.
         AIGlobalState.getParameter = Nalto.ProjectPluginParameters.ParameterManager.TryGet;
     }
-
-    static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);
 
     /// <summary>Forgets the start-up state (a fresh run in tests).</summary>
     internal static void ResetForTests()

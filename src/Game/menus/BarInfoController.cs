@@ -3,8 +3,9 @@ using System.Globalization;
 /// <summary>
 /// The menu's top bar: the player's avatar, nickname and level, chips and gold, the badge that invites the
 /// player to connect the social network, the watch-video button, the shop-video hints, the number of friends
-/// online and the pending-gift badge. It follows the profile's change notifications and polls for gifts every
-/// 5 seconds. While tournament details are open it is in gold mode: no video button, the gold display shown.
+/// online and the pending-gift badge. It follows the profile's change notifications, the ad manager's rewarded
+/// videos (loaded, paid), the chat's presence changes and the friends screen's gift badges, and polls for gifts
+/// every 5 seconds. While tournament details are open it is in gold mode: no video button, the gold display shown.
 /// </summary>
 public class BarInfoController : MonoBehaviour
 {
@@ -75,16 +76,24 @@ public class BarInfoController : MonoBehaviour
 
     protected override void OnEnable()
     {
-        if (subscribed && giftPoll == null)
+        if (!subscribed)
+            return;
+        // Back from a deactivation: the presence changes reach the bar again.
+        Chat.UserStateChanged -= CheckFriendButtonInfo;
+        Chat.UserStateChanged += CheckFriendButtonInfo;
+        if (giftPoll == null)
             giftPoll = StartCoroutine(CheckGift());
     }
 
     protected override void OnDisable()
     {
+        Chat.UserStateChanged -= CheckFriendButtonInfo;
         if (giftPoll != null)
             StopCoroutine(giftPoll);
         giftPoll = null;
     }
+
+    void OnVideoReward(Nalto.MoPubLib.MoPubManager.RewardedVideoData _) => CheckIfShowAdButton();
 
     protected override void Start()
     {
@@ -95,6 +104,10 @@ public class BarInfoController : MonoBehaviour
         PlayerData.OnHardCurrencyChanged += RefreshHard;
         PlayerData.OnNickChanged += UpdateInfoBar;
         AvatarPanelController.SetAvatarEvent += ChangeAvatar;
+        AdManager.RewardedVideoReceivedEvent += CheckIfShowAdButton;
+        AdManager.RewardedVideoReceivedRewardEvent += OnVideoReward;
+        Chat.UserStateChanged += CheckFriendButtonInfo;
+        FriendPanelController.TurnOffGiftCloud += TurnOffGiftCloud;
         subscribed = true;
         CheckIfShowAdButton();
         RefreshSoft();
@@ -115,6 +128,10 @@ public class BarInfoController : MonoBehaviour
             PlayerData.OnHardCurrencyChanged -= RefreshHard;
             PlayerData.OnNickChanged -= UpdateInfoBar;
             AvatarPanelController.SetAvatarEvent -= ChangeAvatar;
+            AdManager.RewardedVideoReceivedEvent -= CheckIfShowAdButton;
+            AdManager.RewardedVideoReceivedRewardEvent -= OnVideoReward;
+            Chat.UserStateChanged -= CheckFriendButtonInfo;
+            FriendPanelController.TurnOffGiftCloud -= TurnOffGiftCloud;
         }
         if (instance == this)
             instance = null;

@@ -61,7 +61,6 @@ public partial class MainManuCanvasesController
             Global.allowDebugRoomCreation = false;
         });
         Step("first-open banner", CheckIfShowFirtsPopUp);
-        Step("links", InstallLinks);
         Step("pending table", () => StartCoroutine(PlayPendingTable()));
         Step("debug screen", () => StartCoroutine(OpenDebugScreen()));
         Step("play now", () =>
@@ -86,10 +85,6 @@ public partial class MainManuCanvasesController
 
     protected override void OnDestroy()
     {
-        if (PopupContentLinks.OpenChipsShop == (Action)OpenChipsShop)
-            PopupContentLinks.ResetShopLinks();
-        if (AccountServices.CheckIfStillShowTutorial == (Action)CheckIfStillShowTutorial)
-            AccountServices.CheckIfStillShowTutorial = null;
         if (instance == this)
             instance = null;
     }
@@ -106,8 +101,6 @@ public partial class MainManuCanvasesController
             Debug.LogError(GetTag() + "the start step '" + what + "' failed: " + e);
         }
     }
-
-    static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);
 
     /// <summary>The special offer, tried once per run.</summary>
     static void TrySpecialOfferOnce()
@@ -185,17 +178,22 @@ public partial class MainManuCanvasesController
         tutorialCanvasPanel?.SetActive(false);
     }
 
-    void InstallLinks()
+    /// <summary>The not-enough popups' way to the shop: its chips tab over the menu's main canvas (nothing outside the menu).</summary>
+    public static void OpenChipsShop() => OpenShop(true);
+
+    /// <summary>The shop's gold tab over the menu's main canvas (nothing outside the menu).</summary>
+    public static void OpenGoldShop() => OpenShop(false);
+
+    static void OpenShop(bool chips)
     {
-        PopupContentLinks.OpenChipsShop = OpenChipsShop;
-        PopupContentLinks.OpenGoldShop = OpenGoldShop;
-        AccountServices.CheckIfStillShowTutorial = CheckIfStillShowTutorial;
-        PlayTableController.checkIfShowAdButton = () => BarInfoController.instance?.CheckIfShowAdButton();
+        var nav = instance;
+        if (nav == null || !nav)
+        {
+            Debug.LogWarning(GetTag() + "no menu to open the shop in");
+            return;
+        }
+        nav.ShowShop(nav.mainCanvasPanel, chips);
     }
-
-    void OpenChipsShop() => RegularShopShowAction(mainCanvasPanel);
-
-    void OpenGoldShop() => PremiumShopShowAction(mainCanvasPanel);
 
     // ----- Play entry points -----
 

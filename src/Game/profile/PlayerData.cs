@@ -75,7 +75,6 @@ public static partial class PlayerData
         GameData.playerVipClubLv = () => VipClubLv;
         Table.savePlayAmounts = SaveGrefs3;
         ProfileChips.Current = ProfileWallet.Instance;
-        PopupContentLinks.ShortForm = amount => ValueShortForm.ShortState(amount);
         PopupContentLinks.ReannounceProfile = RaiseProfileChanged;
         PlayFabSessionController.TakenBack = Resynchronise;
         PlayerPrefsManager.ValuesFromBackend -= OnValuesFromBackend;

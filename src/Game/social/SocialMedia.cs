@@ -170,12 +170,11 @@ public partial class SocialMedia : MonoBehaviour
         RequestPicture(Client.PictureUrl(fbUserId), handler);
 
     /// <summary>
-    /// The player pictures of the profile, the avatar chooser and the table seats come from here; the round frames
-    /// of the chooser and the seats get the picture cut round.
+    /// The player pictures of the table seats come from here, cut round for the seats' frames (the avatar chooser
+    /// asks <see cref="RequestUserFacebookAvatar"/> itself).
     /// </summary>
     public static void WirePictures()
     {
-        AvatarPanelController.requestUserFacebookAvatar ??= (id, handler) => RequestUserFacebookAvatar(id, t => handler(FriendPanel.RoundOff(t)));
         SeatPanelController.RequestSocialAvatar ??= (id, handler) => RequestUserFacebookAvatar(id, t => handler(FriendPanel.RoundOff(t)));
     }
 

@@ -308,6 +308,8 @@ public class SeatPanelController : MonoBehaviour
                     return "small_blind";
                 }
                 wasSmallBlind = false;
+                // The big blind is the bet before the flop: the first raise over it is a raise.
+                isBet = false;
                 if (postMoneyValue > 0) RaiseSliderController.SetNewBigBlind(postMoneyValue);
                 return "big_blind";
             case BetOption.Win: return "gameplay_win";

@@ -1,6 +1,6 @@
 using Platform.Social;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>The social client's graph requests, request and invite dialogs and pictures against the real network.</summary>
 public sealed class SocialClientTests : AccountTest

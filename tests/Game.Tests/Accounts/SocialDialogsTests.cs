@@ -2,10 +2,9 @@ using Engine;
 using Engine.UI;
 using Platform.Social;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>The social network's own dialogs as drawn with the UI toolkit.</summary>
-[Collection("Engine")]
 public sealed class SocialDialogsTests : IDisposable
 {
     private readonly SocialDialogs dialogs = new();

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Framework;
+
 /// <summary>The ready-made popups: their texts, buttons, flags, and the few with behaviour of their own.</summary>
 public class PopupCatalogueTests : PopupTestBase
 {
@@ -80,7 +82,6 @@ public class PopupCatalogueTests : PopupTestBase
     [Fact]
     public void ParametersGoIntoTheTexts()
     {
-        PopupContentLinks.ShortForm = amount => amount == 1500 ? "1.5K" : "?";
         PopupContent.TournamentRewardPopup(0);
         Assert.Equal("You finished in place 1. Well played!", Newest().bodyDisplay!.text);
         PopupContent.TournamentLockedPopup("12");
@@ -107,18 +108,29 @@ public class PopupCatalogueTests : PopupTestBase
         Assert.Equal("Could not connect to the server. Please try again.", failure.bodyDisplay!.text);
     }
 
+    /// <summary>Records the tab the menu's navigator opens the shop on.</summary>
+    sealed class ShopTabs : MonoBehaviour, IMenuScreen
+    {
+        public readonly List<string> opened = new();
+
+        public void OnMenuOpen(string mode) => opened.Add(mode);
+    }
+
     [Fact]
     public void ShopButtonsReachTheirShops()
     {
-        var journal = new List<string>();
-        PopupContentLinks.OpenChipsShop = () => journal.Add("chips");
-        PopupContentLinks.OpenGoldShop = () => journal.Add("gold");
+        var nav = new GameObject("Menu").AddComponent<MainManuCanvasesController>();
+        nav.Enabled = false;
+        nav.mainCanvasPanel = new GameObject("Main");
+        nav.shopCanvasPanel = new GameObject("Shop");
+        var shop = nav.shopCanvasPanel.AddComponent<ShopTabs>();
         PopupContent.NotEnoughSoftPopup();
         Press(Newest(), 1);
         PopupContent.NotEnoughHardPopup();
         EscapeButtonEventController.EscapeAction();
         Runtime.Tick();
-        Assert.Equal(new[] { "chips", "gold" }, journal);
+        Assert.Equal(new[] { MenuScreenModes.Chips, MenuScreenModes.Gold }, shop.opened);
+        Assert.Same(nav.mainCanvasPanel, nav.fromWhereShopIsShowing);
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Engine;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using TestHarness;
 
-namespace Game.Tests.Harness;
+namespace GameTests.Harness;
 
 /// <summary>
 /// The ground for tests of the game against a real host with one or more devices:

@@ -1,3 +1,5 @@
+namespace GameTests.Profile;
+
 /// <summary>VIP thresholds, the level's notifications, the top level's decay period on server time, and a missing VIP row.</summary>
 public class VipClubTests : ProfileTest
 {

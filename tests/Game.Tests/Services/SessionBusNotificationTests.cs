@@ -3,6 +3,9 @@ using System.Threading.Tasks;
 using Engine;
 using Platform.Notifications;
 using Tmds.DBus.Protocol;
+using GameTests.Framework;
+
+namespace GameTests.DeviceServices;
 
 /// <summary>Runs only where a D-Bus daemon can be started; elsewhere the test is skipped.</summary>
 public sealed class BusFactAttribute : FactAttribute
@@ -96,7 +99,6 @@ public sealed class PrivateBus : IDisposable
 }
 
 /// <summary>A due notification goes to the session bus's notification service when one answers, else to the toast.</summary>
-[Collection("Engine")]
 public class SessionBusNotificationTests : GameTestBase
 {
     static NotificationPlugin DueNotification(INotificationOutlet? outlet)

@@ -1,8 +1,8 @@
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Services.GameBackend;
-using static Game.Tests.Social.FriendsScreenDriver;
+using static GameTests.Social.FriendsScreenDriver;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>
 /// Gifts between two befriended devices on a real host, pressed through the pointer on their friends screens: chips

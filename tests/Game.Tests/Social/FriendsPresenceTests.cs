@@ -1,7 +1,7 @@
-using Game.Tests.Harness;
-using static Game.Tests.Social.FriendsScreenDriver;
+using GameTests.Harness;
+using static GameTests.Social.FriendsScreenDriver;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>Presence through the real chat service: what one friend publishes is what the other's friends screen shows.</summary>
 public sealed class FriendsPresenceTests

@@ -6,7 +6,7 @@ using Platform.Http;
 using Platform.Realtime;
 using Platform.Social;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>
 /// The game on one device, as the desktop program starts it, inside a <see cref="GameProcess"/>: the device's

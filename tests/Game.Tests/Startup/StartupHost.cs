@@ -4,7 +4,7 @@ using Services.Hosting;
 using Services.Version;
 using TestHarness;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>A real service host on a free loopback port for the start-up tests, restartable on the same data.</summary>
 public sealed class StartupHost : IDisposable

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>The special-offer panel in the first menu, pressed through the pointer as a player does.</summary>
 public sealed class OfferPanelTests : IClassFixture<StartupHost>, IDisposable

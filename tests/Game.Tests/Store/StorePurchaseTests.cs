@@ -1,11 +1,11 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Services.CloudPrefs;
 using Services.GameBackend;
 using Services.Store;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>
 /// Purchases from the shop through the device store and the backend's validation, each device a run of the game

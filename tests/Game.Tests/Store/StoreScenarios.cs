@@ -1,13 +1,13 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Nalto.Connectivity.Internal;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Realtime;
 using Platform.Store;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>The store's confirmation sheet answered by the test: Buy, Cancel or Fail, or left open (null).</summary>
 public sealed class ScriptedStoreDialogs : IStoreDialogs

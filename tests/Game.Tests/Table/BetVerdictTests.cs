@@ -1,10 +1,9 @@
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// What a device does with a bet that reaches it, judged at bob's turn (bob and carol are humans on other
 /// devices; this device is the master): applied, stored for later, dropped as settled, or refused.
 /// </summary>
-[Collection("Engine")]
 public sealed class BetVerdictTests : IDisposable
 {
     readonly HandTable h = new();

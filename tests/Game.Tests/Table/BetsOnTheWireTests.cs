@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// "AddBet" calls as members' clients put them on a real host's wire: crafted ones a hostile member sends, and the

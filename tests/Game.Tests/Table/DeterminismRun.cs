@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// One seeded run of several devices at one table: seeded stand-in players, and the disruptions a table lives

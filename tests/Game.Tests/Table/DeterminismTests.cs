@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// Four devices at one table on a real host, each a whole game in its own load context, with seeded stand-in

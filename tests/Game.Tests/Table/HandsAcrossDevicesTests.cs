@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>Hands played to their end by devices at one table on a real host: the same bets, the same stacks everywhere.</summary>
 public sealed class HandsAcrossDevicesTests : IClassFixture<StartupHost>, IDisposable

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// Devices that come to a hand already in play on a real host: a newcomer rebuilds the table from the others'

@@ -1,25 +1,23 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using System.Threading.Tasks;
 using Engine;
-using Game.Tests.Multiplayer;
+using GameTests.Multiplayer;
 using Platform.Realtime;
 using Nalto.GoogleDriveAccess;
+using GameTests.Framework;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// Which snapshot a device rebuilds its table from, on a real room of a loopback host: the other members publish
 /// their texts and checksums, and the table of the member "me" chooses among them and loads the choice.
 /// </summary>
-[Collection("Engine")]
 public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
 {
     MultiplayerTestHost host = null!;
     RealtimeClient me = null!;
     readonly List<RealtimeClient> others = new();
-    TableController game = null!;
+    Game game = null!;
     readonly string roomName = "snap-" + Guid.NewGuid().ToString("N");
 
     public async Task InitializeAsync()
@@ -71,7 +69,7 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
                 || me.CurrentRoom.Players.Any(pl => pl.UserId == "m" + x.i && pl.CustomProperties.ContainsKey(K.ActiveGameStateChecksum)))), "every member's snapshot seen by me");
         var go = new GameObject("Game");
         go.AddComponent<RealtimeView>();
-        game = go.AddComponent<TableController>();
+        game = go.AddComponent<Game>();
         game.Enabled = false;
         game.gameRoom = new MultiplayerPokerRoom(me.CurrentRoom);
         game.gameRoom.RefreshPlayers();

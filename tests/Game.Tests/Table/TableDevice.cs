@@ -1,11 +1,9 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using System.Globalization;
 using Engine;
 using Platform.Realtime;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// The game on one device inside a <see cref="TableProcess"/>, driven by commands from the test: its frames run
@@ -126,7 +124,7 @@ public sealed class TableDevice
             endSnapshots[s.hand] = s.checksum.ToString(CultureInfo.InvariantCulture) + " " + s.text;
     }
 
-    static TableController? Table => EngineObject.FindObjectOfType<TableController>();
+    static Game? Table => EngineObject.FindObjectOfType<Game>();
 
     static RealtimeClient Client => RealtimeNetwork.Client;
 
@@ -267,7 +265,7 @@ public sealed class TableDevice
                 var game = Table;
                 if (game == null) return "scene=" + SceneManager.ActiveSceneName;
                 return "scene=" + SceneManager.ActiveSceneName + ";phase=" + game.gamePhase + ";init=" + (game.Initialized ? 1 : 0)
-                    + ";left=" + (game.willLeaveGame ? 1 : 0) + ";connectionPopup=" + (game.connectionFailPopup != null ? 1 : 0) + ";master=" + (TableController.IsMaster ? 1 : 0);
+                    + ";left=" + (game.willLeaveGame ? 1 : 0) + ";connectionPopup=" + (game.connectionFailPopup != null ? 1 : 0) + ";master=" + (Game.IsMaster ? 1 : 0);
             }
             case "loader":
                 return EngineObject.FindObjectOfType<GameLoader>() != null ? "1" : "0";

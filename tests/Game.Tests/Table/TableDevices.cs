@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// Several devices against one real service host, each in its own load context, all on one clock that the test

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>A sit-and-go on a real host: two players enter through the tournament flow, opponents fill the seats, the game is played out.</summary>
 public sealed class TournamentAcrossDevicesTests : IClassFixture<StartupHost>, IDisposable

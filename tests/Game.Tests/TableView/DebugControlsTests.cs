@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The debug controls of the table, present in debug builds only, and the menu's cheat panel.</summary>
-[Collection("Engine")]
 public sealed class DebugControlsTests : GameTestBase
 {
     readonly bool before = Application.IsDebugBuild;

@@ -4,7 +4,7 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using Services.GameBackend;
 
-namespace Services.Tests.GameBackend;
+namespace ServicesTests.GameBackend;
 
 /// <summary>Wrong passwords neither stall other players' writes nor can be tried without limit.</summary>
 public sealed class PasswordLoginTests

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 using Services.GameBackend;
 using Services.Hosting;
 
-namespace Services.Tests.Hosting;
+namespace ServicesTests.Hosting;
 
 /// <summary>A damaged host database stops the host with a reason naming the file, and the file is left as it was.</summary>
 public sealed class DamagedDataFileTests : IDisposable

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using System.Threading;
 using System.Threading.Tasks;
 
-namespace Services.Tests.Hosting;
+namespace ServicesTests.Hosting;
 
 public sealed class DurabilityTests
 {

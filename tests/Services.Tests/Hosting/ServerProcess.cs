@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Threading.Tasks;
 
-namespace Services.Tests.Hosting;
+namespace ServicesTests.Hosting;
 
 /// <summary>The service host run as its own process (the Server program beside the tests), killed hard on demand.</summary>
 public sealed class ServerProcess : IDisposable
