@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
+namespace EndToEndTests;
+
 /// <summary>
 /// Two windows on one computer at one table: the window that started the host quits, and the other plays the next
 /// hand at the same table with the same stacks; once it quits too, nothing of the game or the host runs any more.

@@ -6,7 +6,7 @@ using Engine.UI;
 using Nalto.Rater.Controller;
 using Platform.Store;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>
 /// The service host started on its own, exactly as the README says (<c>dotnet run --project src/Server -- --port N
