@@ -41,7 +41,8 @@ public sealed class DesktopApp
             Console.Error.WriteLine($"unknown scene '{scene}'; the scenes are: {string.Join(", ", SceneManager.Names)}");
             return 2;
         }
-        using var services = ServiceConnection.Open(options);
+        // The pictures are drawn while the service host starts.
+        using var services = ServiceConnection.Open(options, GameStartup.DrawPictures);
         if (services == null) return 1;
         using var device = new DeviceServices(services, options);
         this.device = device;
