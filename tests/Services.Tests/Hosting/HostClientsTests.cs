@@ -4,7 +4,7 @@ using Microsoft.Extensions.Time.Testing;
 using Services.Hosting;
 using TestHarness;
 
-namespace Services.Tests.Hosting;
+namespace ServicesTests.Hosting;
 
 /// <summary>
 /// A host started for the game's windows serves while any window holds its connection, and is idle only once none

@@ -1,7 +1,7 @@
 using Services.Ads;
 using Services.Hosting;
 
-namespace Services.Tests.Hosting;
+namespace ServicesTests.Hosting;
 
 /// <summary>The host program reads the options a window starts it with as the window meant them, and refuses bad ones.</summary>
 public sealed class ServiceHostCommandLineTests
