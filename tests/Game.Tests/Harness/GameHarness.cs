@@ -71,10 +71,13 @@ public sealed class GameHarness : IDisposable
     /// <summary>Game seconds the clock has moved so far (the same on every device).</summary>
     public double GameTime { get; private set; }
 
-    /// <summary>A new device (a fresh game process) on its own data root, pointed at the host; not started.</summary>
-    public HarnessDevice AddDevice(string? debugId = null, string? dataRoot = null)
+    /// <summary>
+    /// A new device (a fresh game process) on its own data root, pointed at the host (or at <paramref name="server"/>,
+    /// another host's address, as the program's --server points it); not started.
+    /// </summary>
+    public HarnessDevice AddDevice(string? debugId = null, string? dataRoot = null, string? server = null)
     {
-        var device = new HarnessDevice(this, devices.Count, debugId, dataRoot ?? Host.NewFolder("device"));
+        var device = new HarnessDevice(this, devices.Count, debugId, dataRoot ?? Host.NewFolder("device"), server);
         devices.Add(device);
         return device;
     }
@@ -193,12 +196,12 @@ public sealed class HarnessDevice : IDisposable
     private readonly Action<float> step;
     private bool disposed;
 
-    internal HarnessDevice(GameHarness harness, int index, string? debugId, string dataRoot)
+    internal HarnessDevice(GameHarness harness, int index, string? debugId, string dataRoot, string? server = null)
     {
         Name = "device" + index + (debugId != null ? "-" + debugId : "");
         DebugId = debugId;
         DataRoot = dataRoot;
-        var url = harness.Host.Url;
+        var url = server ?? harness.Host.Url;
         var onLog = LogSink(harness.Log, Name);
         var startSeconds = harness.GameTime;
         step = (Action<float>)process.Invoke(() => DeviceAgent.Boot(url, dataRoot, debugId, onLog, startSeconds))!;

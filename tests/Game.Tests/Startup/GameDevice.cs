@@ -28,6 +28,7 @@ public sealed class GameDevice : IDisposable
         Device.DataRoot = dataRoot;
         Application.CommandLineArgs = debugId == null ? new[] { "Poker" } : new[] { "Poker", "-debugid", debugId };
         Device.SetDebugSuffix(DebugIdHelper.DebugId);
+        SocialClient.Default.KeepsSessionOnDevice = true;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Debug.ConsoleEnabled = false;
         Debug.LogReceived += OnLog;

@@ -26,7 +26,7 @@ public sealed class OfferPanelTests : HostTest
             device.Process.Call(StoreScenarios.AnswerSheet, "Open");
             device.Process.Call(StoreScenarios.Tap, "OfferBuy");
             var asking = device.State();
-            Assert.Equal(("1", "1"), (asking["sheetOpen"], asking["verificationPopups"]));
+            Assert.Equal(("1", "0"), (asking["sheetOpen"], asking["verificationPopups"]));
 
             device.Process.Call(StoreScenarios.Tap, "Buy");
             device.Settle();
@@ -34,6 +34,7 @@ public sealed class OfferPanelTests : HostTest
             Assert.Equal(Long(before, "chips") + 100000, Long(after, "chips"));
             Assert.Equal(after["shownChips"], after["barChips"]);
             Assert.Equal(("0", "0", "0"), (after["offerOpen"], after["sheetOpen"], after["verificationPopups"]));
+            Assert.Equal("You received 100K chips.", after["received"]);
             Assert.Equal("", after["problems"]);
         }
 
