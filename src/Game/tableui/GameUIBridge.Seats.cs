@@ -208,8 +208,6 @@ public partial class GameUIBridge
         }
     }
 
-    /// <summary>Starts the table's strength calculation of the player's best hand; the table's hand play provides it.</summary>
-    public static Action<Game, string> StartStrengthCalculation = (table, playerId) => table.RunStrengthCalculationForPlayer(playerId, -1);
-
-    void StrengthCalculation(string playerId) => StartStrengthCalculation(Table, playerId);
+    /// <summary>Starts the table's strength calculation of the player's best hand.</summary>
+    void StrengthCalculation(string playerId) => Table.RunStrengthCalculationForPlayer(playerId, -1);
 }
