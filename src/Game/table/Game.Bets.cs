@@ -156,8 +156,10 @@ public partial class Game
             return;
         }
         bool ownFold = ownSentBetIndex == index;
-        AddPlayerCallAndBet("remote", round, player, option, raiseAmount);
-        if (option is BetOption.Fold or BetOption.CallFold && playerId == localPlayerId && !ownFold) CountAutofold();
+        var bet = AddPlayerCallAndBet("remote", round, player, option, raiseAmount);
+        // A turn that ran out counts towards the away rule when it folded him; a free check neither counts nor
+        // ends the run.
+        if (bet?.chosenOption == BetOption.Fold && playerId == localPlayerId && !ownFold) CountAutofold();
     }
 
     /// <summary>The stored bet due now, when it names the player the loop is on; at most one per call.</summary>
