@@ -318,6 +318,7 @@ public partial class GamePlayUIController : MonoBehaviour
         {
             audioSource?.ShowCard();
             local.cardDeal?.ShowPlayerCardsAnimation();
+            local.CardsLanded();
             gamePlayButtonController?.ActivePlayerButtons();
         }
     }

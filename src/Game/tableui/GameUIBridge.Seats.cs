@@ -180,14 +180,16 @@ public partial class GameUIBridge
         UpdateLocalPlayerCardStrength();
     }
 
-    /// <summary>(Re)starts the local hand-strength routine when the local player is in the hand and others can still act.</summary>
+    /// <summary>
+    /// (Re)starts the local hand-strength routine when the local player is in the hand, also when nobody can bet any
+    /// more (an all-in): every street still changes the hand's name and strength.
+    /// </summary>
     public void UpdateLocalPlayerCardStrength()
     {
         if (strengthRefreshingCoroutine != null) StopCoroutine(strengthRefreshingCoroutine);
         strengthRefreshingCoroutine = null;
         var local = Table.LocalPlayer;
         if (local == null || Participant(local) is not { Folded: false }) return;
-        if (Table.CurrentRound.AreAllPlayersFinishedUntilTheEnd()) return;
         strengthRefreshingCoroutine = StartCoroutine(UpdatePlayerCardStrength(local.id));
     }
 
