@@ -87,6 +87,7 @@ public partial class GameUIBridge
         lastCommunityCards.Clear();
         var info = CreateGameInfo();
         View.SetInitGamePlayInformations(seats.ToArray(), info);
+        View.SetTipPrice(Table.TipCost);
         playerIdsInSeats = CurrentIds();
         lastCommunityCards = new List<Card>(info.cardsOnTable);
         alreadyInitialized = true;
@@ -177,6 +178,7 @@ public partial class GameUIBridge
             if (participant.bigBlind || participant.smallBlind) View.UpdatePlayerInformation(CreateSeatInfo(GetUISeat(participant.id)));
         }
         View.SetCallButtonValue(GetLocalCallPrice());
+        View.SetTipPrice(table.TipCost);
         UpdateLocalPlayerCardStrength();
     }
 
