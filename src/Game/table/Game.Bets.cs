@@ -104,6 +104,7 @@ public partial class Game
         bool timeout = senderIsMaster && chosen is BetOption.Fold or BetOption.CallFold && raiseAmount == 0;
         if (chosen == BetOption.CallFold && !timeout) return Refuse(What(), "only the master settles a turn that ran out");
         if (senderId != playerId && !timeout) return Refuse(What(), "the sender is neither the player nor the master settling his turn");
+        if (senderId != playerId && !TurnRanOut(index, playerId)) return Refuse(What(), "the master settles his turn before it ran out");
         if (!Initialized)
         {
             // Relayed while the table was still starting: a table rebuilt from a snapshot taken before it needs it.
@@ -140,6 +141,14 @@ public partial class Game
         ApplyBet(round, index, playerId, chosen, raiseAmount);
         return BetVerdict.Applied;
     }
+
+    /// <summary>
+    /// Whether the room's turn at this bet index is the player's and its end has passed on the network clock: the
+    /// master folds a player only then, and a fold sent earlier is no timeout. The room's turn is published
+    /// before the master's fold is sent, and every member sees the two in that order.
+    /// </summary>
+    bool TurnRanOut(int index, string playerId) =>
+        gameRoom == null || (ReadExpectedBetIndex() == index && ReadRoomBettingPlayerId() == playerId && NetworkClock.Now >= ReadBettingPlayerEndTime());
 
     BetVerdict Refuse(string what, string reason)
     {

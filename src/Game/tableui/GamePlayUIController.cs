@@ -357,7 +357,8 @@ public partial class GamePlayUIController : MonoBehaviour
         {
             if (cardsOnTable[i] != null) Destroy(cardsOnTable[i]!.GameObject);
             cardsOnTable[i] = null;
-            boardFaces[i] = null;
+            // The place keeps the card it showed last: a resync that finds another card there shows the round's
+            // cards at once.
             boardViews[i] = null;
         }
     }

@@ -1,7 +1,6 @@
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>Turns on one device: pre-selected actions, the raise steps offered, turns that run out, and a loaded hand's replay.</summary>
-[Collection("Engine")]
 public sealed class TurnTests : IDisposable
 {
     readonly HandTable h = new();

@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The action bar driven by the table view's calls, its decisions caught at the view facade.</summary>
-[Collection("Engine")]
 public sealed class ActionBarLogicTests : GameTestBase
 {
     readonly GamePlayUIController view;
@@ -98,13 +98,13 @@ public sealed class ActionBarLogicTests : GameTestBase
         view.UpdateSeatInformation(new SeatUpdateInformation { seatNumber = 3, money = 500, lastAction = BetOption.Raise, postMoney = 700 });
         Assert.Equal("Check", Text(bar.midButton!));
         Assert.Equal("Call any", Text(bar.rightButton!));
-        foreach (var b in new[] { bar.leftButton!, bar.midButton, bar.rightButton! })
+        foreach (var b in new[] { bar.leftButton!, bar.midButton!, bar.rightButton! })
             Assert.Equal(b.Interactable ? "Normal" : "Disable", b.animator!.CurrentStateName);
         Assert.True(bar.isButtonsDeactive);
 
         view.StartNewGame(new StartNewGameInformation { seatsUpdateInformation = Array.Empty<SeatUpdateInformation>() });
         view.ChangeCallButtonValue(700);
-        Assert.Equal("Call $ 700", Text(bar.midButton));
+        Assert.Equal("Call $ 700", Text(bar.midButton!));
     }
 
     [Fact]

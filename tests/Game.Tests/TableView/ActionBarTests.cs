@@ -1,15 +1,13 @@
-extern alias GameCode;
 using Engine;
 using Engine.UI;
-using Game.Tests.Tables;
+using GameTests.Tables;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>
 /// The action bar of the table scene at a hand on the offline table, with the bridge between the table and the view,
 /// pressed through the pointer as a player does.
 /// </summary>
-[Collection("Engine")]
 public sealed class ActionBarTests : IDisposable
 {
     const string Local = "Local_Player";
@@ -152,7 +150,7 @@ public sealed class ActionBarTests : IDisposable
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn facing the bet");
         h.Frame();
         Assert.Equal("Call $ 900", Label(bar.midButton!));
-        Assert.True(bar.midButton.Interactable, "the call of the whole stack is greyed out");
+        Assert.True(bar.midButton!.Interactable, "the call of the whole stack is greyed out");
         Assert.Equal("All in", Label(bar.rightButton!));
         bets = h.Round.bets.Count;
         Tap(bar.midButton);

@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The raise panel's amounts from the class-wide blind, pot, bet and money, on the manual clock.</summary>
-[Collection("Engine")]
 public sealed class RaiseSliderTests : GameTestBase
 {
     readonly RaiseSliderController slider;
