@@ -1,11 +1,10 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
+using TableController = global::Game;
 using System.Globalization;
 using Engine;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Platform.Realtime;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// Two players heads-up at one table over the real host: a turn that runs out checks when calling is free and
