@@ -87,6 +87,7 @@ public partial class GameUIBridge
         lastCommunityCards.Clear();
         var info = CreateGameInfo();
         View.SetInitGamePlayInformations(seats.ToArray(), info);
+        View.SetTipPrice(Table.TipCost);
         playerIdsInSeats = CurrentIds();
         lastCommunityCards = new List<Card>(info.cardsOnTable);
         alreadyInitialized = true;
@@ -177,17 +178,20 @@ public partial class GameUIBridge
             if (participant.bigBlind || participant.smallBlind) View.UpdatePlayerInformation(CreateSeatInfo(GetUISeat(participant.id)));
         }
         View.SetCallButtonValue(GetLocalCallPrice());
+        View.SetTipPrice(table.TipCost);
         UpdateLocalPlayerCardStrength();
     }
 
-    /// <summary>(Re)starts the local hand-strength routine when the local player is in the hand and others can still act.</summary>
+    /// <summary>
+    /// (Re)starts the local hand-strength routine when the local player is in the hand, also when nobody can bet any
+    /// more (an all-in): every street still changes the hand's name and strength.
+    /// </summary>
     public void UpdateLocalPlayerCardStrength()
     {
         if (strengthRefreshingCoroutine != null) StopCoroutine(strengthRefreshingCoroutine);
         strengthRefreshingCoroutine = null;
         var local = Table.LocalPlayer;
         if (local == null || Participant(local) is not { Folded: false }) return;
-        if (Table.CurrentRound.AreAllPlayersFinishedUntilTheEnd()) return;
         strengthRefreshingCoroutine = StartCoroutine(UpdatePlayerCardStrength(local.id));
     }
 
