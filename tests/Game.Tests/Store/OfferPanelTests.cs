@@ -37,7 +37,7 @@ public sealed class OfferPanelTests : IClassFixture<StartupHost>, IDisposable
             device.Call(nameof(StoreScenarios.AnswerSheet), "Open");
             device.Call(nameof(StoreScenarios.Tap), "OfferBuy");
             var asking = device.State();
-            Assert.Equal(("1", "1"), (asking["sheetOpen"], asking["verificationPopups"]));
+            Assert.Equal(("1", "0"), (asking["sheetOpen"], asking["verificationPopups"]));
 
             device.Call(nameof(StoreScenarios.Tap), "Buy");
             device.Settle();
@@ -45,6 +45,7 @@ public sealed class OfferPanelTests : IClassFixture<StartupHost>, IDisposable
             Assert.Equal(Long(before, "chips") + 100000, Long(after, "chips"));
             Assert.Equal(after["shownChips"], after["barChips"]);
             Assert.Equal(("0", "0", "0"), (after["offerOpen"], after["sheetOpen"], after["verificationPopups"]));
+            Assert.Equal("You received 100K chips.", after["received"]);
             Assert.Equal("", after["problems"]);
         }
 

@@ -85,6 +85,38 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
     }
 
     [Theory]
+    [InlineData("chips_t1_2", false, "You received 120K chips.")]
+    [InlineData("gold_t1_2", true, "You received 60 gold.")]
+    public void TheShopsSheetShowsNoCheckBeforeBuyAndTheGrantIsConfirmed(string row, bool gold, string received)
+    {
+        using var device = NewDevice();
+        device.Call(nameof(StoreScenarios.AnswerSheet), "Open");
+        if (device.State()["offerOpen"] == "1")
+        {
+            device.Call(nameof(StoreScenarios.Tap), "OfferClose");
+            device.Frames(60);
+        }
+        device.Call(nameof(StoreScenarios.Tap), "BottomShop");
+        device.Frames(60);
+        if (gold)
+        {
+            device.Call(nameof(StoreScenarios.Tap), "GoldTab");
+            device.Frames(30);
+        }
+        device.Call(nameof(StoreScenarios.Tap), "Row:" + row);
+        var asking = device.State();
+        // While the store's sheet asks, nothing claims a purchase is being verified.
+        Assert.Equal(("1", "0", ""), (asking["sheetOpen"], asking["verificationPopups"], asking["received"]));
+
+        device.Call(nameof(StoreScenarios.Tap), "Buy");
+        Assert.Equal(("0", "1"), (device.State()["sheetOpen"], device.State()["verificationPopups"]));
+        device.Settle();
+        var after = device.State();
+        Assert.Equal(("0", received), (after["verificationPopups"], after["received"]));
+        Assert.Equal("", after["problems"]);
+    }
+
+    [Theory]
     [InlineData("Cancel")]
     [InlineData("Fail")]
     public void ACancelledOrFailedPurchaseClosesTheCheckAndRecordsNothing(string answer)

@@ -16,9 +16,10 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseUrl { get; }
 
+    /// <param name="dataRoot">The data root, as the program's --data names it: the host keeps its files in its "host" folder.</param>
     /// <param name="environment">Variables the server gets besides this process's own.</param>
     /// <param name="arguments">Further command-line options of the server.</param>
-    public static async Task<ServerProcess> Start(string dataDirectory, int port = 0, bool faults = false, IReadOnlyDictionary<string, string>? environment = null,
+    public static async Task<ServerProcess> Start(string dataRoot, int port = 0, bool faults = false, IReadOnlyDictionary<string, string>? environment = null,
         IEnumerable<string>? arguments = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
@@ -28,7 +29,7 @@ public sealed class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataDirectory })
+        foreach (var arg in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataRoot })
             info.ArgumentList.Add(arg);
         if (faults)
             info.ArgumentList.Add("--test-faults");
