@@ -1,4 +1,3 @@
-using TableController = global::Game;
 using System.Globalization;
 using Engine;
 using GameTests.Harness;
@@ -12,7 +11,7 @@ namespace GameTests.Tables;
 /// </summary>
 public sealed class TurnRulesAcrossDevicesTests
 {
-    static TableController? Table() => EngineObject.FindObjectOfType<TableController>();
+    static Game? Table() => EngineObject.FindObjectOfType<Game>();
 
     static void NoOpponents() => PlayerPrefs.SetInt(AIGlobalState.EnabledPreferenceKey, 0);
 
