@@ -127,8 +127,7 @@ public static class AISeats
         var free = new List<int>();
         for (int n = 0; n < room.MaxSupportedPlayers; n++)
         {
-            if (string.IsNullOrEmpty(room.GetPlayerIdForSeat(n)) && !claimed.Contains(n)
-                && (!room.PlayersLocked || string.IsNullOrEmpty(room.GetPreviousIdForSeat(n))))
+            if (room.IsSeatFree(n) && !claimed.Contains(n))
                 free.Add(n);
         }
         free.Sort(MultiplayerPokerRoom.FreeSeatComparer);

@@ -23,6 +23,7 @@ public class OpponentSeatTests : GameTestBase
     {
         AIRandomer.data = null;
         NetworkClock.Source = null;
+        ProfileConfig.ResetForTests();
         RealtimeNetwork.Client = new RealtimeClient();
         base.Dispose();
     }
@@ -99,6 +100,33 @@ public class OpponentSeatTests : GameTestBase
         Runtime.Tick();
         Assert.Equal(new[] { "me", "", "AI_1", "", "AI_2", "", "AI_3", "", "" }, Seats(room));
         Assert.Equal(3, room.SpawnedAICount);
+    }
+
+    /// <summary>
+    /// A seat a player left without leaving the table is kept for his return while the menu offers it: opponents
+    /// take the other seats, and the seat once the time has passed; a seat an opponent left is never kept.
+    /// </summary>
+    [Theory]
+    [InlineData("bob", 10.0, new[] { "me", "", "", "", "AI_1", "", "AI_2", "", "" })]
+    [InlineData("bob", 91.0, new[] { "me", "", "AI_1", "", "AI_2", "", "", "", "" })]
+    [InlineData("AI_7", 10.0, new[] { "me", "", "AI_1", "", "AI_2", "", "", "", "" })]
+    public void ASeatLeftByAPlayerWaitsForHisReturnWhileItIsOffered(string leaver, double secondsAfter, string[] expected)
+    {
+        MultiplayerPokerRoom room = Room(9, 0, "me", "", leaver);
+        ProfileConfig.source = () => data;
+        NetworkClock.Source = () => 1000.0;
+        // The master sees bob gone; an opponent leaves by its own removal.
+        if (leaver == "bob")
+            room.RefreshPlayers();
+        else
+            room.RemoveAI(2);
+        room.ApplyChanges();
+        Runtime.Tick();
+
+        NetworkClock.Source = () => 1000.0 + secondsAfter;
+        AISeats.FillRoomWithAIPlayers(room, 2, "2", new IntRange(5, 5));
+        Runtime.Tick();
+        Assert.Equal(expected, Seats(room));
     }
 
     public static TheoryData<string, string, bool, int, int, int> Changes => new()
