@@ -362,6 +362,21 @@ public partial class Game
         leavingGameVoluntarily = true;
     }
 
+    /// <summary>
+    /// The program quits at the table (its window closed, SIGTERM): while the room still holds the player this is a
+    /// leave like "Back to menu": the table's result is final, no interrupted match is left to come back to, and the
+    /// room sees him go at once. A table whose connection was already lost keeps its record for the return.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (willLeaveGame || gameRoom == null || Client.OfflineMode || !Client.InRoom) return;
+        Debug.Log(GetTag() + "the program quits at the table; leaving it");
+        leavingGameVoluntarily = true;
+        CleanupAndLoadMenu();
+        Client.LeaveRoom();
+        PlayerData.FlushSaves();
+    }
+
     public void CleanupAndLoadMenu()
     {
         if (willLeaveGame) return;
