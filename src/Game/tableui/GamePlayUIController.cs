@@ -257,8 +257,14 @@ public partial class GamePlayUIController : MonoBehaviour
     {
         SeatPanelController.wasSmallBlind = false;
         SeatPanelController.isBet = SeatPanelController.isCheck = true;
+        if (info.bigBlindValue > 0)
+        {
+            bigBlind = info.bigBlindValue;
+            RaiseSliderController.bigBlind = info.bigBlindValue;
+        }
         RaiseSliderController.SetMin(0);
         gamePlayButtonController?.DeactivePlayerButtons();
+        gamePlayButtonController?.SetOutOfPlay(info.localPlayerOut);
         ResetAnimations();
         foreach (var record in info.seatsUpdateInformation)
         {

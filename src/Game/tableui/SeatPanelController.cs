@@ -302,6 +302,9 @@ public class SeatPanelController : MonoBehaviour
             case BetOption.AllInRaise:
                 return "all_in";
             case BetOption.ForcedBet:
+                // Once the hand's big blind is known (every hand's start gives it), a forced bet of that size is the
+                // big blind and a smaller one the small blind, however often a seat is drawn again.
+                if (RaiseSliderController.bigBlind > 1) return postMoneyValue >= RaiseSliderController.bigBlind ? "big_blind" : "small_blind";
                 if (!wasSmallBlind)
                 {
                     wasSmallBlind = true;
