@@ -144,7 +144,7 @@ public partial class GamePlayButtonsController : MonoBehaviour
         {
             if (value == 0) return;
             var label = GetButtonText(midButton);
-            label?.Refresh(CALL, new[] { "$ " + ValueShortForm.ShortState(value) });
+            label?.Refresh(CALL, new[] { ValueShortForm.Money(value) });
         }
         else
         {

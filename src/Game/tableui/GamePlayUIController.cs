@@ -121,7 +121,7 @@ public partial class GamePlayUIController : MonoBehaviour
         pot.GameObject.SetActive(value != 0);
         RaiseSliderController.SetPot(value);
         if (value == 0) return;
-        var stack = ArtWidgets.ChipStack(pot, value, "$ " + ValueShortForm.ShortState(value), 72, "Stack");
+        var stack = ArtWidgets.ChipStack(pot, value, ValueShortForm.Money(value), 72, "Stack");
         stack.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 94));
         potText = stack.Find("Amount/Text")?.GameObject.GetComponent<Label>();
     }

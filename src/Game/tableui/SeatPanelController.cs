@@ -254,7 +254,7 @@ public class SeatPanelController : MonoBehaviour
     public void UpdateInformation(SeatUpdateInformation info)
     {
         money = info.money;
-        moneyLabel!.Text = "$" + ValueShortForm.NormalState(info.money);
+        moneyLabel!.Text = ValueShortForm.Money(info.money);
         if (levelLabel != null) levelLabel.Text = info.level.ToString(CultureInfo.InvariantCulture);
         if (info.postMoney != 0)
         {
@@ -379,7 +379,7 @@ public class SeatPanelController : MonoBehaviour
             betStack = null;
         }
         if (amount <= 0) return;
-        betStack = ArtWidgets.ChipStack(betAnchor!, amount, "$ " + ValueShortForm.ShortState(amount), 48, "Stack");
+        betStack = ArtWidgets.ChipStack(betAnchor!, amount, ValueShortForm.Money(amount), 48, "Stack");
         betStack.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(77, 62));
     }
 

@@ -72,7 +72,7 @@ public sealed class ActionBarLogicTests : GameTestBase
         bar.MidAction();
         view.ChangeCallButtonValue(400);
         Assert.Equal(BetOption.None, bar.selectedButton);
-        Assert.Equal("Call $ 400", Text(bar.midButton!));
+        Assert.Equal("Call $400", Text(bar.midButton!));
         bar.RightAction();
         view.ChangeCallButtonValue(600);
         Assert.Equal(BetOption.Raise, bar.selectedButton);
@@ -101,7 +101,7 @@ public sealed class ActionBarLogicTests : GameTestBase
 
         view.StartNewGame(new StartNewGameInformation { seatsUpdateInformation = Array.Empty<SeatUpdateInformation>() });
         view.ChangeCallButtonValue(700);
-        Assert.Equal("Call $ 700", Text(bar.midButton));
+        Assert.Equal("Call $700", Text(bar.midButton));
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class ActionBarTests : IDisposable
     {
         LocalTurnPreFlop();
         Assert.Equal("Fold", Label(bar.leftButton!));
-        Assert.Equal("Call $ 50", Label(bar.midButton!));
+        Assert.Equal("Call $50", Label(bar.midButton!));
         Assert.Equal("Bet", Label(bar.rightButton!));
 
         int bets = h.Round.bets.Count;
@@ -97,9 +97,9 @@ public sealed class ActionBarTests : IDisposable
         Tap(bar.rightButton!);
         Assert.True(slider.IsSliderOpen() && slider.GameObject.ActiveSelf, "the raise panel did not open");
         // The big blind of 100 is the betting round's bet: the panel opens one big blind above it.
-        Assert.Equal("$ 200", slider.raiseValueText!.Text);
+        Assert.Equal("$200", slider.raiseValueText!.Text);
         Tap(SliderButton("Add"));
-        Assert.Equal("$ 300", slider.raiseValueText.Text);
+        Assert.Equal("$300", slider.raiseValueText.Text);
 
         int bets = h.Round.bets.Count;
         Tap(slider.confirmButton!);
@@ -121,7 +121,7 @@ public sealed class ActionBarTests : IDisposable
         h.Frame();
         Assert.True(slider.IsAllIn());
         Assert.Equal("GoldFill", slider.animator!.CurrentStateName);
-        Assert.Equal("$ " + ValueShortForm.ShortState(5000), slider.raiseValueText!.Text);
+        Assert.Equal(ValueShortForm.Money(5000), slider.raiseValueText!.Text);
 
         int bets = h.Round.bets.Count;
         Tap(slider.confirmButton!);
@@ -180,7 +180,7 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(BetOption.Call, bar.selectedButton);
         h.Act(BetOption.Raise, 100);
         Assert.Equal(BetOption.None, bar.selectedButton);
-        Assert.Equal("Call $ 100", Label(bar.midButton!));
+        Assert.Equal("Call $100", Label(bar.midButton!));
         h.Until(() => h.Waiting == "carl", "carl's turn");
         h.Act(BetOption.Call);
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn on the flop");
@@ -240,7 +240,7 @@ public sealed class ActionBarTests : IDisposable
             for (int i = 0; i < cards; i++) Assert.True(view.boardViews[i]!.CheckIsCardMatch(h.Round.communityCards[i].suit, h.Round.communityCards[i].rank), street + " card " + i);
             // A new betting round: the street's bets went into the pot.
             Assert.False(view.Panel(1)!.BetVisible || view.Panel(2)!.BetVisible, "bets stay in front of the seats on the " + street);
-            Assert.Equal("$ " + ValueShortForm.ShortState(h.Round.GetTotalPotValue()), view.potText!.Text);
+            Assert.Equal(ValueShortForm.Money(h.Round.GetTotalPotValue()), view.potText!.Text);
             string handName = LocalizationManager.GetText(GameUIBridge.HandTypeToLocalizationId(local.BestHand!.handType));
             h.Until(() => seat0.cardStrengthName!.display!.Text == handName, "the local hand's name under its cards on the " + street);
         }
