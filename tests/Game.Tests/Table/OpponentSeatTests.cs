@@ -129,6 +129,32 @@ public class OpponentSeatTests : GameTestBase
         Assert.Equal(expected, Seats(room));
     }
 
+    /// <summary>Opponents at one table carry names of their own, and none that reads like a seat tag or the dealer button.</summary>
+    [Fact]
+    public void NewOpponentsTakeNamesNobodyAtTheTableCarriesAndNoTagLikeName()
+    {
+        data.aiAppearances.Clear();
+        foreach (var name in new[] { "Ann", "Bob", "Cid", "Dee", "BigBlind", "AllInAndy", "Big_Blind", "Fold", "DealerPick" })
+            data.aiAppearances.Add(new AIAppearance { name = name, gender = "n" });
+        MultiplayerPokerRoom room = Room(9, 2, "me", "AI_2");
+        AISeats.FillRoomWithAIPlayers(room, 3, "r", new IntRange(5, 5));
+        Runtime.Tick();
+        var names = Enumerable.Range(0, 9).Select(n => room.GetPlayerIdForSeat(n)).Where(MultiplayerPokerRoom.IsPlayerAi).Select(id => room.GetExtraInfo(id)!.name).ToList();
+        Assert.Equal(new[] { "Ann", "Bob", "Cid", "Dee" }, names.OrderBy(n => n));
+    }
+
+    [Theory]
+    [InlineData("BigBlind", true)]
+    [InlineData("Small Blind", true)]
+    [InlineData("AllInAndy", true)]
+    [InlineData("DealerPick", true)]
+    [InlineData("Bet", true)]
+    [InlineData("Bethany", false)]
+    [InlineData("Callum", false)]
+    [InlineData("Shortstack", false)]
+    [InlineData("Ann", false)]
+    public void TagLikeNamesAreKnown(string name, bool tagLike) => Assert.Equal(tagLike, AIRandomer.ReadsLikeATableTag(name));
+
     public static TheoryData<string, string, bool, int, int, int> Changes => new()
     {
         // name, table id, opponents enabled, change, limit → expected count change
