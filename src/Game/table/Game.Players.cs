@@ -115,7 +115,8 @@ public partial class Game
         var actor = room.GetPlayer(p.id);
         if (actor != null && actor.IsValid)
         {
-            p.nickName = actor.Player?.NickName ?? "";
+            // The offline table's own player has no name on the realtime service: he is known by his profile's.
+            p.nickName = actor.Player?.NickName is { Length: > 0 } nick ? nick : p.id == localPlayerId ? PlayerData.Nick : "";
             p.avatarId = Safe(() => actor.Avatar, null, "avatar") ?? "";
             p.gemIndex = Safe(() => actor.GemIndex, 0, "gem");
             p.facebookId = Safe(() => actor.FacebookId, null, "social id") ?? "";
