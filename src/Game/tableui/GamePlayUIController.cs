@@ -413,10 +413,26 @@ public partial class GamePlayUIController : MonoBehaviour
             if (!panel.BetVisible) continue;
             var copy = EngineObject.Instantiate(panel.betStack!.GameObject, table, false);
             var rt = (RectTransform)copy.Transform;
+            // The street's bets slide under the board on their way to the pot, never over its cards.
+            int under = LowestBoardCardIndex();
+            if (under >= 0) rt.SetSiblingIndex(under);
             rt.AnchoredPosition = panel.betAnchor!.AnchoredPosition;
             Tween.AnchorPosition(rt, pot!.AnchoredPosition, betsToPotSpeed).SetEase(Ease.InOutSine).OnComplete(() => Destroy(copy));
             panel.ShowBet(0);
         }
+    }
+
+    /// <summary>The place among the table's children of the board card drawn first; −1 without board cards.</summary>
+    int LowestBoardCardIndex()
+    {
+        int lowest = -1;
+        foreach (var card in cardsOnTable)
+        {
+            if (card == null || card.Parent != table) continue;
+            int index = card.GetSiblingIndex();
+            if (lowest < 0 || index < lowest) lowest = index;
+        }
+        return lowest;
     }
 
     public void CardsOnTableAfterJoin(Card[] cards)
