@@ -225,7 +225,8 @@ public partial class Game : MonoBehaviour, IQueuedBetTable
 
         RefreshPlayers(false);
         RefreshCash();
-        ShowWaitingForPlayersPopup();
+        // The "Waiting for players" box comes only from a wait that lasts (the wait's own timer): a table whose
+        // opponents are there at once, or a hand in play being joined, never shows it.
 
         if (gameRoom != null && gameRoom.ActiveGamePhase != GamePhase.NotStarted)
         {

@@ -13,6 +13,28 @@ public sealed class OfflineStartTests
 {
     static TableController? Table() => EngineObject.FindObjectOfType<TableController>();
 
+    static bool HandDealt() => Table() is { } game && game.currentRound.roundIndex > 0 && game.currentRound.participatingPlayers.Count > 1;
+
+    static bool WaitingBoxShown() => Startup.GameDevice.OpenPopups("waiting_popup_header").Count > 0;
+
+    /// <summary>Opponents sit down at once: no "Waiting for players" box comes up (and fades) before the first hand.</summary>
+    [Fact]
+    public void ATableWhoseOpponentsAreThereAtOnceShowsNoWaitingBox()
+    {
+        using var table = new GameHarness();
+        var device = table.AddDevice();
+        device.Do(() => SceneManager.LoadScene(GameLoader.TableScene));
+        bool seen = false;
+        table.Expect(() =>
+        {
+            seen |= device.Run(WaitingBoxShown);
+            return device.Run(HandDealt);
+        }, "a hand dealt at the offline table", 120);
+        table.Step(3);
+        seen |= device.Run(WaitingBoxShown);
+        Assert.False(seen, "a waiting box came up over a table with opponents");
+    }
+
     [Fact]
     public void TheOfflineTableRetriesAFailedLoginOnceTheNetworkIsThere()
     {
@@ -30,6 +52,6 @@ public sealed class OfflineStartTests
 
         device.Do(() => DeviceAgent.Device.Connectivity.SimulatedOffline = false);
         table.Expect(() => device.Run(() => Global.initialized), "the start-up done once online", 120);
-        table.Expect(() => device.Run(() => Table() is { } game && game.currentRound.roundIndex > 0 && game.currentRound.participatingPlayers.Count > 1), "a hand dealt at the offline table", 120);
+        table.Expect(() => device.Run(HandDealt), "a hand dealt at the offline table", 120);
     }
 }
