@@ -149,4 +149,64 @@ public class EvaluatorBenchmarks
         }
         return sum;
     }
+
+    private readonly PreviousSevenCardPick previous = new PreviousSevenCardPick();
+
+    [Benchmark(OperationsPerInvoke = Hands, Description = "seven-card EvaluateInto as before (reference)")]
+    public int SevenCardEvaluateIntoPrevious()
+    {
+        int sum = 0;
+        foreach (Card[] cards in sevenCards)
+        {
+            previous.EvaluateInto(cards, reused);
+            sum += reused.handValue;
+        }
+        return sum;
+    }
+}
+
+/// <summary>
+/// The seven-card pick as it stood before the cards were read directly: order numbers copied into a
+/// scratch array, the pick over a span, the type by a chain of comparisons. Kept to be measured beside
+/// <see cref="CardHandEvaluator.EvaluateInto"/> in the same run.
+/// </summary>
+public class PreviousSevenCardPick
+{
+    private readonly int[] orders = new int[7];
+
+    public bool EvaluateInto(Card[] cards, EvaluatedCardHand hand)
+    {
+        ulong seen = 0;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            Card card = cards[i];
+            if (card is null)
+            {
+                return false;
+            }
+            orders[i] = card.order;
+            seen |= card.orderBit;
+        }
+        if (System.Numerics.BitOperations.PopCount(seen) != cards.Length)
+        {
+            return false;
+        }
+        Card[] five = hand.cards.Length == 5 ? hand.cards : new Card[5];
+        int best = HandValueIndex.BestFive(orders.AsSpan(0, cards.Length), out int taken);
+        for (int k = 0; k < 5; k++)
+        {
+            five[k] = cards[System.Numerics.BitOperations.TrailingZeroCount(taken)];
+            taken &= taken - 1;
+        }
+        hand.cards = five;
+        hand.handValue = best;
+        hand.handType = CardHandEvaluator.HandValueToHandType(best);
+        hand.handStrengthAvailable = false;
+        hand.handStrength = 0f;
+        hand.handPotential = 0f;
+        hand.stopCalculating = false;
+        hand.isCalculatingStrength = false;
+        hand.strengthCaculationIterations = 0;
+        return true;
+    }
 }

@@ -17,6 +17,7 @@ internal sealed class DeviceServices : IDisposable
     private readonly ConnectivityPlugin connectivity;
     private readonly NotificationPlugin notifications;
     private readonly SessionBusNotifications sessionBus;
+    private readonly SessionBusScreenSaver screenSaver;
     private bool minimised;
 
     public DeviceServices(ServiceConnection services, DesktopOptions options)
@@ -25,6 +26,8 @@ internal sealed class DeviceServices : IDisposable
         connectivity.SimulatedOffline = options.Offline;
         sessionBus = new SessionBusNotifications(Common.ProgramSettings.Current.SessionBusAddress);
         notifications = NotificationPlugin.Install(sessionBus);
+        // Keeping the screen awake is the session's screen saver inhibit, where the session offers one.
+        screenSaver = SessionBusScreenSaver.Install(Common.ProgramSettings.Current.SessionBusAddress);
         if (Application.IsDebugBuild) notifications.DeliverAfter = options.NotifyAfter;
     }
 
@@ -58,5 +61,6 @@ internal sealed class DeviceServices : IDisposable
     {
         connectivity.Dispose();
         sessionBus.Dispose();
+        screenSaver.Dispose();
     }
 }

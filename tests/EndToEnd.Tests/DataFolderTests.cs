@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Threading.Tasks;
 
+namespace EndToEndTests;
+
 /// <summary>
 /// The programs keep their files in the data root and nowhere else: on an account whose home folder is empty (no
 /// local application data folder yet) and without POKER_DATA_DIR, neither the game nor the standalone host writes

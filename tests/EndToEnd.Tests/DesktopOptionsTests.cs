@@ -1,5 +1,7 @@
 using Desktop;
 
+namespace EndToEndTests;
+
 /// <summary>What the command line accepts, and the one line each refusal gives.</summary>
 public class DesktopOptionsTests
 {

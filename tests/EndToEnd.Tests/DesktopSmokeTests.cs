@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+namespace EndToEndTests;
+
 public class DesktopSmokeTests
 {
     private static (int code, string output) RunProgram(params string[] args) =>

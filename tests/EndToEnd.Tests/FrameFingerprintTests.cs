@@ -3,6 +3,8 @@ using Desktop.Rendering;
 using Engine;
 using Engine.UI;
 
+namespace EndToEndTests;
+
 /// <summary>Frames that would look the same have the same fingerprint; any visible change gives another.</summary>
 public class FrameFingerprintTests : IDisposable
 {

@@ -1,6 +1,8 @@
 using Desktop;
 using Engine;
 
+namespace EndToEndTests;
+
 /// <summary>The window draws a frame only when it would look different, and sleeps out the rest of each frame.</summary>
 public class FramePacerTests
 {
@@ -32,6 +34,19 @@ public class FramePacerTests
         int drawn = 0;
         for (int i = 0; i < 60 * 5; i++) if (Frame(9)) drawn++;
         Assert.InRange(drawn, 5, 6);
+    }
+
+    [Fact]
+    public void WhereTheWindowSystemAsksForRefreshesAnUnchangedScreenIsNeverDrawnAgainUnasked()
+    {
+        pacer.RefreshEvery = null;
+        Assert.True(Frame(7));
+        int drawn = 0;
+        for (int i = 0; i < 60 * 30; i++) if (Frame(7)) drawn++;
+        Assert.Equal(0, drawn);
+        Assert.True(Frame(7, force: true)); // the window was uncovered
+        Assert.False(Frame(7));
+        Assert.True(Frame(8));
     }
 
     [Fact]

@@ -6,6 +6,8 @@ using Engine.UI;
 using Raylib_cs;
 using Image = Engine.UI.Image;
 
+namespace EndToEndTests;
+
 /// <summary>The window's input reaching the event system: every press and release, in order.</summary>
 public class InputFeederTests : IDisposable
 {

@@ -7,6 +7,8 @@ using EngineColor = Engine.Color;
 using Image = Engine.UI.Image;
 using Transform = Engine.Transform;
 
+namespace EndToEndTests;
+
 /// <summary>Runs only where a display exists (a desktop, or xvfb-run); elsewhere the test is skipped.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {

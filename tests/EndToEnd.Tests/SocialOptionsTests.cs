@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 
+namespace EndToEndTests;
+
 /// <summary>Two windows on one service host made friends from their command lines, as a developer starts them to look at the friends screens.</summary>
 public sealed class SocialOptionsTests : IDisposable
 {

@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Raylib_cs;
 
+namespace EndToEndTests;
+
 /// <summary>
 /// The table view fed through its facade with nine seats, drawn into a render texture: a few pixels are checked
 /// at a tolerance, and with TABLE_VIEW_SHOTS set to a folder the frames are written there to be looked at.
@@ -220,7 +222,7 @@ public class TableViewPixelTests
                 Step(0.1f);
                 Shot(w, h, "debug-overlay", null);
                 var table = (RectTransform)GameObject.Find("TableViewCanvas")!.Transform;
-                GameDebugMenu.Spawn(table);
+                GameDebugMenu.Spawn(table, null);
                 Step(0.1f);
                 Shot(w, h, "debug-menu", null);
                 DebugUIMenu.Build(table);

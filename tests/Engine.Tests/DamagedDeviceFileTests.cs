@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Engine;
 
-namespace Engine.Tests;
+namespace EngineTests;
 
 /// <summary>
 /// A damaged preference or machine-id file: the last good copy is read instead, the damaged file is moved aside and

@@ -1,5 +1,7 @@
 using Common;
 
+namespace EngineTests;
+
 public class DataLocationsTests
 {
     [Theory]

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests;
+namespace EngineTests;
 
 /// <summary>Gives every test a fresh world on a hand-driven clock and collects what was logged.</summary>
 public abstract class EngineTest : IDisposable

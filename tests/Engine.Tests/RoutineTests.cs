@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Engine.Tests;
+namespace EngineTests;
 
 public class RoutineTests : EngineTest
 {

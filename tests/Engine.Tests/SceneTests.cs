@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests;
+namespace EngineTests;
 
 public class SceneTests : EngineTest
 {

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Engine.Tests;
+namespace EngineTests;
 
 public class UIAnimatorTests : UITest
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Engine.Tests;
+namespace EngineTests;
 
 public class UIEventRoutingTests : UITest
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Engine.Tests;
+namespace EngineTests;
 
 /// <summary>Input fed as events inside one frame, and what a focused text field does with the keyboard.</summary>
 public class UIInputEventTests : UITest

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Engine.Tests;
+namespace EngineTests;
 
 /// <summary>A 1920 x 1080 window (one canvas unit per pixel), a canvas, an event system and pointer helpers.</summary>
 public abstract class UITest : EngineTest

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Engine;
 using Platform.Http;
 
+namespace GameTests;
+
 /// <summary>Runs engine frames until a condition holds, waiting for real network replies within a real-time bound.</summary>
 public static class EnginePump
 {

@@ -2,9 +2,9 @@ using System.Threading.Tasks;
 using Platform.Chat;
 using Platform.Realtime;
 using Services.Chat;
-using Services.Tests.Social;
+using ServicesTests.Social;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 public class RealtimeChatPresenceTests
 {

@@ -1,6 +1,6 @@
 using Platform.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>Signing several devices in and taking them into a room, each wait bounded generously.</summary>
 public static class RealtimeDevices

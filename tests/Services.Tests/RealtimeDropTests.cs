@@ -1,7 +1,7 @@
 using System.Threading.Tasks;
 using Platform.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>Devices that drop out of a room in the middle of play, and rooms that outlive their members.</summary>
 public class RealtimeDropTests

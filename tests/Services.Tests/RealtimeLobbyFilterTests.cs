@@ -1,6 +1,6 @@
 using Services.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 public class RealtimeLobbyFilterTests
 {

@@ -1,7 +1,7 @@
 using System.Threading.Tasks;
 using Platform.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>
 /// Every client of a room writing, deleting, comparing-and-setting and calling at once, one of them also writing

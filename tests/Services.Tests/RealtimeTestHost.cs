@@ -9,7 +9,7 @@ using Services.Hosting;
 using Services.Realtime;
 using TestHarness;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>Accepts exactly the token "token-" + account id.</summary>
 public sealed class FakeTokenIssuer : IRealtimeTokenIssuer
@@ -158,4 +158,11 @@ public sealed class TestClient
     public RecordingListener Listener { get; } = new();
 
     public void Connect() => Assert.True(Client.Connect(Version));
+}
+
+/// <summary>Raw sockets signed in to a test host with the token its issuer accepts.</summary>
+public static class RawRealtimeSockets
+{
+    public static Task<RawRealtimeSocket> SignInAsync(RealtimeTestHost host, string account) =>
+        RawRealtimeSocket.SignInAsync(host.RealtimeAddress, account, "token-" + account);
 }

@@ -1,6 +1,6 @@
 using Platform.Realtime;
 
-namespace Services.Tests;
+namespace ServicesTests;
 
 /// <summary>
 /// The clients of one room and a barrier among them: once every client has had every client's barrier call back,

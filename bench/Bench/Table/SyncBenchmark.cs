@@ -5,7 +5,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Nalto.GoogleDriveAccess;
 using Platform.Realtime;
-using TableTests::Game.Tests.Multiplayer;
+using TableTests::GameTests.Multiplayer;
 using K = MultiplayerPropertyKeys;
 
 /// <summary>

@@ -103,8 +103,22 @@ public static class Screen
 
     public static float Dpi { get; set; } = 96f;
 
+    private static int sleepTimeoutSeconds = SleepTimeout.SystemSetting;
+
     /// <summary>Screen sleep time-out in seconds; <see cref="SleepTimeout.NeverSleep"/> keeps it awake.</summary>
-    public static int SleepTimeoutSeconds { get; set; } = SleepTimeout.SystemSetting;
+    public static int SleepTimeoutSeconds
+    {
+        get => sleepTimeoutSeconds;
+        set
+        {
+            if (value == sleepTimeoutSeconds) return;
+            sleepTimeoutSeconds = value;
+            SleepTimeoutChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised with the new setting when <see cref="SleepTimeoutSeconds"/> changes; the desktop shell applies it.</summary>
+    public static event Action<int>? SleepTimeoutChanged;
 }
 
 public static class SleepTimeout

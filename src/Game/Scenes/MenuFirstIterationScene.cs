@@ -59,15 +59,14 @@ public static partial class MenuFirstIterationScene
         menu.loadingPanel = Loading(root, menu);
         menu.freeChipsPanel = FreeChips(root, menu, bar);
         menu.avatarsPanel = Avatars(root, menu);
-        menu.raterCanvasPanel = Placeholder(root, "RaterCanvas", "menu_title", menu, plain: true);
-        menu.specialOfferCanvasPanel = Placeholder(root, "SpecialOfferCanvas", "menu_shop", menu, plain: true);
         Tutorial(root, menu);
         LevelUpBanner(root);
         menu.firstGameOpenPopUpCanvas = FirstOpenBannerTemplate();
         DebugRow(root, menu);
-        SpecialOfferPanel.Build();
-        // The rating window, until the menu navigator holds it.
-        RaterPanel.Build(root);
+        // The special offer on a canvas of its own above the menu, and the rating window over everything of the
+        // menu: both opened and closed by the navigator.
+        menu.specialOfferCanvasPanel = SpecialOfferPanel.Build().panel;
+        menu.raterCanvasPanel = RaterPanel.Build(root, menu).raterCanvasPanel;
         return menu;
     }
 
@@ -102,13 +101,30 @@ public static partial class MenuFirstIterationScene
                 sign.RaycastTarget = false;
             }
         }
-        var drift = new AnimationClip("BackgroundDrift", 16f, loop: true)
-            .Ramp("Pattern", (go, v) => ((RectTransform)go.Transform).AnchoredPosition = new Vector2(-MathF.Round(v), -MathF.Round(v * 0.5f)), 0, cell, 0, 16f, Ease.Linear);
+        // A slow creep by whole window pixels: the window shows a new position only a few times a second,
+        // each a one-pixel step, and every other frame of the idle menu stays as it is on screen.
+        var drift = new AnimationClip("BackgroundDrift", DriftSeconds, loop: true)
+            .Ramp("Pattern", (go, v) => ((RectTransform)go.Transform).AnchoredPosition = DriftOffset(v), 0, cell, 0, DriftSeconds, Ease.Linear);
         var animator = bg.GameObject.AddComponent<Animator>();
         animator.Controller = new AnimatorController("MenuBackground").State("Drift", drift);
         var curve = bg.GameObject.AddComponent<ParticleRotate>();
         curve.bgAnim = animator;
         curve.curveMultipler = 10f;
+    }
+
+    /// <summary>The time the background takes to drift by one cell of its pattern.</summary>
+    public const float DriftSeconds = 120f;
+
+    /// <summary>
+    /// The pattern's offset at <paramref name="travel"/> canvas units along its diagonal, in whole window pixels:
+    /// two across for one down, the downward pixel taken in the same frame as an across one, so that the
+    /// picture changes no more often than the across position does.
+    /// </summary>
+    public static Vector2 DriftOffset(float travel)
+    {
+        float scale = Math.Max(UIScreen.Scale, 1e-3f);
+        float across = MathF.Round(travel * scale);
+        return new Vector2(-across / scale, -MathF.Floor(across / 2f) / scale);
     }
 
     // ----- Panels -----
@@ -147,29 +163,6 @@ public static partial class MenuFirstIterationScene
         var animator = MenuAnimations.Attach(element.GameObject, MenuAnimations.Element);
         entry.elementsAnimators = entry.elementsAnimators.Append(animator).ToArray();
         return element;
-    }
-
-    /// <summary>
-    /// A screen whose controller is not in the game yet: its title, a short note and the way back. Overlays
-    /// (not <paramref name="inMain"/>) cover the whole window; plain ones dim what lies below.
-    /// </summary>
-    static GameObject Placeholder(RectTransform parent, string name, string titleId, MainManuCanvasesController menu, bool inMain = false, bool plain = false, bool underDailyBar = false)
-    {
-        var backdrop = inMain ? (Color?)null : plain ? Palette.Background.WithAlpha(0.8f) : Palette.Background.WithAlpha(0.97f);
-        var panel = Panel(parent, name, backdrop: backdrop);
-        var rt = (RectTransform)panel.Transform;
-        var card = UIFactory.Image(rt, "Card", Palette.SurfaceLight, GameArt.Panel);
-        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, underDailyBar ? -40 : -20), new Vector2(900, 420));
-        Element(panel, card);
-        var title = Localized(card.Transform, "Title", titleId, 48, Palette.Gold, TextAnchor.MiddleCenter);
-        title.display!.FontStyle = FontStyle.Bold;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(820, 70));
-        var note = Localized(card.Transform, "Note", "menu_coming_soon", 30, Palette.TextSecondary, TextAnchor.MiddleCenter);
-        ((RectTransform)note.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(820, 90));
-        var back = TextButton(card.Transform, "Back", "menu_back", Palette.SurfaceLight, 320, 88, 32);
-        ((RectTransform)back.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(320, 88));
-        back.OnClick.AddListener(menu.BackButtonAction);
-        return panel;
     }
 
     // ----- Small widgets -----

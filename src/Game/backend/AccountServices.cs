@@ -52,7 +52,7 @@ public interface IAccountPreferences
 
 /// <summary>
 /// Where the account logic reaches the rest of the game: the player profile, the synchronised preferences, the
-/// realtime and chat sign-in, and the menu's avatar panel and tutorial (the menu sets those while it exists).
+/// realtime and chat sign-in (the menu's avatar panel and tutorial are reached through their instances).
 /// Tests and tools put in the stand-ins below (an in-memory profile, no synchronised preferences).
 /// </summary>
 public static class AccountServices
@@ -67,24 +67,12 @@ public static class AccountServices
     /// <summary>Disconnects the realtime client's own connection.</summary>
     public static Action RealtimeDisconnect = GameRealtime.Disconnect;
 
-    /// <summary>The main menu's tutorial check; none outside the menu.</summary>
-    public static Action? CheckIfStillShowTutorial;
-
-    /// <summary>The avatar panel's default avatar (without changing the profile); none outside the menu.</summary>
-    public static Action? ForceSetPlayerAvatarDefault;
-
-    /// <summary>The avatar panel showing the profile's avatar again; none outside the menu.</summary>
-    public static Action? SetPlayerAvatar;
-
     internal static void ResetForTests()
     {
         Profile = new PlayerDataAccountProfile();
         Preferences = new CloudAccountPreferences();
         RealtimeSignIn = GameRealtime.SignIn;
         RealtimeDisconnect = GameRealtime.Disconnect;
-        CheckIfStillShowTutorial = null;
-        ForceSetPlayerAvatarDefault = null;
-        SetPlayerAvatar = null;
     }
 }
 

@@ -188,8 +188,12 @@ public class AccountsAuthentication : MonoBehaviour
 
     private void LinkSuccess()
     {
+        // The social name becomes the name at the tables when the player connects (the sign-in sheet says so), not
+        // when a login links the kept session again: a name the player chose after connecting stays his.
+        var playerConnecting = LinkFacebookFinished != null || !Profile.IsFacebookWasConnected;
         LinkFacebookFinished?.Invoke();
-        NickFromSocialName();
+        if (playerConnecting)
+            NickFromSocialName();
         CheckRevardForFacebookConnect();
     }
 
@@ -374,14 +378,14 @@ public class AccountsAuthentication : MonoBehaviour
     {
         Social.LogOut();
         SocialMedia.localUserFacebookId = "";
-        AccountServices.ForceSetPlayerAvatarDefault?.Invoke();
+        AvatarPanelController.instance?.ForceSetPlayerAvatarDefault();
     }
 
     /// <summary>Makes every screen re-read the profile.</summary>
     public static void ForceRefreshData()
     {
         Profile.RaiseChangeNotifications();
-        AccountServices.SetPlayerAvatar?.Invoke();
+        AvatarPanelController.instance?.SetPlayerAvatar();
     }
 
     /// <summary>
@@ -479,7 +483,7 @@ public class AccountsAuthentication : MonoBehaviour
             Profile.AddSoftFromFacebookConnect();
         }
         FacebookConnected?.Invoke();
-        AccountServices.CheckIfStillShowTutorial?.Invoke();
+        MainManuCanvasesController.instance?.CheckIfStillShowTutorial();
     }
 
     private static void OpenConnectPopup()

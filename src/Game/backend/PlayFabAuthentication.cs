@@ -298,7 +298,7 @@ namespace Nalto.PlayFabPhotonPlugin
         }
 
         /// <summary>Forgets the whole login state (a fresh process in tests).</summary>
-        internal static void ResetState()
+        internal static void ResetForTests()
         {
             sessionTicket = null;
             displayName = null;

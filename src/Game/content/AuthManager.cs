@@ -348,6 +348,6 @@ namespace Nalto.GoogleDriveAccess
         }
 
         /// <summary>Forgets the token-refreshed listeners (tests).</summary>
-        internal static void ResetEvents() => AccessTokenRefreshedEvent = null;
+        internal static void ResetForTests() => AccessTokenRefreshedEvent = null;
     }
 }

@@ -90,7 +90,7 @@ namespace Nalto.GoogleDriveAccess
         }
 
         /// <summary>Back to the defaults and the environment (tests).</summary>
-        public static void Reset()
+        public static void ResetForTests()
         {
             settings = ProgramSettings.Reload();
             serviceBaseUrl = null;

@@ -1,4 +1,5 @@
 using Nalto.PlayFabPhotonPlugin;
+using Platform.Realtime;
 
 /// <summary>
 /// Start-up state shared by the scenes, and <see cref="Init"/>: the one-time start of the game's services
@@ -92,7 +93,7 @@ public static class Global
 
         CreateControllers();
 
-        NotBuilt("realtime background time-out of " + RealtimeBackgroundTimeout + " s (the realtime client has no such setting)");
+        RealtimeNetwork.Client.BackgroundTimeout = TimeSpan.FromSeconds(RealtimeBackgroundTimeout);
         initialized = true;
         Debug.Log(GetTag() + "Init done");
     }
@@ -134,8 +135,6 @@ public static class Global
     /// <summary>Where the services this start-up brings together call each other.</summary>
     static void InstallLinks()
     {
-        // The realtime connection announces the protocol version the version check decided.
-        PhotonPlayerStateKeeper.gameVersion = () => PhotonVersion;
         // A failed account creation (or saved-identity login) restarts start-up behind the no-internet popup.
         AccountsAuthentication.StartupTimeOut += Loader.RaiseTimeOut;
         // The session take-over shows the catalogue's one-device popup.
@@ -143,8 +142,6 @@ public static class Global
         // The computer opponents' spawn table address is a build parameter.
         AIGlobalState.getParameter = Nalto.ProjectPluginParameters.ParameterManager.TryGet;
     }
-
-    static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);
 
     /// <summary>Forgets the start-up state (a fresh run in tests).</summary>
     internal static void ResetForTests()

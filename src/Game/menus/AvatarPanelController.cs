@@ -13,12 +13,6 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
     /// <summary>The picture chosen now, for everyone who shows the player's avatar.</summary>
     public static event Action<Sprite>? SetAvatarEvent;
 
-    /// <summary>
-    /// Downloads the picture of a social-network user and answers with it (on the main thread); none while the
-    /// social layer has no picture download.
-    /// </summary>
-    public static Action<string, Action<Texture2D>>? requestUserFacebookAvatar;
-
     public Image? currentAvatar;
     public Sprite[] avatarImages = Array.Empty<Sprite>();
     public Transform? content;
@@ -40,16 +34,12 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
     protected override void Start()
     {
         if (instance == null) instance = this;
-        AccountServices.SetPlayerAvatar = SetPlayerAvatar;
-        AccountServices.ForceSetPlayerAvatarDefault = ForceSetPlayerAvatarDefault;
         PopupContentLinks.RefreshAvatarPanel = SetPlayerAvatar;
         SetPlayerAvatar();
     }
 
     protected override void OnDestroy()
     {
-        if (AccountServices.SetPlayerAvatar == SetPlayerAvatar) AccountServices.SetPlayerAvatar = null;
-        if (AccountServices.ForceSetPlayerAvatarDefault == ForceSetPlayerAvatarDefault) AccountServices.ForceSetPlayerAvatarDefault = null;
         if (PopupContentLinks.RefreshAvatarPanel == SetPlayerAvatar) PopupContentLinks.RefreshAvatarPanel = () => { };
         if (instance == this) instance = null;
     }
@@ -108,15 +98,9 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
         });
     }
 
-    public void DownloadFacebookAvatar(string facebookId)
-    {
-        if (requestUserFacebookAvatar == null)
-        {
-            Debug.Log(GetTag() + "skipped, not built yet: SocialMedia.RequestUserFacebookAvatar");
-            return;
-        }
-        requestUserFacebookAvatar(facebookId, SetUserFacebookAvatar);
-    }
+    /// <summary>The social network's picture of the user, cut round for the chooser's frame.</summary>
+    public void DownloadFacebookAvatar(string facebookId) =>
+        SocialMedia.RequestUserFacebookAvatar(facebookId, texture => SetUserFacebookAvatar(FriendPanel.RoundOff(texture)));
 
     public void SetUserFacebookAvatar(Texture2D texture)
     {
@@ -171,7 +155,6 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
     {
         instance = null;
         SetAvatarEvent = null;
-        requestUserFacebookAvatar = null;
     }
 }
 

@@ -3,8 +3,9 @@ using System.Globalization;
 /// <summary>
 /// The menu's top bar: the player's avatar, nickname and level, chips and gold, the badge that invites the
 /// player to connect the social network, the watch-video button, the shop-video hints, the number of friends
-/// online and the pending-gift badge. It follows the profile's change notifications and polls for gifts every
-/// 5 seconds. While tournament details are open it is in gold mode: no video button, the gold display shown.
+/// online and the pending-gift badge. It follows the profile's change notifications, the ad manager's rewarded
+/// videos (loaded, paid), the chat's presence changes and the friends screen's gift badges, and polls for gifts
+/// every 5 seconds. While tournament details are open it is in gold mode: no video button, the gold display shown.
 /// </summary>
 public class BarInfoController : MonoBehaviour
 {
@@ -41,15 +42,18 @@ public class BarInfoController : MonoBehaviour
     public Label? onlineFriendCountText;
     public CanvasGroup? giftCloud;
 
-    /// <summary>Asks whether gifts are pending and answers on the main thread (the social layer installs it).</summary>
+    /// <summary>Asks the social layer whether gifts are pending; answers on the main thread. A test seam: tests replace it.</summary>
     public static Action<Action<bool>>? anyPendingGifts = SocialMedia.AnyPendingGifts;
 
-    /// <summary>Asks for the friends' presence and answers how many are online (the chat layer installs it).</summary>
+    /// <summary>Asks the social layer for the friends' presence and answers how many are online. A test seam: tests replace it.</summary>
     public static Action<Action<int>>? friendsOnline = OnlineFriends;
 
     static void OnlineFriends(Action<int> handler) => SocialMedia.CheckFacebookFriendsOnLineStatus(list => handler(list.Count(f => f.isOnline)));
 
-    /// <summary>Whether a video after a win may be offered, and the chips it grants (the video controller installs it).</summary>
+    /// <summary>
+    /// The rewarded videos' after-win and shop offers as the bar reads them (the video controller's answers). Test
+    /// seams: tests of the bar replace them.
+    /// </summary>
     public static Func<bool> canShowVideoAdAfterWin = CanShowVideoAdAfterWin;
     public static Func<long> softAmountFromVideoAdAfterWin = SoftAmountFromVideoAdAfterWin;
     public static Func<bool> canShowVideoAdInShop = CanShowVideoAdInShop;
@@ -75,16 +79,24 @@ public class BarInfoController : MonoBehaviour
 
     protected override void OnEnable()
     {
-        if (subscribed && giftPoll == null)
+        if (!subscribed)
+            return;
+        // Back from a deactivation: the presence changes reach the bar again.
+        Chat.UserStateChanged -= CheckFriendButtonInfo;
+        Chat.UserStateChanged += CheckFriendButtonInfo;
+        if (giftPoll == null)
             giftPoll = StartCoroutine(CheckGift());
     }
 
     protected override void OnDisable()
     {
+        Chat.UserStateChanged -= CheckFriendButtonInfo;
         if (giftPoll != null)
             StopCoroutine(giftPoll);
         giftPoll = null;
     }
+
+    void OnVideoReward(Nalto.MoPubLib.MoPubManager.RewardedVideoData _) => CheckIfShowAdButton();
 
     protected override void Start()
     {
@@ -95,6 +107,10 @@ public class BarInfoController : MonoBehaviour
         PlayerData.OnHardCurrencyChanged += RefreshHard;
         PlayerData.OnNickChanged += UpdateInfoBar;
         AvatarPanelController.SetAvatarEvent += ChangeAvatar;
+        AdManager.RewardedVideoReceivedEvent += CheckIfShowAdButton;
+        AdManager.RewardedVideoReceivedRewardEvent += OnVideoReward;
+        Chat.UserStateChanged += CheckFriendButtonInfo;
+        FriendPanelController.TurnOffGiftCloud += TurnOffGiftCloud;
         subscribed = true;
         CheckIfShowAdButton();
         RefreshSoft();
@@ -115,6 +131,10 @@ public class BarInfoController : MonoBehaviour
             PlayerData.OnHardCurrencyChanged -= RefreshHard;
             PlayerData.OnNickChanged -= UpdateInfoBar;
             AvatarPanelController.SetAvatarEvent -= ChangeAvatar;
+            AdManager.RewardedVideoReceivedEvent -= CheckIfShowAdButton;
+            AdManager.RewardedVideoReceivedRewardEvent -= OnVideoReward;
+            Chat.UserStateChanged -= CheckFriendButtonInfo;
+            FriendPanelController.TurnOffGiftCloud -= TurnOffGiftCloud;
         }
         if (instance == this)
             instance = null;

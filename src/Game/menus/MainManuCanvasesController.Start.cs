@@ -22,16 +22,16 @@ public partial class MainManuCanvasesController
     /// <summary>A table chosen outside the menu (the table scene's buy-in): played by the next menu start.</summary>
     public static (string tableId, long buyIn, string? roomId)? pendingTablePlay;
 
-    /// <summary>The game's initialisation that the menu start runs (tests of the menu alone replace it).</summary>
+    /// <summary>The game's initialisation that the menu start runs. A test seam: tests of the menu alone replace it.</summary>
     public static Func<IEnumerator> initGame = Global.Init;
 
-    /// <summary>The special offer's attempt at the first menu start of a run (the special offers install it).</summary>
+    /// <summary>The special offer's attempt at the first menu start of a run. A test seam: tests of the start replace it.</summary>
     public static Action trySpecialOffer = TrySpecialOfferOnce;
 
-    /// <summary>Whether the out-of-chips video may be offered (the rewarded videos install it).</summary>
+    /// <summary>Whether the out-of-chips video may be offered (the video controller's answer). A test seam: tests of the start replace it.</summary>
     public static Func<bool> canShowVideoAdNoSoft = () => VideoAdController.instance != null && VideoAdController.CanShowVideoAdNoSoft();
 
-    /// <summary>The rating prompt's chance at each menu start, with its occasion id (the rating prompt installs it).</summary>
+    /// <summary>The rating prompt's chance at each menu start, with its occasion id. A test seam: tests of the start replace it.</summary>
     public static Action<string> showRater = occasion => StandardRater.Instance.Show(occasion);
 
     public const string RaterOccasion = "show_apprater_1";
@@ -61,7 +61,6 @@ public partial class MainManuCanvasesController
             Global.allowDebugRoomCreation = false;
         });
         Step("first-open banner", CheckIfShowFirtsPopUp);
-        Step("links", InstallLinks);
         Step("pending table", () => StartCoroutine(PlayPendingTable()));
         Step("debug screen", () => StartCoroutine(OpenDebugScreen()));
         Step("play now", () =>
@@ -86,10 +85,6 @@ public partial class MainManuCanvasesController
 
     protected override void OnDestroy()
     {
-        if (PopupContentLinks.OpenChipsShop == (Action)OpenChipsShop)
-            PopupContentLinks.ResetShopLinks();
-        if (AccountServices.CheckIfStillShowTutorial == (Action)CheckIfStillShowTutorial)
-            AccountServices.CheckIfStillShowTutorial = null;
         if (instance == this)
             instance = null;
     }
@@ -106,8 +101,6 @@ public partial class MainManuCanvasesController
             Debug.LogError(GetTag() + "the start step '" + what + "' failed: " + e);
         }
     }
-
-    static void NotBuilt(string what) => Debug.Log(GetTag() + "skipped, not built yet: " + what);
 
     /// <summary>The special offer, tried once per run.</summary>
     static void TrySpecialOfferOnce()
@@ -185,17 +178,22 @@ public partial class MainManuCanvasesController
         tutorialCanvasPanel?.SetActive(false);
     }
 
-    void InstallLinks()
+    /// <summary>The not-enough popups' way to the shop: its chips tab over the menu's main canvas (nothing outside the menu).</summary>
+    public static void OpenChipsShop() => OpenShop(true);
+
+    /// <summary>The shop's gold tab over the menu's main canvas (nothing outside the menu).</summary>
+    public static void OpenGoldShop() => OpenShop(false);
+
+    static void OpenShop(bool chips)
     {
-        PopupContentLinks.OpenChipsShop = OpenChipsShop;
-        PopupContentLinks.OpenGoldShop = OpenGoldShop;
-        AccountServices.CheckIfStillShowTutorial = CheckIfStillShowTutorial;
-        PlayTableController.checkIfShowAdButton = () => BarInfoController.instance?.CheckIfShowAdButton();
+        var nav = instance;
+        if (nav == null || !nav)
+        {
+            Debug.LogWarning(GetTag() + "no menu to open the shop in");
+            return;
+        }
+        nav.ShowShop(nav.mainCanvasPanel, chips);
     }
-
-    void OpenChipsShop() => RegularShopShowAction(mainCanvasPanel);
-
-    void OpenGoldShop() => PremiumShopShowAction(mainCanvasPanel);
 
     // ----- Play entry points -----
 

@@ -5,7 +5,7 @@
 /// that implements <see cref="IMenuScreen"/> is told each time the navigator opens that panel.
 /// The start of the menu scene and the ways from here to a table are in the other half of this class.
 /// </summary>
-public partial class MainManuCanvasesController : MonoBehaviour
+public partial class MainManuCanvasesController : MonoBehaviour, IRaterMenu
 {
     public const string TRIGGER_LEFT = "GoLeft";
     public const string TRIGGER_RIGHT = "GoRight";
@@ -430,20 +430,51 @@ public partial class MainManuCanvasesController : MonoBehaviour
 
     public void BackFromAvatarsPanel() => HidePanel(avatarsPanel, TRIGGER_LEFT);
 
+    // The rating window and the special offer sit on their own, hidden while closed: opening shows them, going
+    // back hides them again.
+
     public void RaterShowAction()
     {
+        raterCanvasPanel?.SetActive(true);
         Open(raterCanvasPanel);
         Push(BackFromRater);
     }
 
-    public void BackFromRater() => HidePanel(raterCanvasPanel, TRIGGER_LEFT);
+    public void BackFromRater()
+    {
+        HidePanel(raterCanvasPanel, TRIGGER_LEFT);
+        raterCanvasPanel?.SetActive(false);
+    }
 
     public void SpecialOfferShowAction()
     {
+        specialOfferCanvasPanel?.SetActive(true);
         Open(specialOfferCanvasPanel);
         Push(BackFromSpecialOffer);
-        Fill(specialOfferCanvasPanel);
+        SpecialOfferController.instance?.ShowSpecialOffer();
     }
 
-    public void BackFromSpecialOffer() => HidePanel(specialOfferCanvasPanel, TRIGGER_LEFT);
+    public void BackFromSpecialOffer()
+    {
+        HidePanel(specialOfferCanvasPanel, TRIGGER_LEFT);
+        specialOfferCanvasPanel?.SetActive(false);
+        SpecialOfferController.instance?.PanelClosed();
+    }
+
+    /// <summary>
+    /// Closes an overlay by its own answer (the rating window after a choice, the special offer after a purchase):
+    /// its back action leaves the stack wherever it lies, so a popup above it stays and the back key later undoes
+    /// the screen below. Nothing happens when the overlay is not open.
+    /// </summary>
+    public void CloseOverlay(Action backAction)
+    {
+        if (EscapeButtonEventController.stack.RemoveFromEnd(backAction))
+            backAction();
+    }
+
+    bool IRaterMenu.HasRaterPanel => raterCanvasPanel != null;
+
+    void IRaterMenu.ShowRaterPanel() => RaterShowAction();
+
+    void IRaterMenu.HideRaterPanel() => CloseOverlay(BackFromRater);
 }

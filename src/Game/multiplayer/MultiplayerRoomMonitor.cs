@@ -3,7 +3,8 @@ using K = MultiplayerPropertyKeys;
 
 /// <summary>
 /// Turns the realtime client's room notifications into the table's four static events, and sets the local
-/// player's display name on the service when a connection is made.
+/// player's display name on the service when a connection is made. It also tells the realtime client when the
+/// application goes to the background and comes back, and lets it look at its background time-out once a frame.
 /// </summary>
 public class MultiplayerRoomMonitor : RealtimeCallbacksBehaviour
 {
@@ -21,6 +22,11 @@ public class MultiplayerRoomMonitor : RealtimeCallbacksBehaviour
     public static string GetTag() => "[MultiplayerRoomMonitor] ";
 
     protected override void Start() => DontDestroyOnLoad(GameObject);
+
+    protected override void Update() => RealtimeNetwork.Client.UpdateBackground(Time.RealtimeSinceStartupAsDouble);
+
+    protected override void OnApplicationPause(bool paused) =>
+        RealtimeNetwork.Client.SetInBackground(paused, Time.RealtimeSinceStartupAsDouble);
 
     public override void OnConnected()
     {

@@ -28,6 +28,12 @@ public sealed class Card : IEquatable<Card>
     /// <summary>The card's bit among the suits' rank masks; 0 for a card outside the deck.</summary>
     internal readonly ulong suitRankBit;
 
+    /// <summary>The three bits of the card's rank among a hand's rank counts; 0 for a card outside the deck.</summary>
+    internal readonly ulong rankField;
+
+    /// <summary>One bit at the suit (1 &lt;&lt; suit); 0 for a card outside the deck.</summary>
+    internal readonly int suitBit;
+
     public Card(CardSuit suit, CardRank rank)
     {
         this.suit = suit;
@@ -38,6 +44,8 @@ public sealed class Card : IEquatable<Card>
         valueKey = deckCard ? HandKey.Of(order) : 0;
         orderBit = deckCard ? 1UL << order : 0;
         suitRankBit = deckCard ? HandKey.SuitRankBit(order) : 0;
+        rankField = deckCard ? 7UL << (3 * (order >> 2)) : 0;
+        suitBit = deckCard ? 1 << (order & 3) : 0;
     }
 
     /// <summary>Whether suit and rank name one of the 52 cards of the deck.</summary>

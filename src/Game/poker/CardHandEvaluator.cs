@@ -11,9 +11,6 @@ public class CardHandEvaluator
     public readonly CardSubsetIterator subsetIterator = new CardSubsetIterator();
     public Card[]? subsetCards;
 
-    /// <summary>Scratch order numbers for the value path; reused by every evaluation.</summary>
-    private readonly int[] orders = new int[7];
-
     public EvaluatedCardHand? Evaluate(List<Card> cards) => Evaluate(cards.ToArray());
 
     /// <summary>The evaluated hand of 2, 5, 6 or 7 cards; none for any other count.</summary>
@@ -77,18 +74,14 @@ public class CardHandEvaluator
 
     private void FillBestSubset(Card[] cards, Card[] result, EvaluatedCardHand hand)
     {
-        int best = int.MaxValue;
-        if (TryOrders(cards))
+        int best;
+        if (TryPickBest(cards, result, out best))
         {
-            best = HandValueIndex.BestFive(orders.AsSpan(0, cards.Length), out int taken);
-            for (int k = 0; k < 5; k++)
-            {
-                result[k] = cards[BitOperations.TrailingZeroCount(taken)];
-                taken &= taken - 1;
-            }
+            hand.handType = HandValueIndex.TypeOf(best);
         }
         else
         {
+            best = int.MaxValue;
             subsetIterator.Init(cards);
             while (subsetIterator.HasNext)
             {
@@ -101,26 +94,57 @@ public class CardHandEvaluator
                     best = value;
                 }
             }
+            hand.handType = HandValueToHandType(best);
         }
         hand.handValue = best;
-        hand.handType = HandValueToHandType(best);
     }
 
-    /// <summary>Fills the order numbers of distinct deck cards; false for a missing, repeated or non-deck card.</summary>
-    private bool TryOrders(Card[] cards)
+    /// <summary>
+    /// The best five of six or seven distinct deck cards, from the value index: the value and the cards of
+    /// the first best subset row, written into <paramref name="result"/>. False, with nothing written, for
+    /// a repeated card or one outside the deck, which the subset walk ranks instead.
+    /// </summary>
+    private static bool TryPickBest(Card[] cards, Card[] result, out int value)
     {
-        ulong seen = 0;
-        for (int i = 0; i < cards.Length; i++)
+        int taken;
+        if (cards.Length == 7)
         {
-            Card card = cards[i];
-            if (card is null)
+            Card c0 = cards[0], c1 = cards[1], c2 = cards[2], c3 = cards[3], c4 = cards[4], c5 = cards[5], c6 = cards[6];
+            if (BitOperations.PopCount(c0.orderBit | c1.orderBit | c2.orderBit | c3.orderBit | c4.orderBit | c5.orderBit
+                | c6.orderBit) != 7)
             {
+                value = 0;
                 return false;
             }
-            orders[i] = card.order;
-            seen |= card.orderBit;
+            value = HandValueIndex.BestFive7(c0, c1, c2, c3, c4, c5, c6, out taken);
         }
-        return BitOperations.PopCount(seen) == cards.Length;
+        else
+        {
+            Card c0 = cards[0], c1 = cards[1], c2 = cards[2], c3 = cards[3], c4 = cards[4], c5 = cards[5];
+            if (BitOperations.PopCount(c0.orderBit | c1.orderBit | c2.orderBit | c3.orderBit | c4.orderBit
+                | c5.orderBit) != 6)
+            {
+                value = 0;
+                return false;
+            }
+            value = HandValueIndex.BestFive6(c0, c1, c2, c3, c4, c5, out taken);
+        }
+        // The five taken positions, lowest first: each step takes the lowest bit left.
+        int i0 = BitOperations.TrailingZeroCount(taken);
+        taken &= taken - 1;
+        int i1 = BitOperations.TrailingZeroCount(taken);
+        taken &= taken - 1;
+        int i2 = BitOperations.TrailingZeroCount(taken);
+        taken &= taken - 1;
+        int i3 = BitOperations.TrailingZeroCount(taken);
+        taken &= taken - 1;
+        int i4 = BitOperations.TrailingZeroCount(taken);
+        result[4] = cards[i4];
+        result[0] = cards[i0];
+        result[1] = cards[i1];
+        result[2] = cards[i2];
+        result[3] = cards[i3];
+        return true;
     }
 
     /// <summary>

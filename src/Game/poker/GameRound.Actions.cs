@@ -22,6 +22,7 @@ public partial class GameRound
     public void PostBlinds(long blind, Func<string, GamePlayer?> getPlayer, SeatCashChange? changeCash = null)
     {
         changeCash ??= ChangeSeatCash;
+        HandBlind = Math.Max(0, blind);
         PostBlind(SmallBlindPlayer, blind / 2, getPlayer, changeCash);
         PostBlind(BigBlindPlayer, blind, getPlayer, changeCash);
         SetCurrentBet(blind, false);
@@ -48,13 +49,45 @@ public partial class GameRound
         }
     }
 
+    /// <summary>The hand's big blind, as its blinds were posted (0 before); the smallest raise there is.</summary>
+    public long HandBlind { get; private set; }
+
+    /// <summary>
+    /// The least a raise adds on top of the call in the current betting phase: the largest step by which a bet
+    /// rose above the highest one before it in this phase (a short all-in above the bet does not make the step
+    /// smaller), and never less than the hand's big blind. Before the flop the blinds are the bet to raise.
+    /// </summary>
+    public long MinimumRaise()
+    {
+        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
+        long level = 0, step = 0;
+        bool pastBlinds = false;
+        foreach (var bet in bets)
+        {
+            if (!pastBlinds && bet.roundPhase != RoundPhase.Start)
+            {
+                // A call costs the full blind even after a short all-in of the big blind.
+                level = Math.Max(level, HandBlind);
+                pastBlinds = true;
+            }
+            totals.TryGetValue(bet.playerId, out long total);
+            total = WholeNumbers.SaturatingSum(total, bet.amount);
+            totals[bet.playerId] = total;
+            if (total <= level) continue;
+            if (bet.roundPhase == phase) step = Math.Max(step, total - level);
+            level = total;
+        }
+        return Math.Max(step, HandBlind);
+    }
+
     /// <summary>
     /// Applies a player's action to the hand and his seat cash and returns the logged bet (null when the
     /// hand already has a winner or he does not take part). The pre-selected action is cleared. A fold
-    /// costs nothing. Otherwise a call costs the current bet minus his total and a raise that plus the
+    /// costs nothing; check-or-fold (a turn that ran out) is a check when the call is free, else a fold. Otherwise a call costs the current bet minus his total and a raise that plus the
     /// (never negative) raise amount; the raise amount counts for a raise only. When the call alone takes
     /// all his cash the action becomes an all-in; a raise that reaches his cash becomes an all-in raise of
-    /// all of it, and so does an all-in that is more than the call. A raise opens the next betting sub-round.
+    /// all of it, and so does an all-in that is more than the call. A raise smaller than <see cref="MinimumRaise"/>
+    /// is raised to it. A raise opens the next betting sub-round.
     /// </summary>
     public BettingResult? ApplyPlayerAction(GamePlayer player, BetOption option, long raiseAmount, SeatCashChange? changeCash = null)
     {
@@ -67,6 +100,9 @@ public partial class GameRound
             return null;
 
         int index = nextBetIndex;
+        // A turn that ran out: a check when calling costs nothing, else a fold.
+        if (option == BetOption.CallFold)
+            option = CurrentBet - roundPlayer.BetValue <= 0 ? BetOption.Call : BetOption.Fold;
         if (option == BetOption.Fold)
         {
             changeCash(player, 0, CashSource.Fold(index), true);
@@ -75,6 +111,10 @@ public partial class GameRound
 
         long callPrice = CurrentBet - roundPlayer.BetValue;
         bool raise = option == BetOption.Raise || option == BetOption.AllInRaise;
+        // A raise is at least the phase's largest raise so far (one big blind at least); less is all the
+        // player's chips, as an all-in raise.
+        if (raise)
+            raiseAmount = Math.Max(raiseAmount, MinimumRaise());
         // Only a raise bets beyond the call. The raise comes from another device: a sum beyond the largest
         // amount stops there (then it is more than any stack, an all-in raise) instead of wrapping round to
         // a negative "check".

@@ -179,6 +179,7 @@ public partial class GameRound
         bettingRoundIndex = 0;
         CurrentBet = 0;
         nextBetIndex = 0;
+        HandBlind = 0;
     }
 
     // ----- acting order and positions -----

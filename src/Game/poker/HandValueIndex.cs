@@ -58,6 +58,15 @@ internal static class HandValueIndex
     private static readonly int bs5, bs6, bs7, ss5, ss6, ss7, mask5, mask6, mask7;
     private static readonly ushort[] disp5, disp6, disp7, vals5, vals6, vals7;
 
+    /// <summary>
+    /// Per slot of the six- and seven-card hashes: the value in the low 16 bits and, above them, the rank
+    /// counts of the five cards that make it, so that the best-five pick reads both at once.
+    /// </summary>
+    private static readonly ulong[] pick6, pick7;
+
+    /// <summary>The hand type of every value 0..7462, so that naming a value's type is one read.</summary>
+    private static readonly byte[] valueTypes = new byte[7463];
+
     static HandValueIndex()
     {
         for (int c = 0; c < 52; c++)
@@ -118,6 +127,23 @@ internal static class HandValueIndex
         (m5, bs5, ss5, mask5, disp5, vals5) = Unpack(hash5);
         (m6, bs6, ss6, mask6, disp6, vals6) = Unpack(hash6);
         (m7, bs7, ss7, mask7, disp7, vals7) = Unpack(hash7);
+        pick6 = PickEntries(vals6);
+        pick7 = PickEntries(vals7);
+        for (int v = 0; v < valueTypes.Length; v++)
+        {
+            valueTypes[v] = (byte)CardHandEvaluator.HandValueToHandType(v);
+        }
+    }
+
+    private static ulong[] PickEntries(ushort[] slotValues)
+    {
+        var entries = new ulong[slotValues.Length];
+        for (int slot = 0; slot < entries.Length; slot++)
+        {
+            int value = slotValues[slot];
+            entries[slot] = (uint)value | (value > 0 && value < valueRanks.Length ? valueRanks[value] << 16 : 0);
+        }
+        return entries;
     }
 
     private static (ulong, int, int, int, ushort[], ushort[]) Unpack(PerfectHashTable t) =>
@@ -229,12 +255,15 @@ internal static class HandValueIndex
     private static ulong Key(int card) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cardKeys), card);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Lookup(ulong key, ulong m, int bucketShift, int slotShift, int slotMask, ushort[] disp, ushort[] vals)
+    private static int Lookup(ulong key, ulong m, int bucketShift, int slotShift, int slotMask, ushort[] disp, ushort[] vals) =>
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(vals), Slot(key, m, bucketShift, slotShift, slotMask, disp));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Slot(ulong key, ulong m, int bucketShift, int slotShift, int slotMask, ushort[] disp)
     {
         ulong h = key * m;
         int d = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(disp), (nint)(h >> bucketShift));
-        int slot = ((int)(h >> slotShift) & slotMask) ^ d;
-        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(vals), slot);
+        return ((int)(h >> slotShift) & slotMask) ^ d;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -373,6 +402,86 @@ internal static class HandValueIndex
             | Take(c5, p5 & ahead, need, suits) << 5 | (seven ? Take(c6, p6 & ahead, need, suits) << 6 : 0);
         return value;
     }
+
+    /// <summary>Stands in for the missing seventh card of a six-card hand: it adds nothing and is never taken.</summary>
+    private static readonly Card NoCard = new Card((CardSuit)(-1), CardRank.Two);
+
+    /// <summary>
+    /// <see cref="BestFive"/> of seven distinct deck cards read straight from the cards: each carries its
+    /// key, its rank field and its suit bit, so settling whether a card is taken is two masks and two
+    /// subtractions. The caller has checked that the cards are distinct deck cards.
+    /// </summary>
+    public static int BestFive7(Card c0, Card c1, Card c2, Card c3, Card c4, Card c5, Card c6, out int taken) =>
+        BestFiveOfCards(c0, c1, c2, c3, c4, c5, c6, true, out taken);
+
+    /// <summary>The six-card form of <see cref="BestFive7(Card, Card, Card, Card, Card, Card, Card, out int)"/>.</summary>
+    public static int BestFive6(Card c0, Card c1, Card c2, Card c3, Card c4, Card c5, out int taken) =>
+        BestFiveOfCards(c0, c1, c2, c3, c4, c5, NoCard, false, out taken);
+
+    /// <summary>
+    /// The pick from cards: <paramref name="seven"/> false ranks the first six alone, <paramref name="c6"/>
+    /// being a card that adds nothing. The value and the rank counts of its five cards come from one read
+    /// of the pick table (or of the flush tables).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int BestFiveOfCards(Card c0, Card c1, Card c2, Card c3, Card c4, Card c5, Card c6, bool seven,
+        out int taken)
+    {
+        ulong p1 = c0.valueKey;
+        ulong p2 = p1 + c1.valueKey;
+        ulong p3 = p2 + c2.valueKey;
+        ulong p4 = p3 + c3.valueKey;
+        ulong p5 = p4 + c4.valueKey;
+        ulong p6 = p5 + c5.valueKey;
+        ulong a = SuitCounterStart + p6 + c6.valueKey;
+        ulong flush = a & FlushBits;
+        int value;
+        int suits;
+        ulong ahead;
+        ulong need;
+        if (flush != 0)
+        {
+            // Within the flush suit each rank appears once, so no card of it has one of its rank ahead.
+            int suit = FlushSuit(flush);
+            ulong suitRanks = c0.suitRankBit | c1.suitRankBit | c2.suitRankBit | c3.suitRankBit | c4.suitRankBit
+                | c5.suitRankBit | c6.suitRankBit;
+            value = FlushBest((int)(suitRanks >> (16 * suit)) & 0x1FFF);
+            need = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(valueRanks), value);
+            suits = 1 << suit;
+            ahead = 0;
+        }
+        else
+        {
+            ulong entry = seven
+                ? Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pick7), Slot(a & RankCountMask, m7, bs7, ss7, mask7, disp7))
+                : Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pick6), Slot(a & RankCountMask, m6, bs6, ss6, mask6, disp6));
+            value = (int)(entry & 0xFFFF);
+            need = entry >> 16;
+            suits = 0xF;
+            ahead = ~0UL;
+        }
+        taken = Take(c0, 0, need, suits) | Take(c1, p1 & ahead, need, suits) << 1 | Take(c2, p2 & ahead, need, suits) << 2
+            | Take(c3, p3 & ahead, need, suits) << 3 | Take(c4, p4 & ahead, need, suits) << 4
+            | Take(c5, p5 & ahead, need, suits) << 5 | Take(c6, p6 & ahead, need, suits) << 6;
+        return value;
+    }
+
+    /// <summary>1 when the card is taken: fewer of its rank ahead than the best five use, and its suit allowed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Take(Card card, ulong ahead, ulong need, int suits)
+    {
+        // Both fields are below 2^39, so the sign of their difference says which is smaller; the suit test
+        // is the sign of the negated suit match. Arithmetic only: a comparison here would be a branch
+        // that the deal decides.
+        ulong field = card.rankField;
+        ulong fewer = (ulong)((long)(ahead & field) - (long)(need & field)) >> 63;
+        uint allowed = (uint)-(suits & card.suitBit) >> 31;
+        return (int)fewer & (int)allowed;
+    }
+
+    /// <summary>The hand type of a value 1..7462 (as <see cref="CardHandEvaluator.HandValueToHandType"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static CardHandType TypeOf(int value) => (CardHandType)valueTypes[value];
 
     /// <summary>1 when the card is taken: fewer cards of its rank ahead than the best five use, and its suit allowed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

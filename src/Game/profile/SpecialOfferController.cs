@@ -23,9 +23,6 @@ public class SpecialOfferController : MonoBehaviour
     /// <summary>The menu tries the offer once per run.</summary>
     public static bool triedThisRun;
 
-    /// <summary>How the panel is opened: the menu's opening action (which then calls <see cref="ShowSpecialOffer"/>).</summary>
-    public static Action SpecialOfferShowAction = () => instance?.OpenPanel();
-
     public Label? softAmount;
     public Label? price;
     public Label? vipPointsAmount;
@@ -100,7 +97,8 @@ public class SpecialOfferController : MonoBehaviour
             return;
         if ((now - LastShowTime).TotalMinutes < vars.timeToSpecialOffer)
             return;
-        SpecialOfferShowAction();
+        // The menu's navigator opens the panel, pushes its back action and has it filled (ShowSpecialOffer).
+        MainManuCanvasesController.instance?.SpecialOfferShowAction();
         LastShowTime = now;
     }
 
@@ -154,7 +152,10 @@ public class SpecialOfferController : MonoBehaviour
         ClosePanel();
     }
 
-    /// <summary>The stand-in for the menu's opening action: shows the panel, pushes its back action, fills it.</summary>
+    /// <summary>
+    /// The panel on its own, where no menu navigator holds it (the gallery shows it so): shown with a back action of
+    /// its own, then filled.
+    /// </summary>
     public void OpenPanel()
     {
         if (panel == null)
@@ -168,9 +169,19 @@ public class SpecialOfferController : MonoBehaviour
         ShowSpecialOffer();
     }
 
-    /// <summary>Closes the panel: its back action leaves the back-key stack, and a purchase still running no longer reaches it.</summary>
+    /// <summary>
+    /// Closes the panel: the navigator's back action (or the panel's own, outside the menu) leaves the back-key stack
+    /// wherever it lies, and a purchase still running no longer reaches the panel.
+    /// </summary>
     public void ClosePanel()
     {
+        var menu = MainManuCanvasesController.instance;
+        if (backAction == null && menu != null && menu.specialOfferCanvasPanel == panel)
+        {
+            menu.CloseOverlay(menu.BackFromSpecialOffer);
+            PanelClosed();
+            return;
+        }
         if (backAction != null)
         {
             Action action = backAction;
@@ -181,7 +192,10 @@ public class SpecialOfferController : MonoBehaviour
         HidePanel();
     }
 
-    /// <summary>The panel's back action.</summary>
+    /// <summary>The navigator hid the panel: a purchase still running no longer reaches it.</summary>
+    public void PanelClosed() => Unsubscribe();
+
+    /// <summary>The panel's own back action, outside the menu.</summary>
     void HidePanel()
     {
         backAction = null;
@@ -217,6 +231,5 @@ public class SpecialOfferController : MonoBehaviour
         lastShowTime = default;
         lastBuyTime = default;
         triedThisRun = false;
-        SpecialOfferShowAction = () => instance?.OpenPanel();
     }
 }

@@ -1,21 +1,18 @@
 /// <summary>
 /// What the daily and normal tournament flows share: the result popup shown 2 s after a result, the leave from
-/// the table when an entry is refused at the room start, and the link to the rewarded-video offer.
+/// the table when an entry is refused at the room start.
 /// </summary>
 public static class TournamentFlow
 {
-    /// <summary>Whether the out-of-chips rewarded video may be offered (the video controller installs it).</summary>
-    public static Func<bool> canShowVideoAdNoSoft = () => false;
-
-    /// <summary>Leaves the tournament table for the menu.</summary>
+    /// <summary>Leaves the tournament table for the menu (through the table view). A test seam: tests of the flows replace it.</summary>
     public static Action leaveTable = () => GamePlayUIInterface.Instance.LocalPlayerLeaveTable();
 
-    /// <summary>2 s of scaled time, then the result popup with the place (0-based) and, when allowed, the video offer.</summary>
+    /// <summary>2 s of scaled time, then the result popup with the place (0-based) and, when the out-of-chips video may be offered, its popup.</summary>
     public static IEnumerator ShowPopup(int place)
     {
         yield return new WaitForSeconds(2f);
         PopupContent.TournamentRewardPopup(place);
-        if (canShowVideoAdNoSoft()) PopupContent.NoSoftVideoAdPopup();
+        if (VideoAdController.CanShowVideoAdNoSoft()) PopupContent.NoSoftVideoAdPopup();
     }
 
     /// <summary>
@@ -47,7 +44,6 @@ public static class TournamentFlow
 
     internal static void ResetForTests()
     {
-        canShowVideoAdNoSoft = () => false;
         leaveTable = () => GamePlayUIInterface.Instance.LocalPlayerLeaveTable();
     }
 }

@@ -35,7 +35,7 @@ public static class FriendJoin
             if (tableJoinGame != null)
                 tableJoinGame(tableId, roomId);
             else
-                Debug.Log(GetTag() + "skipped, not built yet: joining a friend's table from the table");
+                Debug.LogWarning(GetTag() + "no action bar at this table to join the friend's table from");
             return;
         }
         if (menuJoinGame != null)

@@ -94,13 +94,17 @@ public partial class Game
     {
         var round = currentRound;
         string What() => "bet " + index + " (" + option + ", " + raiseAmount + ") for " + (playerId ?? "nobody") + " from " + (senderId ?? "an unknown member");
-        if (option < (int)BetOption.Fold || option > (int)BetOption.AllInRaise) return Refuse(What(), "not an option a player chooses");
+        bool choosable = option >= (int)BetOption.Fold && option <= (int)BetOption.AllInRaise;
+        if (!choosable && option != (int)BetOption.CallFold) return Refuse(What(), "not an option a player chooses");
         var chosen = (BetOption)option;
         if (raiseAmount < 0) return Refuse(What(), "a negative amount");
         if (string.IsNullOrEmpty(playerId)) return Refuse(What(), "no player");
         if (MultiplayerPokerRoom.IsPlayerAi(playerId)) return Refuse(What(), "computer opponents' actions are never sent");
-        bool timeoutFold = senderIsMaster && chosen == BetOption.Fold && raiseAmount == 0;
-        if (senderId != playerId && !timeoutFold) return Refuse(What(), "the sender is neither the player nor the master folding him");
+        // The master settles a turn that ran out: check-or-fold (a fold from an older master).
+        bool timeout = senderIsMaster && chosen is BetOption.Fold or BetOption.CallFold && raiseAmount == 0;
+        if (chosen == BetOption.CallFold && !timeout) return Refuse(What(), "only the master settles a turn that ran out");
+        if (senderId != playerId && !timeout) return Refuse(What(), "the sender is neither the player nor the master settling his turn");
+        if (senderId != playerId && !TurnRanOut(index, playerId)) return Refuse(What(), "the master settles his turn before it ran out");
         if (!Initialized)
         {
             // Relayed while the table was still starting: a table rebuilt from a snapshot taken before it needs it.
@@ -138,6 +142,14 @@ public partial class Game
         return BetVerdict.Applied;
     }
 
+    /// <summary>
+    /// Whether the room's turn at this bet index is the player's and its end has passed on the network clock: the
+    /// master folds a player only then, and a fold sent earlier is no timeout. The room's turn is published
+    /// before the master's fold is sent, and every member sees the two in that order.
+    /// </summary>
+    bool TurnRanOut(int index, string playerId) =>
+        gameRoom == null || (ReadExpectedBetIndex() == index && ReadRoomBettingPlayerId() == playerId && NetworkClock.Now >= ReadBettingPlayerEndTime());
+
     BetVerdict Refuse(string what, string reason)
     {
         Debug.LogWarning(GetTag() + what + " refused: " + reason);
@@ -154,7 +166,7 @@ public partial class Game
         }
         bool ownFold = ownSentBetIndex == index;
         AddPlayerCallAndBet("remote", round, player, option, raiseAmount);
-        if (option == BetOption.Fold && playerId == localPlayerId && !ownFold) CountAutofold();
+        if (option is BetOption.Fold or BetOption.CallFold && playerId == localPlayerId && !ownFold) CountAutofold();
     }
 
     /// <summary>The stored bet due now, when it names the player the loop is on; at most one per call.</summary>
@@ -189,7 +201,8 @@ public partial class Game
     /// <summary>The one routine that applies any action to the hand and the table chips.</summary>
     public BettingResult? AddPlayerCallAndBet(string source, GameRound round, GamePlayer player, BetOption option, long raiseAmount)
     {
-        if (option != BetOption.Fold && player.isLocalPlayer) autofoldsInRowCount = 0;
+        // Only an action of the player's own ends a run of turns he let pass.
+        if (option is not (BetOption.Fold or BetOption.CallFold) && player.isLocalPlayer) autofoldsInRowCount = 0;
         var bet = round.ApplyPlayerAction(player, option, raiseAmount, ChangePlayerCash);
         if (bet != null && bet.amount > 0) PotValueChangedEvent(round.GetTotalPotValue());
         return bet;

@@ -232,8 +232,8 @@ public partial class Game
                                 if (!timeoutFoldSent && IsMaster && now >= deadline + betTimeSafetyOffset)
                                 {
                                     timeoutFoldSent = true;
-                                    Debug.Log(GetTag() + id + "'s turn ran out; folding him at bet " + round.nextBetIndex + " for everyone");
-                                    SendBet(round.nextBetIndex, id, BetOption.Fold, 0);
+                                    Debug.Log(GetTag() + id + "'s turn ran out; checking or folding him at bet " + round.nextBetIndex + " for everyone");
+                                    SendBet(round.nextBetIndex, id, BetOption.CallFold, 0);
                                 }
                                 if (now >= deadline + SyncTimeout)
                                 {
@@ -299,10 +299,10 @@ public partial class Game
         if (bettingPlayerId != localPlayerId) remainingBetTime += betTimeSafetyOffset;
     }
 
-    /// <summary>Folds a player whose turn ran out on this device, without sending anything.</summary>
+    /// <summary>Settles the turn of a player whose time ran out on this device, without sending anything: a check when calling is free, else a fold.</summary>
     public void AutofoldPlayer(string bettingPlayerId)
     {
-        AddPlayerCallAndBet("autofold", bettingPlayerId, BetOption.Fold, 0);
+        AddPlayerCallAndBet("autofold", bettingPlayerId, BetOption.CallFold, 0);
         if (bettingPlayerId == localPlayerId) CountAutofold();
     }
 

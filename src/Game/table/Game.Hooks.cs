@@ -3,13 +3,6 @@
 /// </summary>
 public partial class Game
 {
-    static readonly HashSet<string> notBuiltLogged = new(StringComparer.Ordinal);
-
-    static void NotBuilt(string what)
-    {
-        if (notBuiltLogged.Add(what)) Debug.Log(GetTag() + "not built yet: " + what);
-    }
-
     // ---- what the computer opponents need of the hand and of top-offs ----
 
     /// <summary>The table's strength evaluator: its workers run the opponents' calculations in frame slices.</summary>

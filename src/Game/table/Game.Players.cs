@@ -397,7 +397,7 @@ public partial class Game
         {
             Client.OfflineMode = false;
             // Back online for the menu, with the sign-in the keeper installed.
-            if (Client.AuthValues != null) Client.Connect(PhotonPlayerStateKeeper.gameVersion());
+            if (Client.AuthValues != null) Client.Connect(Global.PhotonVersion);
         }
         StartCoroutine(LoadMenuSceneAfterDelay());
     }

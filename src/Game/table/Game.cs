@@ -3,9 +3,25 @@ using Platform.Realtime;
 /// <summary>
 /// The table controller: one per device in the table scene, on the object that carries the realtime view.
 /// Every device of a room runs its own copy of the table; the room's properties are the shared truth and the
-/// room's master decides each hand's parameters. This file holds the data, the table events, the start sequence
-/// with the loader hand-shake, the room preparation and the rules; the hand loop is in Game.Loop.cs, players,
-/// seats and cash in Game.Players.cs, and what other parts of the table add is declared in Game.Hooks.cs.
+/// room's master decides each hand's parameters. The class is split by subject:
+/// <list type="bullet">
+/// <item>Game.cs: the data, the table events, the start sequence with the loader hand-shake, the room preparation
+/// and the rules;</item>
+/// <item>Game.Loop.cs: the hand loop; it owns the routine handles (<see cref="mainLoopCoroutine"/> and
+/// <see cref="startedRoundCoroutine"/> are started there, <see cref="startedBettingCoroutine"/> by the hand in
+/// Game.Hand.cs), which only <c>KillEverything</c> (Game.Players.cs) and the snapshot load (Game.Snapshots.cs)
+/// stop and clear;</item>
+/// <item>Game.Hand.cs: one hand: the blinds, the deal, the betting rounds and the end of the hand;</item>
+/// <item>Game.Bets.cs: bets and their one order across devices, and the call price;</item>
+/// <item>Game.Showdown.cs: the winners, the division of the pots and the crediting;</item>
+/// <item>Game.Players.cs: the seated players kept in step with the room's seats, table cash, the table's popups
+/// and leaving the table;</item>
+/// <item>Game.Snapshots.cs: the published snapshots, the resynchronisation from them and the debug operations;</item>
+/// <item>Game.AI.cs: the computer opponents; Game.Hooks.cs: their strength calculations;</item>
+/// <item>Game.TopOffs.cs: refilling stacks between hands; Game.Tips.cs: tips; Game.Tournament.cs: tournament
+/// play;</item>
+/// <item>PlayerMetaReporter.cs: the table creates its reporter of the player's statistics and winner lines.</item>
+/// </list>
 /// </summary>
 public partial class Game : MonoBehaviour, IQueuedBetTable
 {

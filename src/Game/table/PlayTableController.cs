@@ -22,9 +22,6 @@ public class PlayTableController : MonoBehaviour
     /// <summary>Whether the debug switch plays no table and books a made-up win at once.</summary>
     public static Func<bool> fakeMatch = () => DebugUIMenu.fakeMatch;
 
-    /// <summary>Asks the menu's top bar to re-check its rewarded-video button (the menus install it).</summary>
-    public static Action? checkIfShowAdButton;
-
     public static string GetTag() => "[PlayTableController] ";
 
     protected override void Awake()
@@ -91,7 +88,8 @@ public class PlayTableController : MonoBehaviour
         {
             long won = (long)(tableStats.buyIn * (1 + ProfileConfig.Data.videoAdStats.winnerWhenPercent / 100f) + 0.5f);
             RoomResult(tableStats, won);
-            checkIfShowAdButton?.Invoke();
+            // The made-up win may offer the after-win video: the top bar looks again.
+            BarInfoController.instance?.CheckIfShowAdButton();
             return false;
         }
         var roomStats = new RoomStats { roomId = !string.IsNullOrEmpty(customRoomId) ? customRoomId : InterruptedRoomFor(tableStats.table) };
@@ -173,6 +171,5 @@ public class PlayTableController : MonoBehaviour
         tempLastWinningChips = 0;
         tables = null;
         fakeMatch = () => DebugUIMenu.fakeMatch;
-        checkIfShowAdButton = null;
     }
 }

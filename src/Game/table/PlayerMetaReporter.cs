@@ -120,7 +120,7 @@ public class PlayerMetaReporter : MonoBehaviour
         var add = messageList;
         if (add == null)
         {
-            if (!messageListMissingLogged) Debug.Log(GetTag() + "winner lines skipped: the table's message list is not built yet");
+            if (!messageListMissingLogged) Debug.Log(GetTag() + "this table shows no message list; its winner lines are not shown");
             messageListMissingLogged = true;
             return;
         }

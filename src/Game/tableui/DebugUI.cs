@@ -42,7 +42,7 @@ public class DebugUI : MonoBehaviour
         {
             player.cardsOnHand = randCardsOnHand();
             player.cardStrength = Random.Range(1, 100);
-            player.cardStrengthName = "one_pair";
+            player.cardStrengthName = "Test value";
         }
         return player;
     }

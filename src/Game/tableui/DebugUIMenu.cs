@@ -14,7 +14,8 @@ public partial class DebugUIMenu : MonoBehaviour
     /// <summary>The daily tournaments of any day are those of <see cref="fakeDayOfWeek"/>.</summary>
     public static bool fakeDayOfWeekBool;
 
-    public static DayOfWeek fakeDayOfWeek;
+    /// <summary>The weekday offered while <see cref="fakeDayOfWeekBool"/> is on; Monday until one is chosen.</summary>
+    public static DayOfWeek fakeDayOfWeek = DayOfWeek.Monday;
 
     /// <summary>Starts the top VIP level's decay period now: its start set 31 days back on the server-corrected clock.</summary>
     public static void DayOfAccomplishmentsMaxVipLvOld() =>
@@ -25,6 +26,6 @@ public partial class DebugUIMenu : MonoBehaviour
         fakeMatch = false;
         winMatch = false;
         fakeDayOfWeekBool = false;
-        fakeDayOfWeek = DayOfWeek.Sunday;
+        fakeDayOfWeek = DayOfWeek.Monday;
     }
 }

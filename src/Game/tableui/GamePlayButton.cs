@@ -74,12 +74,15 @@ public class GamePlayButton : Button
     {
         isTurnOn = false;
         color = labelColor;
-        animator?.Play(Interactable ? "Normal" : "Disable");
+        animator?.Play(Interactable ? RestState : "Disable");
     }
+
+    /// <summary>An interactable button that is not lit: inviting a press on the local turn, waiting otherwise.</summary>
+    static string RestState => GamePlayButtonsController.IsPlayerTurn() ? "NormalActive" : "Normal";
 
     public override void OnPointerExit(PointerEventData e)
     {
         base.OnPointerExit(e);
-        animator?.Play(isTurnOn ? "PressHold" : Interactable ? "Normal" : "Disable");
+        animator?.Play(isTurnOn ? "PressHold" : Interactable ? RestState : "Disable");
     }
 }

@@ -46,6 +46,7 @@ public partial class GamePlayButtonsController
         tip.OnClick.AddListener(bar.LeaveTipOnClickButton);
         bar.tipButton = tip.GameObject;
         view.tipButton = tip.GameObject;
+        bar.tipPriceLabel = TipPrice(tip);
 
         bar.chatPanel = BuildChatPanel(root, bar);
         bar.BuildSettings(root);
@@ -138,6 +139,33 @@ public partial class GamePlayButtonsController
         var button = disc.GameObject.AddComponent<Button>();
         button.TargetGraphic = disc;
         return button;
+    }
+
+    /// <summary>A pill over the lower rim of the tip button with what a tip costs; empty until the blind is known.</summary>
+    static Label TipPrice(Button tip)
+    {
+        var pill = UIFactory.Image(tip.Transform, "Price", Palette.Surface.WithAlpha(0.95f), GameArt.Pill);
+        ((RectTransform)pill.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, -12), new Vector2(96, 32), new Vector2(0.5f, 0));
+        pill.RaycastTarget = false;
+        var text = UIFactory.Label(pill.Transform, "Text", "", 20, Palette.Gold);
+        text.FontStyle = FontStyle.Bold;
+        text.Wrap = false;
+        text.BestFit = true;
+        text.MinSize = 12;
+        text.MaxSize = 20;
+        ((RectTransform)text.Transform).Stretch(6, 2, 6, 2);
+        pill.GameObject.SetActive(false);
+        return text;
+    }
+
+    /// <summary>Shows the price of a tip at this blind on the tip button.</summary>
+    public void ShowTipPrice(long bigBlindValue)
+    {
+        var label = tipPriceLabel;
+        if (label == null) return;
+        bool known = bigBlindValue > 0;
+        label.Transform.Parent!.GameObject.SetActive(known);
+        if (known) label.Text = ValueShortForm.Money(GamePlayUIController.TipPrice(bigBlindValue));
     }
 
     static GameObject Blend(RectTransform parent, Action close)
@@ -288,6 +316,37 @@ public partial class GamePlayButtonsController
         if (settingIsOpen) CloseSettings();
         if (friendsIsOpen) CloseFriendsCanvas();
         if (isBuyInOpen) CloseChooseBuyIn();
+    }
+
+    /// <summary>
+    /// Closes the open panels as the local turn starts, so the bar is in view. A press already under way (the pointer
+    /// held down as the turn starts) lands first: the panels open at the turn's start close once it is released and
+    /// its click is handed out, and only while the turn lasts.
+    /// </summary>
+    public void CloseEverythingForTurn()
+    {
+        if (!Input.GetMouseButton(0))
+        {
+            CloseEverything();
+            return;
+        }
+        var open = (chatPanelIsOpen, menuButtonsListIsOpen, settingIsOpen, friendsIsOpen, isBuyInOpen);
+        if (open == (false, false, false, false, false)) return;
+        StartCoroutine(CloseAfterPress(open));
+    }
+
+    IEnumerator CloseAfterPress((bool chat, bool menu, bool settings, bool friends, bool buyIn) open)
+    {
+        while (Input.GetMouseButton(0))
+            yield return null;
+        // The release's click is handed out in the frame it happens: close after it.
+        yield return null;
+        if (!IsPlayerTurn()) yield break;
+        if (open.chat && chatPanelIsOpen) OpenCloseChatPanel();
+        if (open.menu && menuButtonsListIsOpen) OpenCloseMenuButtons();
+        if (open.settings && settingIsOpen) CloseSettings();
+        if (open.friends && friendsIsOpen) CloseFriendsCanvas();
+        if (open.buyIn && isBuyInOpen) CloseChooseBuyIn();
     }
 
     public void BackToMenuButtonAction() => Facade.LocalPlayerLeaveTable();

@@ -25,6 +25,9 @@ public partial class GamePlayButtonsController : MonoBehaviour
     public GamePlayButton? leftButton, midButton, rightButton;
     public RaiseSliderController? raiseSliderController;
     public GameObject? chatPanel, menuButtonsList, blend, tipButton, tutorialCanvas;
+
+    /// <summary>The price of a tip, shown on the tip button.</summary>
+    public Label? tipPriceLabel;
     public CanvasGroup? mainSettingAnimator, friendCanvasPanel, chooseBuyInPanel, handCardsList;
 
     public ButtonGamePlayInfo? leftButtonInfo, midButtonInfo, rightButtonInfo;
@@ -100,18 +103,23 @@ public partial class GamePlayButtonsController : MonoBehaviour
         callFold = false;
     }
 
+    /// <summary>"Bet" for the first chips of a betting round, "raise" once there is a bet to raise (before the flop the blinds).</summary>
     public void SetRightButtonText()
     {
         if (isAllIn) return;
-        SetLabel(rightButton, isPlayerBet ? BET : RAISE);
+        SetLabel(rightButton, isPlayerBet && RaiseSliderController.currentBet <= 0 ? BET : RAISE);
     }
 
+    /// <summary>
+    /// The call takes every chip the player has: the middle button calls it (an all-in call of his stack) and the
+    /// right one reads all in; no raise is left.
+    /// </summary>
     public void ChangeTextToAllIn()
     {
         isAllIn = true;
-        SetLabel(midButton, CHECK);
-        if (midButton != null) midButton.Interactable = false;
-        midButton?.TurnOff(ButtonColor(0));
+        long money = gamePlayCanvasController != null ? gamePlayCanvasController.GetPlayerMoney() : 0;
+        var label = GetButtonText(midButton);
+        if (money > 0) label?.Refresh(CALL, new[] { ValueShortForm.Money(money) });
         SetLabel(rightButton, ALLIN);
     }
 
@@ -276,8 +284,11 @@ public partial class GamePlayButtonsController : MonoBehaviour
         }
         if (action == BetOption.Fold || action == BetOption.Call)
         {
+            // A call of everything the player has is his all-in: nothing is left to act with in this hand.
+            bool allInCall = action == BetOption.Call && isAllIn;
             SendAction(action);
             lastCallValue = 0;
+            if (allInCall) DeactivePlayerButtons();
         }
     }
 
@@ -317,6 +328,20 @@ public partial class GamePlayButtonsController : MonoBehaviour
 
     // ---- the turn ----
 
+    /// <summary>
+    /// The local turn has started, so the player is still in the hand: a bar switched off by a redraw of his seat
+    /// (a resynchronisation draws a seat that has not acted yet as out of the hand) comes back on, with the call
+    /// price it missed while it was off.
+    /// </summary>
+    public void SwitchOnForTurn()
+    {
+        if (!isButtonsDeactive) return;
+        isButtonsDeactive = false;
+        long price = gamePlayCanvasController != null ? gamePlayCanvasController.callValue : lastCallValue;
+        lastCallValue = price - 1;
+        ChangeCallButtonValue(price);
+    }
+
     public void SetButtonWhenPlayerTurn()
     {
         SetLeftButtonText();
@@ -329,7 +354,11 @@ public partial class GamePlayButtonsController : MonoBehaviour
         switch (selectedButton)
         {
             case BetOption.Fold: SendAction(BetOption.Fold); break;
-            case BetOption.Call: SendAction(BetOption.Call); break;
+            case BetOption.Call:
+                bool allInCall = isAllIn;
+                SendAction(BetOption.Call);
+                if (allInCall) DeactivePlayerButtons();
+                break;
             case BetOption.Raise:
                 if (isAllIn)
                 {
@@ -346,13 +375,18 @@ public partial class GamePlayButtonsController : MonoBehaviour
         ResetPlayerState();
     }
 
+    /// <summary>
+    /// The buttons take presses: on the local turn they invite one ("NormalActive"), while others act they wait for
+    /// a choice ahead ("Normal"), so the bar itself tells whose turn it is.
+    /// </summary>
     public void ActivePlayerButtons()
     {
         if (isButtonsDeactive) return;
+        string look = IsPlayerTurn() && selectedButton == BetOption.None ? "NormalActive" : "Normal";
         foreach (var button in Buttons)
         {
-            button.Interactable = button != midButton || !isAllIn;
-            if (button.Interactable && !button.isTurnOn) button.animator?.Play("Normal");
+            button.Interactable = true;
+            if (!button.isTurnOn) button.animator?.Play(look);
         }
     }
 

@@ -139,6 +139,7 @@ public partial class GamePlayUIController : MonoBehaviour
         UpdatePotValue(info.potValuel);
         bigBlind = info.bigBlindValue;
         if (info.bigBlindValue > 0) RaiseSliderController.bigBlind = info.bigBlindValue;
+        gamePlayButtonController?.ShowTipPrice(info.bigBlindValue);
         SeatPanelController.SetRoundTime(info.gameSpeed);
     }
 
@@ -189,6 +190,7 @@ public partial class GamePlayUIController : MonoBehaviour
             }
             var tip = tipButton?.GetComponent<Button>();
             if (!lockTip && tip != null) tip.Interactable = info.money >= TipPrice(RaiseSliderController.bigBlind);
+            bar?.ShowTipPrice(RaiseSliderController.bigBlind);
             panel.SetRoundUpdateInformation(info);
             bar?.ResetTextOnButtons();
             if (info.lastAction == BetOption.Fold)
@@ -219,7 +221,8 @@ public partial class GamePlayUIController : MonoBehaviour
         var bar = gamePlayButtonController;
         if (bar == null || bar.GetSelectedButton() == BetOption.None) panel.SetIsPlaying(secondsLeft);
         if (bar == null) return;
-        bar.CloseEverything();
+        bar.CloseEverythingForTurn();
+        bar.SwitchOnForTurn();
         bar.SetButtonWhenPlayerTurn();
         bar.SendActionIfButtonIsSelected();
         bar.CheckIfShowTutorial();
@@ -246,6 +249,8 @@ public partial class GamePlayUIController : MonoBehaviour
         callValue = value;
         gamePlayButtonController?.ChangeCallButtonValue(value);
     }
+
+    public virtual void SetRaiseRules(long callPrice, long minimumRaise) => RaiseSliderController.SetRaiseRules(callPrice, minimumRaise);
 
     public virtual void SetLocalPlayerCardStrength(string id, int percent) => playerSeatPanelController?.SetCardStrength(id, percent);
 
@@ -345,7 +350,8 @@ public partial class GamePlayUIController : MonoBehaviour
         {
             if (cardsOnTable[i] != null) Destroy(cardsOnTable[i]!.GameObject);
             cardsOnTable[i] = null;
-            boardFaces[i] = null;
+            // The place keeps the card it showed last: a resync that finds another card there shows the round's
+            // cards at once.
             boardViews[i] = null;
         }
     }

@@ -92,6 +92,9 @@ public class GamePlayUIInterface : MonoBehaviour
 
     public void SetCallButtonValue(long value) => Target?.ChangeCallButtonValue(value);
 
+    /// <summary>The local turn's raise: what the call costs and the smallest raise on top of it.</summary>
+    public void SetRaiseRules(long callPrice, long minimumRaise) => Target?.SetRaiseRules(callPrice, minimumRaise);
+
     /// <summary>The time the table waits for the deal; 0 without a view.</summary>
     public float GetDealAnimationTime() => Target?.DealAnimationTime() ?? 0f;
 

@@ -129,15 +129,11 @@ public partial class GameUIBridge : MonoBehaviour
 
     public int GetUISeat(string? playerId) => game?.players.FirstOrDefault(p => p.id == playerId)?.uiSeatIndex ?? 0;
 
-    /// <summary>The local player's price to call: the hand's current bet less what the player put in, never below 0.</summary>
+    /// <summary>The local player's price to call, as the table prices it (the whole current bet for a seated player not dealt in); 0 without a local player.</summary>
     public long GetLocalCallPrice()
     {
         var local = game?.LocalPlayer;
-        if (local == null) return 0;
-        var round = Table.CurrentRound;
-        var participant = round.participatingPlayers.FirstOrDefault(p => p.id == local.id);
-        if (participant == null) return 0;
-        return Math.Max(0, round.CurrentBet - participant.BetValue);
+        return local == null ? 0 : Table.GetCallPriceForPlayer(local.id);
     }
 
     /// <summary>An id the table does not seat is announced as view seat 0; only the local player may be there.</summary>
@@ -198,6 +194,7 @@ public partial class GameUIBridge : MonoBehaviour
                 // including the choice the bar plays at its start.
                 if (actionSent) isPassingPlayerAction = false;
                 Vibration.Vibrate();
+                View.SetRaiseRules(GetLocalCallPrice(), Table.CurrentRound.MinimumRaise());
             }
             View.SetPlayerTurnStarted(GetUISeat(id), (float)game.RemainingBetTime);
         });
@@ -311,7 +308,7 @@ public partial class GameUIBridge : MonoBehaviour
         var canvas = GameObject.Find("TableViewCanvas");
         if (canvas != null && Application.IsDebugBuild)
         {
-            GameDebugMenu.Spawn((RectTransform)canvas.Transform);
+            GameDebugMenu.Spawn((RectTransform)canvas.Transform, game);
             return;
         }
 #endif

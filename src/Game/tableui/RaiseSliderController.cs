@@ -1,9 +1,9 @@
 using System.Numerics;
 
 /// <summary>
-/// The raise panel over the right action button: chooses a bet in whole big blinds from one big blind above the
-/// betting round's bet up to everything the player has, with pot, half pot, all-in and one-big-blind steps, shows
-/// the bet it makes and turns gold at the all-in maximum. The blind, pot, bet and money are class-wide values fed by
+/// The raise panel over the right action button: chooses a bet in whole big blinds from the smallest raise above the
+/// betting round's bet (the last raise's size, one big blind at least) up to everything the player has, with
+/// pot-sized, half-pot, all-in and one-big-blind steps, shows the bet it makes and turns gold at the all-in maximum. The blind, pot, bet and money are class-wide values fed by
 /// the table view and the seats.
 /// </summary>
 public class RaiseSliderController : MonoBehaviour
@@ -27,6 +27,12 @@ public class RaiseSliderController : MonoBehaviour
 
     /// <summary>Chips of the betting round's highest bet (the raise is counted from it).</summary>
     public static long currentBet;
+
+    /// <summary>Chips the local player's call costs at his turn.</summary>
+    public static long callPrice;
+
+    /// <summary>Chips a raise adds at least on top of the call: the last raise's size, one big blind at least.</summary>
+    public static long minimumRaise;
 
     public Slider? slider;
     public Label? raiseValueText;
@@ -63,17 +69,42 @@ public class RaiseSliderController : MonoBehaviour
     public static void SetMin(long min)
     {
         if (bigBlind == 0) return;
-        if (min <= 0) currentBet = 0;
-        else currentBet = Math.Max(currentBet, min);
+        if (min <= 0)
+        {
+            // A new betting round: its call and smallest raise come with the local turn.
+            currentBet = callPrice = minimumRaise = 0;
+        }
+        else
+        {
+            currentBet = Math.Max(currentBet, min);
+        }
         minValue = currentBet / bigBlind;
+    }
+
+    /// <summary>The table's rules for the local turn's raise: what the call costs and the smallest raise.</summary>
+    public static void SetRaiseRules(long call, long minimum)
+    {
+        callPrice = Math.Max(0, call);
+        minimumRaise = Math.Max(0, minimum);
     }
 
     /// <summary>The values of a new run: nothing known yet.</summary>
     public static void ResetStatic()
     {
         bigBlind = 1;
-        potValue = maxValue = minValue = playerMoney = currentBet = 0;
+        potValue = maxValue = minValue = playerMoney = currentBet = callPrice = minimumRaise = 0;
     }
+
+    /// <summary>Big blinds the smallest raise adds to the bet: the minimum raise rounded up to whole big blinds, 1 at least.</summary>
+    static long FloorSteps()
+    {
+        if (bigBlind <= 0) return 1;
+        long steps = minimumRaise / bigBlind + (minimumRaise % bigBlind == 0 ? 0 : 1);
+        return Math.Max(1, steps);
+    }
+
+    /// <summary>A raise there is a bet to raise reads "raise"; the first chips of a betting round are a "bet".</summary>
+    static string ConfirmLabel => currentBet > 0 ? ButtonLabelRaise : ButtonLabelBet;
 
     // ---- building ----
 
@@ -162,11 +193,12 @@ public class RaiseSliderController : MonoBehaviour
         if (fill != null) fill.Color = gold ? Palette.Gold : Palette.Raise;
         if (raiseValueText != null) raiseValueText.Color = gold ? Palette.Gold : Palette.Text;
         if (confirmButton?.TargetGraphic != null) confirmButton.TargetGraphic.Color = gold ? Palette.AllIn : Palette.Raise;
-        if (rightButtonText != null) rightButtonText.Refresh(gold ? ButtonLabelAllIn : ButtonLabelBet);
+        if (rightButtonText != null) rightButtonText.Refresh(gold ? ButtonLabelAllIn : ConfirmLabel);
         if (state == "Hidden") DeactiveRaiseSlider();
     }
 
     const string ButtonLabelBet = "bet";
+    const string ButtonLabelRaise = "raise";
     const string ButtonLabelAllIn = "all_in";
 
     // ---- the panel ----
@@ -186,6 +218,7 @@ public class RaiseSliderController : MonoBehaviour
         SetInitValues();
         GameObject.SetActive(true);
         animator?.Play("SliderFillIdle");
+        rightButtonText?.Refresh(ConfirmLabel);
         SetSliderValue(minValue);
     }
 
@@ -198,8 +231,9 @@ public class RaiseSliderController : MonoBehaviour
         if (slider == null) return;
         slider.MinValue = 0;
         slider.MaxValue = maxValue;
-        slider.MinValue = Math.Min(minValue + 1, maxValue);
-        raiseValue = minValue + 1;
+        long floor = WholeNumbers.SaturatingSum(minValue, FloorSteps());
+        slider.MinValue = Math.Min(floor, maxValue);
+        raiseValue = floor;
     }
 
     public void SetSliderValue(long value)
@@ -254,18 +288,23 @@ public class RaiseSliderController : MonoBehaviour
 
     public void AllInButtonAction() => SetSliderValue(maxValue);
 
+    /// <summary>A pot-sized raise: it adds the pot as it stands once the call is in (the floor and the stack bound it).</summary>
     public void PotButtonAction()
     {
         if (bigBlind == 0) return;
-        SetSliderValue(potValue / bigBlind);
+        SetSliderValue(WholeNumbers.SaturatingSum(minValue, PotAfterCall() / bigBlind));
     }
 
+    /// <summary>Half of that pot, the half rounded up.</summary>
     public void HalfPotButtonAction()
     {
         if (bigBlind == 0) return;
-        long half = potValue / 2 + potValue % 2;
-        SetSliderValue(half / bigBlind);
+        long pot = PotAfterCall();
+        long half = pot / 2 + pot % 2;
+        SetSliderValue(WholeNumbers.SaturatingSum(minValue, half / bigBlind));
     }
+
+    static long PotAfterCall() => WholeNumbers.SaturatingSum(potValue, callPrice);
 
     public void AddBigBlind()
     {
@@ -287,7 +326,7 @@ public class RaiseSliderController : MonoBehaviour
 
     public void ChangeSliderAllIn() => rightButtonText?.Refresh(ButtonLabelAllIn);
 
-    public void ChangeSliderBet() => rightButtonText?.Refresh(ButtonLabelBet);
+    public void ChangeSliderBet() => rightButtonText?.Refresh(ConfirmLabel);
 
     /// <summary>A preset for trying the panel out.</summary>
     public void DebugSlider()

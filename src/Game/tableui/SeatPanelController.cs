@@ -304,13 +304,15 @@ public class SeatPanelController : MonoBehaviour
             case BetOption.ForcedBet:
                 // Once the hand's big blind is known (every hand's start gives it), a forced bet of that size is the
                 // big blind and a smaller one the small blind, however often a seat is drawn again.
-                if (RaiseSliderController.bigBlind > 1) return postMoneyValue >= RaiseSliderController.bigBlind ? "big_blind" : "small_blind";
-                if (!wasSmallBlind)
+                bool bigBlind = RaiseSliderController.bigBlind > 1 ? postMoneyValue >= RaiseSliderController.bigBlind : wasSmallBlind;
+                if (!bigBlind)
                 {
                     wasSmallBlind = true;
                     return "small_blind";
                 }
                 wasSmallBlind = false;
+                // The big blind is the bet before the flop: the first raise over it is a raise.
+                isBet = false;
                 if (postMoneyValue > 0) RaiseSliderController.SetNewBigBlind(postMoneyValue);
                 return "big_blind";
             case BetOption.Win: return "gameplay_win";

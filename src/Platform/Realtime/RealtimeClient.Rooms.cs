@@ -170,6 +170,18 @@ public sealed partial class RealtimeClient
         return true;
     }
 
+    /// <summary>
+    /// Asks the service for the master role, which it hands over only when the room's master has gone silent (it
+    /// has written nothing to the room for a while); the switch arrives as a master change like any other.
+    /// False when not in a room online or already the master.
+    /// </summary>
+    public bool RequestMasterClient()
+    {
+        if (!InRoom || offline || IsMasterClient) return false;
+        Request("takemaster", _ => { }, _ => { });
+        return true;
+    }
+
     internal void SetFlags(RealtimeRoom target, bool? open, bool? visible)
     {
         // A view may outlive its room: flags of a room this client is no longer in go nowhere.

@@ -18,13 +18,17 @@ public sealed class RealtimePeer
     /// <summary>Keys a room or a player may hold; a write that would pass it is refused.</summary>
     public const int MaxPropertyKeys = Contracts.Realtime.RealtimeLimits.MaxPropertyKeys;
 
-    public RealtimePeer(RealtimeService service, SocketSession socket)
+    public RealtimePeer(RealtimeService service, SocketSession socket, string address = "")
     {
         this.service = service;
         Socket = socket;
+        Address = address;
     }
 
     public SocketSession Socket { get; }
+
+    /// <summary>The client address the connection comes from; rooms are shared out per address too.</summary>
+    public string Address { get; }
     public string UserId { get; private set; } = "";
     public string Nick { get; private set; } = "";
     public RealtimeWorld? World { get; private set; }
@@ -141,6 +145,11 @@ public sealed class RealtimePeer
                 break;
             case "nick":
                 SetNick(message, rid);
+                break;
+            case "takemaster":
+                var mastered = Room;
+                if (mastered == null) Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                else mastered.World.TakeMaster(this, mastered, rid);
                 break;
             default:
                 Reply(rid, RealtimeCodes.InvalidOperation, "Unknown operation");
@@ -300,18 +309,8 @@ public sealed class RealtimePeer
                     }
                 }
             }
-            if (TooMany(room.Props, changes))
-            {
-                Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
-                return;
-            }
-            var tooLarge = RealtimeQuotas.CheckBytes(room.Props, changes, RealtimeQuotas.MaxRoomPropertyBytes);
-            if (tooLarge != null)
-            {
-                Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
-                return;
-            }
-            RealtimeRoom.Apply(room.Props, changes);
+            if (Refused(rid, room.Props, ref room.PropBytes, changes, RealtimeQuotas.MaxRoomPropertyBytes)) return;
+            if (room.MasterNumber == actor.Number) room.MasterActiveMs = service.TimerMs;
             var update = MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "rprops");
@@ -347,18 +346,7 @@ public sealed class RealtimePeer
                 Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
                 return;
             }
-            if (TooMany(actor.Props, changes))
-            {
-                Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
-                return;
-            }
-            var tooLarge = RealtimeQuotas.CheckBytes(actor.Props, changes, RealtimeQuotas.MaxPlayerPropertyBytes);
-            if (tooLarge != null)
-            {
-                Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
-                return;
-            }
-            RealtimeRoom.Apply(actor.Props, changes);
+            if (Refused(rid, actor.Props, ref actor.PropBytes, changes, RealtimeQuotas.MaxPlayerPropertyBytes)) return;
             room.Broadcast(MessageEncoder.Encode(w =>
             {
                 w.WriteString("ev", "pprops");
@@ -408,6 +396,7 @@ public sealed class RealtimePeer
         lock (room)
         {
             if (room.FindActor(actor.Number) != actor) return;
+            if (room.MasterNumber == actor.Number) room.MasterActiveMs = service.TimerMs;
             room.Broadcast(call, except: toAll ? null : actor);
         }
     }
@@ -472,6 +461,34 @@ public sealed class RealtimePeer
         if (room != null) room.World.Leave(this, room, 0);
         if (SignedIn) service.RemoveUser();
         SignedIn = false;
+    }
+
+    /// <summary>
+    /// The one check of a property write, for the room's table and a player's alike (the room's lock held): the
+    /// table's key count and byte bound, then the service's budget of state over all rooms. A refused write is
+    /// answered and changes nothing; an accepted one is applied, and the table's held bytes follow it.
+    /// </summary>
+    bool Refused(int rid, Dictionary<string, PropValue> table, ref long heldBytes, Dictionary<string, PropValue?> changes, int maxBytes)
+    {
+        if (TooMany(table, changes))
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
+            return true;
+        }
+        var tooLarge = RealtimeQuotas.CheckBytes(table, changes, maxBytes, out var total);
+        if (tooLarge != null)
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
+            return true;
+        }
+        if (!service.TryHoldState(total - heldBytes))
+        {
+            Reply(rid, RealtimeCodes.StateBudgetExhausted, RealtimeQuotas.StateBudgetMessage);
+            return true;
+        }
+        heldBytes = total;
+        RealtimeRoom.Apply(table, changes);
+        return false;
     }
 
     static bool TooMany(Dictionary<string, PropValue> table, Dictionary<string, PropValue?> changes)

@@ -19,6 +19,9 @@ public sealed class RealtimeActor
     public string UserId => Peer.UserId;
     public string Nick => Peer.Nick;
     public Dictionary<string, PropValue> Props { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Bytes of <see cref="Props"/> held from the service's budget (the room's lock held).</summary>
+    public long PropBytes;
 }
 
 /// <summary>
@@ -45,11 +48,20 @@ public sealed class RealtimeRoom
 
     /// <summary>The account that created the room; its share of live rooms counts the room until it is removed.</summary>
     public string CreatorId { get; init; } = "";
+
+    /// <summary>The address the room was created from; its share of live rooms counts the room until it is removed.</summary>
+    public string CreatorAddress { get; init; } = "";
     public bool IsOpen { get; set; }
     public bool IsVisible { get; set; }
     public Dictionary<string, PropValue> Props { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Bytes of <see cref="Props"/> held from the service's budget (the room's lock held).</summary>
+    public long PropBytes;
     public List<RealtimeActor> Members { get; } = new();
     public int MasterNumber { get; set; }
+
+    /// <summary>When (ms of the service's timers) the master last wrote the room's properties, made a call or became master.</summary>
+    public long MasterActiveMs { get; set; }
     public int NextActorNumber { get; set; } = 1;
     public bool Removed { get; set; }
     public ITimer? EmptyTimer { get; set; }

@@ -14,7 +14,9 @@ namespace Services.Realtime;
 /// separated by '\n'. Reading happens on the caller's loop; writing goes through an unbounded queue drained
 /// by one writer task, so messages queued by one thread leave in the order they were queued.
 /// A peer that lets its queue grow past <see cref="MaxQueuedMessages"/> messages or <see cref="MaxQueuedBytes"/>
-/// bytes (it does not read what it is sent) is dropped, and what was queued for it is let go.
+/// bytes (it does not read what it is sent) is dropped, and what was queued for it is let go. Sessions may share a
+/// <see cref="SendBudget"/>: while all their queues together pass it, a peer with more than
+/// <see cref="SendBudget.FairShareBytes"/> queued is dropped too, so peers that read what they are sent are not.
 /// </summary>
 public class SocketSession
 {
@@ -35,12 +37,15 @@ public class SocketSession
     Task? writer;
     Task? closeTask;
     readonly Action<int>? queuedForSending;
+    readonly SendBudget? budget;
 
     /// <param name="queuedForSending">Told the size of every message queued for the peer (the service's traffic count).</param>
-    public SocketSession(WebSocket socket, Action<int>? queuedForSending = null)
+    /// <param name="budget">The bytes all sessions of the service may have queued together; none: no shared bound.</param>
+    public SocketSession(WebSocket socket, Action<int>? queuedForSending = null, SendBudget? budget = null)
     {
         this.socket = socket;
         this.queuedForSending = queuedForSending;
+        this.budget = budget;
         LastReceived = Environment.TickCount64;
     }
 
@@ -55,14 +60,28 @@ public class SocketSession
     public void Send(byte[] message)
     {
         if (IsClosed) return;
-        if (Interlocked.Increment(ref queued) > MaxQueuedMessages || Interlocked.Add(ref queuedBytes, message.Length) > MaxQueuedBytes)
+        int count = Interlocked.Increment(ref queued);
+        long bytes = Interlocked.Add(ref queuedBytes, message.Length);
+        long all = budget?.Add(message.Length) ?? 0;
+        bool overShared = budget != null && all > budget.MaxBytes && bytes > SendBudget.FairShareBytes;
+        if (count > MaxQueuedMessages || bytes > MaxQueuedBytes || overShared || !outbound.Writer.TryWrite(message))
         {
-            Abort();
+            Dequeued(message.Length);
+            if (!IsClosed) Abort();
             return;
         }
         queuedForSending?.Invoke(message.Length);
-        outbound.Writer.TryWrite(message);
     }
+
+    void Dequeued(int length)
+    {
+        Interlocked.Decrement(ref queued);
+        Interlocked.Add(ref queuedBytes, -length);
+        budget?.Add(-length);
+    }
+
+    /// <summary>Bytes queued for this peer and not yet handed to the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     /// <summary>Reads frames until the peer closes; each JSON document goes to <paramref name="onMessage"/>.</summary>
     public async Task ReadLoop(Action<JsonElement> onMessage, Action<string> onBadMessage)
@@ -154,8 +173,7 @@ public class SocketSession
             {
                 while (reader.TryRead(out var message))
                 {
-                    Interlocked.Decrement(ref queued);
-                    Interlocked.Add(ref queuedBytes, -message.Length);
+                    Dequeued(message.Length);
                     if (batch.WrittenCount > 0) batch.Write("\n"u8);
                     batch.Write(message);
                     if (batch.WrittenCount >= FlushBytes)
@@ -177,10 +195,10 @@ public class SocketSession
         catch (ObjectDisposedException) { }
         finally
         {
-            // A dropped peer's queue may be large: let it go now, not when the session object goes.
-            while (reader.TryRead(out _)) { }
-            Interlocked.Exchange(ref queued, 0);
-            Interlocked.Exchange(ref queuedBytes, 0);
+            // A dropped peer's queue may be large: let it go now, not when the session object goes. Nothing is
+            // queued after this: a send that finds the queue complete takes its own message back.
+            outbound.Writer.TryComplete();
+            while (reader.TryRead(out var left)) Dequeued(left.Length);
         }
     }
 
@@ -220,4 +238,23 @@ public class SocketSession
         try { socket.Abort(); } catch (ObjectDisposedException) { }
     }
 
+}
+
+/// <summary>The bytes that all sessions of one service may have queued for sending together.</summary>
+public sealed class SendBudget
+{
+    /// <summary>A peer with at most this much queued is never dropped for the shared bound.</summary>
+    public const long FairShareBytes = 256 * 1024;
+
+    long held;
+
+    public SendBudget(long maxBytes) => MaxBytes = maxBytes;
+
+    public long MaxBytes { get; }
+
+    /// <summary>Bytes queued now over all sessions.</summary>
+    public long HeldBytes => Interlocked.Read(ref held);
+
+    /// <summary>Counts bytes queued (or, negative, sent or let go); gives the new total.</summary>
+    public long Add(long bytes) => Interlocked.Add(ref held, bytes);
 }

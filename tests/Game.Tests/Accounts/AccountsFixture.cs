@@ -8,10 +8,10 @@ using Platform.Social;
 using Services.GameBackend;
 using Services.Hosting;
 using Services.Social;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using TestHarness;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>One real service host (backend and social network) for a test class; friend data comes two friends per reply.</summary>
 public sealed class AccountsFixture : IDisposable
@@ -82,7 +82,6 @@ public sealed class ScriptedDialogs : ISocialDialogs
 /// A fresh game process per test on a device of its own: engine on a hand-moved clock, popups over the packaged
 /// English texts, the plug-in, the account logic and the social objects forgotten, clients pointed at the class's host.
 /// </summary>
-[Collection("Engine")]
 public abstract class AccountTest : IClassFixture<AccountsFixture>, IDisposable
 {
     public const string Password = "secret-1";

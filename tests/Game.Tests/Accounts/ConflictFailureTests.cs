@@ -4,7 +4,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
 using Services.GameBackend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>
 /// A device B with its own account B1 connects a social identity that device A's account holds, and a request of

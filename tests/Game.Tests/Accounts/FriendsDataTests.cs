@@ -3,7 +3,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
 using Services.GameBackend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>The friends' backend data: the first reply, the completion passes and their merge, their bound and failures.</summary>
 public sealed class FriendsDataTests : AccountTest

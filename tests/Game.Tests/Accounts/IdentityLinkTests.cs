@@ -1,7 +1,7 @@
 using Nalto.PlayFabPhotonPlugin;
 using Services.GameBackend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>Linking and unlinking several identities in one call, one request at a time in list order.</summary>
 public sealed class IdentityLinkTests : AccountTest

@@ -5,7 +5,7 @@ using Platform.Backend;
 using Platform.Social;
 using Services.GameBackend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>A social identity that already belongs to another account: the figures, the switch popup and its three choices.</summary>
 public sealed class LinkConflictTests : AccountTest

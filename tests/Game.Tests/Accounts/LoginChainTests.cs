@@ -3,7 +3,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
 using Services.GameBackend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>The start-up login chain: social identity, then the saved identity, then a new account; and its failures.</summary>
 public sealed class LoginChainTests : AccountTest

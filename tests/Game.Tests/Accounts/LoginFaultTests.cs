@@ -3,7 +3,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
 using Services.GameBackend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>
 /// The start-up login of a device that has its account, with a request of the login failing at the host: the

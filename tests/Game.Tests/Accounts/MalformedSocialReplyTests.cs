@@ -1,15 +1,14 @@
 using System.Text;
 using Engine;
-using Game.Tests.Backend;
+using GameTests.Backend;
 using Platform.Social;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>
 /// Social-network replies of the wrong shape (a field of another kind, a repeated key) read as nothing or as a
 /// failure; every request still answers.
 /// </summary>
-[Collection("Engine")]
 public sealed class MalformedSocialReplyTests : IDisposable
 {
     public MalformedSocialReplyTests()

@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
 using Nalto.PlayFabPhotonPlugin;
-using Game.Tests.Backend;
+using GameTests.Backend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>A take-over in the running game shows the catalogue's one-device popup, which blocks the back key until its button takes the account back.</summary>
 public sealed class OneDevicePopupTests : AccountTest

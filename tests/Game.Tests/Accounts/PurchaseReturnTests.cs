@@ -3,7 +3,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Services.CloudPrefs;
 using Services.GameBackend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>
 /// The way back from the purchase-validation title fails at the host: the game must not stay logged in as the

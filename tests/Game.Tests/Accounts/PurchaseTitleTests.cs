@@ -3,7 +3,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
 using Services.GameBackend;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>The store's switch to the purchase-validation title and back.</summary>
 public sealed class PurchaseTitleTests : AccountTest

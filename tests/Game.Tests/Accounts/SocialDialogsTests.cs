@@ -2,10 +2,9 @@ using Engine;
 using Engine.UI;
 using Platform.Social;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>The social network's own dialogs as drawn with the UI toolkit.</summary>
-[Collection("Engine")]
 public sealed class SocialDialogsTests : IDisposable
 {
     private readonly SocialDialogs dialogs = new();
@@ -35,7 +34,7 @@ public sealed class SocialDialogsTests : IDisposable
         var shown = dialog.GetComponentsInChildren<Label>(includeInactive: true).Where(l => l.Color.A > 0).Select(l => l.Text).ToList();
         Assert.DoesNotContain(shown, t => t.Contains("secret-1"));
         Assert.Contains(new string('\u2022', 8), shown);
-        Assert.Contains(shown, t => t.Contains("email, user_friends"));
+        Assert.Contains(shown, t => t.Contains("your email address, your friends list"));
 
         Assert.True(Part<Button>(dialog, "SignIn").Press());
         Assert.Equal(SocialConsentAnswer.SignIn("Ann Lee", "secret-1"), answer);

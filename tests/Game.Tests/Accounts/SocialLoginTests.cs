@@ -1,7 +1,7 @@
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
 
-namespace Game.Tests.Accounts;
+namespace GameTests.Accounts;
 
 /// <summary>The social login manager over the social client and its consent dialog.</summary>
 public sealed class SocialLoginTests : AccountTest

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine;
 using Nalto.MoPubLib;
+using GameTests.Framework;
+
+namespace GameTests.Ads;
 
 /// <summary>The ad library's bridge and callback receiver: calls by method name, the tablet test, and the plug-in's messages.</summary>
-[Collection("Engine")]
 public sealed class AdLibraryTests : FrameworkTest, IDisposable
 {
     public AdLibraryTests()

@@ -1,8 +1,10 @@
 using Engine;
 using Nalto.MoPubLib;
+using GameTests.Framework;
+
+namespace GameTests.Ads;
 
 /// <summary>The ad manager on a hand-driven clock: its start-up requests, retry timers, ready flags and in-game interstitial count.</summary>
-[Collection("Engine")]
 public sealed class AdManagerTests : FrameworkTest, IDisposable
 {
     readonly RecordingPlugin plugin;

@@ -1,6 +1,9 @@
 using Engine;
 using Engine.UI;
 using Platform.Ads;
+using GameTests.Framework;
+
+namespace GameTests.Ads;
 
 /// <summary>The ad's full-window screen over a popup, pressed with the pointer and the back key as a player does.</summary>
 public class AdScreenTests : PopupTestBase

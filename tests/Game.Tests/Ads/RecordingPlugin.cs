@@ -1,6 +1,8 @@
 using Engine;
 using Nalto.MoPubLib;
 
+namespace GameTests.Ads;
+
 /// <summary>A stand-in for the ad plug-in's native classes that records every static call and answers what the test sets.</summary>
 public sealed class RecordingPlugin : INativeClass
 {

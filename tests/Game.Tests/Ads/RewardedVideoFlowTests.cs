@@ -1,12 +1,14 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Harness;
-using Game.Tests.Startup;
+using GameTests.Harness;
+using GameTests.Startup;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Nalto.PlayFabPhotonPlugin;
 using Services.Ads;
 using Services.GameBackend;
+
+namespace GameTests.Ads;
 
 /// <summary>
 /// A rewarded video for chips against the real host, through the menu's shop video, the ad plug-in and the ad screen:

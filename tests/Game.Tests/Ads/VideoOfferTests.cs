@@ -1,5 +1,8 @@
 using Engine;
 using Nalto.MoPubLib;
+using GameTests.Profile;
+
+namespace GameTests.Ads;
 
 /// <summary>When each rewarded-video offer may be shown, what it pays, and that one offer at a time starts a video.</summary>
 public sealed class VideoOfferTests : ProfileTest, IDisposable

@@ -2,7 +2,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 /// <summary>Server time, purchase validation, inventory, the session-ticket calls, account information and display names.</summary>
 public sealed class AccountCallTests : BackendGameTest

@@ -5,7 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 /// <summary>Answers every HTTP request on loopback with the same reply body (status 200 unless given).</summary>
 internal sealed class CannedHttpServer : IDisposable

@@ -8,10 +8,10 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
 using Services.Hosting;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using TestHarness;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 /// <summary>One real service host on loopback for a test class, with test scripts and a helper action.</summary>
 public sealed class GameBackendFixture : IDisposable
@@ -76,7 +76,6 @@ public sealed class GameBackendFixture : IDisposable
 /// plug-in's log lines and the engine's lines. An error line of the engine or the host fails the test unless
 /// <see cref="AllowErrors"/> allowed it.
 /// </summary>
-[Collection("Engine")]
 public abstract class BackendGameTest : IClassFixture<GameBackendFixture>, IDisposable
 {
     protected readonly GameBackendFixture Fixture;

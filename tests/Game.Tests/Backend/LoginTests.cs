@@ -3,7 +3,7 @@ using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 /// <summary>Account creation, the saved-identity login, the per-identity family and the list and single logins.</summary>
 public sealed class LoginTests : BackendGameTest

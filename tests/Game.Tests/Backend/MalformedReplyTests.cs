@@ -2,13 +2,12 @@ using System.Text;
 using Engine;
 using Platform.Backend;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 /// <summary>
 /// Replies the backend client cannot read (from a host that is not ours, or a broken one) end the call with a
 /// failure; none leaves the caller waiting for an answer that never comes.
 /// </summary>
-[Collection("Engine")]
 public sealed class MalformedReplyTests : IDisposable
 {
     public MalformedReplyTests()

@@ -1,7 +1,7 @@
 using Engine;
 using Nalto.PlayFabPhotonPlugin;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 public sealed class PluginSettingsTests : BackendGameTest
 {

@@ -3,13 +3,12 @@ using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 /// <summary>
 /// A host that refuses a request body as too large answers 413, bare or with the services' JSON error; a server
 /// script call reports both as a request too large, so that the sender splits it instead of sending it again.
 /// </summary>
-[Collection("Engine")]
 public sealed class RequestTooLargeTests : IDisposable
 {
     private readonly BackendClient previous = BackendClient.Default;
@@ -19,7 +18,7 @@ public sealed class RequestTooLargeTests : IDisposable
         Runtime.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
         PlayFabHelper.ResetStatic();
-        PlayFabAuthentication.ResetState();
+        PlayFabAuthentication.ResetForTests();
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 /// <summary>Server-script calls through the plug-in: the ResultType mapping, script errors, retries and back-off.</summary>
 public sealed class ScriptExecutorTests : BackendGameTest

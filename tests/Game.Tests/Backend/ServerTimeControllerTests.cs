@@ -2,7 +2,7 @@ using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Services.GameBackend;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 public sealed class ServerTimeControllerTests : BackendGameTest
 {

@@ -2,7 +2,7 @@ using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Services.GameBackend;
 
-namespace Game.Tests.Backend;
+namespace GameTests.Backend;
 
 /// <summary>The take-over watcher: a confirmed wrong ticket opens one popup, whose button takes the account back.</summary>
 public sealed class SessionTakeOverTests : BackendGameTest

@@ -1,7 +1,8 @@
 using Engine;
 using Nalto.PlayFabPhotonPlugin;
+using GameTests.Framework;
 
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>The leaderboard archive cache: files per iteration, the size cap and which files eviction takes.</summary>
 public sealed class ArchiveFileManagerTests : GameTestBase

@@ -5,7 +5,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
 
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>
 /// One run of the game on one device, meant to live in a <see cref="Startup.GameProcess"/> of its own that stays

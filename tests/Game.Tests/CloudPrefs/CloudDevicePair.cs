@@ -1,6 +1,6 @@
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>
 /// Two devices of one player against the class's host, each run of each device in a <see cref="GameProcess"/> of

@@ -1,4 +1,4 @@
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>
 /// One player on two devices against a real host, each device's runs in load contexts of their own: what one

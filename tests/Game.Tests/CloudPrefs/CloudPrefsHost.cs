@@ -12,7 +12,7 @@ using Services.Hosting;
 using Services.Leaderboards;
 using TestHarness;
 
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>
 /// A real service host on loopback that can be restarted on the same data folder, with a gate in front of the

@@ -3,16 +3,15 @@ using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
-using Game.Tests.Harness;
+using GameTests.Harness;
 
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>
 /// Fresh engine and plug-in state per test on a hand-driven clock, against the class's host; a device account is
 /// created and logged in. <see cref="Step"/> moves the clock; <see cref="Until"/> runs frames with the clock still
 /// while real replies arrive.
 /// </summary>
-[Collection("Engine")]
 public abstract class CloudPrefsTestBase : IClassFixture<CloudPrefsHost>, IDisposable
 {
     protected readonly CloudPrefsHost Server;

@@ -5,7 +5,7 @@ using Platform.Backend;
 using Services.GameBackend;
 using ResetInterval = Services.Leaderboards.ResetInterval;
 
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>The leaderboard and archive calls against a real host: argument checks, positions, resets and archives.</summary>
 public sealed class LeaderboardTests : CloudPrefsTestBase

@@ -4,7 +4,7 @@ using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
 
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>The synchronised preference store against a real host: batching, revisions, time-outs, failures, claims, accounts.</summary>
 public sealed class PlayerPrefsManagerTests : CloudPrefsTestBase

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Nalto.PlayFabPhotonPlugin;
 
-namespace Game.Tests.CloudPrefs;
+namespace GameTests.CloudPrefs;
 
 /// <summary>
 /// The store against a real host where another writer (another device, written straight into the host's

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Data.Utils;
 
+namespace GameTests.Content;
+
 /// <summary>Lenient and strict conversions of cells, and the keyword tables.</summary>
 public class CellConversionTests
 {

@@ -1,8 +1,9 @@
 using Data.Utils;
 using Nalto.GoogleDriveAccess;
 
+namespace GameTests.Content;
+
 /// <summary>The loaders of the player-facing tables and the global values.</summary>
-[Collection("Engine")]
 public class ConfigLoaderTests : ConfigTestBase
 {
     const string NormalHeaders = "tournament_id|level_lock|entry_cost|table_id|time|skip_cost|1_place_reward|2_place_reward|4_place_reward";

@@ -1,8 +1,10 @@
 using Engine;
 using Nalto.GoogleDriveAccess;
+using GameTests.Framework;
+
+namespace GameTests.Content;
 
 /// <summary>The table list and the local cache: where tables come from, caching, clearing, and damaged files.</summary>
-[Collection("Engine")]
 public class ContentCacheTests : GameTestBase
 {
     readonly string resources;

@@ -1,9 +1,11 @@
 using Data.Utils;
 using Engine;
 using Nalto.GoogleDriveAccess;
+using GameTests.Framework;
+
+namespace GameTests.Content;
 
 /// <summary>The configuration singleton, the content library's singleton base and its list helpers.</summary>
-[Collection("Engine")]
 public class ContentObjectsTests : GameTestBase
 {
     public sealed class Service : MonoSingleton<Service>

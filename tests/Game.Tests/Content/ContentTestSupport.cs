@@ -1,5 +1,8 @@
 using Engine;
 using Nalto.GoogleDriveAccess;
+using GameTests.Framework;
+
+namespace GameTests.Content;
 
 /// <summary>Tables written in tests the way the sheets are: a free first line, headers on line 2.</summary>
 static class Sheet

@@ -1,9 +1,11 @@
 using System.Text;
 using Engine;
 using Nalto.GoogleDriveAccess;
+using GameTests.Framework;
+
+namespace GameTests.Content;
 
 /// <summary>Random bytes and cut-off files fed to the table parser and to the table list.</summary>
-[Collection("Engine")]
 public class DamagedInputTests : GameTestBase
 {
     static readonly string PackagedRoot = Path.Combine(AppContext.BaseDirectory, "Resources");

@@ -1,7 +1,8 @@
 using Nalto.GoogleDriveAccess;
 
+namespace GameTests.Content;
+
 /// <summary>The loaders of the computer-opponent tables and persona resolution.</summary>
-[Collection("Engine")]
 public class OpponentTableLoaderTests : ConfigTestBase
 {
     const string PreflopHeaders = "id|cards|actions_before|early_position|middle_position|late_position|blinds_position|"

@@ -1,8 +1,10 @@
 using Engine;
 using Nalto.GoogleDriveAccess;
+using GameTests.Framework;
+
+namespace GameTests.Content;
 
 /// <summary>The balance tables packaged with the game: they all load, and they make a playable game.</summary>
-[Collection("Engine")]
 public class PackagedBalanceTests : GameTestBase
 {
     readonly GameData data;

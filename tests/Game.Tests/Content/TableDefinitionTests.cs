@@ -1,3 +1,5 @@
+namespace GameTests.Content;
+
 /// <summary>Table definitions, the saved table-and-buy-in text, and level ranges.</summary>
 public class TableDefinitionTests
 {

@@ -1,6 +1,8 @@
 using Data.Utils;
 using Nalto.GoogleDriveAccess;
 
+namespace GameTests.Content;
+
 /// <summary>The line, cell, header and marker rules of tab-separated balance tables.</summary>
 public class TsvTextTests
 {

@@ -1,6 +1,8 @@
 using Engine;
 using Nalto.GoogleDriveAccess;
 
+namespace GameTests.ContentMaintenance;
+
 /// <summary>The automatic downloader against the host: queue order, gaps between files, rate-limit pauses and their bound.</summary>
 public class AutoDownloaderTests : ContentMaintenanceTestBase
 {

@@ -8,6 +8,9 @@ using Nalto.GoogleDriveAccess;
 using Services.Content;
 using Services.Hosting;
 using TestHarness;
+using GameTests.Framework;
+
+namespace GameTests.ContentMaintenance;
 
 /// <summary>
 /// A real service host on a free loopback port publishing the game's own tables (with the first cash table's
@@ -96,7 +99,6 @@ public sealed class ContentServiceFixture : IDisposable
 /// A fresh engine on a hand-driven clock, pointed at the fixture's host, with the content library's singletons
 /// and settings reset; collects every log line so that tests can check what reached the log.
 /// </summary>
-[Collection("Engine")]
 public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<ContentServiceFixture>
 {
     protected readonly ContentServiceFixture Fixture;
@@ -119,7 +121,7 @@ public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<C
     {
         TSVManager.ResetStatic();
         AuthManager.ResetStatic();
-        AuthManager.ResetEvents();
+        AuthManager.ResetForTests();
         Requester.ResetStatic();
         DriveFileGetter.ResetStatic();
         TSVManager.externalTSVPath = null;
@@ -131,7 +133,7 @@ public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<C
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         base.Dispose();
         ResetLibrary();
-        ContentAccessSettings.Reset();
+        ContentAccessSettings.ResetForTests();
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
     }
 

@@ -4,6 +4,8 @@ using Engine.UI;
 using Nalto.GoogleDriveAccess;
 using Nalto.GoogleDriveAccess.UI;
 
+namespace GameTests.ContentMaintenance;
+
 /// <summary>The maintenance screen as a person uses it: token area, rows and their lights, clear, refresh all, test load.</summary>
 public class MaintenanceScreenTests : ContentMaintenanceTestBase
 {

@@ -1,6 +1,8 @@
 using Engine;
 using Nalto.GoogleDriveAccess;
 
+namespace GameTests.ContentMaintenance;
+
 /// <summary>Plain and authorised requests: objects and names, one end per request, the token wait and its time-out.</summary>
 public class RequestTests : ContentMaintenanceTestBase
 {

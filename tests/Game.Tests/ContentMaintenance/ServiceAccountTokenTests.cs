@@ -4,6 +4,8 @@ using System.Text.Json;
 using Engine;
 using Nalto.GoogleDriveAccess;
 
+namespace GameTests.ContentMaintenance;
+
 /// <summary>The service-account token: the signed assertion, the exchange with the host, keeping and expiring the token.</summary>
 public class ServiceAccountTokenTests : ContentMaintenanceTestBase
 {
@@ -243,7 +245,7 @@ public class ServiceAccountTokenTests : ContentMaintenanceTestBase
     [Fact]
     public void SettingsComeFromTheHostFolderOrTheEnvironment()
     {
-        ContentAccessSettings.Reset();
+        ContentAccessSettings.ResetForTests();
         Assert.Equal(new Uri("http://127.0.0.1:27800/"), ContentAccessSettings.ServiceBaseUrl);
         Assert.Equal(Path.Combine(DataDir, "host", "keys", "content-service-account.p12"), ContentAccessSettings.KeyContainerPath);
         Assert.Equal(Path.Combine(DataDir, "host", "keys", "content-service-account.password"), ContentAccessSettings.KeyPasswordPath);
@@ -253,7 +255,7 @@ public class ServiceAccountTokenTests : ContentMaintenanceTestBase
         Environment.SetEnvironmentVariable(ContentAccessSettings.ServiceUrlVariable, "http://127.0.0.1:5000/content");
         try
         {
-            ContentAccessSettings.Reset();
+            ContentAccessSettings.ResetForTests();
             Assert.Equal("/elsewhere/key.p12", ContentAccessSettings.KeyContainerPath);
             Assert.Equal("from-environment", ContentAccessSettings.KeyPassword);
             Assert.Equal("http://127.0.0.1:5000/content/spreadsheets/export?id=a&gid=b&exportFormat=tsv", TSVManager.GetUrlForTSV("a", "b"));

@@ -1,6 +1,8 @@
 using Engine;
 using Nalto.GoogleDriveAccess;
 
+namespace GameTests.ContentMaintenance;
+
 /// <summary>Refreshing one table from the host into the cache.</summary>
 public class TableDownloadTests : ContentMaintenanceTestBase
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameTests.Framework;
+
 /// <summary>The list-backed stack and the order in which the back key reaches popups, screens and the fallback.</summary>
 public class BackButtonTests : FrameworkTest
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameTests.Framework;
+
 public class BuildInfoTests : GameTestBase
 {
     public BuildInfoTests()

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameTests.Framework;
+
 /// <summary>
 /// A fresh engine on a hand-driven clock, a private device folder, and the framework's static state
 /// forgotten, for every test. Resources come from the packaged folder unless a test points elsewhere. An error
@@ -37,7 +39,7 @@ public abstract class FrameworkTest : IDisposable
     /// <summary>Error lines matching <paramref name="pattern"/> (a regular expression) are expected in this test.</summary>
     protected void AllowErrors(string pattern) => log.Allow(pattern);
 
-    protected static void ResetFramework() => Game.Tests.Harness.GameStatics.ForgetAll();
+    protected static void ResetFramework() => GameTests.Harness.GameStatics.ForgetAll();
 
     public void Dispose()
     {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Framework;
+
 /// <summary>The gallery builds, its tabs switch pages, and every popup of the catalogue opens from it without errors.</summary>
 public class GalleryTests : PopupTestBase
 {

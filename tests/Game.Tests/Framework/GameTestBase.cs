@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameTests.Framework;
+
 /// <summary>
 /// A fresh engine world on a hand-driven clock, with a private data folder, for each test. An error line in the
 /// log fails the test unless <see cref="AllowErrors"/> allowed it.

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Engine;
 
+namespace GameTests.Framework;
+
 /// <summary>
 /// The packaged language resources: every language holds exactly the listed ids, with the placeholders
 /// the list gives, and every text formats with its parameters.

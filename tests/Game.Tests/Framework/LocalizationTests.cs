@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Framework;
+
 /// <summary>Language choice, string lookups and their two failure texts, over a small resource folder.</summary>
 public class LocalizationTests : FrameworkTest
 {

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Framework;
+
 /// <summary>The ready-made popups: their texts, buttons, flags, and the few with behaviour of their own.</summary>
 public class PopupCatalogueTests : PopupTestBase
 {
@@ -29,6 +31,7 @@ public class PopupCatalogueTests : PopupTestBase
         ["TournamentLockedPopup"] = (() => PopupContent.TournamentLockedPopup("12"), new("tournamentblocked_popup_header", "tournamentblocked_popup_body", new[] { "popup_button1" }, 0)),
         ["AccountSwitchPopup"] = (() => PopupContent.AccountSwitchPopup("LVL:9", "LVL:2", null, null, null), new("accountswitch_popup_header", "accountswitch_popup_body", new[] { "accountswitch_popup_button1", "accountswitch_popup_button2" }, 1, Type: PopupType.AccountSwitch)),
         ["ReceivedSoftPopup"] = (() => PopupContent.ReceivedSoftPopup(1500), new("receivedchips_popup_header", "receivedchips_popup_body", new[] { "popup_button1" }, 0)),
+        ["ReceivedHardPopup"] = (() => PopupContent.ReceivedHardPopup(60), new("receivedgold_popup_header", "receivedgold_popup_body", new[] { "popup_button1" }, 0)),
         ["SNUAPopup"] = (() => PopupContent.SNUAPopup("https://example.org/update"), new("snua_popup_header", "snua_popup_body", new[] { "snua_popup_button1" }, 0, 100, false, false)),
         ["WaitingForOpponentPopup"] = (() => PopupContent.WaitingForOpponentPopup(), new("waiting_popup_header", "waiting_popup_body", new[] { "popup_button1" }, 0, 100)),
         ["ConnectToFacebookPopup"] = (() => PopupContent.ConnectToFacebookPopup(), new("onedevice_popup_button", "connecting_popup_header", new[] { "connecting_popup_header" }, 0, 100, false, false)),
@@ -80,7 +83,6 @@ public class PopupCatalogueTests : PopupTestBase
     [Fact]
     public void ParametersGoIntoTheTexts()
     {
-        PopupContentLinks.ShortForm = amount => amount == 1500 ? "1.5K" : "?";
         PopupContent.TournamentRewardPopup(0);
         Assert.Equal("You finished in place 1. Well played!", Newest().bodyDisplay!.text);
         PopupContent.TournamentLockedPopup("12");
@@ -107,18 +109,38 @@ public class PopupCatalogueTests : PopupTestBase
         Assert.Equal("Could not connect to the server. Please try again.", failure.bodyDisplay!.text);
     }
 
+    /// <summary>Records the tab the menu's navigator opens the shop on.</summary>
+    sealed class ShopTabs : MonoBehaviour, IMenuScreen
+    {
+        public readonly List<string> opened = new();
+
+        public void OnMenuOpen(string mode) => opened.Add(mode);
+    }
+
     [Fact]
     public void ShopButtonsReachTheirShops()
     {
-        var journal = new List<string>();
-        PopupContentLinks.OpenChipsShop = () => journal.Add("chips");
-        PopupContentLinks.OpenGoldShop = () => journal.Add("gold");
+        var nav = new GameObject("Menu").AddComponent<MainManuCanvasesController>();
+        nav.Enabled = false;
+        nav.mainCanvasPanel = new GameObject("Main");
+        nav.shopCanvasPanel = new GameObject("Shop");
+        var shop = nav.shopCanvasPanel.AddComponent<ShopTabs>();
         PopupContent.NotEnoughSoftPopup();
         Press(Newest(), 1);
         PopupContent.NotEnoughHardPopup();
-        EscapeButtonEventController.EscapeAction();
+        Press(Newest(), 1);
         Runtime.Tick();
-        Assert.Equal(new[] { "chips", "gold" }, journal);
+        Assert.Equal(new[] { MenuScreenModes.Chips, MenuScreenModes.Gold }, shop.opened);
+        Assert.Same(nav.mainCanvasPanel, nav.fromWhereShopIsShowing);
+
+        // The back key on a popup that offers a Cancel is that Cancel: it closes the popup and opens no shop.
+        PopupContent.NotEnoughHardPopup();
+        var declined = Newest();
+        Assert.Equal(Popup.CancelLabelId, declined.GetBackKeyParams()!.labelId);
+        EscapeButtonEventController.EscapeAction();
+        Runtime.Step(1f);
+        Assert.False(Shown(declined));
+        Assert.Equal(new[] { MenuScreenModes.Chips, MenuScreenModes.Gold }, shop.opened);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameTests.Framework;
+
 /// <summary>The order of the popup stack, which popup shows, and what happens when one closes.</summary>
 public class PopupManagerTests : PopupTestBase
 {

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Framework;
+
 /// <summary>Popups over the packaged English texts, with helpers to find and press what a player sees.</summary>
 public abstract class PopupTestBase : FrameworkTest
 {

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Framework;
+
 /// <summary>One popup's buttons, back key, closing sequence and flags.</summary>
 public class PopupTests : PopupTestBase
 {

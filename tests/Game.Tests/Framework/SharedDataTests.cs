@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Framework;
+
 public class SharedDataTests : GameTestBase
 {
     public SharedDataTests()

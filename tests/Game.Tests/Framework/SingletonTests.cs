@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameTests.Framework;
+
 public class SingletonTests : GameTestBase
 {
     public sealed class Lazy : MonoSingleton<Lazy>
@@ -27,7 +29,7 @@ public class SingletonTests : GameTestBase
         Runtime.Step(0.016f);
         Assert.True(a);
         Assert.True(child);
-        Assert.Equal("SingletonTests+Probe", child.Name);
+        Assert.Equal("GameTests.Framework.SingletonTests+Probe", child.Name);
     }
 
     public sealed class Probe : MonoBehaviour { }

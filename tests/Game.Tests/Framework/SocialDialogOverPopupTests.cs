@@ -3,6 +3,8 @@ using Engine;
 using Engine.UI;
 using Platform.Social;
 
+namespace GameTests.Framework;
+
 /// <summary>
 /// The social sign-in dialog opened while the blocking "Connecting" popup is up: the player must be able to answer
 /// it with the pointer and the keyboard, as the popup waits for that answer.

@@ -2,7 +2,7 @@ using Engine;
 using Microsoft.Extensions.Logging;
 using Nalto.PlayFabPhotonPlugin;
 
-namespace Game.Tests.Harness;
+namespace GameTests.Harness;
 
 /// <summary>The harness itself: devices apart from one another, one clock for all, the error-line guard.</summary>
 public sealed class GameHarnessTests

@@ -3,94 +3,43 @@ using Engine;
 using Nalto.GoogleDriveAccess;
 using Nalto.PlayFabPhotonPlugin;
 
-namespace Game.Tests.Harness;
+namespace GameTests.Harness;
 
 /// <summary>
-/// The one list of the game's class-wide state that tests forget to start "a new run of the program" in the
-/// test's own process. Test bases call <see cref="NewProcess"/> instead of a list of their own, so a value
-/// missing from one base cannot leak between tests; <see cref="Resets"/> is checked against every reset method
-/// the game declares. (A harness device needs none of this: it is a fresh process.)
+/// The game's class-wide state that tests forget to start "a new run of the program" in the test's own process.
+/// Test bases call <see cref="NewProcess"/> instead of a list of their own. The resets are found by name: every
+/// static method without parameters called one of <see cref="ResetNames"/> that the game declares (on its
+/// classes, and on the closed generic bases its classes derive from, the singletons among them), so a new one
+/// is never left out. (A harness device needs none of this: it is a fresh process.)
 /// </summary>
 public static class GameStatics
 {
-    /// <summary>Every reset, in order: framework, backend and accounts, cloud preferences, profile, opponents, content.</summary>
-    public static readonly (Type type, string method)[] Resets =
-    {
-        (typeof(LocalizationManager), "ResetForTests"),
-        (typeof(BuildTimeData), "ResetForTests"),
-        (typeof(DebugIdHelper), "ResetForTests"),
-        (typeof(Global), "ResetForTests"),
-        (typeof(Loader), "ResetForTests"),
-        (typeof(EscapeButtonEventController), "ResetForTests"),
-        (typeof(PopupManager), "ResetForTests"),
-        (typeof(PopupContent), "ResetForTests"),
-        (typeof(PopupContentLinks), "ResetForTests"),
-        (typeof(ServerTimeController), "ResetStatic"),
-        (typeof(MultiplayerRoomMonitor), "ResetStatic"),
-        (typeof(PlayFabAuthentication), "ResetState"),
-        (typeof(PlayFabHelper), "ResetStatic"),
-        (typeof(PlayFabSessionController), "ResetStatic"),
-        (typeof(AccountsAuthentication), "ResetStatic"),
-        (typeof(AccountServices), "ResetForTests"),
-        (typeof(SocialMediaLoginManager), "ResetStatic"),
-        (typeof(SocialMedia), "ResetStatic"),
-        (typeof(FriendPanelController), "ResetStatic"),
-        (typeof(Chat), "ResetStatic"),
-        (typeof(ChatItemController), "ResetStatic"),
-        (typeof(FriendJoin), "ResetStatic"),
-        (typeof(PlayerPrefsManager), "ResetStatic"),
-        (typeof(PlayFabLeaderboards), "ResetStatic"),
-        (typeof(ArchiveFileManager), "ResetStatic"),
-        (typeof(ProfileClock), "ResetForTests"),
-        (typeof(SessionCounter), "ResetForTests"),
-        (typeof(SessionInfo), "ResetForTests"),
-        (typeof(ProfileConfig), "ResetForTests"),
-        (typeof(PlayerData), "ResetForTests"),
-        (typeof(TournamentFlow), "ResetForTests"),
-        (typeof(TournamentDailyController), "ResetStatic"),
-        (typeof(TournamentNormalController), "ResetStatic"),
-        (typeof(DebugUIMenu), "ResetForTests"),
-        (typeof(Engine.DeviceClock), "Reset"),
-        (typeof(UserInventory), "ResetStatic"),
-        (typeof(StoreManager), "ResetStatic"),
-        (typeof(SpecialOfferController), "ResetStatic"),
-        (typeof(AIGlobalState), "ResetForTests"),
-        (typeof(Nalto.ProjectPluginParameters.ParameterManager), "ResetForTests"),
-        (typeof(ServiceHostAddress), "ResetForTests"),
-        (typeof(Connectivity), "ResetStatic"),
-        (typeof(Nalto.Connectivity.Internal.ConnectivityBase), "ResetForTests"),
-        (typeof(Nalto.Connectivity.Internal.NetworkStateReceiver), "ResetStatic"),
-        (typeof(Nalto.Connectivity.Internal.ConnectivityAndroid), "ResetForTests"),
-        (typeof(NotificationManager), "ResetStatic"),
-        (typeof(Nalto.Notifications.Internal.NotificationsAndroid), "ResetForTests"),
-        (typeof(Nalto.Rater.Controller.AppRaterController), "ResetForTests"),
-        (typeof(RaterWindow), "ResetStatic"),
-        (typeof(Nalto.Rater.Standard.StandardRaterBase<StandardRater>), "ResetStatic"),
-        (typeof(PlayTableController), "ResetStatic"),
-        (typeof(MainManuCanvasesController), "ResetStatic"),
-        (typeof(BarInfoController), "ResetStatic"),
-        (typeof(AvatarPanelController), "ResetStatic"),
-        (typeof(BgSings), "ResetStatic"),
-        (typeof(DaysCollectionController), "ResetStatic"),
-        (typeof(ReconnectController), "ResetStatic"),
-        (typeof(AdManager), "ResetForTests"),
-        (typeof(VideoAdController), "ResetForTests"),
-        (typeof(VideoRewardClaim), "ResetForTests"),
-        (typeof(Nalto.MoPubLib.MoPubManager), "ResetForTests"),
-        (typeof(Nalto.MoPubLib.MoPub), "ResetForTests"),
-        (typeof(Nalto.MoPubLib.MoPubAndroid), "ResetForTests"),
-        (typeof(Nalto.MoPubLib.Parameters), "ResetForTests"),
-        (typeof(RaiseSliderController), "ResetStatic"),
-        (typeof(GamePlayButtonsController), "ResetStatic"),
-        (typeof(SeatPanelController), "ResetStatic"),
-        (typeof(AudioController), "ResetStatic"),
-        (typeof(PlayerMetaReporter), "ResetStatic"),
-        (typeof(AuthManager), "ResetEvents"),
-        (typeof(ContentAccessSettings), "Reset"),
-    };
-
     /// <summary>Names of the methods by which the game's classes forget their class-wide state for tests.</summary>
     public static readonly string[] ResetNames = { "ResetStatic", "ResetForTests" };
+
+    /// <summary>Every reset of the game: the singletons' first, then the rest in the order the game declares them.</summary>
+    public static readonly (Type type, string method)[] Resets = Find();
+
+    private static (Type type, string method)[] Find()
+    {
+        var types = typeof(Global).Assembly.GetTypes();
+        var closedBases = types
+            .Select(t => t.BaseType)
+            .Where(b => b is { IsGenericType: true, ContainsGenericParameters: false })
+            .Distinct()
+            .OrderBy(b => IsSingleton(b!) ? 0 : 1)
+            .ToList();
+        return closedBases.Concat(types.Where(t => !t.IsGenericTypeDefinition))
+            .SelectMany(t => t!.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(m => ResetNames.Contains(m.Name) && m.GetParameters().Length == 0)
+            .Select(m => (m.DeclaringType!, m.Name))
+            .Distinct()
+            .ToArray();
+    }
+
+    private static bool IsSingleton(Type closed) =>
+        closed.GetGenericTypeDefinition() == typeof(MonoSingleton<>)
+        || closed.GetGenericTypeDefinition() == typeof(Nalto.GoogleDriveAccess.MonoSingleton<>);
 
     /// <summary>
     /// A new run of the program on the same device: the engine's world on <paramref name="clock"/> (a new manual
@@ -104,23 +53,15 @@ public static class GameStatics
         ForgetAll();
     }
 
-    /// <summary>Every value of <see cref="Resets"/> and of the singletons forgotten; the engine's world stays.</summary>
+    /// <summary>The device's clock and every value of <see cref="Resets"/> forgotten; the engine's world stays.</summary>
     public static void ForgetAll()
     {
-        // Singletons first: a later reset may ask one for its data (the profile asks the balance tables).
-        foreach (var singleton in Singletons())
-            Method(singleton, "ResetStatic").Invoke(null, null);
+        // The clock first, so that a reset which reads the time reads a fresh process's; then the singletons,
+        // since a later reset may ask one for its data (the profile asks the balance tables).
+        DeviceClock.Reset();
         foreach (var (type, name) in Resets)
             Method(type, name).Invoke(null, null);
     }
-
-    /// <summary>The closed singleton bases (both singleton kinds) of the game's classes.</summary>
-    public static IEnumerable<Type> Singletons() =>
-        typeof(Global).Assembly.GetTypes()
-            .Select(t => t.BaseType)
-            .Where(b => b is { IsGenericType: true, ContainsGenericParameters: false }
-                        && (b.GetGenericTypeDefinition() == typeof(MonoSingleton<>) || b.GetGenericTypeDefinition() == typeof(Nalto.GoogleDriveAccess.MonoSingleton<>)))
-            .Distinct()!;
 
     public static MethodInfo Method(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)

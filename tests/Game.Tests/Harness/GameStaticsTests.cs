@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Game.Tests.Harness;
+namespace GameTests.Harness;
 
 public sealed class GameStaticsTests
 {

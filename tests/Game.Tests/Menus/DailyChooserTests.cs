@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The daily chooser reached from home through the pointer: today's tournaments, the free entries, the gold face.</summary>
 public sealed class DailyChooserTests : MenuSceneTest

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>Home's free-chips button and the free-chips screen, pressed through the pointer in the menu scene.</summary>
 public sealed class FreeChipsScreenTests : MenuSceneTest

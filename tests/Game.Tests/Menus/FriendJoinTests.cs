@@ -1,11 +1,11 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Realtime;
-using static Game.Tests.Social.FriendsScreenDriver;
+using static GameTests.Social.FriendsScreenDriver;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// A friend's table from the menu against a real host, two devices: the friends screen's Join opens the buy-in

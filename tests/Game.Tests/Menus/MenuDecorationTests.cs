@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The top bar, the options, the level-up banner, the staggered entry, the background's curve and its holder.</summary>
 public class MenuDecorationTests : MenuSceneTest

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// The navigator's screen graph: after each sequence of openings and backs, the current menu screen, the join
@@ -91,7 +91,8 @@ public class MenuNavigationTests : MenuSceneTest
         { "avatars,avatars", "ChooseGameTypePanel", false, "BackFromAvatarsPanel", "T-B" },
         { "avatars,back,avatars", "ChooseGameTypePanel", false, "BackFromAvatarsPanel", "T-B" },
         { "rater,back", "ChooseGameTypePanel", false, "", "T-B" },
-        { "offer", "ChooseGameTypePanel", false, "BackFromSpecialOffer", "T-B" },
+        // With no offer for the player's chips the panel closes again at once.
+        { "offer", "ChooseGameTypePanel", false, "", "T-B" },
         { "offer,back", "ChooseGameTypePanel", false, "", "T-B" },
     };
 

@@ -1,13 +1,11 @@
-extern alias GameCode;
 using Engine;
 using Engine.UI;
-using Game.Tests.Multiplayer;
-using Game.Tests.Startup;
+using GameTests.Multiplayer;
+using GameTests.Startup;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Realtime;
-using TableController = GameCode::Game;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The ways from the menu to a table against a real host, pressed as a player does; each run a process of its own.</summary>
 public static class MenuPlayScenarios
@@ -88,7 +86,7 @@ public static class MenuPlayScenarios
         Assert.True(device.Until(() => EngineObject.FindObjectOfType<GameLoader>() == null, 30), "the table never took over");
         Assert.Null(BgSings.instance);
         Assert.Empty(EscapeButtonEventController.stack);
-        var game = EngineObject.FindObjectOfType<TableController>()!;
+        var game = EngineObject.FindObjectOfType<Game>()!;
         Assert.True(device.Until(() => game.LocalPlayer != null, 60), "the player has no seat at the table");
         Assert.Equal(table.name, game.table.name);
         var recorded = game.table.name + "/" + seatCash.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -120,7 +118,7 @@ public static class MenuPlayScenarios
         Assert.True(device.Until(() => SceneManager.ActiveSceneName == GameLoader.TableScene, 60),
             "the table scene did not load:\n" + Matchmaker.Instance!.GetHistoryString());
         Assert.True(device.Until(() => EngineObject.FindObjectOfType<GameLoader>() == null, 30), "the table never took over");
-        var game = EngineObject.FindObjectOfType<TableController>()!;
+        var game = EngineObject.FindObjectOfType<Game>()!;
         Assert.True(device.Until(() => game.LocalPlayer != null, 60), "the player has no seat at the table");
         var seat = game.LocalPlayer!;
         var buyIn = seat.cashChanges.First(c => c.source == "initial").delta;
@@ -266,7 +264,7 @@ public static class MenuPlayScenarios
         }, 60), "no seat in a tournament room:\n" + Matchmaker.Instance!.GetHistoryString());
         Assert.True(device.Until(() => SceneManager.ActiveSceneName == GameLoader.TableScene, 60),
             "the table scene did not load:\n" + Matchmaker.Instance!.GetHistoryString());
-        var game = EngineObject.FindObjectOfType<TableController>()!;
+        var game = EngineObject.FindObjectOfType<Game>()!;
         Assert.True(device.Until(() => game.LocalPlayer != null, 60), "the player has no seat at the table");
         Assert.Equal(table.name, game.table.name);
         Assert.True(device.Until(() => PlayerData.Soft == chipsBefore - tournament.GetBuyIn(), 60),
@@ -291,7 +289,7 @@ public static class MenuPlayScenarios
         var panel = nav.playerProfileCanvasPanel!;
         var profile = panel.GetComponent<LocalPlayerPanelController>()!;
         Tap(device, profile.playerName!);
-        Assert.True(profile.playerName.IsFocused, "the nickname field took no focus");
+        Assert.True(profile.playerName!.IsFocused, "the nickname field took no focus");
         while (profile.playerName.Text.Length > 0)
         {
             Input.PressKey(KeyCode.Backspace);

@@ -1,7 +1,7 @@
-using Game.Tests.Multiplayer;
-using Game.Tests.Startup;
+using GameTests.Multiplayer;
+using GameTests.Startup;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The ways from the menu to a table against a real service host, the game started from its first scene.</summary>
 public sealed class MenuPlayTests : IClassFixture<StartupHost>

@@ -1,11 +1,11 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Platform.Store;
-using static Game.Tests.Menus.MenuPlayScenarios;
+using static GameTests.Menus.MenuPlayScenarios;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// Rewards that reach one screen from another's flow, against a real host and pressed as a player does: a daily

@@ -1,6 +1,6 @@
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>Rewards earned in one flow and shown by another screen, the game started from its first scene against a real host.</summary>
 public sealed class MenuRewardTests : IClassFixture<StartupHost>, IDisposable

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>
 /// What the menu does each time its scene starts: the tutorial or the special offer, the first-open banner, the
@@ -104,10 +104,11 @@ public class MenuStartTests : MenuSceneTest
         SetChips(MainManuCanvasesController.TutorialStartingChips);
         OpenMenu();
         Assert.True(Nav.tutorialCanvasPanel!.ActiveSelf);
-        AccountServices.CheckIfStillShowTutorial!();
+        Nav.CheckIfStillShowTutorial();
         Assert.True(Nav.tutorialCanvasPanel.ActiveSelf);
         PlayerData.ChangeSoft(50000);
-        AccountServices.CheckIfStillShowTutorial!();
+        // The account layer asks again once the social network is connected.
+        AccountsAuthentication.CheckRevardForFacebookConnect();
         Assert.False(Nav.tutorialCanvasPanel.ActiveSelf);
     }
 
@@ -124,12 +125,12 @@ public class MenuStartTests : MenuSceneTest
         Assert.Same(Nav.chooseGameTypePanel, Nav.currentMenuPanel);
         Assert.Equal("Hide", State(Nav.topDailyBar));
 
-        PopupContentLinks.OpenChipsShop();
+        MainManuCanvasesController.OpenChipsShop();
         Settle();
         Assert.True(TakesTouches(Nav.shopCanvasPanel));
         Assert.Same(Nav.mainCanvasPanel, Nav.fromWhereShopIsShowing);
         Nav.BackButtonAction();
-        PopupContentLinks.OpenGoldShop();
+        MainManuCanvasesController.OpenGoldShop();
         Settle();
         Assert.True(TakesTouches(Nav.shopCanvasPanel));
 
@@ -137,8 +138,7 @@ public class MenuStartTests : MenuSceneTest
         SceneManager.LoadScene(GalleryScene.Name);
         Settle(0.1f);
         Assert.Null(MainManuCanvasesController.instance);
-        Assert.Null(AccountServices.CheckIfStillShowTutorial);
-        PopupContentLinks.OpenChipsShop();
+        MainManuCanvasesController.OpenChipsShop();
     }
 
     [Fact]

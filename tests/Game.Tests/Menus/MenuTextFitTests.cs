@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>No text of the menu leaves its box, in English or Russian, with large amounts and every screen filled.</summary>
 public class MenuTextFitTests : MenuSceneTest

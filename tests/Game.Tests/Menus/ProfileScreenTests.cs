@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The profile and the avatar chooser in the menu scene: statistics, best hand, trophies, avatars.</summary>
 public sealed class ProfileScreenTests : MenuSceneTest
@@ -165,17 +165,17 @@ public sealed class ProfileScreenTests : MenuSceneTest
         PlayerData.AvatarId = "5";
         OpenMenu();
         var bar = BarInfoController.instance!;
-        AccountServices.ForceSetPlayerAvatarDefault!();
+        AvatarPanelController.instance!.ForceSetPlayerAvatarDefault();
         Assert.Same(GameArt.Avatars[0], bar.avatar!.Sprite);
         Assert.Equal("5", PlayerData.AvatarId);
         PlayerData.AvatarId = "7";
         PopupContentLinks.RefreshAvatarPanel();
         Assert.Same(GameArt.Avatars[6], bar.avatar.Sprite);
-        AccountServices.SetPlayerAvatar!();
+        AccountsAuthentication.ForceRefreshData();
         Assert.Same(GameArt.Avatars[6], bar.avatar.Sprite);
         // An account on the social picture, which has not come: the first built-in, not the last account's.
         PlayerData.AvatarId = "0";
-        AccountServices.SetPlayerAvatar!();
+        AccountsAuthentication.ForceRefreshData();
         Assert.Same(GameArt.Avatars[0], bar.avatar.Sprite);
         Assert.Equal("0", PlayerData.AvatarId);
     }
@@ -304,7 +304,7 @@ public sealed class AvatarChooserMarkTests : MenuSceneTest
         Assert.Equal(new[] { "Avatar0" }, Marked(chooser));
 
         // The account layer's default shows the first built-in: the mark goes with the picture shown.
-        AccountServices.ForceSetPlayerAvatarDefault!();
+        AvatarPanelController.instance!.ForceSetPlayerAvatarDefault();
         Assert.Equal(new[] { "Avatar1" }, Marked(chooser));
     }
 }

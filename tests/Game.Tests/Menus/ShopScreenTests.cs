@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The shop, opened from the bottom bar through the pointer: its tabs, its rows by VIP tier, its bubbles and its VIP progress.</summary>
 public sealed class ShopScreenTests : MenuSceneTest

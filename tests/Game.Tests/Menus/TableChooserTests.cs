@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The table chooser and the buy-in screen: the listed tables, the texts and colours, the buy-in range and Play.</summary>
 public class TableChooserTests : MenuSceneTest

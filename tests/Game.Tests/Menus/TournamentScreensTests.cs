@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The tournament list and a tournament's details, reached through the pointer from home.</summary>
 public sealed class TournamentScreensTests : MenuSceneTest

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.UI;
+using GameTests.Profile;
+
+namespace GameTests.Menus;
 
 /// <summary>The VIP club screen: its bar over the levels, the level mark across openings, the texts in any culture.</summary>
 public sealed class VipClubScreenTests : ProfileTest

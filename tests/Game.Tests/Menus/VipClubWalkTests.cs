@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The VIP club reached and used through the pointer, as a player does, in the menu scene.</summary>
 public sealed class VipClubWalkTests : MenuSceneTest

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Menus;
+namespace GameTests.Menus;
 
 /// <summary>The weekly collection in the menu scene: tiles from the profile, claims through the pointer, the week's reward, the day strip.</summary>
 public sealed class WeeklyCollectionScreenTests : MenuSceneTest

@@ -1,9 +1,8 @@
 using Engine;
 using Platform.Realtime;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
-[Collection("Engine")]
 public class CallbackBridgeTests : IDisposable
 {
     readonly List<string> raised = new();

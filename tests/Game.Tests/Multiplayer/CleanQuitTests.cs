@@ -1,10 +1,8 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using Engine;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Platform.Realtime;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>
 /// Quitting the game at a cash table (closing the window, SIGTERM) is a leave like "Back to menu": the next start
@@ -12,7 +10,7 @@ namespace Game.Tests.Multiplayer;
 /// </summary>
 public sealed class CleanQuitTests
 {
-    static TableController? Table() => EngineObject.FindObjectOfType<TableController>();
+    static Game? Table() => EngineObject.FindObjectOfType<Game>();
 
     static bool Seated() => SceneManager.ActiveSceneName == GameLoader.TableScene && RealtimeNetwork.Client.InRoom
         && Table() is { } table && table.LocalPlayer is { seatIndex: >= 0 } && !string.IsNullOrEmpty(PlayerData.RoomId);

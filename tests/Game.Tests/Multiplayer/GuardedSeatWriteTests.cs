@@ -5,13 +5,12 @@ using Engine;
 using Platform.Realtime;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>
 /// The master's guarded seat writes beside other buffered changes, on a loopback host: the master's device is
 /// held back so that its copy has not heard another device's seat claim yet.
 /// </summary>
-[Collection("Engine")]
 public class GuardedSeatWriteTests : IAsyncLifetime
 {
     const double Bound = 60;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Platform.Realtime;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>
 /// One device of a matchmaking test, meant to run inside a <see cref="Startup.GameProcess"/> of its own: its own

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Threading.Tasks;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Services.Realtime;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>
 /// A loopback realtime host and several devices, each a <see cref="GameProcess"/> of its own running

@@ -1,14 +1,13 @@
 using System.Threading.Tasks;
 using Services.Realtime;
-using D = Game.Tests.Multiplayer.MatchDevice;
+using D = GameTests.Multiplayer.MatchDevice;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>
 /// The matchmaker's request routine against a real loopback host, each device a process of its own on one clock:
 /// creation and its attempts, refusals, stops, late answers, and many devices claiming seats at once.
 /// </summary>
-[Collection("Engine")]
 public class MatchmakerRoutineTests
 {
     static bool Done(MatchDeviceHandle device) => device.Results.Length > 0 && !device.Working;
@@ -256,7 +255,6 @@ public class MatchmakerRoutineTests
 }
 
 /// <summary>Claims in a room whose creator wrote no seat keys: an absent key must still be absent for the claim to hold.</summary>
-[Collection("Engine")]
 public class AbsentSeatKeyClaimTests
 {
     [Fact]

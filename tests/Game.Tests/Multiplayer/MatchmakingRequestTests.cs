@@ -2,10 +2,9 @@ using Engine;
 using Platform.Realtime;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>What each request composes before it goes to the service, and the requests refused before the call returns.</summary>
-[Collection("Engine")]
 public class MatchmakingRequestTests : IDisposable
 {
     readonly List<string> results = new();

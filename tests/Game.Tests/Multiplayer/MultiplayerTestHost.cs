@@ -10,7 +10,7 @@ using Services.Hosting;
 using Services.Realtime;
 using TestHarness;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>Accepts exactly the token "token-" + account id.</summary>
 public sealed class TestTokens : IRealtimeTokenIssuer

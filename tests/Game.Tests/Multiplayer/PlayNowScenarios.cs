@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Platform.Realtime;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>Home's quick play and the loading screen, pressed as a player does; each run a process of its own.</summary>
 public static class PlayNowScenarios

@@ -1,6 +1,6 @@
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>The menu's play-now button against a real service host, the game started from its first scene.</summary>
 public sealed class PlayNowTests : IClassFixture<StartupHost>

@@ -1,6 +1,7 @@
 using Engine;
+using GameTests.Profile;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>What the menu does with the record of an interrupted match: offer, settle, retry, and what the player is told.</summary>
 public class ReconnectDecisionTests : ProfileTest
@@ -122,7 +123,7 @@ public class ReconnectDecisionTests : ProfileTest
             Controller();
             Runtime.RunFrames(2);
             // Play pressed before the network check answered.
-            Matchmaker.Instance.IsWorking = true;
+            Matchmaker.Instance!.IsWorking = true;
             connected = true;
             Assert.Empty(Shown());
             Assert.Equal("room-1", PlayerData.RoomId);

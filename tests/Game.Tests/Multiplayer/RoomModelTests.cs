@@ -2,10 +2,9 @@ using Engine;
 using Platform.Realtime;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>The property keys, typed reads and the poker room model over a room held on the device (offline mode).</summary>
-[Collection("Engine")]
 public class RoomModelTests : IDisposable
 {
     readonly RealtimeClient client;

@@ -1,13 +1,11 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using Engine;
 using Engine.UI;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Realtime;
-using static Game.Tests.Social.FriendsScreenDriver;
+using static GameTests.Social.FriendsScreenDriver;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>
 /// A player whose game ended without leaving the table finds his seat kept: while the menu offers the return,
@@ -15,7 +13,7 @@ namespace Game.Tests.Multiplayer;
 /// </summary>
 public sealed class SeatHoldTests
 {
-    static TableController? Table() => EngineObject.FindObjectOfType<TableController>();
+    static Game? Table() => EngineObject.FindObjectOfType<Game>();
 
     /// <summary>Seated at a table in a room, with the first hand ready (the match is recorded for its return).</summary>
     static bool Seated() => SceneManager.ActiveSceneName == GameLoader.TableScene && RealtimeNetwork.Client.InRoom

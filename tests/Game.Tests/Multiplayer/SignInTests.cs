@@ -3,9 +3,8 @@ using Engine;
 using Platform.Backend;
 using Platform.Realtime;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
-[Collection("Engine")]
 public class SignInTests : IDisposable
 {
     readonly List<string> chat = new();

@@ -1,6 +1,7 @@
 using Engine;
+using GameTests.Profile;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>The table start's choice of table, its chips check, the debug switch, and the last and provisional results.</summary>
 public class TableStartTests : ProfileTest
@@ -72,13 +73,16 @@ public class TableStartTests : ProfileTest
         Config.definedTables = new List<Table> { table };
         Config.videoAdStats.winnerWhenPercent = 15;
         PlayTableController.fakeMatch = () => true;
-        int checks = 0;
-        PlayTableController.checkIfShowAdButton = () => checks++;
+        // The top bar's watch-video button, lit while the after-win video may be offered.
+        var bar = new GameObject("bar").AddComponent<BarInfoController>();
+        bar.adButtonCanvasGroup = new GameObject("ad").AddComponent<Engine.UI.CanvasGroup>();
+        bar.adButtonCanvasGroup.Alpha = 0;
+        BarInfoController.canShowVideoAdAfterWin = () => PlayTableController.lastTableStats != null;
         var stats = new TableStats { table = table, buyIn = 1001 };
         Assert.False(new GameObject("ptc").AddComponent<PlayTableController>().StartTable(stats, null, null, ""));
         Assert.Same(stats, PlayTableController.lastTableStats);
         Assert.Equal(1151L, PlayTableController.lastWinningChips);
-        Assert.Equal(1, checks);
+        Assert.Equal(1f, bar.adButtonCanvasGroup.Alpha);
         Assert.False(Matchmaker.HasInstance());
     }
 

@@ -3,10 +3,9 @@ using Engine;
 using Platform.Realtime;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
 /// <summary>Two devices on one loopback host, each with its own client, driven by the engine's frame loop.</summary>
-[Collection("Engine")]
 public class TwoDevicesTests : IAsyncLifetime
 {
     MultiplayerTestHost host = null!;

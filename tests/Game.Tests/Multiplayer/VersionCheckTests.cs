@@ -2,9 +2,8 @@ using System.Threading.Tasks;
 using Engine;
 using Nalto.PhotonVersionChecker;
 
-namespace Game.Tests.Multiplayer;
+namespace GameTests.Multiplayer;
 
-[Collection("Engine")]
 public class VersionCheckTests : IDisposable
 {
     const string Good = "{\"platforms\":{\"android\":{\"validApplicationVersions\":[\"1.01\",\"1.02\"],\"photonVersion\":\"2.1\",\"url\":\"https://store.example/poker\"}}}";

@@ -1,4 +1,6 @@
-using static PokerFixture;
+using static GameTests.Poker.PokerFixture;
+
+namespace GameTests.Poker;
 
 public class BetActionTests
 {
@@ -30,7 +32,10 @@ public class BetActionTests
     [InlineData(250, BetOption.Raise, 500, BetOption.AllInRaise, 250, 1, 1)]
     [InlineData(300, BetOption.Raise, 200, BetOption.AllInRaise, 300, 1, 1)]
     [InlineData(301, BetOption.Raise, 200, BetOption.Raise, 300, 1, 1)]
-    [InlineData(10_000, BetOption.Raise, -500, BetOption.Raise, 100, 1, 1)]
+    // A raise adds at least the big blind: less (or a negative amount) is lifted to it.
+    [InlineData(10_000, BetOption.Raise, -500, BetOption.Raise, 200, 1, 1)]
+    [InlineData(10_000, BetOption.Raise, 30, BetOption.Raise, 200, 1, 1)]
+    [InlineData(150, BetOption.Raise, 30, BetOption.AllInRaise, 150, 1, 1)]
     [InlineData(10_000, BetOption.Raise, long.MaxValue, BetOption.AllInRaise, 10_000, 1, 1)]
     [InlineData(10_000, BetOption.Fold, 0, BetOption.Fold, 0, 0, 0)]
     // Only a raise bets beyond the call: a call carrying an amount is a plain call.
@@ -54,6 +59,28 @@ public class BetActionTests
         Assert.Equal(cash - amount, player.cash);
         Assert.Equal(amount, round.P(6).BetValue);
         Assert.Equal(150 + amount, round.GetTotalPotValue());
+    }
+
+    [Fact]
+    public void ARaiseIsAtLeastTheLastFullRaiseOfItsBettingRoundAndAShortAllInDoesNotLowerIt()
+    {
+        (GameRound round, Dictionary<string, GamePlayer> players) = Table(100, 10_000, 350, 10_000);
+        Assert.Equal(100, round.MinimumRaise());
+        // s6 raises to 400 (300 on top of the call): the next raise adds at least 300.
+        Assert.Equal(400, round.ApplyPlayerAction(players["s6"], BetOption.Raise, 300)!.amount);
+        Assert.Equal(300, round.MinimumRaise());
+        // s4's all-in to 350 is below the bet and s1's re-raise of 100 is lifted to 300: 700 in all.
+        round.ApplyPlayerAction(players["s4"], BetOption.AllIn, 0);
+        Assert.Equal(300, round.MinimumRaise());
+        Assert.Equal(650, round.ApplyPlayerAction(players["s1"], BetOption.Raise, 100)!.amount);
+        Assert.Equal(700, round.P(1).BetValue);
+        // s6 raises by 9 000 to 9 700: the largest step so far.
+        round.ApplyPlayerAction(players["s6"], BetOption.Raise, 9_000);
+        Assert.Equal(9_000, round.MinimumRaise());
+
+        // A new betting round starts again from the big blind.
+        round.phase = RoundPhase.PreTurnBet;
+        Assert.Equal(100, round.MinimumRaise());
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+namespace GameTests.Poker;
+
 public class BettingResultTests
 {
     [Theory]

@@ -1,3 +1,5 @@
+namespace GameTests.Poker;
+
 public class CardTests
 {
     public static IEnumerable<object[]> AllOrders() => Enumerable.Range(0, 52).Select(i => new object[] { i });

@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace GameTests.Poker;
+
 public class Crc32Tests
 {
     private static readonly Crc32 Crc = new();

@@ -1,3 +1,5 @@
+namespace GameTests.Poker;
+
 public class EvaluatorTableTests
 {
     [Fact]
@@ -204,6 +206,7 @@ public class SubsetReductionTests
     [Fact]
     public void AllSixCardValuesAreTheBestOfTheirSubsets()
     {
+        Card[] deck = Enumerable.Range(0, 52).Select(Card.FromOrder).ToArray();
         var cards = new int[6];
         long wrongCards = 0;
         long mismatches = 0;
@@ -227,11 +230,15 @@ public class SubsetReductionTests
                                     }
                                 }
                                 int picked = HandValueIndex.BestFive(cards, out int taken);
-                                if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5]) || best != picked)
+                                int pickedFromCards = HandValueIndex.BestFive6(deck[cards[0]], deck[cards[1]], deck[cards[2]],
+                                    deck[cards[3]], deck[cards[4]], deck[cards[5]], out int takenFromCards);
+                                if (best != HandValueIndex.Value6(cards[0], cards[1], cards[2], cards[3], cards[4], cards[5]) || best != picked
+                                    || best != pickedFromCards)
                                 {
                                     mismatches++;
                                 }
-                                if (taken != firstBest.Sum(i => 1 << i))
+                                int firstBestBits = firstBest.Sum(i => 1 << i);
+                                if (taken != firstBestBits || takenFromCards != firstBestBits)
                                 {
                                     wrongCards++;
                                 }

@@ -1,6 +1,8 @@
 using Engine;
+using GameTests.Framework;
 
-[Collection("Engine")]
+namespace GameTests.Poker;
+
 public class HandStrengthTests : GameTestBase
 {
     private readonly HandStrengthEvaluator evaluator;

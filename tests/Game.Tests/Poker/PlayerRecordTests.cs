@@ -1,7 +1,8 @@
 using Engine;
-using static PokerFixture;
+using static GameTests.Poker.PokerFixture;
 
-[Collection("Engine")]
+namespace GameTests.Poker;
+
 public class PlayerRecordTests : IDisposable
 {
     private sealed class FakeProfile(float? bonus) : IProfileChips

@@ -1,3 +1,5 @@
+namespace GameTests.Poker;
+
 /// <summary>Small builders for rounds and seated players; a seat's player is called "s" + seat.</summary>
 internal static class PokerFixture
 {

@@ -1,4 +1,6 @@
-using static PokerFixture;
+using static GameTests.Poker.PokerFixture;
+
+namespace GameTests.Poker;
 
 public class QueuedBetTests
 {

@@ -1,4 +1,6 @@
-using static PokerFixture;
+using static GameTests.Poker.PokerFixture;
+
+namespace GameTests.Poker;
 
 /// <summary>
 /// Plays thousands of seeded hands with random legal actions on two engines: the first picks the actions,

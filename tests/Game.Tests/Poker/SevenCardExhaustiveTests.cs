@@ -1,3 +1,5 @@
+namespace GameTests.Poker;
+
 /// <summary>All 133,784,560 seven-card hands; slow, so it runs only with the Slow category.</summary>
 public class SevenCardExhaustiveTests
 {
@@ -9,6 +11,7 @@ public class SevenCardExhaustiveTests
         var seen = new bool[7463];
         var byValue = new long[7463];
         var hand = new int[7];
+        Card[] deck = Enumerable.Range(0, 52).Select(Card.FromOrder).ToArray();
         for (int a = 0; a < 46; a++)
             for (int b = a + 1; b < 47; b++)
                 for (int c = b + 1; c < 48; c++)
@@ -21,6 +24,13 @@ public class SevenCardExhaustiveTests
                                     byValue[value]++;
                                     hand[0] = a; hand[1] = b; hand[2] = c; hand[3] = d; hand[4] = e; hand[5] = f; hand[6] = g;
                                     if (value != BestOfSubsets(hand))
+                                    {
+                                        byValue[0]++;
+                                    }
+                                    // The pick from card objects agrees with the order-number pick, value and cards.
+                                    int picked = HandValueIndex.BestFive7(a, b, c, d, e, f, g, out int taken);
+                                    if (HandValueIndex.BestFive7(deck[a], deck[b], deck[c], deck[d], deck[e], deck[f], deck[g],
+                                        out int takenFromCards) != picked || picked != value || takenFromCards != taken)
                                     {
                                         byValue[0]++;
                                     }

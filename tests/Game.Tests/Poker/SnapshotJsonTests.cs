@@ -1,3 +1,5 @@
+namespace GameTests.Poker;
+
 public class SnapshotJsonTests
 {
     private const string ParamsText = "\n" + """

@@ -1,4 +1,7 @@
-using static PokerFixture;
+using static GameTests.Poker.PokerFixture;
+using GameTests.Tables;
+
+namespace GameTests.Poker;
 
 public class SnapshotLoadTests
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace GameTests.Poker;
+
 /// <summary>Cards from short texts such as "As Kd 9h 2c Tc" (rank then suit letter).</summary>
 internal static class TestCards
 {

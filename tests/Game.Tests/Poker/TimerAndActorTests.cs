@@ -1,6 +1,7 @@
 using Engine;
 
-[Collection("Engine")]
+namespace GameTests.Poker;
+
 public class TimerAndActorTests : IDisposable
 {
     private readonly ManualClock clock = new();

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 
+namespace GameTests.Profile;
+
 /// <summary>The short, normal and full chip texts, their cuts (never rounding up), caps and decimal separator.</summary>
 public class ChipTextTests
 {

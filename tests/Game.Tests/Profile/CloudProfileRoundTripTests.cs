@@ -4,14 +4,15 @@ using Engine;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Backend;
 using Services.GameBackend;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using TestHarness;
+
+namespace GameTests.Profile;
 
 /// <summary>
 /// The whole profile through the cloud preference store to a real service host on loopback: saved, read back
 /// after a restart of the game on the same device, and after a restart of the host on another device.
 /// </summary>
-[Collection("Engine")]
 public sealed class CloudProfileRoundTripTests : IDisposable
 {
     readonly TestHost host = new();

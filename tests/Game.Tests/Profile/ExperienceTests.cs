@@ -1,3 +1,5 @@
+namespace GameTests.Profile;
+
 /// <summary>Experience per level, level-up rewards and events, and the experience of a won hand.</summary>
 public class ExperienceTests : ProfileTest
 {

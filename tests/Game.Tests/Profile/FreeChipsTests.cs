@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameTests.Profile;
+
 /// <summary>Free chips on the server clock: amounts, the mega bonus, the waiting time and its errors.</summary>
 public class FreeChipsTests : ProfileTest
 {

@@ -1,3 +1,5 @@
+namespace GameTests.Profile;
+
 /// <summary>The nickname's length, blank fallback, realtime name, and bad-word filter.</summary>
 public class NicknameTests : ProfileTest
 {

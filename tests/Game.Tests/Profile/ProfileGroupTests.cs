@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace GameTests.Profile;
+
 /// <summary>The seven groups: member order, the round trip, each reader's defaults, and stored text that does not read.</summary>
 public class ProfileGroupTests : ProfileTest
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Nalto.PlayFabPhotonPlugin;
 
+namespace GameTests.Profile;
+
 /// <summary>The start-up load, a failed synchronisation and its retries, and reloading after an account switch.</summary>
 public class ProfileLoadTests : ProfileTest
 {

@@ -1,3 +1,5 @@
+namespace GameTests.Profile;
+
 /// <summary>Computed profile values: average winnings, favourite table, best trophy and best hand, and the hooks others call.</summary>
 public class ProfileStatisticsTests : ProfileTest
 {
@@ -68,7 +70,8 @@ public class ProfileStatisticsTests : ProfileTest
     [Fact]
     public void ThePopupsShowShortAmountsAndReannounceTheProfile()
     {
-        Assert.Equal("1.5K", PopupContentLinks.ShortForm(1500));
+        PopupContent.ReceivedSoftPopup(1500);
+        Assert.Contains(Engine.EngineObject.FindObjectsOfType<Popup>(includeInactive: true), p => p.bodyDisplay?.text.Contains("1.5K", StringComparison.Ordinal) == true);
         var order = new List<string>();
         PlayerData.OnHardCurrencyChanged += () => order.Add("hard");
         PlayerData.OnNickChanged += () => order.Add("nick");

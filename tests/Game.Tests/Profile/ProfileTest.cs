@@ -1,6 +1,9 @@
 using System.Globalization;
 using Engine;
 using Nalto.PlayFabPhotonPlugin;
+using GameTests.Framework;
+
+namespace GameTests.Profile;
 
 /// <summary>A profile store in memory whose readiness and synchronisation outcome a test decides.</summary>
 public sealed class MemoryProfileStore : IProfileStore
@@ -43,7 +46,6 @@ public sealed class MemoryProfileStore : IProfileStore
 /// A fresh profile over a configuration built in the test (three VIP levels, default formulas), an
 /// in-memory store, a fixed server clock in universal time and the calendar day in universal time.
 /// </summary>
-[Collection("Engine")]
 public abstract class ProfileTest : GameTestBase
 {
     protected readonly GameData Config;
@@ -58,7 +60,7 @@ public abstract class ProfileTest : GameTestBase
 
     protected ProfileTest()
     {
-        Game.Tests.Harness.GameStatics.ForgetAll();
+        GameTests.Harness.GameStatics.ForgetAll();
         Config = new GameObject("config").AddComponent<GameData>();
         Config.definedVipClubLvs = new List<VipClubLvStats>
         {
@@ -113,7 +115,7 @@ public abstract class ProfileTest : GameTestBase
 
     public override void Dispose()
     {
-        Game.Tests.Harness.GameStatics.ForgetAll();
+        GameTests.Harness.GameStatics.ForgetAll();
         GlobalVars.initialSoftCurrency = initialSoft;
         CultureInfo.CurrentCulture = culture;
         Engine.Resources.Root = resourceRoot;

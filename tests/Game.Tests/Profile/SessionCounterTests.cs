@@ -1,7 +1,9 @@
 using Engine;
+using GameTests.Framework;
+
+namespace GameTests.Profile;
 
 /// <summary>Application starts on the device and the games of the current run.</summary>
-[Collection("Engine")]
 public class SessionCounterTests : GameTestBase
 {
     public SessionCounterTests()

@@ -2,6 +2,8 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
+namespace GameTests.Profile;
+
 /// <summary>
 /// When the special offer opens and what it offers: chosen by the player's chips, timed on the device clock, the two
 /// times kept in the device preferences across runs.
@@ -33,9 +35,12 @@ public sealed class SpecialOfferTests : ProfileTest
     private static StoreItem Item(string id, string name, float price, long value, long vip) =>
         new() { id = id, name = name, type = IAPType.Special, defaultPrice = price, value = value, vipPoints = vip, skuAndroid = "sku." + name };
 
-    /// <summary>The panel as the menu scene holds it: hidden, with its five labels.</summary>
+    /// <summary>The panel as the menu scene holds it: hidden, with its five labels, opened and closed by the menu's navigator.</summary>
     private static SpecialOfferController Panel()
     {
+        var navigator = new GameObject("Menu").AddComponent<MainManuCanvasesController>();
+        // Only the navigator's screen graph: the menu scene's start does not run.
+        navigator.Enabled = false;
         var root = new GameObject("OfferCanvas");
         var offer = root.AddComponent<SpecialOfferController>();
         offer.panel = new GameObject("OfferPanel");
@@ -47,6 +52,7 @@ public sealed class SpecialOfferTests : ProfileTest
         offer.price = L("Price");
         offer.priceWithoutPromo = L("Was");
         offer.bonusPercent = L("Bonus");
+        navigator.specialOfferCanvasPanel = offer.panel;
         return offer;
     }
 
@@ -57,7 +63,7 @@ public sealed class SpecialOfferTests : ProfileTest
     /// <summary>A new run of the game on this device: the run's state is gone, the device preferences stay.</summary>
     private void NewRun()
     {
-        Game.Tests.Harness.GameStatics.ForgetAll();
+        GameTests.Harness.GameStatics.ForgetAll();
         ProfileConfig.source = () => Config;
         Engine.DeviceClock.Zone = TimeZoneInfo.Utc;
         Engine.DeviceClock.UtcNowSource = () => DateTime.SpecifyKind(deviceNow, DateTimeKind.Utc);

@@ -1,3 +1,5 @@
+namespace GameTests.Profile;
+
 /// <summary>VIP thresholds, the level's notifications, the top level's decay period on server time, and a missing VIP row.</summary>
 public class VipClubTests : ProfileTest
 {
@@ -23,7 +25,8 @@ public class VipClubTests : ProfileTest
         PlayerData.VipClubPoints = points;
         Assert.Equal(level, PlayerData.VipClubLv);
         Assert.Equal(level, PlayerData.VipStats!.vipLevel);
-        Assert.Equal(level, GameData.playerVipClubLv());
+        // The shop offers the rows of the player's level.
+        Assert.Equal(ProfileConfig.Data.StoreItemsForVipLevel(level), ProfileConfig.Data.StoreItemsInShop);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace GameTests.Profile;
+
 /// <summary>Chips and gold, their notifications, and how their saves are gathered into few writes.</summary>
 public class WalletTests : ProfileTest
 {

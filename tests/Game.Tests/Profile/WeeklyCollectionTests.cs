@@ -1,3 +1,5 @@
+namespace GameTests.Profile;
+
 /// <summary>Weekday tokens, their chip rewards with the VIP factor, and the whole-calendar reward.</summary>
 public class WeeklyCollectionTests : ProfileTest
 {

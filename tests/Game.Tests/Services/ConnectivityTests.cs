@@ -2,12 +2,14 @@ using Engine;
 using Nalto.Connectivity.Internal;
 using Platform.Connectivity;
 using TestHarness;
+using GameTests.Framework;
+
+namespace GameTests.DeviceServices;
 
 /// <summary>
 /// The connectivity service over the desktop plug-in on a real host: the answer, the no-internet popup that
 /// opens when the host stops answering and closes by itself when it answers again, and the report chain.
 /// </summary>
-[Collection("Engine")]
 public class ConnectivityTests : PopupTestBase, IDisposable
 {
     int port;
@@ -148,7 +150,6 @@ public class ConnectivityTests : PopupTestBase, IDisposable
 }
 
 /// <summary>Only the service host's own health reply counts as a connection; any other program on the port does not.</summary>
-[Collection("Engine")]
 public class ConnectivityMarkerTests : GameTestBase
 {
     public static TheoryData<string, int, bool> Replies => new()

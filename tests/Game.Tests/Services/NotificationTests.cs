@@ -1,12 +1,14 @@
 using Engine;
 using Nalto.Notifications.Internal;
 using Platform.Notifications;
+using GameTests.Framework;
+
+namespace GameTests.DeviceServices;
 
 /// <summary>
 /// Local notifications on a hand-driven wall clock and zone: what the scheduler hands the desktop plug-in at a
 /// pause, the epoch times it sends, and what the plug-in shows when they fall due.
 /// </summary>
-[Collection("Engine")]
 public class NotificationTests : PopupTestBase, IDisposable
 {
     static readonly TimeZoneInfo Utc = TimeZoneInfo.Utc;
@@ -94,7 +96,9 @@ public class NotificationTests : PopupTestBase, IDisposable
             case "20:30: the end moves a day on": Rows(("daily_ends", 24)); break;
             default: Rows(("collect_chips", 24), ("megabonus_ready", 24), ("daily_available", 24)); break;
         }
-        NotificationManager.freeDailyEntry = () => freeEntries;
+        // The player's VIP row gives the free daily entries; none played today.
+        ProfileConfig.source = () => new GameData { definedVipClubLvs = new List<VipClubLvStats> { new() { vipLevel = 1, dailyTournamentsFreeTries = freeEntries } } };
+        Assert.Equal(freeEntries, TournamentDailyController.FreeDailyEntry);
         FreeChipsController.freeChipsCollected = mega ? 1000 : 0;
         FreeChipsController.nextFreeChipsCollect = chipsReady == null ? default : DateTime.SpecifyKind(At(chipsReady), DateTimeKind.Utc);
         var got = PauseAt(now).Select(n => n.Item1 + " " + n.Item2 + " " + n.Item3);

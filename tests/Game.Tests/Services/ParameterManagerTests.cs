@@ -1,8 +1,10 @@
 using Engine;
 using Nalto.ProjectPluginParameters;
+using GameTests.Framework;
+
+namespace GameTests.DeviceServices;
 
 /// <summary>The build's parameter files: which file is read, how values read, and what a faulty file does.</summary>
-[Collection("Engine")]
 public class ParameterManagerTests : GameTestBase
 {
     readonly Dictionary<string, string> files = new();

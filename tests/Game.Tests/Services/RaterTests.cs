@@ -5,12 +5,14 @@ using Nalto.Rater.Controller;
 using Services.Content;
 using Services.GameBackend;
 using TestHarness;
+using GameTests.Framework;
+
+namespace GameTests.DeviceServices;
 
 /// <summary>
 /// The rating prompt: the build's settings and a remote configuration with its checks, the decision's rules in
 /// their order, the answers kept on the device, and the window pressed through the pointer.
 /// </summary>
-[Collection("Engine")]
 public class RaterTests : PopupTestBase, IDisposable
 {
     static readonly Uri Host = new("http://127.0.0.1:5555/");

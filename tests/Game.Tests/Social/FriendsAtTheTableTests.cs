@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Platform.Realtime;
-using static Game.Tests.Social.FriendsScreenDriver;
+using static GameTests.Social.FriendsScreenDriver;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>
 /// Two befriended players at one table, over the real host: the table menu's friends panel lists the friend with

@@ -1,6 +1,7 @@
-using static Game.Tests.Social.FriendsScreenDriver;
+using static GameTests.Social.FriendsScreenDriver;
+using GameTests.Framework;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>
 /// A friend's gift button as the screen's checks leave it, on a screen built without a host: what the friend is

@@ -1,8 +1,8 @@
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Services.Social;
-using static Game.Tests.Social.FriendsScreenDriver;
+using static GameTests.Social.FriendsScreenDriver;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>The invite panel pressed through the pointer: tick a friend who does not play yet, invite, and the network's dialog names the friend.</summary>
 public sealed class FriendsInviteTests

@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>
 /// What a player does on the friends screen, run inside one harness device: connect the social account through the

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Game.Tests.Harness;
+using GameTests.Harness;
 using Nalto.PlayFabPhotonPlugin;
 using Services.GameBackend;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>The gift day is decided on the server's clock, once a real server time came and the preferences are the account's.</summary>
 public sealed class GiftDayTests

@@ -2,8 +2,9 @@ using System.IO.Compression;
 using Engine.UI;
 using Nalto.PlayFabPhotonPlugin;
 using Platform.Social;
+using GameTests.Framework;
 
-namespace Game.Tests.Social;
+namespace GameTests.Social;
 
 /// <summary>The social subsystem's rules on their own: graph paths, status texts, presence maps, the day's recipients, joins and pictures.</summary>
 public sealed class SocialRulesTests : FrameworkTest

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Nalto.PlayFabPhotonPlugin;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>Whole-game runs around a social identity that another device's account holds, each in a <see cref="GameProcess"/>.</summary>
 public static class AccountConflictScenarios

@@ -1,6 +1,6 @@
 using Services.GameBackend;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>
 /// Two devices of the whole game against a real host: device A's account holds a social identity, device B with

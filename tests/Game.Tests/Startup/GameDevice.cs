@@ -6,7 +6,7 @@ using Platform.Http;
 using Platform.Realtime;
 using Platform.Social;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>
 /// The game on one device, as the desktop program starts it, inside a <see cref="GameProcess"/>: the device's
@@ -20,12 +20,15 @@ public sealed class GameDevice : IDisposable
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private double lastReal;
 
-    public GameDevice(string hostUrl, string dataRoot, string? debugId = null)
+    public GameDevice(string hostUrl, string dataRoot, string? debugId = null, double startSeconds = 0)
     {
-        Runtime.Reset(new ManualClock());
+        var clock = new ManualClock();
+        clock.Advance(startSeconds);
+        Runtime.Reset(clock);
         Device.DataRoot = dataRoot;
         Application.CommandLineArgs = debugId == null ? new[] { "Poker" } : new[] { "Poker", "-debugid", debugId };
         Device.SetDebugSuffix(DebugIdHelper.DebugId);
+        SocialClient.Default.KeepsSessionOnDevice = true;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Debug.ConsoleEnabled = false;
         Debug.LogReceived += OnLog;

@@ -4,12 +4,15 @@ using Services.Hosting;
 using Services.Version;
 using TestHarness;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>A real service host on a free loopback port for the start-up tests, restartable on the same data.</summary>
 public sealed class StartupHost : IDisposable
 {
     private readonly TestHost server = new();
+
+    /// <summary>The host as a <see cref="GameTests.Harness.GameHarness"/> shares it with the tests of a class.</summary>
+    public TestHost Server => server;
 
     public string Root => server.Root;
 

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Nalto.PlayFabPhotonPlugin;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>
 /// Start-up runs, each meant to run in a <see cref="GameProcess"/> of its own (a fresh start of the program on a
@@ -58,7 +58,8 @@ public static class StartupScenarios
             ["freeChipsReady"] = FreeChipsController.FreeCollectIsReady() ? "1" : "0",
             ["sessionCount"] = SessionCounter.SessionCount.ToString(CultureInfo.InvariantCulture),
             ["photonVersion"] = Global.PhotonVersion,
-            ["keeperGameVersion"] = PhotonPlayerStateKeeper.gameVersion(),
+            // The version the realtime connection announced.
+            ["keeperGameVersion"] = device.Until(() => Platform.Realtime.RealtimeNetwork.Client.IsConnectedAndReady) ? Platform.Realtime.RealtimeNetwork.Client.GameVersion : "not connected",
             ["nick"] = PlayerData.Nick,
         };
     }
@@ -291,6 +292,43 @@ public static class StartupScenarios
         Assert.Equal(account, PlayFabAuthentication.PlayFabId);
         Assert.Single(EngineObject.FindObjectsOfType<FreeChipsController>());
         device.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// At the menu the realtime connection outlives a pause only for the background time-out the start-up set: a
+    /// pause shorter than it keeps the connection, a longer one cuts it as a lost network would, with the client
+    /// time-out as the cause.
+    /// </summary>
+    public static void APauseLongerThanTheBackgroundTimeOutCutsTheRealtimeConnection(string hostUrl, string dataRoot)
+    {
+        using var device = new GameDevice(hostUrl, dataRoot);
+        device.Start();
+        device.UntilMenu();
+        // The start-up keeps the screen awake for good (the desktop turns that into the screen saver's inhibit).
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeoutSeconds);
+        var client = Platform.Realtime.RealtimeNetwork.Client;
+        Assert.True(device.Until(() => client.IsConnectedAndReady), "no realtime connection at the menu");
+        Assert.Equal(TimeSpan.FromSeconds(Global.RealtimeBackgroundTimeout), client.BackgroundTimeout);
+        var causes = new List<Contracts.Realtime.DisconnectCause>();
+        client.AddCallbackTarget(new ConnectionFailures(causes));
+
+        Runtime.SetPaused(true);
+        GameDevice.Step(0.1f);
+        Runtime.SetPaused(false);
+        Assert.True(client.IsConnectedAndReady);
+
+        Runtime.SetPaused(true);
+        GameDevice.Step(0.1f);
+        Assert.True(client.IsConnectedAndReady);
+        GameDevice.Step(0.05f);
+        Assert.True(GameDevice.Hold(() => causes.Count > 0), "the connection was not cut");
+        Assert.Equal(new[] { Contracts.Realtime.DisconnectCause.ClientTimeout }, causes);
+        Runtime.SetPaused(false);
+    }
+
+    sealed class ConnectionFailures(List<Contracts.Realtime.DisconnectCause> causes) : Platform.Realtime.IRealtimeCallbacks
+    {
+        public void OnConnectionFail(Contracts.Realtime.DisconnectCause cause) => causes.Add(cause);
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 using System.Net.Http;
 using Services.GameBackend;
 
-namespace Game.Tests.Startup;
+namespace GameTests.Startup;
 
 /// <summary>
 /// The game started headless from its first scene to the menu against a real service host, each start in a
@@ -170,6 +170,12 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     public void ALaterInitEndsAtOnceAndRetriesALostLogin()
     {
         GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.LaterInitRetriesTheLogin), host.Url, host.NewDeviceRoot());
+    }
+
+    [Fact]
+    public void APauseLongerThanTheBackgroundTimeOutCutsTheRealtimeConnection()
+    {
+        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.APauseLongerThanTheBackgroundTimeOutCutsTheRealtimeConnection), host.Url, host.NewDeviceRoot());
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>The special-offer panel in the first menu, pressed through the pointer as a player does.</summary>
 public sealed class OfferPanelTests : IClassFixture<StartupHost>, IDisposable
@@ -37,7 +37,7 @@ public sealed class OfferPanelTests : IClassFixture<StartupHost>, IDisposable
             device.Call(nameof(StoreScenarios.AnswerSheet), "Open");
             device.Call(nameof(StoreScenarios.Tap), "OfferBuy");
             var asking = device.State();
-            Assert.Equal(("1", "1"), (asking["sheetOpen"], asking["verificationPopups"]));
+            Assert.Equal(("1", "0"), (asking["sheetOpen"], asking["verificationPopups"]));
 
             device.Call(nameof(StoreScenarios.Tap), "Buy");
             device.Settle();
@@ -45,6 +45,7 @@ public sealed class OfferPanelTests : IClassFixture<StartupHost>, IDisposable
             Assert.Equal(Long(before, "chips") + 100000, Long(after, "chips"));
             Assert.Equal(after["shownChips"], after["barChips"]);
             Assert.Equal(("0", "0", "0"), (after["offerOpen"], after["sheetOpen"], after["verificationPopups"]));
+            Assert.Equal("You received 100K chips.", after["received"]);
             Assert.Equal("", after["problems"]);
         }
 

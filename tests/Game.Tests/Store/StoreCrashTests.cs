@@ -1,11 +1,11 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Services.CloudPrefs;
 using Services.GameBackend;
 using Services.Store;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>
 /// A purchase survives the game being killed (no quit hook runs) at each step of its way and the host failing under

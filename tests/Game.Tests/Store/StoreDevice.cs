@@ -1,6 +1,6 @@
-using Game.Tests.Startup;
+using GameTests.Startup;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>A device of a store test: one run of the game in a process of its own, driven through <see cref="StoreScenarios"/>.</summary>
 public sealed class StoreDevice : IDisposable

@@ -1,12 +1,12 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Services.CloudPrefs;
 using Services.GameBackend;
 using Services.Store;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>
 /// The purchase flow's order with more than one thing happening: deliveries back to back, a network return or a new

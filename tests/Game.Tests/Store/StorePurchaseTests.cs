@@ -1,11 +1,11 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Services.CloudPrefs;
 using Services.GameBackend;
 using Services.Store;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>
 /// Purchases from the shop through the device store and the backend's validation, each device a run of the game
@@ -81,6 +81,38 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
         Assert.Equal(new[] { (product, PurchaseClaimLedger.Verified) }, Claims(after["account"]));
         Assert.Equal(0, Unconsumed(after["storeToken"]));
         Assert.Contains(("4.99", "USD"), Ledger.PurchaseEvents());
+        Assert.Equal("", after["problems"]);
+    }
+
+    [Theory]
+    [InlineData("chips_t1_2", false, "You received 120K chips.")]
+    [InlineData("gold_t1_2", true, "You received 60 gold.")]
+    public void TheShopsSheetShowsNoCheckBeforeBuyAndTheGrantIsConfirmed(string row, bool gold, string received)
+    {
+        using var device = NewDevice();
+        device.Call(nameof(StoreScenarios.AnswerSheet), "Open");
+        if (device.State()["offerOpen"] == "1")
+        {
+            device.Call(nameof(StoreScenarios.Tap), "OfferClose");
+            device.Frames(60);
+        }
+        device.Call(nameof(StoreScenarios.Tap), "BottomShop");
+        device.Frames(60);
+        if (gold)
+        {
+            device.Call(nameof(StoreScenarios.Tap), "GoldTab");
+            device.Frames(30);
+        }
+        device.Call(nameof(StoreScenarios.Tap), "Row:" + row);
+        var asking = device.State();
+        // While the store's sheet asks, nothing claims a purchase is being verified.
+        Assert.Equal(("1", "0", ""), (asking["sheetOpen"], asking["verificationPopups"], asking["received"]));
+
+        device.Call(nameof(StoreScenarios.Tap), "Buy");
+        Assert.Equal(("0", "1"), (device.State()["sheetOpen"], device.State()["verificationPopups"]));
+        device.Settle();
+        var after = device.State();
+        Assert.Equal(("0", received), (after["verificationPopups"], after["received"]));
         Assert.Equal("", after["problems"]);
     }
 

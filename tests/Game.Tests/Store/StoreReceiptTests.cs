@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
-using Game.Tests.Startup;
+using GameTests.Startup;
 using Services.CloudPrefs;
 using Services.GameBackend;
 using Services.Store;
 
-namespace Game.Tests.Store;
+namespace GameTests.Store;
 
 /// <summary>
 /// Receipts are outside input: the store delivers what its books hold, and only the backend's check decides a grant.

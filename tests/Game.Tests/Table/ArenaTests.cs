@@ -1,7 +1,9 @@
 using Nalto.GoogleDriveAccess;
+using GameTests.Framework;
+
+namespace GameTests.Tables;
 
 /// <summary>A short seeded self-play run of the packaged personas against random players.</summary>
-[Collection("Engine")]
 public class ArenaTests : GameTestBase
 {
     public override void Dispose()

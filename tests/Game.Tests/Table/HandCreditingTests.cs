@@ -1,11 +1,12 @@
-namespace Game.Tests.Tables;
+using GameTests.Poker;
+
+namespace GameTests.Tables;
 
 /// <summary>
 /// The end of a hand through the table: showdown winners, pots divided and every chip credited through the
 /// table's cash entry, with the wallet following the local player only and never at a tournament.
 /// The board "2h 7s 9d Jc 3h" makes no flush or straight, so the hole cards decide.
 /// </summary>
-[Collection("Engine")]
 public sealed class HandCreditingTests : IDisposable
 {
     readonly HandTable h = new();

@@ -1,7 +1,6 @@
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>A whole hand on one device: blinds, the deal, the betting rounds, the end, and bets met on the way.</summary>
-[Collection("Engine")]
 public sealed class HandPlayTests : IDisposable
 {
     readonly HandTable h = new();

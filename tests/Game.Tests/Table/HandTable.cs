@@ -1,7 +1,6 @@
-extern alias GameCode;
 using Engine;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// An offline table whose hand is played by the table's own routine: the test seats players, starts the hand
@@ -31,7 +30,7 @@ public sealed class HandTable : IDisposable
         game.CommunityCardsDealtEvent += (cards, replaying) => events.Add("CommunityCardsDealt " + cards.Count + " " + replaying);
     }
 
-    public GameCode::Game Game => t.game;
+    public Game Game => t.game;
 
     public GameRound Round => t.game.currentRound;
 

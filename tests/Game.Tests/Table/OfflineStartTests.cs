@@ -1,9 +1,7 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using Engine;
-using Game.Tests.Harness;
+using GameTests.Harness;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// The offline table as the first scene (no menu ran before): a login that failed because the network was not
@@ -11,7 +9,7 @@ namespace Game.Tests.Tables;
 /// </summary>
 public sealed class OfflineStartTests
 {
-    static TableController? Table() => EngineObject.FindObjectOfType<TableController>();
+    static Game? Table() => EngineObject.FindObjectOfType<Game>();
 
     static bool HandDealt() => Table() is { } game && game.currentRound.roundIndex > 0 && game.currentRound.participatingPlayers.Count > 1;
 

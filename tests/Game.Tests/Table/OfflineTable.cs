@@ -1,11 +1,10 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using Engine;
 using Nalto.GoogleDriveAccess;
 using Platform.Realtime;
+using GameTests.Framework;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// A table controller on an offline room of its own, its start sequence not run: the tests set the room's
@@ -13,7 +12,7 @@ namespace Game.Tests.Tables;
 /// </summary>
 public sealed class OfflineTable : GameTestBase
 {
-    public readonly TableController game;
+    public readonly Game game;
     public readonly MultiplayerPokerRoom room;
     public readonly RealtimeClient client;
     public readonly List<string> Warnings = new();
@@ -29,11 +28,11 @@ public sealed class OfflineTable : GameTestBase
         client = new RealtimeClient();
         RealtimeNetwork.Client = client;
         client.OfflineMode = true;
-        Assert.True(client.JoinOrCreateRoom(TableController.OfflineRoomName, new RoomOptions { MaxPlayers = 9, PublishUserId = true }));
+        Assert.True(client.JoinOrCreateRoom(Game.OfflineRoomName, new RoomOptions { MaxPlayers = 9, PublishUserId = true }));
         client.LocalPlayer.OverrideUserId("Local_Player");
         var go = new GameObject("Game");
         go.AddComponent<RealtimeView>();
-        game = go.AddComponent<TableController>();
+        game = go.AddComponent<Game>();
         game.Enabled = false;
         room = new MultiplayerPokerRoom(client.CurrentRoom);
         game.gameRoom = room;

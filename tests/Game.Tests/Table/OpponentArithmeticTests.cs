@@ -1,3 +1,5 @@
+namespace GameTests.Tables;
+
 /// <summary>
 /// The opponents' single-precision bluff chance and their whole-number limits, at exact bit patterns and
 /// at the largest inputs that work and the first that would overflow.

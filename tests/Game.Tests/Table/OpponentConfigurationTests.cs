@@ -1,7 +1,11 @@
 using Engine;
+using GameTests.Content;
+using GameTests.Framework;
+using GameTests.Poker;
+
+namespace GameTests.Tables;
 
 /// <summary>The lookups of the opponents' tables, the identity draw and the spawn countdown.</summary>
-[Collection("Engine")]
 public class OpponentConfigurationTests : GameTestBase
 {
     readonly GameData data;

@@ -1,10 +1,13 @@
 using Engine;
+using GameTests.Framework;
+using GameTests.Poker;
+
+namespace GameTests.Tables;
 
 /// <summary>
 /// Computer-opponent decisions as fixtures: the phase's bets, the opponent's position, cards and hand
 /// potential, the price and its chips, and the option and amount it enters.
 /// </summary>
-[Collection("Engine")]
 public class OpponentDecisionTests : GameTestBase
 {
     const string Ai = "AI_1";

@@ -1,9 +1,11 @@
 using Engine;
 using Platform.Realtime;
+using GameTests.Framework;
 using K = MultiplayerPropertyKeys;
 
+namespace GameTests.Tables;
+
 /// <summary>The master's seating, removal and persona refresh of computer opponents, on an offline room.</summary>
-[Collection("Engine")]
 public class OpponentSeatTests : GameTestBase
 {
     readonly RealtimeClient client;

@@ -1,5 +1,8 @@
 using Nalto.GoogleDriveAccess;
 using Engine;
+using GameTests.Content;
+
+namespace GameTests.Tables;
 
 /// <summary>
 /// A small table for computer-opponent tests: real seated players and a real hand, the opponent's bets

@@ -1,10 +1,13 @@
 using Engine;
+using GameTests.Framework;
+using GameTests.Poker;
+
+namespace GameTests.Tables;
 
 /// <summary>
 /// The opponent's turn across frames: the thinking time, the autofold that makes it act at once, the
 /// strength finished within the frame, and devices that meet the same turn at different moments.
 /// </summary>
-[Collection("Engine")]
 public class OpponentTurnTests : GameTestBase
 {
     const string Ai = "AI_1";

@@ -1,7 +1,6 @@
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>The player's lasting record written from a table's events: statistics, winner lines, the room record, the result and the time stamp.</summary>
-[Collection("Engine")]
 public sealed class PlayerMetaReporterTests : IDisposable
 {
     const string Local = "Local_Player";

@@ -1,12 +1,9 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using Engine;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>The table's players kept in step with the room's seats, and every chip movement's way to the room.</summary>
-[Collection("Engine")]
 public sealed class SeatReconciliationTests : IDisposable
 {
     readonly OfflineTable t = new();
@@ -210,12 +207,12 @@ public sealed class SeatReconciliationTests : IDisposable
     [Fact]
     public void AReturningPlayersChipsBookedAfterHeLeftGoIntoTheWalletOnce()
     {
-        PlayerPrefs.SetString(TableController.LeftTableCashKey, TableController.OfflineRoomName + "\n0\n800");
+        PlayerPrefs.SetString(Game.LeftTableCashKey, Game.OfflineRoomName + "\n0\n800");
         t.Seat(0, "Local_Player", 1000);
         t.game.RefreshPlayers(false);
         t.game.RefreshCash();
         Assert.Equal(new[] { 200L }, t.chips.changes);
-        Assert.False(PlayerPrefs.HasKey(TableController.LeftTableCashKey));
+        Assert.False(PlayerPrefs.HasKey(Game.LeftTableCashKey));
         t.game.RefreshCash();
         Assert.Equal(new[] { 200L }, t.chips.changes);
     }
@@ -228,7 +225,7 @@ public sealed class SeatReconciliationTests : IDisposable
     [InlineData("OfflineDebug\n0\n-5")]
     public void WithoutAMatchingRecordOrSurplusNothingMoves(string record)
     {
-        if (record != "") PlayerPrefs.SetString(TableController.LeftTableCashKey, record);
+        if (record != "") PlayerPrefs.SetString(Game.LeftTableCashKey, record);
         t.Seat(0, "Local_Player", 1000);
         t.game.RefreshPlayers(false);
         t.game.RefreshCash();

@@ -1,11 +1,10 @@
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// A table rebuilt from its own snapshot in the middle of a hand and after its end, as a device out of step does:
 /// the hand goes on where it stood, the chips are the snapshot's (not the lagging room's), nothing is paid or
 /// credited twice, and a snapshot that does not fit the table changes nothing.
 /// </summary>
-[Collection("Engine")]
 public sealed class SnapshotLoadTests : IDisposable
 {
     const string Local = "Local_Player";

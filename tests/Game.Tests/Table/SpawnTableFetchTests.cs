@@ -4,6 +4,10 @@ using Nalto.GoogleDriveAccess;
 using Services.Content;
 using Services.GameBackend;
 using Services.Hosting;
+using GameTests.Content;
+using GameTests.Framework;
+
+namespace GameTests.Tables;
 
 /// <summary>One real service host for the spawn-table fetch tests.</summary>
 public sealed class SpawnTableHost : IDisposable
@@ -33,7 +37,6 @@ public sealed class SpawnTableHost : IDisposable
 /// The start-up fetch of the spawn table against the real host: a served table replaces the cases; a
 /// failed, late, unreadable or unsafe one leaves the packaged cases, and loading always ends.
 /// </summary>
-[Collection("Engine")]
 public class SpawnTableFetchTests : GameTestBase, IClassFixture<SpawnTableHost>
 {
     const string Headers = "living_players|all_players|time_min|time_max|resolution|max_ai_table1|max_ai_table2|game_mode";

@@ -1,14 +1,11 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using Engine;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// The table's computer opponents on an offline room: the room's seats and identity records decide which
 /// decision makers the table runs and how they play, and the master's spawn countdown changes the seats.
 /// </summary>
-[Collection("Engine")]
 public sealed class TableOpponentTests : IDisposable
 {
     readonly OfflineTable t = new();
@@ -17,7 +14,7 @@ public sealed class TableOpponentTests : IDisposable
     public TableOpponentTests()
     {
         NetworkClock.Source = () => now;
-        t.room.TableId = TableController.OfflineTableId;
+        t.room.TableId = Game.OfflineTableId;
         t.room.ApplyChanges();
         t.Seat(0, "Local_Player", 1000);
     }
@@ -28,7 +25,7 @@ public sealed class TableOpponentTests : IDisposable
         t.Dispose();
     }
 
-    TableController Game => t.game;
+    Game Game => t.game;
 
     AIPlayer Opponent(string id) => Game.aiPlayers.Single(a => a.id == id);
 

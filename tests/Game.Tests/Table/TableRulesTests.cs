@@ -1,11 +1,8 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>The table's decisions that do not need a second device: readiness, seeds, pauses, rules, view seats and round parameters.</summary>
-[Collection("Engine")]
 public sealed class TableRulesTests : IDisposable
 {
     readonly OfflineTable t = new();
@@ -79,7 +76,7 @@ public sealed class TableRulesTests : IDisposable
     [InlineData(2, 4.5f)]
     [InlineData(3, 6f)]
     public void ThePauseBetweenHandsGrowsWithTheWinners(int winners, float seconds) =>
-        Assert.Equal(seconds, TableController.PauseAfterRound(winners));
+        Assert.Equal(seconds, Game.PauseAfterRound(winners));
 
     [Theory]
     [InlineData(Table.Mode.Holdem, 6, Table.Speed.Normal, 2, 8.0)]

@@ -1,8 +1,6 @@
-extern alias GameCode;
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>Refills between hands and tips to the dealer on one offline device.</summary>
-[Collection("Engine")]
 public sealed class TipAndRefillTests : IDisposable
 {
     const string Local = "Local_Player";
@@ -126,7 +124,7 @@ public sealed class TipAndRefillTests : IDisposable
     {
         var cases = new List<AIBuyInCase> { new() { minRoll = 0, maxRoll = 30, aiRebuyAmount = 1 }, new() { minRoll = 30, maxRoll = 100, aiRebuyAmount = 2 }, new() { minRoll = 40, maxRoll = 100, aiRebuyAmount = 3 } };
         cases.RemoveAt(1);
-        Assert.Equal(expected, GameCode::Game.RollHowMuchAutoBuyIns(cases, coin, roll));
+        Assert.Equal(expected, Game.RollHowMuchAutoBuyIns(cases, coin, roll));
     }
 
     [Theory]

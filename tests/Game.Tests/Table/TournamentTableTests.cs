@@ -1,15 +1,13 @@
-extern alias GameCode;
-using TableController = GameCode::Game;
 using Engine;
+using GameTests.Profile;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>
 /// Tournament play on the offline table (always the master), on a hand-set network clock: the first hand's lock,
 /// the blind schedule, places after a hand and the end of the game, and what goes to the tournament flows.
 /// </summary>
-[Collection("Engine")]
 public sealed class TournamentTableTests : IDisposable
 {
     readonly OfflineTable t;
@@ -18,7 +16,7 @@ public sealed class TournamentTableTests : IDisposable
 
     public TournamentTableTests()
     {
-        Game.Tests.Harness.GameStatics.ForgetAll();
+        GameTests.Harness.GameStatics.ForgetAll();
         t = new OfflineTable();
         PlayerData.Store = new MemoryProfileStore { IsReady = true };
         NetworkClock.Source = () => now;
@@ -47,10 +45,10 @@ public sealed class TournamentTableTests : IDisposable
         Engine.Debug.LogReceived -= OnLog;
         NetworkClock.Source = null;
         t.Dispose();
-        Game.Tests.Harness.GameStatics.ForgetAll();
+        GameTests.Harness.GameStatics.ForgetAll();
     }
 
-    TableController G => t.game;
+    Game G => t.game;
 
     /// <summary>Seats the players with their cash and makes them the table's players.</summary>
     void Players(params (string id, long cash)[] seats)

@@ -1,7 +1,6 @@
-namespace Game.Tests.Tables;
+namespace GameTests.Tables;
 
 /// <summary>Turns on one device: pre-selected actions, the raise steps offered, turns that run out, and a loaded hand's replay.</summary>
-[Collection("Engine")]
 public sealed class TurnTests : IDisposable
 {
     readonly HandTable h = new();
@@ -102,6 +101,41 @@ public sealed class TurnTests : IDisposable
         Assert.Equal(1, h.Game.autofoldsInRowCount);
         h.Until(() => h.Done, "the hand's end");
         Assert.True(round.GetPlayer("carol")!.winnerByDefault);
+    }
+
+    [Fact]
+    public void ATurnThatRunsOutWithNothingToCallChecksAndFacingABetFolds()
+    {
+        const string smallBlind = "carol";
+        // Dealer bob at seat 0, then the small blind and the local player's big blind; bob and the small blind call.
+        var round = h.Seat(("bob", 1000), (smallBlind, 1000), (Local, 1000));
+        h.Game.betTimeMax = 4;
+        h.Start();
+        h.AwaitTurn();
+        h.Act(BetOption.Call);
+        h.AwaitTurn();
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local, "the local player's option");
+        // The big blind's option runs out: checked, and counted as a turn the player let pass.
+        h.Until(() => round.nextBetIndex == 5, "the local turn run out");
+        Assert.Equal((Local, BetOption.Call, 0L), (round.bets[4].playerId, round.bets[4].chosenOption, round.bets[4].amount));
+        Assert.Equal(1, h.Game.autofoldsInRowCount);
+        h.Until(() => round.phase >= RoundPhase.Flop, "the flop after the check");
+
+        // On the flop the small blind acts first and lets his turn run out too: a check; bob then bets and the
+        // local player's turn runs out facing it: a fold.
+        h.Until(() => round.nextBetIndex == 6, "the small blind's turn run out");
+        Assert.Equal((smallBlind, BetOption.Call, 0L), (round.bets[5].playerId, round.bets[5].chosenOption, round.bets[5].amount));
+        h.Until(() => h.Waiting == Local, "the local turn on the flop");
+        h.Until(() => round.nextBetIndex == 7, "the local check on the flop");
+        Assert.Equal((Local, BetOption.Call), (round.bets[6].playerId, round.bets[6].chosenOption));
+        h.Until(() => h.Waiting == "bob", "bob's turn on the flop");
+        h.Act(BetOption.Raise, 200);
+        h.Until(() => round.nextBetIndex == 9, "the small blind's turn facing the bet run out");
+        Assert.Equal((smallBlind, BetOption.Fold), (round.bets[8].playerId, round.bets[8].chosenOption));
+        h.Until(() => round.nextBetIndex == 10, "the local turn facing the bet run out");
+        Assert.Equal((Local, BetOption.Fold), (round.bets[9].playerId, round.bets[9].chosenOption));
+        Assert.Equal(3, h.Game.autofoldsInRowCount);
     }
 
     [Theory]

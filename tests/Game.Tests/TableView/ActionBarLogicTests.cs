@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The action bar driven by the table view's calls, its decisions caught at the view facade.</summary>
-[Collection("Engine")]
 public sealed class ActionBarLogicTests : GameTestBase
 {
     readonly GamePlayUIController view;
@@ -40,6 +40,7 @@ public sealed class ActionBarLogicTests : GameTestBase
     [InlineData(false, BetOption.Raise, BetOption.Call)]
     [InlineData(true, BetOption.Raise, BetOption.AllIn)]
     [InlineData(false, BetOption.Call, BetOption.Call)]
+    [InlineData(true, BetOption.Call, BetOption.Call)]
     [InlineData(true, BetOption.CallFold, BetOption.CallFold)]
     [InlineData(false, BetOption.Fold, BetOption.Fold)]
     public void AChoiceMadeAheadIsSentAtTheTurnStart(bool allInMode, BetOption chosen, BetOption expected)
@@ -48,9 +49,11 @@ public sealed class ActionBarLogicTests : GameTestBase
         view.ChangeCallButtonValue(allInMode ? 1000 : 300);
         if (allInMode)
         {
+            // The call takes the whole stack: the middle button calls it, the right one goes all in.
             Assert.Equal("All in", Text(bar.rightButton!));
-            Assert.False(bar.midButton!.Interactable);
-            Assert.Equal("Disable", bar.midButton.animator!.CurrentStateName);
+            Assert.Equal("Call $1K", Text(bar.midButton!));
+            Assert.True(bar.midButton!.Interactable);
+            Assert.Equal("Normal", bar.midButton.animator!.CurrentStateName);
         }
         switch (chosen)
         {
@@ -62,7 +65,7 @@ public sealed class ActionBarLogicTests : GameTestBase
         LocalTurn();
         Assert.Equal(new[] { expected }, sent.Select(s => s.option));
         Assert.Equal(BetOption.None, bar.selectedButton);
-        Assert.Equal(allInMode && chosen == BetOption.Raise, bar.isButtonsDeactive);
+        Assert.Equal(allInMode && chosen is BetOption.Raise or BetOption.Call, bar.isButtonsDeactive);
     }
 
     [Fact]
@@ -95,13 +98,13 @@ public sealed class ActionBarLogicTests : GameTestBase
         view.UpdateSeatInformation(new SeatUpdateInformation { seatNumber = 3, money = 500, lastAction = BetOption.Raise, postMoney = 700 });
         Assert.Equal("Check", Text(bar.midButton!));
         Assert.Equal("Call any", Text(bar.rightButton!));
-        foreach (var b in new[] { bar.leftButton!, bar.midButton, bar.rightButton! })
+        foreach (var b in new[] { bar.leftButton!, bar.midButton!, bar.rightButton! })
             Assert.Equal(b.Interactable ? "Normal" : "Disable", b.animator!.CurrentStateName);
         Assert.True(bar.isButtonsDeactive);
 
         view.StartNewGame(new StartNewGameInformation { seatsUpdateInformation = Array.Empty<SeatUpdateInformation>() });
         view.ChangeCallButtonValue(700);
-        Assert.Equal("Call $700", Text(bar.midButton));
+        Assert.Equal("Call $700", Text(bar.midButton!));
     }
 
     [Fact]
@@ -110,11 +113,12 @@ public sealed class ActionBarLogicTests : GameTestBase
         view.ChangeCallButtonValue(50);
         LocalTurn();
         Assert.Equal("Fold", Text(bar.leftButton!));
-        Assert.Equal("Bet", Text(bar.rightButton!));
+        // The blinds are in: there is a bet to raise.
+        Assert.Equal("Raise", Text(bar.rightButton!));
         foreach (var b in new[] { bar.leftButton!, bar.midButton!, bar.rightButton! })
         {
             Assert.True(b.Interactable);
-            Assert.Equal("Normal", b.animator!.CurrentStateName);
+            Assert.Equal("NormalActive", b.animator!.CurrentStateName);
         }
         bar.MidAction();
         Assert.Equal((BetOption.Call, 0L), sent.Single());

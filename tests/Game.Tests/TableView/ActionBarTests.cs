@@ -1,15 +1,13 @@
-extern alias GameCode;
 using Engine;
 using Engine.UI;
-using Game.Tests.Tables;
+using GameTests.Tables;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>
 /// The action bar of the table scene at a hand on the offline table, with the bridge between the table and the view,
 /// pressed through the pointer as a player does.
 /// </summary>
-[Collection("Engine")]
 public sealed class ActionBarTests : IDisposable
 {
     const string Local = "Local_Player";
@@ -82,7 +80,8 @@ public sealed class ActionBarTests : IDisposable
         LocalTurnPreFlop();
         Assert.Equal("Fold", Label(bar.leftButton!));
         Assert.Equal("Call $50", Label(bar.midButton!));
-        Assert.Equal("Bet", Label(bar.rightButton!));
+        // The big blind is the bet to raise before the flop.
+        Assert.Equal("Raise", Label(bar.rightButton!));
 
         int bets = h.Round.bets.Count;
         Tap(button == "Left" ? bar.leftButton! : bar.midButton!);
@@ -132,10 +131,134 @@ public sealed class ActionBarTests : IDisposable
         Assert.True(bar.isButtonsDeactive, "the bar stays on after an all-in");
     }
 
-    /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>
-    void FlopWithBobToAct()
+    [Fact]
+    public void FacingABetOfTheWholeStackTheMiddleButtonCallsItAllIn()
     {
-        Start((Local, 1000), ("bob", 1000), ("carl", 1000));
+        LocalTurnPreFlop();
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        NextLocalBet(bets);
+        h.Until(() => h.Waiting == "bob", "bob's turn before the flop");
+        h.Act(BetOption.Call);
+        // Heads-up bob acts first on the flop: he bets what the local player has left.
+        h.Until(() => h.Round.phase == RoundPhase.PreTurnBet && h.Waiting == "bob", "bob's turn on the flop");
+        h.Act(BetOption.Raise, 900);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn facing the bet");
+        h.Frame();
+        Assert.Equal("Call $900", Label(bar.midButton!));
+        Assert.True(bar.midButton!.Interactable, "the call of the whole stack is greyed out");
+        Assert.Equal("All in", Label(bar.rightButton!));
+        bets = h.Round.bets.Count;
+        Tap(bar.midButton);
+        Assert.Equal(BetOption.AllIn, NextLocalBet(bets).chosenOption);
+        h.Frame();
+        Assert.Equal(0, h.Game.LocalPlayer!.cash);
+        Assert.True(bar.isButtonsDeactive, "the bar stays on after the all-in call");
+    }
+
+    [Fact]
+    public void TheBarLooksDifferentOnTheLocalTurnFromWhileOthersAct()
+    {
+        FlopWithBobToAct();
+        var waiting = new[] { bar.leftButton!, bar.midButton!, bar.rightButton! }.Select(b => b.face!.Color).ToArray();
+        Assert.All(new[] { bar.leftButton!, bar.midButton!, bar.rightButton! }, b => Assert.True(b.Interactable));
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn on the flop");
+        h.Frame();
+        var turn = new[] { bar.leftButton!, bar.midButton!, bar.rightButton! };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("NormalActive", turn[i].animator!.CurrentStateName);
+            Assert.NotEqual(waiting[i], turn[i].face!.Color);
+        }
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        NextLocalBet(bets);
+        h.Frame();
+        Assert.Equal(waiting[1], bar.midButton!.face!.Color);
+    }
+
+    [Fact]
+    public void TheTipButtonShowsWhatATipCostsAndATapSendsIt()
+    {
+        LocalTurnPreFlop();
+        var tip = bar.tipButton!.GetComponent<Button>()!;
+        Assert.True(tip.Interactable);
+        // Five big blinds of 100.
+        var price = tip.Transform.Find("Price/Text")?.GameObject.GetComponent<Label>();
+        Assert.NotNull(price);
+        Assert.Equal("$500", price!.Text);
+        Assert.Equal(500, h.Game.TipCost);
+        var tips = new List<int>();
+        h.Game.TipEvent += (lang, seat, enabled) => tips.Add(seat);
+        Tap(tip);
+        h.Until(() => tips.Count > 0, "the tip sent");
+        Assert.Equal(new[] { h.Game.LocalPlayer!.seatIndex }, tips);
+    }
+
+    string Tag(string id) => view.Panel(bridge.GetUISeat(id))!.actionText!.Text;
+
+    [Fact]
+    public void BeforeTheFlopTheBlindsAreTheBetToRaiseAndThePotButtonsRaiseByThePot()
+    {
+        LocalTurnPreFlop();
+        var slider = bar.raiseSliderController!;
+        Tap(bar.rightButton!);
+        Assert.Equal("Raise", slider.rightButtonText!.display!.Text);
+        // The pot of 150 with the local call of 50 in is 200: a pot-sized raise bets 300, half of it 200.
+        Tap(SliderButton("Pot"));
+        Assert.Equal("$300", slider.raiseValueText!.Text);
+        Tap(SliderButton("HalfPot"));
+        Assert.Equal("$200", slider.raiseValueText.Text);
+        Tap(bar.rightButton!);
+        Assert.False(slider.IsSliderOpen());
+
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton!);
+        NextLocalBet(bets);
+        h.Until(() => h.Waiting == "bob", "bob's turn before the flop");
+        h.Act(BetOption.Raise, 200);
+        Assert.Equal(LocalizationManager.GetText("raise"), Tag("bob"));
+    }
+
+    [Fact]
+    public void FacingARaiseThePanelOffersAtLeastAFullReRaise()
+    {
+        FlopWithBobToAct(cash: 10_000);
+        // bob bets 200, carl raises by 600 to 800.
+        h.Act(BetOption.Raise, 200);
+        Assert.Equal(LocalizationManager.GetText("bet"), Tag("bob"));
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Raise, 600);
+        Assert.Equal(LocalizationManager.GetText("raise"), Tag("carl"));
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn facing the raise");
+        h.Frame();
+        Assert.Equal("Raise", Label(bar.rightButton!));
+
+        var slider = bar.raiseSliderController!;
+        Tap(bar.rightButton!);
+        Assert.Equal("$1.4K", slider.raiseValueText!.Text);
+        Tap(SliderButton("Sub"));
+        Assert.Equal("$1.4K", slider.raiseValueText.Text);
+        // The pot of 1 300 with the call of 800 in is 2 100: a pot-sized raise goes to 2 900.
+        Tap(SliderButton("Pot"));
+        Assert.Equal("$2.9K", slider.raiseValueText.Text);
+        Tap(SliderButton("HalfPot"));
+        Assert.Equal("$1.8K", slider.raiseValueText.Text);
+
+        int bets = h.Round.bets.Count;
+        Tap(slider.confirmButton!);
+        var bet = NextLocalBet(bets);
+        Assert.Equal(BetOption.Raise, bet.chosenOption);
+        Assert.Equal(1_800, bet.amount);
+    }
+
+    /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>
+    void FlopWithBobToAct(long cash = 1000)
+    {
+        Start((Local, cash), ("bob", cash), ("carl", cash));
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn before the flop");
         h.Frame();
         Tap(bar.midButton!);
@@ -189,6 +312,91 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(bets, h.Round.bets.Count);
         Assert.True(bar.midButton!.Interactable, "the bar is not waiting for a press");
         Tap(bar.midButton);
+        Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
+    }
+
+    [Fact]
+    public void TheLocalSeatRedrawnBeforeItsFirstActionStillGetsALiveBarAtItsTurn()
+    {
+        // Four seats, the local player the dealer: dave acts first before the flop, the local player next.
+        Start((Local, 1000), ("bob", 1000), ("carl", 1000), ("dave", 1000));
+        h.Until(() => h.Waiting == "dave", "dave's turn");
+        // A resynchronisation redraws the local seat while it has not acted in the hand yet.
+        var redraw = bridge.CreateInitPlayerInfo(0);
+        Assert.Equal(BetOption.None, redraw.seatUpdateInformation.lastAction);
+        GamePlayUIInterface.Instance.UpdateLocalPlayerInformation(redraw);
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local player's turn");
+        h.Frame();
+        Assert.True(bar.midButton!.Interactable, "the bar stays dead at the local turn");
+        Assert.Equal("Call $100", Label(bar.midButton));
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton);
+        Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
+    }
+
+    void Press(Component control)
+    {
+        Input.SetPointerCanvas(((RectTransform)control.Transform).WorldRect.Center);
+        h.Frame();
+        Input.BeginFrame();
+        Input.PressButton(0);
+        h.Frame();
+        Input.BeginFrame();
+    }
+
+    void Release()
+    {
+        Input.ReleaseButton(0);
+        h.Frame();
+        Input.BeginFrame();
+        h.Frame();
+    }
+
+    public static TheoryData<string> PanelPresses => new() { "HandTypes", "Settings/Sound" };
+
+    /// <summary>The panels close for the local turn, but a press already on a panel's control when the turn starts lands.</summary>
+    [Theory]
+    [MemberData(nameof(PanelPresses))]
+    public void APressOnAPanelUnderWayAsTheTurnStartsIsNotLost(string control)
+    {
+        FlopWithBobToAct();
+        Tap(GameObject.Find("MenuButton")!.GetComponent<Button>()!);
+        Assert.True(bar.menuButtonsListIsOpen, "the menu did not open");
+        bool sound = PlayerData.SoundEnabled;
+        Component target;
+        if (control == "HandTypes")
+        {
+            target = bar.menuButtonsList!.Transform.Find("HandTypes")!.GameObject.GetComponent<Button>()!;
+        }
+        else
+        {
+            Tap(bar.menuButtonsList!.Transform.Find("Settings")!.GameObject.GetComponent<Button>()!);
+            for (int i = 0; i < 12; i++) h.Frame();
+            Assert.True(bar.settingIsOpen, "the settings did not open");
+            target = bar.mainSettingAnimator!.Transform.Find("Card/Rows/Sound")!.GameObject.GetComponent<Button>()!;
+        }
+        Press(target);
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn on the flop");
+        h.Frame();
+        Release();
+        if (control == "HandTypes")
+        {
+            Assert.True(GamePlayButtonsController.cardsIsOpen, "the press on the menu's row was lost");
+        }
+        else
+        {
+            Assert.Equal(!sound, PlayerData.SoundEnabled);
+            PlayerData.SoundEnabled = sound;
+        }
+        // The panel that was open when the turn started goes once the press is done; the bar takes presses.
+        for (int i = 0; i < 12; i++) h.Frame();
+        Assert.False(bar.menuButtonsListIsOpen || bar.settingIsOpen, "the panel stays over the local turn");
+        int bets = h.Round.bets.Count;
+        Tap(bar.midButton!);
         Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
     }
 

@@ -1,11 +1,11 @@
 using Engine;
 using Engine.UI;
-using static Game.Tests.TableView.TableViewFixture;
+using GameTests.Framework;
+using static GameTests.TableView.TableViewFixture;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The board's cards stay readable: no seat's bet lies on them, and the street's bets slide into the pot under them.</summary>
-[Collection("Engine")]
 public sealed class BoardLayoutTests : GameTestBase
 {
     readonly GamePlayUIController view;

@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The debug controls of the table, present in debug builds only, and the menu's cheat panel.</summary>
-[Collection("Engine")]
 public sealed class DebugControlsTests : GameTestBase
 {
     readonly bool before = Application.IsDebugBuild;
@@ -15,7 +15,8 @@ public sealed class DebugControlsTests : GameTestBase
         base.Dispose();
     }
 
-    static void Tap(Component control)
+    /// <summary>A press and release at the control's centre through the pointer, a frame apart.</summary>
+    internal static void Tap(Component control)
     {
         Input.SetPointerCanvas(((RectTransform)control.Transform).WorldRect.Center);
         Runtime.Step(0.02f);

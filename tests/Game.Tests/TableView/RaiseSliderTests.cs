@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The raise panel's amounts from the class-wide blind, pot, bet and money, on the manual clock.</summary>
-[Collection("Engine")]
 public sealed class RaiseSliderTests : GameTestBase
 {
     readonly RaiseSliderController slider;
@@ -34,13 +34,17 @@ public sealed class RaiseSliderTests : GameTestBase
     string Text => slider.raiseValueText!.Text;
 
     [Theory]
-    // bet in the round, big blind, money: opens one big blind above the bet, shows the total, sends the raise on top
-    [InlineData(200, 100, 5000, 300, 100)]
-    [InlineData(0, 100, 5000, 100, 100)]
-    [InlineData(100, 100, 5000, 200, 100)]
-    public void ThePanelOpensOneBigBlindAboveTheBetAndSendsTheRaiseOnTopOfTheCall(long bet, long bigBlind, long money, long shown, long sent)
+    // bet in the round, big blind, money, smallest raise: opens the smallest raise (one big blind at least) above
+    // the bet, in whole big blinds, shows the total, sends the raise on top
+    [InlineData(200, 100, 5000, 0, 300, 100)]
+    [InlineData(0, 100, 5000, 0, 100, 100)]
+    [InlineData(100, 100, 5000, 100, 200, 100)]
+    [InlineData(800, 100, 5000, 600, 1400, 600)]
+    [InlineData(800, 100, 5000, 650, 1500, 700)]
+    public void ThePanelOpensAtTheSmallestRaiseAboveTheBetAndSendsTheRaiseOnTopOfTheCall(long bet, long bigBlind, long money, long minimumRaise, long shown, long sent)
     {
         Table(bigBlind, bet, money);
+        RaiseSliderController.SetRaiseRules(bet, minimumRaise);
         Open();
         Assert.Equal(ValueShortForm.Money(shown), Text);
         Assert.Equal(sent, slider.GetRaiseValue());
@@ -101,12 +105,16 @@ public sealed class RaiseSliderTests : GameTestBase
     }
 
     [Theory]
-    // pot, big blind: half pot rounds the half up before dividing
-    [InlineData(301, 50, 3, 6)]
-    [InlineData(1000, 100, 5, 10)]
-    public void PotAndHalfPotButtonsMoveToThePotInBigBlinds(long pot, long bigBlind, int half, int whole)
+    // pot, big blind, bet in the round and the call: a pot-sized raise adds the pot with the call in, half pot half
+    // of it (rounded up before dividing), both counted in big blinds from the bet
+    [InlineData(301, 50, 0, 0, 3, 6)]
+    [InlineData(1000, 100, 0, 0, 5, 10)]
+    [InlineData(1300, 100, 800, 800, 18, 29)]
+    [InlineData(150, 100, 100, 50, 2, 3)]
+    public void PotAndHalfPotButtonsRaiseByThePotAfterTheCall(long pot, long bigBlind, long bet, long call, int half, int whole)
     {
-        Table(bigBlind, 0, 100 * bigBlind, pot);
+        Table(bigBlind, bet, 100 * bigBlind, pot);
+        RaiseSliderController.SetRaiseRules(call, bigBlind);
         Open();
         slider.HalfPotButtonAction();
         Assert.Equal(half, slider.GetSliderValue());

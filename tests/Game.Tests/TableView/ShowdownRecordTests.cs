@@ -1,7 +1,6 @@
-extern alias GameCode;
-using static Game.Tests.TableView.TableViewFixture;
+using static GameTests.TableView.TableViewFixture;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>Which cards a winner's seat highlights: the made hand plus the kickers that beat equal hands in the same pot.</summary>
 public sealed class ShowdownKickerTests
@@ -88,7 +87,6 @@ public sealed class ShowdownKickerTests
 }
 
 /// <summary>The end-of-hand records built from a real table and round.</summary>
-[Collection("Engine")]
 public sealed class EndGameRecordTests : IDisposable
 {
     readonly TableViewFixture f = new();

@@ -1,11 +1,9 @@
-extern alias GameCode;
 using Engine;
-using static Game.Tests.TableView.TableViewFixture;
+using static GameTests.TableView.TableViewFixture;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>Seat and table records built from the real table controller and rounds made from fixed parameters.</summary>
-[Collection("Engine")]
 public sealed class SeatRecordTests : IDisposable
 {
     readonly TableViewFixture f = new();
@@ -87,7 +85,6 @@ public sealed class SeatRecordTests : IDisposable
 }
 
 /// <summary>The bridge: table events in, view calls out.</summary>
-[Collection("Engine")]
 public sealed class TableBridgeTests : IDisposable
 {
     readonly TableViewFixture f = new();
@@ -241,6 +238,19 @@ public sealed class TableBridgeTests : IDisposable
     }
 
     [Fact]
+    public void ASeatedPlayerNotDealtInIsPricedTheWholeCurrentBetAsTheTablePricesIt()
+    {
+        f.SeatPlayers((0, "Local_Player", 1000), (2, "AI_2", 1000), (4, "AI_4", 1000));
+        var round = f.t.Hand(1, "AI_2", "AI_4");
+        round.PostBlinds(100, id => f.t.game.GetPlayer(id));
+        f.view.calls.Clear();
+        f.bridge.OnPlayerTurnEnded("AI_2");
+        Assert.Equal(f.t.game.GetCallPriceForPlayer("Local_Player"), f.bridge.GetLocalCallPrice());
+        Assert.Equal(new[] { "Call " + round.CurrentBet }, f.view.calls.Where(c => c.StartsWith("Call ")));
+        Assert.True(round.CurrentBet > 0);
+    }
+
+    [Fact]
     public void TurnsOfUnknownPlayersAreIgnoredAndTheLocalTurnVibratesFirst()
     {
         Deal();
@@ -330,7 +340,6 @@ public sealed class TableBridgeTests : IDisposable
 }
 
 /// <summary>The bridge's life: it subscribes once the table is wired and takes the popups' way out of the table.</summary>
-[Collection("Engine")]
 public sealed class TableBridgeLifeTests : IDisposable
 {
     readonly TableViewFixture f = new(subscribe: false);

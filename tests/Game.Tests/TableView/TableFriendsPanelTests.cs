@@ -1,13 +1,12 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>
 /// The table's friends panel opened from the table's menu and closed by its own button or the back key, pressed
 /// through the pointer and the back key as a player does.
 /// </summary>
-[Collection("Engine")]
 public sealed class TableFriendsPanelTests : Menus.MenuSceneTest
 {
     readonly GamePlayButtonsController bar;

@@ -1,13 +1,12 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>
 /// The panels of the table's menu (settings, hand types) and the buy-in of a friend's table, over the menu tests'
 /// in-memory profile and tables, pressed through the pointer and the event system as a player does.
 /// </summary>
-[Collection("Engine")]
 public sealed class TableMenuPanelTests : Menus.MenuSceneTest
 {
     readonly GamePlayButtonsController bar;
@@ -163,7 +162,7 @@ public sealed class TableMenuPanelTests : Menus.MenuSceneTest
 
         bar.JoinGame("N2", "room-7");
         Settle(0.8f);
-        Tap(At(bar.chooseBuyInPanel.GameObject, "Card/Close"));
+        Tap(At(bar.chooseBuyInPanel!.GameObject, "Card/Close"));
         Assert.False(bar.isBuyInOpen || bar.chooseBuyInPanel.BlocksRaycasts);
         Settle(0.6f);
         Assert.False(bar.chooseBuyInPanel.GameObject.ActiveSelf);

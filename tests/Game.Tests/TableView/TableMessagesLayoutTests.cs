@@ -1,13 +1,13 @@
 using Engine;
 using Engine.UI;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>
 /// The table's messages panel opened through the pointer: every line, a long one wrapping onto two rows included,
 /// gets the room its text takes, one below the other with the same gap, and none is cut at the panel's edges.
 /// </summary>
-[Collection("Engine")]
 public sealed class TableMessagesLayoutTests : GameTestBase
 {
     readonly GamePlayUIController view;

@@ -1,15 +1,13 @@
-extern alias GameCode;
 using Engine;
 using Engine.UI;
-using Game.Tests.Tables;
+using GameTests.Tables;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>
 /// The table's chat panel with the hand's winners, pressed through the pointer as a player does, and the social
 /// pictures of the seats arriving late.
 /// </summary>
-[Collection("Engine")]
 public sealed class TableSocialPanelsTests : IDisposable
 {
     const string Local = "Local_Player";

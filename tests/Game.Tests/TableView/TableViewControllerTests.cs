@@ -1,13 +1,12 @@
-extern alias GameCode;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using static Game.Tests.TableView.TableViewFixture;
+using static GameTests.TableView.TableViewFixture;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The table view drawing seats, the deal, the board and the pot, on the manual clock.</summary>
-[Collection("Engine")]
 public sealed class TableViewControllerTests : GameTestBase
 {
     readonly GamePlayUIController view;
@@ -129,6 +128,24 @@ public sealed class TableViewControllerTests : GameTestBase
     }
 
     [Fact]
+    public void AResyncAfterANewHandShowsTheNewBoardAtOnceWhereThePlacesHeldOtherCards()
+    {
+        view.CardsOnTableAfterJoin(Cards("2h 7d 9s").ToArray());
+        // A new hand hides the board.
+        view.ResetCardsOnTable();
+        Assert.Equal(0, view.howMuchCardOnTable);
+        var board = Cards("3c 4c 5c").ToArray();
+        view.CheckCurrentCardOnTable(board);
+        view.CheckNumberCardsOnTable(board);
+        Assert.Equal(3, view.howMuchCardOnTable);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(view.cardsOnTableDestinations[i], view.cardsOnTable[i]!.AnchoredPosition);
+            Assert.Equal(board[i].rank, view.boardFaces[i]!.rank);
+        }
+    }
+
+    [Fact]
     public void AResyncToFewerCardsTakesTheExtraCardsAway()
     {
         view.CardsOnTableAfterJoin(Cards("2h 7d 9s Kc").ToArray());
@@ -169,7 +186,6 @@ public sealed class TableViewControllerTests : GameTestBase
 }
 
 /// <summary>The facade: one per scene, forwarding to the view it finds, harmless without one.</summary>
-[Collection("Engine")]
 public sealed class TableViewFacadeTests : GameTestBase
 {
     [Fact]

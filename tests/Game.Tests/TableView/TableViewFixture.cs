@@ -1,8 +1,7 @@
-extern alias GameCode;
 using Engine;
-using Game.Tests.Tables;
+using GameTests.Tables;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>A view that records every call the facade passes to it.</summary>
 public sealed class RecordingView : GamePlayUIController

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using static Game.Tests.TableView.TableViewFixture;
+using static GameTests.TableView.TableViewFixture;
+using GameTests.Framework;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>Every clip a source plays and every cut-off, in order.</summary>
 public sealed class RecordingAudio : IAudioBackend
@@ -18,7 +19,6 @@ public sealed class RecordingAudio : IAudioBackend
 }
 
 /// <summary>The seats, cards, showdown, tips and sounds of the table view fed through its operations, on the manual clock.</summary>
-[Collection("Engine")]
 public sealed class TableViewPartsTests : GameTestBase
 {
     readonly GamePlayUIController view;
@@ -76,8 +76,9 @@ public sealed class TableViewPartsTests : GameTestBase
         Assert.Equal("big_blind", LabelId(2));
         Assert.Equal(100, RaiseSliderController.bigBlind);
 
+        // Before the flop the big blind is the bet: the first raise over it is a raise.
         view.UpdateSeatInformation(Update(3, BetOption.Raise, 300));
-        Assert.Equal("bet", LabelId(3));
+        Assert.Equal("raise", LabelId(3));
         view.UpdateSeatInformation(Update(1, BetOption.Raise, 900));
         Assert.Equal("raise", LabelId(1));
 
@@ -429,12 +430,20 @@ public sealed class TableViewPartsTests : GameTestBase
     public void WithSoundOffTheTableIsSilentAndWithVibrationOffTheTurnDoesNotVibrate()
     {
         PlayerData.SoundEnabled = false;
-        var quiet = TableScene.BuildView();
-        Step();
-        audio.played.Clear();
-        quiet.audioSource!.EndDeal();
-        quiet.gamePlayButtonController!.DeactivePlayerButtons();
-        Assert.Empty(audio.Clips);
+        try
+        {
+            var quiet = TableScene.BuildView();
+            Step();
+            audio.played.Clear();
+            quiet.audioSource!.EndDeal();
+            quiet.gamePlayButtonController!.DeactivePlayerButtons();
+            Assert.Empty(audio.Clips);
+        }
+        finally
+        {
+            // The profile's setting outlives the test: the next one hears the table again.
+            PlayerData.SoundEnabled = true;
+        }
 
         int before = Handheld.VibrationCount;
         PlayerData.VibrationEnabled = false;

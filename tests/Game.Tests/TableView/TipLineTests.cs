@@ -1,12 +1,10 @@
-extern alias GameCode;
 using Engine;
 using Engine.UI;
-using Game.Tests.Tables;
+using GameTests.Tables;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>The tip at the offline table, pressed through the pointer: the tip line names the player who tipped.</summary>
-[Collection("Engine")]
 public sealed class TipLineTests : IDisposable
 {
     const string Local = "Local_Player";

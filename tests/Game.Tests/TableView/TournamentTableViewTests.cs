@@ -1,16 +1,14 @@
-extern alias GameCode;
 using Engine;
 using Engine.UI;
-using Game.Tests.Tables;
+using GameTests.Tables;
 using K = MultiplayerPropertyKeys;
 
-namespace Game.Tests.TableView;
+namespace GameTests.TableView;
 
 /// <summary>
 /// The table view at a tournament table, with the bridge between the table and the view: the blinds shown follow
 /// the tournament's level, and a player out of chips watches on without an action bar.
 /// </summary>
-[Collection("Engine")]
 public sealed class TournamentTableViewTests : IDisposable
 {
     const string Local = "Local_Player";

@@ -1,4 +1,4 @@
-namespace Game.Tests.Tournaments;
+namespace GameTests.Tournaments;
 
 /// <summary>The daily flow: free entries and the growing gold price, the menu checks, the room start, the result and the day's count.</summary>
 public class DailyTournamentFlowTests : TournamentTest
@@ -194,6 +194,10 @@ public class DailyTournamentFlowTests : TournamentTest
         Fri.winAmount = 3;
         Assert.Empty(TournamentDailyController.GetTournamentsDailyByDayOfWeek(DayOfWeek.Monday));
         DebugUIMenu.fakeDayOfWeekBool = true;
+        // Until a weekday is chosen the switch offers Monday's.
+        Fri.dayOfWeek = DayOfWeek.Monday;
+        Assert.Equal(new[] { Fri }, TournamentDailyController.GetTournamentsDailyByDayOfWeek(DayOfWeek.Sunday));
+        Fri.dayOfWeek = DayOfWeek.Friday;
         DebugUIMenu.fakeDayOfWeek = DayOfWeek.Friday;
         Assert.Equal(new[] { Fri }, TournamentDailyController.GetTournamentsDailyByDayOfWeek(DayOfWeek.Monday));
         Assert.Equal(3, TournamentDailyController.GetTournamentsDailyWinsByDayOfWeek(DayOfWeek.Monday));

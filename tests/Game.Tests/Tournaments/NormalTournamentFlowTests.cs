@@ -1,4 +1,4 @@
-namespace Game.Tests.Tournaments;
+namespace GameTests.Tournaments;
 
 /// <summary>The normal flow: the menu checks, the room start's charges, results that advance or end the run, a hard entry beside a run.</summary>
 public class NormalTournamentFlowTests : TournamentTest

@@ -1,4 +1,4 @@
-namespace Game.Tests.Tournaments;
+namespace GameTests.Tournaments;
 
 /// <summary>The command-line start of a tournament: what it reads, and an unknown id that only logs.</summary>
 public class TournamentDebugStartTests : TournamentTest

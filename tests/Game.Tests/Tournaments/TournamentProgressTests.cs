@@ -1,4 +1,4 @@
-namespace Game.Tests.Tournaments;
+namespace GameTests.Tournaments;
 
 /// <summary>Rewards with the winnings multiplier and their limits, the trophy progression, and the two record texts.</summary>
 public class TournamentProgressTests : TournamentTest

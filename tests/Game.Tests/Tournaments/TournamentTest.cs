@@ -1,6 +1,7 @@
 using Engine;
+using GameTests.Profile;
 
-namespace Game.Tests.Tournaments;
+namespace GameTests.Tournaments;
 
 /// <summary>
 /// A loaded profile with a three-round normal tournament "cup" (fee 1000; skip costs 5, 10, 20; rewards by

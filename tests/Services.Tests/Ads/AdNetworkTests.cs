@@ -5,9 +5,9 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Services.Ads;
-using Services.Tests.GameBackend;
+using ServicesTests.GameBackend;
 
-namespace Services.Tests.Ads;
+namespace ServicesTests.Ads;
 
 /// <summary>The hosted ad network on a hand-driven host clock: fills, timed views, and rewards claimed once.</summary>
 public sealed class AdNetworkTests : IDisposable

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using System.Threading.Tasks;
-using Services.Tests.GameBackend;
+using ServicesTests.GameBackend;
 
-namespace Services.Tests.CloudPrefs;
+namespace ServicesTests.CloudPrefs;
 
 /// <summary>What the scripts tell a device so that it can settle each key on its own.</summary>
 public sealed class CloudPrefsReconciliationReplyTests : IClassFixture<HostFixture>

@@ -3,9 +3,9 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using Services.CloudPrefs;
 using Services.GameBackend;
-using Services.Tests.GameBackend;
+using ServicesTests.GameBackend;
 
-namespace Services.Tests.CloudPrefs;
+namespace ServicesTests.CloudPrefs;
 
 public sealed class CloudPrefsScriptTests : IClassFixture<HostFixture>
 {

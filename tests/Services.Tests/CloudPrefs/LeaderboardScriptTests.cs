@@ -5,9 +5,9 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using Services.GameBackend;
 using Services.Leaderboards;
-using Services.Tests.GameBackend;
+using ServicesTests.GameBackend;
 
-namespace Services.Tests.CloudPrefs;
+namespace ServicesTests.CloudPrefs;
 
 public sealed class LeaderboardScriptTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Threading.Tasks;
 using System.Text.Json;
 
-namespace Services.Tests.Content;
+namespace ServicesTests.Content;
 
 /// <summary>Exports and the file listing: bearer tokens, escaping, unknown sheets and refusals on demand.</summary>
 public sealed class ContentExportTests : IDisposable

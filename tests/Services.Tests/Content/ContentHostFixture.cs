@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Services.Content;
 using Services.Hosting;
 
-namespace Services.Tests.Content;
+namespace ServicesTests.Content;
 
 /// <summary>
 /// A real service host on a free loopback port with its own data folder and a small published table list,

@@ -3,7 +3,7 @@ using System.Net.Http;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Services.Tests.Content;
+namespace ServicesTests.Content;
 
 /// <summary>The JWT-bearer token exchange and the host-made service-account key.</summary>
 public sealed class ContentTokenTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Threading.Tasks;
 
-namespace Services.Tests.GameBackend;
+namespace ServicesTests.GameBackend;
 
 public sealed class AccountTests : IClassFixture<HostFixture>
 {

@@ -2,7 +2,7 @@ using System.Net.Http;
 using System.Text;
 using System.Threading.Tasks;
 
-namespace Services.Tests.GameBackend;
+namespace ServicesTests.GameBackend;
 
 /// <summary>Every bad request gets a clear error reply, the host keeps answering, and nothing is written.</summary>
 public sealed class BadRequestTests : IClassFixture<HostFixture>

@@ -3,7 +3,7 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using Services.GameBackend;
 
-namespace Services.Tests.GameBackend;
+namespace ServicesTests.GameBackend;
 
 public sealed class EconomyTests : IClassFixture<HostFixture>
 {

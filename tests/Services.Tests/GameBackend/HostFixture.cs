@@ -7,7 +7,7 @@ using Services.GameBackend;
 using Services.Hosting;
 using TestHarness;
 
-namespace Services.Tests.GameBackend;
+namespace ServicesTests.GameBackend;
 
 /// <summary>A real service host on a free loopback port with its own data folder, and a raw JSON caller.</summary>
 public sealed class HostFixture : IDisposable

@@ -1,7 +1,7 @@
 using System.Threading.Tasks;
 using Services.GameBackend;
 
-namespace Services.Tests.GameBackend;
+namespace ServicesTests.GameBackend;
 
 public sealed class LoginTests : IClassFixture<HostFixture>
 {

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using System.Threading.Tasks;
 using Services.GameBackend;
 
-namespace Services.Tests.GameBackend;
+namespace ServicesTests.GameBackend;
 
 public sealed class ScriptTests : IClassFixture<HostFixture>
 {

@@ -2,7 +2,7 @@ using System.Net.Http;
 using System.Text;
 using System.Threading.Tasks;
 
-namespace Services.Tests.Hosting;
+namespace ServicesTests.Hosting;
 
 /// <summary>
 /// Hostile volumes sent to a standalone host leave its working set within a bound: what the host refuses or drops

@@ -6,7 +6,7 @@ using System.Threading.Tasks;
 using Services.GameBackend;
 using Services.Hosting;
 
-namespace Services.Tests.Hosting;
+namespace ServicesTests.Hosting;
 
 public sealed class ServiceHostTests
 {

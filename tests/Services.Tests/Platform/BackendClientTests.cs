@@ -1,10 +1,11 @@
 using Platform.Backend;
 using Services.GameBackend;
 using BackendError = Platform.Backend.BackendError;
-using Services.Tests.GameBackend;
+using ServicesTests.GameBackend;
 
-namespace Services.Tests.Platform;
+namespace ServicesTests.Platform;
 
+// Runs engine frames and HTTP requests: in one collection with HttpRequestTests, so the two never run side by side.
 [Collection("Engine")]
 public sealed class BackendClientTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Threading;
 using Engine;
 
-namespace Services.Tests.Platform;
+namespace ServicesTests.Platform;
 
 /// <summary>Runs engine frames on a hand-driven clock until a condition holds, waiting for real network replies.</summary>
 public static class EnginePump

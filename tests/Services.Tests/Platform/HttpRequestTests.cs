@@ -10,9 +10,10 @@ using Services.Hosting;
 using TestHarness;
 using HttpRequest = Platform.Http.HttpRequest;
 
-namespace Services.Tests.Platform;
+namespace ServicesTests.Platform;
 
 /// <summary>A tiny loopback echo server as a host module, and the HTTP client against it.</summary>
+// Runs engine frames: in one collection with BackendClientTests, so the two never run side by side.
 [Collection("Engine")]
 public sealed class HttpRequestTests : IDisposable
 {

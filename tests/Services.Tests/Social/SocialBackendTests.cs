@@ -3,9 +3,9 @@ using System.Text.Json.Nodes;
 using System.Threading.Tasks;
 using Services.GameBackend;
 using Services.Social;
-using Services.Tests.GameBackend;
+using ServicesTests.GameBackend;
 
-namespace Services.Tests.Social;
+namespace ServicesTests.Social;
 
 /// <summary>The game backend checks social tokens with the social network, and the friends' server scripts check who may see what.</summary>
 public sealed class SocialBackendTests : IClassFixture<SocialHost>

@@ -6,9 +6,9 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using Services.GameBackend;
 using Services.Social;
-using Services.Tests.GameBackend;
+using ServicesTests.GameBackend;
 
-namespace Services.Tests.Social;
+namespace ServicesTests.Social;
 
 /// <summary>A clock that tests move by hand.</summary>
 public sealed class ManualTime : TimeProvider

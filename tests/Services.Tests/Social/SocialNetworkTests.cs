@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using System.Threading.Tasks;
 using Services.Social;
 
-namespace Services.Tests.Social;
+namespace ServicesTests.Social;
 
 /// <summary>The social network's own API: sign-in, tokens, permissions, friends, requests and pictures.</summary>
 public sealed class SocialNetworkTests : IClassFixture<SocialHost>

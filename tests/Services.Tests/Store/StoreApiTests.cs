@@ -10,7 +10,7 @@ using Services.Hosting;
 using Services.Store;
 using TestHarness;
 
-namespace Services.Tests.Store;
+namespace ServicesTests.Store;
 
 /// <summary>The device store's wire API: accounts, products, one unconsumed purchase per product, consumption, and how its writes share commits.</summary>
 public sealed class StoreApiTests : IDisposable

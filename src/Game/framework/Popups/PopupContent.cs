@@ -43,9 +43,9 @@ public class PopupContent : MonoBehaviour
             .SetButtons(new[] { Ok() })
             .Finish();
 
-    public static void NotEnoughSoftPopup() => NotEnough("chips", () => PopupContentLinks.OpenChipsShop());
+    public static void NotEnoughSoftPopup() => NotEnough("chips", MainManuCanvasesController.OpenChipsShop);
 
-    public static void NotEnoughHardPopup() => NotEnough("gold", () => PopupContentLinks.OpenGoldShop());
+    public static void NotEnoughHardPopup() => NotEnough("gold", MainManuCanvasesController.OpenGoldShop);
 
     private static void NotEnough(string currencyId, Action openShop)
     {
@@ -175,7 +175,16 @@ public class PopupContent : MonoBehaviour
     public static void ReceivedSoftPopup(long soft)
     {
         New()?.SetLabelExplicit(Text("receivedchips_popup_header"))
-            .SetBodyExplicit(Text("receivedchips_popup_body", PopupContentLinks.ShortForm(soft)))
+            .SetBodyExplicit(Text("receivedchips_popup_body", ValueShortForm.ShortState(soft)))
+            .SetButtons(new[] { Ok() })
+            .Finish();
+    }
+
+    /// <summary>The confirmation of a gold purchase, as <see cref="ReceivedSoftPopup"/> is of chips.</summary>
+    public static void ReceivedHardPopup(long gold)
+    {
+        New()?.SetLabelExplicit(Text("receivedgold_popup_header"))
+            .SetBodyExplicit(Text("receivedgold_popup_body", ValueShortForm.ShortState(gold)))
             .SetButtons(new[] { Ok() })
             .Finish();
     }

@@ -14,9 +14,6 @@ public class NotificationManager : NotificationsBase<NotificationManager>
 
     public static NotificationManager? instance;
 
-    /// <summary>Free daily-tournament entries left today; the daily tournaments install theirs.</summary>
-    public static Func<int> freeDailyEntry = () => 0;
-
     /// <summary>The notification settings; the game's own unless a test hands others.</summary>
     internal static Func<NotificationsData> settings = () => GameData.Instance.notificationsData;
 
@@ -110,7 +107,7 @@ public class NotificationManager : NotificationsBase<NotificationManager>
 
     void ScheduleDaily(NotificationData kind, DateTime now, int hour, string line1, string line2, ref int id)
     {
-        int days = now.Hour <= hour && freeDailyEntry() > 0 ? 0 : 1;
+        int days = now.Hour <= hour && TournamentDailyController.FreeDailyEntry > 0 ? 0 : 1;
         ScheduleDays(kind, now, ClampDateTime(now.Date.AddHours(hour).AddDays(days)), line1, line2, ref id);
     }
 
@@ -131,7 +128,6 @@ public class NotificationManager : NotificationsBase<NotificationManager>
     internal static void ResetStatic()
     {
         instance = null;
-        freeDailyEntry = () => 0;
         settings = () => GameData.Instance.notificationsData;
     }
 }

@@ -2,7 +2,8 @@ using System.Numerics;
 
 /// <summary>
 /// The menu's rating panel (<see cref="raterCanvasPanel"/>) and the rating window on it: hidden until the prompt
-/// opens it; while shown the back key hides it again (<see cref="BackFromRater"/>), which answers nothing.
+/// opens it; while shown the back key hides it again, which answers nothing. In the menu the navigator shows and
+/// hides it; a window built without a navigator (on its own canvas) does that itself (<see cref="BackFromRater"/>).
 /// </summary>
 public class RaterPanel : MonoBehaviour, IRaterMenu
 {
@@ -35,14 +36,17 @@ public class RaterPanel : MonoBehaviour, IRaterMenu
 
     protected override void OnDestroy() => EscapeButtonEventController.stack.RemoveFromEnd(BackFromRater);
 
-    /// <summary>Builds the hidden panel over <paramref name="root"/>, with its window and three answers.</summary>
-    public static RaterPanel Build(RectTransform root)
+    /// <summary>
+    /// Builds the hidden panel over <paramref name="root"/>, with its window and three answers; <paramref name="menu"/>
+    /// (the menu's navigator) shows and hides it, else the panel itself.
+    /// </summary>
+    public static RaterPanel Build(RectTransform root, IRaterMenu? menu = null)
     {
         var host = UIFactory.Node("RaterWindow", root);
         host.Stretch();
         var panel = host.GameObject.AddComponent<RaterPanel>();
         var window = host.GameObject.AddComponent<RaterWindow>();
-        window.menu = panel;
+        window.menu = menu ?? panel;
 
         var shade = UIFactory.Image(host, "RaterPanel", Palette.Background.WithAlpha(0.78f));
         var shadeRt = (RectTransform)shade.Transform;

@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace GameTests.Framework.Helpers;
+
 public class HelperTests
 {
     [Theory]

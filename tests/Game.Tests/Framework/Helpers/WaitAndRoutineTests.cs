@@ -1,7 +1,8 @@
 using System.Collections;
 using Engine;
 
-[Collection("Engine")]
+namespace GameTests.Framework.Helpers;
+
 public class WaitUntilTests : GameTestBase
 {
     private sealed class Host : MonoBehaviour
@@ -51,7 +52,6 @@ public class WaitUntilTests : GameTestBase
     }
 }
 
-[Collection("Engine")]
 public class UniversalCoroutineTests : GameTestBase
 {
     private sealed class Host : MonoBehaviour
@@ -115,7 +115,6 @@ public class UniversalCoroutineTests : GameTestBase
     }
 }
 
-[Collection("Engine")]
 public class SceneHelperTests : GameTestBase
 {
     [Fact]
@@ -143,7 +142,6 @@ public class SceneHelperTests : GameTestBase
     }
 }
 
-[Collection("Engine")]
 public class RandomPickTests : GameTestBase
 {
     [Fact]
