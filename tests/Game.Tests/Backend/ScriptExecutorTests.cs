@@ -134,10 +134,12 @@ public sealed class ScriptExecutorTests : BackendGameTest
         var expected = new[] { 1f, 1.585f, 2.512f, 3.981f, 6.310f, 10f, 15.85f, 25.12f, 39.81f, 63.10f, 100f, 158.5f };
         var sends = 1;
         Assert.True(Until(() => Fixture.Faults.Pending == 100 - sends));
+        int waitsStarted() => PluginLog.Count(l => l.Contains("ExecuteCloudScriptAgain,", StringComparison.Ordinal));
         foreach (var wait in expected)
         {
+            // The wait starts when the refusal of the last send has come back: the clock moves only after that.
+            Assert.True(Until(() => waitsStarted() == sends), $"the refusal of send {sends} did not come back");
             // Just before the wait ends nothing is resent; right after it, the resend goes out.
-            Settle(0.05);
             Runtime.Step(wait * 0.98f);
             Settle(0.05);
             Assert.Equal(100 - sends, Fixture.Faults.Pending);
