@@ -13,10 +13,13 @@ namespace GameTests.Menus;
 public class TopBarEventsTests : MenuSceneTest
 {
     readonly RecordingPlugin plugin;
+    readonly Platform.Social.SocialClient social = Platform.Social.SocialClient.Default;
 
     public TopBarEventsTests()
     {
         NativeClasses.Clear();
+        // The bar starts without a social session, whatever session an earlier test in this process signed in.
+        Platform.Social.SocialClient.Default = new Platform.Social.SocialClient();
         plugin = RecordingPlugin.BindAll();
         Config.videoAdStats = new VideoAdStats { winnerSoftPercent = 20, winnerWhenPercent = 50, winnerSoftLimit = 50000, winnerLimit = 3 };
         new GameObject("VideoAdController").AddComponent<VideoAdController>();
@@ -27,6 +30,7 @@ public class TopBarEventsTests : MenuSceneTest
     public override void Dispose()
     {
         NativeClasses.Clear();
+        Platform.Social.SocialClient.Default = social;
         base.Dispose();
     }
 
