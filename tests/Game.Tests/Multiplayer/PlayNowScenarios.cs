@@ -102,6 +102,9 @@ public static class PlayNowScenarios
     public static string Seated() =>
         running!.Log.Where(l => l.Contains("[MainManuCanvasesController] seated in ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("seated in ", StringComparison.Ordinal) + 10)..]).FirstOrDefault() ?? "";
 
+    /// <summary>The computer opponents seated in the room this device sits in, as the device sees the room now.</summary>
+    public static int OpponentsSeated() => new MultiplayerPokerRoom(RealtimeNetwork.Client.CurrentRoom).GetAICount();
+
     /// <summary>
     /// Writes an absent player's id into every free seat of the room this device sits in and frames until the
     /// service shows them all; returns "table|room".

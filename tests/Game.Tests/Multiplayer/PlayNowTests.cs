@@ -40,7 +40,11 @@ public sealed class PlayNowTests : IClassFixture<StartupHost>
                 Frame(second);
             }
             var room = firstSeat[..firstSeat.IndexOf(" with ", StringComparison.Ordinal)];
-            Assert.Equal(room + " with 2 of 9 seats taken", Seated(second));
+            // The first device's table seats computer opponents as its time runs, as many as the search of the
+            // second took frames: the two players are the seats taken beside them. Neither device has framed since
+            // the second was seated, so its view of the room is the one it was seated in.
+            var opponents = second.Call(PlayNowScenarios.OpponentsSeated);
+            Assert.Equal(room + " with " + (2 + opponents).ToString(System.Globalization.CultureInfo.InvariantCulture) + " of 9 seats taken", Seated(second));
             Assert.Empty(first.Call(PlayNowScenarios.Problems));
             Assert.Empty(second.Call(PlayNowScenarios.Problems));
         }
