@@ -2,6 +2,7 @@ using System.Net.Http;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading;
 using System.Threading.Tasks;
 using Services.Ads;
 using Services.GameBackend;
@@ -110,6 +111,10 @@ public sealed class HostBudgetTests
             // the host's budget.
             var sockets = new List<RawRealtimeSocket>();
             int accepted = 0, refused = 0;
+            // The connections filled first wait for the others as a player's client does, pinging every second: the
+            // host's idle rule must not close their rooms, and give back their state, however long the filling takes.
+            using var stopPings = new CancellationTokenSource();
+            var pings = KeepAlive(sockets, stopPings.Token);
             try
             {
                 foreach (var (account, token) in accounts)
@@ -117,7 +122,8 @@ public sealed class HostBudgetTests
                     for (var c = 0; c < RealtimeQuotas.MaxRoomsPerAccount; c++)
                     {
                         var raw = await RawRealtimeSocket.SignInAsync(address, account, token);
-                        sockets.Add(raw);
+                        lock (sockets)
+                            sockets.Add(raw);
                         await raw.SendAsync("{\"op\":\"create\",\"rid\":2,\"max\":4,\"ttl\":0}");
                         Assert.Contains("\"code\":0,", await raw.ReceiveUntilAsync("\"re\":2,"));
                         for (var k = 0; k < 10; k++)
@@ -145,6 +151,8 @@ public sealed class HostBudgetTests
             }
             finally
             {
+                await stopPings.CancelAsync();
+                await pings;
                 foreach (var raw in sockets)
                     await raw.DisposeAsync();
             }
@@ -159,6 +167,26 @@ public sealed class HostBudgetTests
             output.WriteLine($"RSS after the rooms closed {after >> 20} MB");
             Assert.True(after - before <= 64L << 20, $"the resident set stayed {(after - before) >> 20} MB above its start after the rooms closed");
         });
+    }
+
+    /// <summary>Pings every connection in <paramref name="sockets"/> once a second until <paramref name="stop"/>.</summary>
+    private static async Task KeepAlive(List<RawRealtimeSocket> sockets, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            RawRealtimeSocket[] open;
+            lock (sockets)
+                open = sockets.ToArray();
+            foreach (var raw in open)
+                await raw.SendAsync("{\"op\":\"ping\",\"rid\":3,\"t\":1}");
+            try
+            {
+                await Task.Delay(1000, stop);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
     }
 
     [Fact]
