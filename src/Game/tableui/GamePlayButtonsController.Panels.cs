@@ -165,7 +165,7 @@ public partial class GamePlayButtonsController
         if (label == null) return;
         bool known = price > 0;
         label.Transform.Parent!.GameObject.SetActive(known);
-        if (known) label.Text = "$ " + ValueShortForm.ShortState(price);
+        if (known) label.Text = ValueShortForm.Money(price);
     }
 
     static GameObject Blend(RectTransform parent, Action close)

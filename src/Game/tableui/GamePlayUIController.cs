@@ -121,7 +121,7 @@ public partial class GamePlayUIController : MonoBehaviour
         pot.GameObject.SetActive(value != 0);
         RaiseSliderController.SetPot(value);
         if (value == 0) return;
-        var stack = ArtWidgets.ChipStack(pot, value, "$ " + ValueShortForm.ShortState(value), 72, "Stack");
+        var stack = ArtWidgets.ChipStack(pot, value, ValueShortForm.Money(value), 72, "Stack");
         stack.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 94));
         potText = stack.Find("Amount/Text")?.GameObject.GetComponent<Label>();
     }
@@ -274,8 +274,14 @@ public partial class GamePlayUIController : MonoBehaviour
     {
         SeatPanelController.wasSmallBlind = false;
         SeatPanelController.isBet = SeatPanelController.isCheck = true;
+        if (info.bigBlindValue > 0)
+        {
+            bigBlind = info.bigBlindValue;
+            RaiseSliderController.bigBlind = info.bigBlindValue;
+        }
         RaiseSliderController.SetMin(0);
         gamePlayButtonController?.DeactivePlayerButtons();
+        gamePlayButtonController?.SetOutOfPlay(info.localPlayerOut);
         ResetAnimations();
         foreach (var record in info.seatsUpdateInformation)
         {
@@ -426,10 +432,26 @@ public partial class GamePlayUIController : MonoBehaviour
             if (!panel.BetVisible) continue;
             var copy = EngineObject.Instantiate(panel.betStack!.GameObject, table, false);
             var rt = (RectTransform)copy.Transform;
+            // The street's bets slide under the board on their way to the pot, never over its cards.
+            int under = LowestBoardCardIndex();
+            if (under >= 0) rt.SetSiblingIndex(under);
             rt.AnchoredPosition = panel.betAnchor!.AnchoredPosition;
             Tween.AnchorPosition(rt, pot!.AnchoredPosition, betsToPotSpeed).SetEase(Ease.InOutSine).OnComplete(() => Destroy(copy));
             panel.ShowBet(0);
         }
+    }
+
+    /// <summary>The place among the table's children of the board card drawn first; −1 without board cards.</summary>
+    int LowestBoardCardIndex()
+    {
+        int lowest = -1;
+        foreach (var card in cardsOnTable)
+        {
+            if (card == null || card.Parent != table) continue;
+            int index = card.GetSiblingIndex();
+            if (lowest < 0 || index < lowest) lowest = index;
+        }
+        return lowest;
     }
 
     public void CardsOnTableAfterJoin(Card[] cards)

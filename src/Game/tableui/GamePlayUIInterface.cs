@@ -87,6 +87,9 @@ public class GamePlayUIInterface : MonoBehaviour
 
     public void EndGame(EndGamePlayerInformation[] infos) => Target?.EndGame(infos);
 
+    /// <summary>The local player's play at this table is over (or on again): the action bar's buttons go (or come back).</summary>
+    public void SetLocalPlayerOut(bool value) => Target?.gamePlayButtonController?.SetOutOfPlay(value);
+
     public void SetCallButtonValue(long value) => Target?.ChangeCallButtonValue(value);
 
     /// <summary>What a tip costs at the table now.</summary>

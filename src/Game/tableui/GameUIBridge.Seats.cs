@@ -162,7 +162,25 @@ public partial class GameUIBridge
             }
         }
         info.dealerPosition = DealerUISeat(round);
+        info.bigBlindValue = Table.CurrentBlindValue;
+        var player = Table.LocalPlayer;
+        info.localPlayerOut = Table.IsTournament && player != null && player.cash <= 0 && local == null;
         return info;
+    }
+
+    /// <summary>The blind the view was last told; a tournament's rise to a higher one is announced in the table's messages.</summary>
+    long shownBlind;
+
+    void AnnounceBlindRise()
+    {
+        var table = Table;
+        long blind = table.CurrentBlindValue;
+        if (table.IsTournament && shownBlind > 0 && blind > shownBlind)
+        {
+            long small = (long)MathF.Ceiling((float)blind * 0.5f);
+            PlayerMetaReporter.messageList?.Invoke(LocalizationManager.GetText("table_blinds_rise", ValueShortForm.Money(small), ValueShortForm.Money(blind)));
+        }
+        shownBlind = blind;
     }
 
     void NewHand()
@@ -170,6 +188,7 @@ public partial class GameUIBridge
         var table = Table;
         var round = table.CurrentRound;
         RefreshPlayers();
+        AnnounceBlindRise();
         View.StartNewGame(CreateStartNewGameInfo());
         table.cardDealTime = View.GetDealAnimationTime();
         View.UpdatePotValue(round.GetTotalPotValue());
@@ -212,8 +231,6 @@ public partial class GameUIBridge
         }
     }
 
-    /// <summary>Starts the table's strength calculation of the player's best hand; the table's hand play provides it.</summary>
-    public static Action<Game, string> StartStrengthCalculation = (table, playerId) => table.RunStrengthCalculationForPlayer(playerId, -1);
-
-    void StrengthCalculation(string playerId) => StartStrengthCalculation(Table, playerId);
+    /// <summary>Starts the table's strength calculation of the player's best hand.</summary>
+    void StrengthCalculation(string playerId) => Table.RunStrengthCalculationForPlayer(playerId, -1);
 }

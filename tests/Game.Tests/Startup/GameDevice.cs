@@ -162,11 +162,12 @@ public sealed class GameDevice : IDisposable
             Problems.Add(type + ": " + text);
     }
 
+    /// <summary>The program's end as the desktop program has it: the game quits while still connected, then the connection closes.</summary>
     public void Dispose()
     {
+        Runtime.Quit();
         if (RealtimeNetwork.HasClient)
             RealtimeNetwork.Client.Disconnect();
-        Runtime.Quit();
         Connectivity.Dispose();
         Debug.LogReceived -= OnLog;
     }

@@ -1,4 +1,3 @@
-using TableController = global::Game;
 using System.Globalization;
 using Engine;
 using GameTests.Harness;
@@ -12,7 +11,7 @@ namespace GameTests.Tables;
 /// </summary>
 public sealed class TurnRulesAcrossDevicesTests
 {
-    static TableController? Table() => EngineObject.FindObjectOfType<TableController>();
+    static Game? Table() => EngineObject.FindObjectOfType<Game>();
 
     /// <summary>"hand,bet index,phase,call price" when the local player's turn is awaited, else empty.</summary>
     static string MyTurn()

@@ -157,6 +157,33 @@ public sealed class TurnTests : IDisposable
         Assert.Equal(3, h.Game.autofoldsInRowCount);
     }
 
+    /// <summary>
+    /// The first hand's tutorial clouds stay longer than a turn: a turn that runs out while one is on screen is not
+    /// counted toward the away rule; clouds gone before the turn began do not spare it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 2, false)]
+    [InlineData(false, 3, true)]
+    public void ATurnThatRunsOutUnderATutorialCloudDoesNotCountAsAway(bool cloudDuringTurn, int count, bool leaves)
+    {
+        h.Game.isTournament = false;
+        h.Game.kicksForAutofoldsEnabled = true;
+        GameArt.Load();
+        var canvas = new Engine.GameObject("Canvas").AddComponent<Engine.UI.RectTransform>();
+        var tutorial = Engine.EngineObject.Instantiate(TutorialHandControll.BuildTemplate(canvas), canvas, false);
+        tutorial.SetActive(true);
+        h.Frame();
+        if (!cloudDuringTurn)
+        {
+            Engine.EngineObject.Destroy(tutorial);
+            for (int i = 0; i < 200; i++) h.Frame();
+        }
+        var round = ThreeHanded();
+        h.Game.autofoldsInRowCount = 2;
+        h.Until(() => round.nextBetIndex == 3 || h.Game.leavingGameVoluntarily, "the local player folded by time");
+        Assert.Equal((leaves, count), (h.Game.leavingGameVoluntarily, h.Game.autofoldsInRowCount));
+    }
+
     [Fact]
     public void ALoadedHandReplaysItsLogWithoutWaitingAndEndsTheFastForwardAtTheFirstMissingAction()
     {

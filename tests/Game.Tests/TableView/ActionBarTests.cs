@@ -83,7 +83,7 @@ public sealed class ActionBarTests : IDisposable
     {
         LocalTurnPreFlop();
         Assert.Equal("Fold", Label(bar.leftButton!));
-        Assert.Equal("Call $ 50", Label(bar.midButton!));
+        Assert.Equal("Call $50", Label(bar.midButton!));
         // The big blind is the bet to raise before the flop.
         Assert.Equal("Raise", Label(bar.rightButton!));
 
@@ -100,9 +100,9 @@ public sealed class ActionBarTests : IDisposable
         Tap(bar.rightButton!);
         Assert.True(slider.IsSliderOpen() && slider.GameObject.ActiveSelf, "the raise panel did not open");
         // The big blind of 100 is the betting round's bet: the panel opens one big blind above it.
-        Assert.Equal("$ 200", slider.raiseValueText!.Text);
+        Assert.Equal("$200", slider.raiseValueText!.Text);
         Tap(SliderButton("Add"));
-        Assert.Equal("$ 300", slider.raiseValueText.Text);
+        Assert.Equal("$300", slider.raiseValueText.Text);
 
         int bets = h.Round.bets.Count;
         Tap(slider.confirmButton!);
@@ -124,7 +124,7 @@ public sealed class ActionBarTests : IDisposable
         h.Frame();
         Assert.True(slider.IsAllIn());
         Assert.Equal("GoldFill", slider.animator!.CurrentStateName);
-        Assert.Equal("$ " + ValueShortForm.ShortState(5000), slider.raiseValueText!.Text);
+        Assert.Equal(ValueShortForm.Money(5000), slider.raiseValueText!.Text);
 
         int bets = h.Round.bets.Count;
         Tap(slider.confirmButton!);
@@ -149,7 +149,7 @@ public sealed class ActionBarTests : IDisposable
         h.Act(BetOption.Raise, 900);
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn facing the bet");
         h.Frame();
-        Assert.Equal("Call $ 900", Label(bar.midButton!));
+        Assert.Equal("Call $900", Label(bar.midButton!));
         Assert.True(bar.midButton!.Interactable, "the call of the whole stack is greyed out");
         Assert.Equal("All in", Label(bar.rightButton!));
         bets = h.Round.bets.Count;
@@ -193,7 +193,7 @@ public sealed class ActionBarTests : IDisposable
         // Five big blinds of 100.
         var price = tip.Transform.Find("Price/Text")?.GameObject.GetComponent<Label>();
         Assert.NotNull(price);
-        Assert.Equal("$ 500", price!.Text);
+        Assert.Equal("$500", price!.Text);
         Assert.Equal(500, h.Game.TipCost);
         var tips = new List<int>();
         h.Game.TipEvent += (lang, seat, enabled) => tips.Add(seat);
@@ -213,9 +213,9 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal("Raise", slider.rightButtonText!.display!.Text);
         // The pot of 150 with the local call of 50 in is 200: a pot-sized raise bets 300, half of it 200.
         Tap(SliderButton("Pot"));
-        Assert.Equal("$ 300", slider.raiseValueText!.Text);
+        Assert.Equal("$300", slider.raiseValueText!.Text);
         Tap(SliderButton("HalfPot"));
-        Assert.Equal("$ 200", slider.raiseValueText.Text);
+        Assert.Equal("$200", slider.raiseValueText.Text);
         Tap(bar.rightButton!);
         Assert.False(slider.IsSliderOpen());
 
@@ -243,14 +243,14 @@ public sealed class ActionBarTests : IDisposable
 
         var slider = bar.raiseSliderController!;
         Tap(bar.rightButton!);
-        Assert.Equal("$ 1.4K", slider.raiseValueText!.Text);
+        Assert.Equal("$1.4K", slider.raiseValueText!.Text);
         Tap(SliderButton("Sub"));
-        Assert.Equal("$ 1.4K", slider.raiseValueText.Text);
+        Assert.Equal("$1.4K", slider.raiseValueText.Text);
         // The pot of 1 300 with the call of 800 in is 2 100: a pot-sized raise goes to 2 900.
         Tap(SliderButton("Pot"));
-        Assert.Equal("$ 2.9K", slider.raiseValueText.Text);
+        Assert.Equal("$2.9K", slider.raiseValueText.Text);
         Tap(SliderButton("HalfPot"));
-        Assert.Equal("$ 1.8K", slider.raiseValueText.Text);
+        Assert.Equal("$1.8K", slider.raiseValueText.Text);
 
         int bets = h.Round.bets.Count;
         Tap(slider.confirmButton!);
@@ -343,7 +343,7 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(BetOption.Call, bar.selectedButton);
         h.Act(BetOption.Raise, 100);
         Assert.Equal(BetOption.None, bar.selectedButton);
-        Assert.Equal("Call $ 100", Label(bar.midButton!));
+        Assert.Equal("Call $100", Label(bar.midButton!));
         h.Until(() => h.Waiting == "carl", "carl's turn");
         h.Act(BetOption.Call);
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn on the flop");
@@ -369,7 +369,7 @@ public sealed class ActionBarTests : IDisposable
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local player's turn");
         h.Frame();
         Assert.True(bar.midButton!.Interactable, "the bar stays dead at the local turn");
-        Assert.Equal("Call $ 100", Label(bar.midButton));
+        Assert.Equal("Call $100", Label(bar.midButton));
         int bets = h.Round.bets.Count;
         Tap(bar.midButton);
         Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
@@ -488,7 +488,7 @@ public sealed class ActionBarTests : IDisposable
             for (int i = 0; i < cards; i++) Assert.True(view.boardViews[i]!.CheckIsCardMatch(h.Round.communityCards[i].suit, h.Round.communityCards[i].rank), street + " card " + i);
             // A new betting round: the street's bets went into the pot.
             Assert.False(view.Panel(1)!.BetVisible || view.Panel(2)!.BetVisible, "bets stay in front of the seats on the " + street);
-            Assert.Equal("$ " + ValueShortForm.ShortState(h.Round.GetTotalPotValue()), view.potText!.Text);
+            Assert.Equal(ValueShortForm.Money(h.Round.GetTotalPotValue()), view.potText!.Text);
             string handName = LocalizationManager.GetText(GameUIBridge.HandTypeToLocalizationId(local.BestHand!.handType));
             h.Until(() => seat0.cardStrengthName!.display!.Text == handName, "the local hand's name under its cards on the " + street);
         }
