@@ -51,7 +51,9 @@ public class GamePlayButton : Button
             _ => Palette.Shade(actionColor, 0.55f),
         };
         var label = buttonInfo?.buttonText?.display;
-        if (label != null) label.Color = state == "Disable" ? Palette.Text.WithAlpha(0.55f) : isTurnOn ? color : Palette.Text;
+        // The lit face is the action's own colour: its label stays white on it (the action's colour on its own
+        // colour left a pale, unreadable label on a pre-selected "Call any" or "Check").
+        if (label != null) label.Color = state == "Disable" ? Palette.Text.WithAlpha(0.55f) : Palette.Text;
         if (buttonInfo?.indicator != null) buttonInfo.indicator.GameObject.SetActive(state == "PressHold");
     }
 
