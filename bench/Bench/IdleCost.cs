@@ -5,11 +5,14 @@ using System.Globalization;
 using System.Text;
 
 /// <summary>
-/// What the game costs at rest: starts the program in a window (on this display; use xvfb-run without one) on a
-/// fresh data folder and its own host, waits until the menu is up and has settled, then measures the CPU time it
-/// uses over a stretch of doing nothing. Reports CPU seconds per minute of rest, the working set, and the memory
-/// mappings that hold the most of it.
-/// <code>dotnet run -c Release --project bench/Bench -- idle [seconds]</code>
+/// What the game costs at rest, on a returning player's home menu: starts the program in a window (on this display;
+/// use xvfb-run without one) on a fresh data folder and its own host, three times over the same folder. The first
+/// start is a new player's (the welcome banner and the tutorial), the second shows the day's special offer; both
+/// only leave their marks in the profile. The third start is measured: once the home menu is up and has settled,
+/// the CPU time the program uses over a stretch of doing nothing. Reports CPU seconds per minute of rest and the
+/// share of a core, the frames drawn of those run, the working set, and the memory mappings that hold the most of it.
+/// <code>dotnet run -c Release --project bench/Bench -- idle [seconds] [--width W --height H] [--program PATH/Poker.dll]</code>
+/// <c>--program</c> measures another build of the game (an older one, for a side-by-side figure).
 /// </summary>
 public static class IdleCost
 {
@@ -20,10 +23,40 @@ public static class IdleCost
             Console.Error.WriteLine("the idle measurement reads /proc: Linux only");
             return 2;
         }
-        int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+        int seconds = 60;
+        int width = 1280, height = 720;
+        string program = Path.Combine(AppContext.BaseDirectory, "Poker.dll");
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--program": program = Path.GetFullPath(args[++i]); break;
+                default: seconds = int.Parse(args[i], CultureInfo.InvariantCulture); break;
+            }
+        }
         var data = Path.Combine(Path.GetTempPath(), "poker-idle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A new player's start, then the special offer's: each leaves its mark, so the third start is the
+            // plain home menu a returning player sees.
+            for (int start = 0; start < 2; start++)
+                if (Start(program, data, width, height, settle: 4, seconds: 0) != 0) return 1;
+            Console.WriteLine($"idle: a returning player's home menu at {width}x{height}, {program}");
+            return Start(program, data, width, height, settle: 10, seconds: seconds);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Starts the game, waits for the menu and <paramref name="settle"/> seconds more, measures for <paramref name="seconds"/> (none: no figures), stops it.</summary>
+    private static int Start(string program, string data, int width, int height, int settle, int seconds)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Poker.dll"), "--host-port", "0", "--data", data })
+        foreach (var a in new[] { program, "--host-port", "0", "--data", data, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         var output = new StringBuilder();
         using var game = Process.Start(psi)!;
@@ -43,7 +76,8 @@ public static class IdleCost
                 }
                 Thread.Sleep(200);
             }
-            Thread.Sleep(TimeSpan.FromSeconds(10)); // the menu's entry animations and first downloads
+            Thread.Sleep(TimeSpan.FromSeconds(settle)); // the menu's entry animations and first downloads
+            if (seconds == 0) return 0;
             double cpu0 = CpuSeconds(game.Id);
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -63,9 +97,9 @@ public static class IdleCost
                 if (!game.WaitForExit(30_000)) game.Kill(entireProcessTree: true);
             }
             game.WaitForExit();
-            foreach (var line in Text(output).Split('\n'))
-                if (line.StartsWith("[Desktop] drew", StringComparison.Ordinal)) Console.WriteLine(line.Trim());
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            if (seconds > 0)
+                foreach (var line in Text(output).Split('\n'))
+                    if (line.StartsWith("[Desktop] drew", StringComparison.Ordinal)) Console.WriteLine(line.Trim());
         }
         return 0;
     }

@@ -33,6 +33,7 @@ public sealed class DesktopApp
         this.signals = signals;
         PrepareDevice();
         Runtime.Reset(new SystemClock());
+        GameStartup.KeepPicturesIn(Device.DataRoot);
         GameStartup.RegisterScenes();
         var scene = options.Scene ?? GameStartup.FirstScene;
         if (!SceneManager.IsRegistered(scene))
@@ -40,7 +41,8 @@ public sealed class DesktopApp
             Console.Error.WriteLine($"unknown scene '{scene}'; the scenes are: {string.Join(", ", SceneManager.Names)}");
             return 2;
         }
-        using var services = ServiceConnection.Open(options);
+        // The pictures are drawn while the service host starts.
+        using var services = ServiceConnection.Open(options, GameStartup.DrawPictures);
         if (services == null) return 1;
         using var device = new DeviceServices(services, options);
         this.device = device;
@@ -130,17 +132,22 @@ public sealed class DesktopApp
                 device?.BeforeFrame(window: true);
                 bool last = FinishesWithThisFrame();
                 bool drawn = false;
+                // Where the window system says when the window must be drawn again, nothing else puts up an
+                // unchanged frame: an idle screen is neither drawn nor presented.
+                pacer.RefreshEvery = Rendering.WindowEventHook.ReportsRefresh ? null : FramePacer.FallbackRefreshSeconds;
+                bool refresh = Rendering.WindowEventHook.TakeRefresh();
                 Runtime.Tick(() =>
                 {
                     // A frame that would look like the one on screen is not drawn again: an idle screen costs
                     // only its updates. The last frame of a counted run is always drawn, for its screenshot.
                     // A minimised window shows nothing: it draws only the last frame of a counted run.
                     if (device?.Minimised == true && !last) return;
-                    if (!pacer.ShouldDraw(renderer.Fingerprint(), force: last || Raylib.IsWindowResized())) return;
+                    if (!pacer.ShouldDraw(renderer.Fingerprint(), force: last || refresh || Raylib.IsWindowResized())) return;
                     Raylib.BeginDrawing();
                     renderer.Draw();
                     Raylib.EndDrawing();
                     drawn = true;
+                    ReportFirstFrame();
                     if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 });
                 if (!drawn) Raylib.PollInputEvents();
@@ -164,6 +171,19 @@ public sealed class DesktopApp
     }
 
     private int framesInStopScene;
+
+    private string? sceneDrawn;
+
+    /// <summary>Says when the first frame of each scene is on screen, counted from the program's start.</summary>
+    private void ReportFirstFrame()
+    {
+        var scene = SceneManager.ActiveSceneName;
+        if (scene == sceneDrawn) return;
+        sceneDrawn = scene;
+        using var self = Process.GetCurrentProcess();
+        var since = DateTime.UtcNow - self.StartTime.ToUniversalTime();
+        Console.WriteLine($"[Desktop] first frame of {scene} drawn {since.TotalMilliseconds:0} ms after the start");
+    }
 
     private void CountFrame()
     {

@@ -5,14 +5,19 @@ namespace Desktop;
 
 /// <summary>
 /// Paces the window's frames at <see cref="FramesPerSecond"/> and decides which of them to draw: only a frame that
-/// differs from the one on screen (its fingerprint changed), a forced one, or one every
-/// <see cref="RefreshSeconds"/> so that a screen the window system lost comes back. Between frames it sleeps.
+/// differs from the one on screen (its fingerprint changed), a forced one (the window system asked for it), and,
+/// where the window system does not say when it lost the picture, one every <see cref="RefreshEvery"/> seconds so
+/// that such a screen comes back. Between frames it sleeps.
 /// </summary>
 public sealed class FramePacer
 {
     public const int FramesPerSecond = 60;
 
-    public const double RefreshSeconds = 1.0;
+    /// <summary>How often an unchanged screen is put up again when the window system does not ask for it.</summary>
+    public const double FallbackRefreshSeconds = 1.0;
+
+    /// <summary>Seconds after which an unchanged screen is drawn again; none: only when forced.</summary>
+    public double? RefreshEvery { get; set; } = FallbackRefreshSeconds;
 
     private readonly IClock clock;
     private readonly Action<TimeSpan> sleep;
@@ -39,7 +44,7 @@ public sealed class FramePacer
     public bool ShouldDraw(long? fingerprint, bool force = false)
     {
         double now = clock.Seconds;
-        bool draw = force || fingerprint == null || fingerprint != shown || now - lastDrawn >= RefreshSeconds;
+        bool draw = force || fingerprint == null || fingerprint != shown || now - lastDrawn >= RefreshEvery;
         if (!draw)
         {
             Skipped++;

@@ -88,7 +88,9 @@ public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Windo
         ((RectTransform)s.Text.Transform).Place(Vector2.Zero, new Vector2(700, 100), new Vector2(700, 150), Vector2.Zero);
         s.Text.Shadow = true;
         s.Top = UIFactory.Canvas("Top", sortOrder: 10).Transform;
-        for (int i = 0; i < 12; i++) s.Dots.Add(Box(canvas.Transform, EngineColor.White, 60 + i * 150, 1000, 20, 20, Soft()));
+        // More small pictures than changed places are kept apart, in rows along the top.
+        for (int i = 0; i < FrameRecording.MaxAreas + 4; i++)
+            s.Dots.Add(Box(canvas.Transform, EngineColor.White, 60 + i % 13 * 140, 1000 - i / 13 * 60, 20, 20, Soft()));
         return s;
     }
 
@@ -199,18 +201,24 @@ public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Windo
         {
             var scene = Build();
             using var renderer = new UIRenderer();
-            void Frame()
+            // As the window does it: the frame's fingerprint first, then the drawing.
+            long? Frame()
             {
                 Runtime.Step(1f / 60f);
+                long? fingerprint = renderer.Fingerprint();
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 Raylib.EndDrawing();
+                return fingerprint;
             }
-            Frame();
-            Frame();
+            long? first = Frame();
+            long? unchanged = Frame();
             Assert.Equal(0, renderer.LastRedrawnPixels);
+            Assert.Equal(first, unchanged); // so the window neither draws nor presents it
             Change(scene, change);
-            Frame();
+            long? changed = Frame();
+            if (change == "nothing") Assert.Equal(unchanged, changed);
+            else Assert.NotEqual(unchanged, changed);
             if (change == "nothing") Assert.Equal(0, renderer.LastRedrawnPixels);
             else if (change == "most of the window") Assert.Equal((long)W * H, renderer.LastRedrawnPixels);
             else Assert.InRange(renderer.LastRedrawnPixels, 1, W * H / 2);

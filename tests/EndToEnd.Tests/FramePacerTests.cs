@@ -37,6 +37,19 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void WhereTheWindowSystemAsksForRefreshesAnUnchangedScreenIsNeverDrawnAgainUnasked()
+    {
+        pacer.RefreshEvery = null;
+        Assert.True(Frame(7));
+        int drawn = 0;
+        for (int i = 0; i < 60 * 30; i++) if (Frame(7)) drawn++;
+        Assert.Equal(0, drawn);
+        Assert.True(Frame(7, force: true)); // the window was uncovered
+        Assert.False(Frame(7));
+        Assert.True(Frame(8));
+    }
+
+    [Fact]
     public void EachFrameSleepsOutItsSlotAndALateFrameDoesNotSleep()
     {
         clock.Advance(0.004f);

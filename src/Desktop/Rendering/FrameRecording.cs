@@ -212,8 +212,11 @@ internal sealed class FrameRecording : IUIPainter
         if (clipDepth > 0) clipDepth--;
     }
 
-    /// <summary>Most rectangles a frame's changes are kept in; past it the closest two are joined.</summary>
-    public const int MaxAreas = 8;
+    /// <summary>
+    /// Most rectangles a frame's changes are kept in; past it the closest two are joined. Enough for a field of
+    /// small pictures that all move a pixel at once (a drifting background) to be drawn again each on its own.
+    /// </summary>
+    public const int MaxAreas = 48;
 
     /// <summary>
     /// The window rectangles whose pixels may differ between the frame <paramref name="before"/> recorded and this

@@ -21,7 +21,6 @@ public sealed class UIRenderer : IFrameRenderer
     private readonly FontSet fonts = new();
     private readonly RaylibPainter painter;
     private readonly IFrameRenderer? whenEmpty;
-    private readonly FrameFingerprint fingerprint = new();
     private FrameRecording recording;
     private FrameRecording previous;
     private RenderTexture2D copy;
@@ -84,16 +83,31 @@ public sealed class UIRenderer : IFrameRenderer
         DrawChanges(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    /// <summary>Whether <see cref="recording"/> holds this frame already (recorded for its fingerprint).</summary>
+    private bool recordedAhead;
+
+    /// <summary>Bumped for every frame that would look different from the one drawn last.</summary>
+    private long shownVersion;
+
     private void DrawChanges(int width, int height)
     {
-        (previous, recording) = (recording, previous);
-        recording.Record();
+        if (!recordedAhead) recording.Record();
+        recordedAhead = false;
         var window = new FrameRecording.PixelBox(0, 0, width, height);
-        bool sameWindow = width == recordedWidth && height == recordedHeight && fonts.Version == fontsVersion;
+        bool sameWindow = SameWindow(width, height);
         recordedWidth = width;
         recordedHeight = height;
         fontsVersion = fonts.Version;
         long changed = sameWindow ? recording.ChangedSince(previous, window, areas) : window.Area;
+        // From here on the frame being drawn is the one to compare the next with.
+        (previous, recording) = (recording, previous);
+        DrawRecorded(width, height, window, sameWindow, changed);
+    }
+
+    private bool SameWindow(int width, int height) => width == recordedWidth && height == recordedHeight && fonts.Version == fontsVersion;
+
+    private void DrawRecorded(int width, int height, FrameRecording.PixelBox window, bool sameWindow, long changed)
+    {
         // A new window size starts in the kept picture: most frames after it change little.
         if ((sameWindow && changed > window.Area * DrawWholeShare) || window.IsEmpty)
         {
@@ -178,7 +192,7 @@ public sealed class UIRenderer : IFrameRenderer
         painter.Begin(height);
         try
         {
-            recording.Replay(painter, area);
+            previous.Replay(painter, area);
         }
         finally
         {
@@ -186,8 +200,20 @@ public sealed class UIRenderer : IFrameRenderer
         }
     }
 
-    public long? Fingerprint() =>
-        !UIGraph.HasLayers ? whenEmpty?.Fingerprint() : fingerprint.Take(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>
+    /// Records the frame and compares it with the one drawn last: the same number while nothing would change on
+    /// the window, a new one as soon as something would. The drawing that follows uses this recording.
+    /// </summary>
+    public long? Fingerprint()
+    {
+        if (!UIGraph.HasLayers) return whenEmpty?.Fingerprint();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        recording.Record();
+        recordedAhead = true;
+        var window = new FrameRecording.PixelBox(0, 0, width, height);
+        bool unchanged = SameWindow(width, height) && recording.ChangedSince(previous, window, areas) == 0;
+        return unchanged ? shownVersion : ++shownVersion;
+    }
 
     /// <summary>Draws the canvases into whatever target is bound (the window or a render texture).</summary>
     public void DrawCanvases(int targetHeight)

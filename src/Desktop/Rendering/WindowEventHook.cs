@@ -50,6 +50,20 @@ internal static unsafe class WindowEventHook
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> previousMotion;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> previousScroll;
     private static bool moved;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>> setRefresh;
+    private static delegate* unmanaged[Cdecl]<nint, void> previousRefresh;
+    private static bool refreshAsked;
+
+    /// <summary>Whether the window system tells when the window's picture was lost (else it is put up again now and then).</summary>
+    public static bool ReportsRefresh => Installed && setRefresh != null;
+
+    /// <summary>Whether the window system asked for the picture to be put up again since the last call.</summary>
+    public static bool TakeRefresh()
+    {
+        bool asked = refreshAsked;
+        refreshAsked = false;
+        return asked;
+    }
 
     public static bool Installed { get; private set; }
 
@@ -119,6 +133,8 @@ internal static unsafe class WindowEventHook
         previousChar = setChar(window, &OnChar);
         if (setMotion != null) previousMotion = setMotion(window, &OnMotion);
         if (setScroll != null) previousScroll = setScroll(window, &OnScroll);
+        if (setRefresh != null) previousRefresh = setRefresh(window, &OnRefresh);
+        refreshAsked = true;
         Installed = true;
     }
 
@@ -134,7 +150,7 @@ internal static unsafe class WindowEventHook
         var symbols = ElfSymbols.Read(file, new[]
         {
             nameof(Raylib.GetWindowHandle), "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwGetCursorPos",
-            "glfwSetCursorPosCallback", "glfwSetScrollCallback",
+            "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetWindowRefreshCallback",
         });
         if (symbols == null) return "no symbol table";
         foreach (var name in new[] { "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwGetCursorPos" })
@@ -154,6 +170,9 @@ internal static unsafe class WindowEventHook
             setMotion = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)Address("glfwSetCursorPosCallback");
             setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)Address("glfwSetScrollCallback");
         }
+        // The window system's word that the window must be drawn again (uncovered, restored).
+        if (symbols.ContainsKey("glfwSetWindowRefreshCallback"))
+            setRefresh = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)Address("glfwSetWindowRefreshCallback");
         setButton = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)Address("glfwSetMouseButtonCallback");
         return null;
     }
@@ -198,6 +217,13 @@ internal static unsafe class WindowEventHook
     {
         moved = true;
         if (previousScroll != null) previousScroll(w, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnRefresh(nint w)
+    {
+        refreshAsked = true;
+        if (previousRefresh != null) previousRefresh(w);
     }
 
     private static class Dl

@@ -6,6 +6,12 @@ public static class GameStartup
     /// <summary>The first scene; it holds the loader.</summary>
     public const string FirstScene = LoadingScene.Name;
 
+    /// <summary>
+    /// Keeps the drawn pictures in the device data folder, so that later starts of the same build read them
+    /// instead of drawing them again. The program calls it once its data folder is known.
+    /// </summary>
+    public static void KeepPicturesIn(string dataRoot) => GameArt.KeptAt = ArtCache.PathIn(dataRoot);
+
     /// <summary>Registers every scene builder with the engine.</summary>
     public static void RegisterScenes()
     {
@@ -16,4 +22,10 @@ public static class GameStartup
         ContentMaintenanceScene.Register();
         SingletonData.RegisterTemplate();
     }
+
+    /// <summary>
+    /// Draws the game's pictures now (the first scene would draw them otherwise), so that a program can do it while
+    /// it waits for something else, such as its service host starting.
+    /// </summary>
+    public static void DrawPictures() => GameArt.Load();
 }

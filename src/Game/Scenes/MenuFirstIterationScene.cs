@@ -101,13 +101,30 @@ public static partial class MenuFirstIterationScene
                 sign.RaycastTarget = false;
             }
         }
-        var drift = new AnimationClip("BackgroundDrift", 16f, loop: true)
-            .Ramp("Pattern", (go, v) => ((RectTransform)go.Transform).AnchoredPosition = new Vector2(-MathF.Round(v), -MathF.Round(v * 0.5f)), 0, cell, 0, 16f, Ease.Linear);
+        // A slow creep by whole window pixels: the window shows a new position only a few times a second,
+        // each a one-pixel step, and every other frame of the idle menu stays as it is on screen.
+        var drift = new AnimationClip("BackgroundDrift", DriftSeconds, loop: true)
+            .Ramp("Pattern", (go, v) => ((RectTransform)go.Transform).AnchoredPosition = DriftOffset(v), 0, cell, 0, DriftSeconds, Ease.Linear);
         var animator = bg.GameObject.AddComponent<Animator>();
         animator.Controller = new AnimatorController("MenuBackground").State("Drift", drift);
         var curve = bg.GameObject.AddComponent<ParticleRotate>();
         curve.bgAnim = animator;
         curve.curveMultipler = 10f;
+    }
+
+    /// <summary>The time the background takes to drift by one cell of its pattern.</summary>
+    public const float DriftSeconds = 120f;
+
+    /// <summary>
+    /// The pattern's offset at <paramref name="travel"/> canvas units along its diagonal, in whole window pixels:
+    /// two across for one down, the downward pixel taken in the same frame as an across one, so that the
+    /// picture changes no more often than the across position does.
+    /// </summary>
+    public static Vector2 DriftOffset(float travel)
+    {
+        float scale = Math.Max(UIScreen.Scale, 1e-3f);
+        float across = MathF.Round(travel * scale);
+        return new Vector2(-across / scale, -MathF.Floor(across / 2f) / scale);
     }
 
     // ----- Panels -----

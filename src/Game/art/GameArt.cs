@@ -54,8 +54,11 @@ internal static class GameArt
 
     public static Sprite Icon(string name) => Icons.TryGetValue(name, out var s) ? s : Icons["info"];
 
-    /// <summary>Moves the pictures onto a few shared textures so a screen draws with few texture changes.</summary>
-    private static void PackIntoAtlases()
+    /// <summary>
+    /// Every picture in one fixed order, and how many of each kind there are (the shape that puts them back:
+    /// see <see cref="Assign"/>). The icons come last, in the order of <see cref="IconNames"/>.
+    /// </summary>
+    internal static List<Sprite> Flatten(out int[] shape, out string[] iconNames)
     {
         var all = new List<Sprite> { CardFace, CardBack, CardShadow, CardGlow, Table, Background, DealerButton, Button, Pill, Panel, GoldRimPanel, Field, Shadow, Knob, Check, Ring, Disc, Glow };
         all.AddRange(Suits);
@@ -69,25 +72,65 @@ internal static class GameArt
         all.AddRange(TournamentCups);
         all.AddRange(TournamentCities);
         all.AddRange(TournamentFlags);
-        all.AddRange(Icons.Values);
+        iconNames = Icons.Keys.ToArray();
+        foreach (var name in iconNames) all.Add(Icons[name]);
+        shape = new[]
+        {
+            Suits.Length, RedRanks.Length, BlackRanks.Length, Chips.Length, Chips.Length == 0 ? 0 : Chips[0].Length,
+            ChipSides.Length, Avatars.Length, Gems.Length, VipBadges.Length, TournamentCups.Length, TournamentCities.Length,
+            TournamentFlags.Length,
+        };
+        return all;
+    }
+
+    /// <summary>Pictures before the groups in <see cref="Flatten"/>.</summary>
+    private const int Singles = 18;
+
+    /// <summary>How many pictures a shape and its icons make; −1 when the shape is not one <see cref="Flatten"/> gives.</summary>
+    internal static long CountOf(int[] shape, int icons)
+    {
+        if (shape.Length != 12 || icons < 0 || shape.Any(n => n < 0 || n > 4096)) return -1;
+        long count = Singles + icons;
+        for (int i = 0; i < shape.Length; i++)
+        {
+            if (i == 4) continue; // sizes per chip, counted with the chips
+            count += i == 3 ? (long)shape[3] * shape[4] : shape[i];
+        }
+        return count;
+    }
+
+    /// <summary>Puts pictures in the order of <see cref="Flatten"/> back in their places.</summary>
+    internal static void Assign(IReadOnlyList<Sprite> all, int[] shape, string[] iconNames)
+    {
+        int at = 0;
+        Sprite Next() => all[at++];
+        Sprite[] Take(int n) => Enumerable.Range(0, n).Select(_ => Next()).ToArray();
+        CardFace = Next(); CardBack = Next(); CardShadow = Next(); CardGlow = Next();
+        Table = Next(); Background = Next(); DealerButton = Next();
+        Button = Next(); Pill = Next(); Panel = Next(); GoldRimPanel = Next(); Field = Next();
+        Shadow = Next(); Knob = Next(); Check = Next(); Ring = Next(); Disc = Next(); Glow = Next();
+        Suits = Take(shape[0]);
+        RedRanks = Take(shape[1]);
+        BlackRanks = Take(shape[2]);
+        Chips = Enumerable.Range(0, shape[3]).Select(_ => Take(shape[4])).ToArray();
+        ChipSides = Take(shape[5]);
+        Avatars = Take(shape[6]);
+        Gems = Take(shape[7]);
+        VipBadges = Take(shape[8]);
+        TournamentCups = Take(shape[9]);
+        TournamentCities = Take(shape[10]);
+        TournamentFlags = Take(shape[11]);
+        var icons = new Dictionary<string, Sprite>();
+        foreach (var name in iconNames) icons[name] = Next();
+        Icons = icons;
+    }
+
+    /// <summary>Moves the pictures onto a few shared textures so a screen draws with few texture changes.</summary>
+    private static void PackIntoAtlases()
+    {
+        var all = Flatten(out var shape, out var iconNames);
         var map = SpriteAtlas.Pack(all, name: "GameArt");
-        Sprite M(Sprite s) => map[s];
-        CardFace = M(CardFace); CardBack = M(CardBack); CardShadow = M(CardShadow); CardGlow = M(CardGlow);
-        Table = M(Table); Background = M(Background); DealerButton = M(DealerButton);
-        Button = M(Button); Pill = M(Pill); Panel = M(Panel); GoldRimPanel = M(GoldRimPanel); Field = M(Field);
-        Shadow = M(Shadow); Knob = M(Knob); Check = M(Check); Ring = M(Ring); Disc = M(Disc); Glow = M(Glow);
-        Suits = Suits.Select(M).ToArray();
-        RedRanks = RedRanks.Select(M).ToArray();
-        BlackRanks = BlackRanks.Select(M).ToArray();
-        Chips = Chips.Select(sizes => sizes.Select(M).ToArray()).ToArray();
-        ChipSides = ChipSides.Select(M).ToArray();
-        Avatars = Avatars.Select(M).ToArray();
-        Gems = Gems.Select(M).ToArray();
-        VipBadges = VipBadges.Select(M).ToArray();
-        TournamentCups = TournamentCups.Select(M).ToArray();
-        TournamentCities = TournamentCities.Select(M).ToArray();
-        TournamentFlags = TournamentFlags.Select(M).ToArray();
-        Icons = Icons.ToDictionary(kv => kv.Key, kv => M(kv.Value));
+        Assign(all.Select(s => map[s]).ToList(), shape, iconNames);
     }
 
     /// <summary>Entries 0 to count - 1 drawn side by side, in their order.</summary>
@@ -136,13 +179,30 @@ internal static class GameArt
             () => Glow = SkinArt.Glow());
     }
 
-    /// <summary>Draws every picture once; later calls return at once.</summary>
+    /// <summary>
+    /// Where the pictures are kept between runs: the device data folder (none: drawn every run). Set before the
+    /// first <see cref="Load"/>; tests that draw the pictures themselves leave it unset.
+    /// </summary>
+    public static string? KeptAt { get; set; }
+
+    /// <summary>Whether this run's pictures came from the kept file rather than being drawn.</summary>
+    public static bool FromKeptFile { get; private set; }
+
+    /// <summary>
+    /// Draws every picture once, or takes them from the file kept by an earlier run of the same build; later
+    /// calls return at once.
+    /// </summary>
     public static void Load()
     {
         if (loaded) return;
         var watch = Stopwatch.StartNew();
-        DrawAll();
-        PackIntoAtlases();
+        FromKeptFile = KeptAt != null && ArtCache.TryRead(KeptAt);
+        if (!FromKeptFile)
+        {
+            DrawAll();
+            PackIntoAtlases();
+            if (KeptAt != null) ArtCache.Write(KeptAt);
+        }
         UISkin.Panel = Panel;
         UISkin.Button = Button;
         UISkin.Knob = Knob;
@@ -154,6 +214,7 @@ internal static class GameArt
         UISkin.Surface = Palette.Surface;
         loaded = true;
         LoadMilliseconds = watch.Elapsed.TotalMilliseconds;
-        Debug.Log(GetTag() + "pictures drawn in " + LoadMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        Debug.Log(GetTag() + (FromKeptFile ? "pictures read from the kept file in " : "pictures drawn in ")
+            + LoadMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
     }
 }
