@@ -15,6 +15,7 @@ public static class TabLook
             return;
         var face = chosen ? Chosen : Other;
         tab.Colors = tab.Colors with { Disabled = tab.Colors.Normal };
+        tab.GreyWhenDisabled = false;
         if (tab.TargetGraphic != null)
             tab.TargetGraphic.Color = face;
         var label = tab.GetComponentInChildren<Label>();

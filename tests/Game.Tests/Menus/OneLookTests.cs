@@ -21,7 +21,8 @@ public sealed class OneLookTests : MenuSceneTest
 
     static Color Face(Button tab) => tab.TargetGraphic!.Color;
 
-    static Color Shown(Button tab) => tab.Interactable ? Face(tab) : Face(tab) * tab.Colors.Disabled;
+    /// <summary>The face as drawn: a control that is off takes its disabled colour and, unless told not to, grey.</summary>
+    static Color Shown(Button tab) => tab.Interactable ? Face(tab) : tab.GreyWhenDisabled ? Palette.Disabled : Face(tab) * tab.Colors.Disabled;
 
     [Fact]
     public void AChosenTabLooksTheSameInTheShopAndTheTableChooser()
