@@ -106,7 +106,9 @@ public sealed class DesktopApp
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the pictures carry their own soft edges, and 4x MSAA costs a software renderer about 5 ms a frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always running: without it the graphics library stops the loop inside its close check while the window is
+        // minimised, so the game could neither pause (and schedule its notifications) nor take a close until restored.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, GameStartup.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -138,6 +140,8 @@ public sealed class DesktopApp
                 {
                     // A frame that would look like the one on screen is not drawn again: an idle screen costs
                     // only its updates. The last frame of a counted run is always drawn, for its screenshot.
+                    // A minimised window shows nothing: it draws only the last frame of a counted run.
+                    if (device?.Minimised == true && !last) return;
                     if (!pacer.ShouldDraw(renderer.Fingerprint(), force: last || refresh || Raylib.IsWindowResized())) return;
                     Raylib.BeginDrawing();
                     renderer.Draw();
@@ -149,7 +153,7 @@ public sealed class DesktopApp
                 if (!drawn) Raylib.PollInputEvents();
                 CountFrame();
                 if (last) break;
-                pacer.WaitForNextFrame();
+                pacer.WaitForNextFrame(device?.Minimised == true ? FramePacer.MinimisedFramesPerSecond : FramePacer.FramesPerSecond);
             }
         }
         finally
