@@ -79,25 +79,25 @@ public sealed class StorePurchaseTests : HostTest
     public void TheShopsSheetShowsNoCheckBeforeBuyAndTheGrantIsConfirmed(string row, bool gold, string received)
     {
         using var device = NewDevice();
-        device.Call(nameof(StoreScenarios.AnswerSheet), "Open");
+        device.Process.Call(StoreScenarios.AnswerSheet, "Open");
         if (device.State()["offerOpen"] == "1")
         {
-            device.Call(nameof(StoreScenarios.Tap), "OfferClose");
+            device.Process.Call(StoreScenarios.Tap, "OfferClose");
             device.Frames(60);
         }
-        device.Call(nameof(StoreScenarios.Tap), "BottomShop");
+        device.Process.Call(StoreScenarios.Tap, "BottomShop");
         device.Frames(60);
         if (gold)
         {
-            device.Call(nameof(StoreScenarios.Tap), "GoldTab");
+            device.Process.Call(StoreScenarios.Tap, "GoldTab");
             device.Frames(30);
         }
-        device.Call(nameof(StoreScenarios.Tap), "Row:" + row);
+        device.Process.Call(StoreScenarios.Tap, "Row:" + row);
         var asking = device.State();
         // While the store's sheet asks, nothing claims a purchase is being verified.
         Assert.Equal(("1", "0", ""), (asking["sheetOpen"], asking["verificationPopups"], asking["received"]));
 
-        device.Call(nameof(StoreScenarios.Tap), "Buy");
+        device.Process.Call(StoreScenarios.Tap, "Buy");
         Assert.Equal(("0", "1"), (device.State()["sheetOpen"], device.State()["verificationPopups"]));
         device.Settle();
         var after = device.State();
