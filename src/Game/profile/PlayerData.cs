@@ -67,14 +67,12 @@ public static partial class PlayerData
 
     /// <summary>
     /// Connects the profile to the parts of the game that call back into it: the tables' play counts, the seat cash
-    /// of the local player, the ready-made popups' profile re-announcement and the re-synchronisation once this
-    /// device holds the account again.
+    /// of the local player, and the values the backend sends.
     /// </summary>
     public static void InstallHooks()
     {
         Table.savePlayAmounts = SaveGrefs3;
         ProfileChips.Current = ProfileWallet.Instance;
-        PopupContentLinks.ReannounceProfile = RaiseProfileChanged;
         PlayerPrefsManager.ValuesFromBackend -= OnValuesFromBackend;
         PlayerPrefsManager.ValuesFromBackend += OnValuesFromBackend;
     }

@@ -302,8 +302,10 @@ public partial class Game
     /// <summary>Settles the turn of a player whose time ran out on this device, without sending anything: a check when calling is free, else a fold.</summary>
     public void AutofoldPlayer(string bettingPlayerId)
     {
-        AddPlayerCallAndBet("autofold", bettingPlayerId, BetOption.CallFold, 0);
-        if (bettingPlayerId == localPlayerId) CountAutofold();
+        var player = GetPlayer(bettingPlayerId);
+        if (player == null || !IsAwaiting(bettingPlayerId)) return;
+        var bet = AddPlayerCallAndBet("autofold", currentRound, player, BetOption.CallFold, 0);
+        if (bet?.chosenOption == BetOption.Fold && bettingPlayerId == localPlayerId) CountAutofold();
     }
 
     /// <summary>Network time at which a tutorial hint was last on screen; turns that ran out under one are not counted.</summary>

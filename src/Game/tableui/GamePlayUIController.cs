@@ -139,7 +139,7 @@ public partial class GamePlayUIController : MonoBehaviour
         UpdatePotValue(info.potValuel);
         bigBlind = info.bigBlindValue;
         if (info.bigBlindValue > 0) RaiseSliderController.bigBlind = info.bigBlindValue;
-        gamePlayButtonController?.ShowTipPrice(info.bigBlindValue);
+        if (info.bigBlindValue > 0) SetTipPrice(TipPrice(info.bigBlindValue));
         SeatPanelController.SetRoundTime(info.gameSpeed);
     }
 
@@ -189,8 +189,7 @@ public partial class GamePlayUIController : MonoBehaviour
                 bar?.SetAnimationOnActiveButtons("Normal");
             }
             var tip = tipButton?.GetComponent<Button>();
-            if (!lockTip && tip != null) tip.Interactable = info.money >= TipPrice(RaiseSliderController.bigBlind);
-            bar?.ShowTipPrice(RaiseSliderController.bigBlind);
+            if (!lockTip && tip != null) tip.Interactable = info.money >= CurrentTipPrice;
             panel.SetRoundUpdateInformation(info);
             bar?.ResetTextOnButtons();
             if (info.lastAction == BetOption.Fold)
@@ -203,6 +202,19 @@ public partial class GamePlayUIController : MonoBehaviour
         if (endTurn) panel.SetStopPlaying();
         panel.SetRoundUpdateInformation(info);
         bar?.ChangeButtonsTextIfAction(info.lastAction);
+    }
+
+    /// <summary>What a tip costs at this table as the table gave it; 0 while it has not.</summary>
+    public long tipPrice;
+
+    /// <summary>What a tip costs: the table's price, else five of the big blinds the seats showed.</summary>
+    public long CurrentTipPrice => tipPrice > 0 ? tipPrice : TipPrice(RaiseSliderController.bigBlind);
+
+    /// <summary>The table's price of a tip (it follows the blind), shown on the tip button.</summary>
+    public virtual void SetTipPrice(long price)
+    {
+        tipPrice = Math.Max(0, price);
+        gamePlayButtonController?.ShowTipPrice(tipPrice);
     }
 
     /// <summary>The chips a tip needs: five big blinds (saturating).</summary>
@@ -324,6 +336,7 @@ public partial class GamePlayUIController : MonoBehaviour
         {
             audioSource?.ShowCard();
             local.cardDeal?.ShowPlayerCardsAnimation();
+            local.CardsLanded();
             gamePlayButtonController?.ActivePlayerButtons();
         }
     }

@@ -92,6 +92,9 @@ public class GamePlayUIInterface : MonoBehaviour
 
     public void SetCallButtonValue(long value) => Target?.ChangeCallButtonValue(value);
 
+    /// <summary>What a tip costs at the table now.</summary>
+    public void SetTipPrice(long price) => Target?.SetTipPrice(price);
+
     /// <summary>The local turn's raise: what the call costs and the smallest raise on top of it.</summary>
     public void SetRaiseRules(long callPrice, long minimumRaise) => Target?.SetRaiseRules(callPrice, minimumRaise);
 

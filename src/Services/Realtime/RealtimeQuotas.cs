@@ -6,9 +6,11 @@ namespace Services.Realtime;
 
 /// <summary>
 /// What one client may make the realtime service hold: how long an empty room stays, how many live rooms one account
-/// created, and how many bytes a property value, a room's and a player's properties take. Bytes are those of the
-/// values' UTF-8 wire text plus their keys. Together with the per-message and per-send-queue bounds of
-/// <see cref="SocketSession"/> they keep the service's memory bounded whatever clients send.
+/// created (and one address, <see cref="RealtimeOptions.MaxRoomsPerAddress"/>), and how many bytes a property value,
+/// a room's and a player's properties take. Bytes are those of the values' UTF-8 wire text plus their keys. Together
+/// with the per-message and per-send-queue bounds of <see cref="SocketSession"/> and the service's budgets over all
+/// rooms and connections (<see cref="RealtimeOptions.MaxStateBytes"/>, <see cref="RealtimeOptions.MaxQueuedSendBytes"/>)
+/// they keep the service's memory bounded whatever clients send.
 /// </summary>
 public static class RealtimeQuotas
 {

@@ -91,22 +91,22 @@ public sealed class RealtimeRoom
 
     public void WriteSnapshot(Utf8JsonWriter writer, RealtimeActor viewer)
     {
-        writer.WriteStartObject("room");
-        writer.WriteString("name", Name);
-        writer.WriteString("lobby", Settings.LobbyName);
-        writer.WriteNumber("lobbyType", Settings.LobbyType);
-        writer.WriteNumber("max", Settings.MaxPlayers);
-        writer.WriteBoolean("open", IsOpen);
-        writer.WriteBoolean("visible", IsVisible);
-        writer.WriteBoolean("pub", Settings.PublishUserIds);
-        writer.WriteNumber("ttl", Settings.EmptyTtlMs);
-        writer.WriteStartArray("listed");
+        writer.WriteStartObject(WireFields.Room);
+        writer.WriteString(WireFields.Name, Name);
+        writer.WriteString(WireFields.Lobby, Settings.LobbyName);
+        writer.WriteNumber(WireFields.LobbyType, Settings.LobbyType);
+        writer.WriteNumber(WireFields.Max, Settings.MaxPlayers);
+        writer.WriteBoolean(WireFields.Open, IsOpen);
+        writer.WriteBoolean(WireFields.Visible, IsVisible);
+        writer.WriteBoolean(WireFields.PublishUserIds, Settings.PublishUserIds);
+        writer.WriteNumber(WireFields.Ttl, Settings.EmptyTtlMs);
+        writer.WriteStartArray(WireFields.Listed);
         foreach (var key in Settings.Listed) writer.WriteStringValue(key);
         writer.WriteEndArray();
-        writer.WritePropertyName("props");
+        writer.WritePropertyName(WireFields.RoomProps);
         PropValue.WriteTable(writer, Nullable(Props));
-        writer.WriteNumber("master", MasterNumber);
-        writer.WriteStartArray("players");
+        writer.WriteNumber(WireFields.Master, MasterNumber);
+        writer.WriteStartArray(WireFields.Players);
         foreach (var member in Members)
         {
             writer.WriteStartObject();
@@ -119,10 +119,10 @@ public sealed class RealtimeRoom
 
     public void WriteActor(Utf8JsonWriter writer, RealtimeActor actor, bool showUserId)
     {
-        writer.WriteNumber("a", actor.Number);
-        if (showUserId || Settings.PublishUserIds) writer.WriteString("u", actor.UserId);
-        writer.WriteString("n", actor.Nick);
-        writer.WritePropertyName("p");
+        writer.WriteNumber(WireFields.Actor, actor.Number);
+        if (showUserId || Settings.PublishUserIds) writer.WriteString(WireFields.UserId, actor.UserId);
+        writer.WriteString(WireFields.Nick, actor.Nick);
+        writer.WritePropertyName(WireFields.Props);
         PropValue.WriteTable(writer, Nullable(actor.Props));
     }
 

@@ -191,15 +191,15 @@ public sealed class RealtimeWorld
         peer.EnteredRoom(room, actor);
         peer.Socket.Send(MessageEncoder.Encode(w =>
         {
-            w.WriteNumber("re", rid);
-            w.WriteNumber("code", RealtimeCodes.Ok);
-            w.WriteBoolean("created", created);
-            w.WriteNumber("actor", actor.Number);
+            w.WriteNumber(WireFields.ReplyTo, rid);
+            w.WriteNumber(WireFields.Code, RealtimeCodes.Ok);
+            w.WriteBoolean(WireFields.Created, created);
+            w.WriteNumber(WireFields.ActorNumber, actor.Number);
             room.WriteSnapshot(w, actor);
         }));
         room.Broadcast(MessageEncoder.Encode(w =>
         {
-            w.WriteString("ev", "join");
+            w.WriteString(WireFields.Event, WireEvents.Join);
             room.WriteActor(w, actor, showUserId: false);
         }), except: actor);
     }
@@ -290,8 +290,8 @@ public sealed class RealtimeWorld
         room.MasterActiveMs = service.TimerMs;
         room.Broadcast(MessageEncoder.Encode(w =>
         {
-            w.WriteString("ev", "master");
-            w.WriteNumber("a", number);
+            w.WriteString(WireFields.Event, WireEvents.Master);
+            w.WriteNumber(WireFields.Actor, number);
         }));
     }
 
@@ -303,8 +303,8 @@ public sealed class RealtimeWorld
         actor.PropBytes = 0;
         room.Broadcast(MessageEncoder.Encode(w =>
         {
-            w.WriteString("ev", "leave");
-            w.WriteNumber("a", actor.Number);
+            w.WriteString(WireFields.Event, WireEvents.Leave);
+            w.WriteNumber(WireFields.Actor, actor.Number);
         }));
         if (room.MasterNumber == actor.Number)
         {

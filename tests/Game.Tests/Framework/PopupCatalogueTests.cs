@@ -357,7 +357,7 @@ public class PopupCatalogueTests : PopupTestBase
     public void ConnectPopupReannouncesTheProfileWhenForceClosed()
     {
         int announced = 0;
-        PopupContentLinks.ReannounceProfile = () => announced++;
+        PlayerData.OnHardCurrencyChanged += () => announced++;
         var popup = PopupContent.ConnectToFacebookPopup()!;
         popup.ForceClose();
         Runtime.Step(0.1f);

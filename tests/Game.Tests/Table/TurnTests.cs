@@ -116,7 +116,9 @@ public sealed class TurnTests : IDisposable
         h.AwaitTurn();
         h.Act(BetOption.Call);
         h.Until(() => h.Waiting == Local, "the local player's option");
-        // The big blind's option runs out: checked, and counted as a turn the player let pass.
+        // One fold by time before: the big blind's option runs out and is checked, which neither counts towards
+        // the away rule nor ends the run of turns he let pass.
+        h.Game.autofoldsInRowCount = 1;
         h.Until(() => round.nextBetIndex == 5, "the local turn run out");
         Assert.Equal((Local, BetOption.Call, 0L), (round.bets[4].playerId, round.bets[4].chosenOption, round.bets[4].amount));
         Assert.Equal(1, h.Game.autofoldsInRowCount);
@@ -135,7 +137,7 @@ public sealed class TurnTests : IDisposable
         Assert.Equal((smallBlind, BetOption.Fold), (round.bets[8].playerId, round.bets[8].chosenOption));
         h.Until(() => round.nextBetIndex == 10, "the local turn facing the bet run out");
         Assert.Equal((Local, BetOption.Fold), (round.bets[9].playerId, round.bets[9].chosenOption));
-        Assert.Equal(3, h.Game.autofoldsInRowCount);
+        Assert.Equal(2, h.Game.autofoldsInRowCount);
     }
 
     [Theory]
@@ -145,6 +147,9 @@ public sealed class TurnTests : IDisposable
     {
         h.Game.isTournament = tournament;
         h.Game.kicksForAutofoldsEnabled = !tournament;
+        // A tournament table plays its own blind: the same here, so the local player faces the big blind.
+        h.t.room.TournamentBlind = HandTable.Blind;
+        h.t.room.ApplyChanges();
         var round = ThreeHanded();
         h.Game.autofoldsInRowCount = 2;
         h.Until(() => round.nextBetIndex == 3 || h.Game.leavingGameVoluntarily, "the local player folded by time");

@@ -27,9 +27,13 @@ public sealed class ActionBarTests : IDisposable
     readonly GameUIBridge bridge;
 
     /// <summary>Seats the players, fills the view from the table as a joined table does, and starts hand 1.</summary>
-    void Start(params (string id, long cash)[] seats)
+    void Start(params (string id, long cash)[] seats) => StartHand(1, seats);
+
+    /// <summary>The same with hand <paramref name="index"/> (its own seed) dealt.</summary>
+    void StartHand(int index, params (string id, long cash)[] seats)
     {
         h.Seat(seats);
+        if (index != 1) h.t.Hand(index, seats.Select(s => s.id).ToArray());
         // The view sets its table up on its first frame, as in the scene, before the bridge fills it.
         h.Frame();
         h.Game.Initialized = true;
@@ -253,6 +257,42 @@ public sealed class ActionBarTests : IDisposable
         var bet = NextLocalBet(bets);
         Assert.Equal(BetOption.Raise, bet.chosenOption);
         Assert.Equal(1_800, bet.amount);
+    }
+
+    string HandName(RoundPlayer p) => LocalizationManager.GetText(GameUIBridge.HandTypeToLocalizationId(p.BestHand!.handType));
+
+    [Fact]
+    public void TheHandsNameWaitsForTheCardsToLandAndFollowsTheBoardAfterAnAllIn()
+    {
+        StartHand(2, (Local, 1000), ("bob", 1000), ("carl", 1000), ("dave", 1000));
+        var seat0 = (PlayerSeatPanelController)view.playerSeatPanelController!;
+        h.Until(() => seat0.HoldsCards, "the local cards dealt");
+        Assert.False(seat0.strengthBox!.ActiveSelf, "the hand's name shows before the cards have landed");
+        // dave acts first before the flop and calls.
+        h.Until(() => h.Waiting == "dave", "dave's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local player's turn");
+        h.Until(() => seat0.strengthBox.ActiveSelf, "the hand's name once the cards are up");
+        var local = h.Round.participatingPlayers.First(p => p.id == Local);
+        string before = HandName(local);
+        Assert.Equal(before, seat0.cardStrengthName!.display!.Text);
+
+        // All in before the flop through the raise panel; bob calls, the others fold and the board is dealt without betting.
+        Tap(bar.rightButton!);
+        Tap(SliderButton("AllIn"));
+        int bets = h.Round.bets.Count;
+        Tap(bar.raiseSliderController!.confirmButton!);
+        Assert.Equal(BetOption.AllInRaise, NextLocalBet(bets).chosenOption);
+        h.Until(() => h.Waiting == "bob", "bob's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Fold);
+        h.Until(() => h.Waiting == "dave", "dave's turn facing the all-in");
+        h.Act(BetOption.Fold);
+        h.Until(() => h.Round.communityCards.Count == 5, "the board dealt");
+        string after = HandName(local);
+        Assert.True(before != after, string.Join(" ", local.cards) + " | " + string.Join(" ", h.Round.communityCards) + " | " + local.BestHand!.handType + " " + h.Round.participatingPlayers.Count);
+        h.Until(() => seat0.cardStrengthName.display.Text == after, "the hand's name with the whole board");
     }
 
     /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>

@@ -338,7 +338,7 @@ public class Popup : MonoBehaviour, IEscapeHandler
     private IEnumerator LoadPlayerPrefsFacebok()
     {
         yield return null;
-        PopupContentLinks.ReannounceProfile();
+        PlayerData.RaiseProfileChanged();
         PopupContentLinks.RefreshAvatarPanel();
     }
 
