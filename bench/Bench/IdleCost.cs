@@ -74,7 +74,8 @@ public static class IdleCost
         // Only this build reports its memory (an older one does not know the option).
         if (table && program == ThisBuild) psi.ArgumentList.Add("--memory-report");
         if (table && program == ThisBuild) psi.ArgumentList.Add("60");
-        string arrived = table ? "opening " + TableScene.Name : "opening Menu_first_iteration";
+        // The first hand dealt (every build says so), or the menu opened.
+        string arrived = table ? "[Game] hand 1 seed" : "opening Menu_first_iteration";
         var output = new StringBuilder();
         using var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
