@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Services.Realtime;
+using TableTests::GameTests.Harness;
 using TableTests::GameTests.Startup;
 using TableTests::GameTests.Tables;
 
@@ -37,14 +38,17 @@ public static class Soak
         {
             int runSeed = seed + run;
             int runHands = Math.Min(HandsPerTable, Math.Max(12, hands - played));
-            using var devices = new TableDevices(host);
-            var all = Enumerable.Range(1, devicesCount).Select(i => devices.Add(i.ToString(CultureInfo.InvariantCulture))).ToArray();
-            devices.ToMenu(all);
+            using var table = new GameHarness(host.Server);
+            var all = Enumerable.Range(1, devicesCount).Select(i => table.AddTableDevice(i.ToString(CultureInfo.InvariantCulture))).ToArray();
+            table.ToTableMenu(all);
             long bytes = realtime.BytesSent, messages = realtime.MessagesSent;
-            var report = DeterminismRun.Play(devices, all, runSeed, runHands);
+            var report = DeterminismRun.Play(table, all, runSeed, runHands);
+            // The error lines of the devices and the host are mismatches too; the run reports them, not its end.
+            report.AddRange(table.Log.Unallowed.Select(l => "logged: " + l));
+            table.Log.Clear();
             bytes = realtime.BytesSent - bytes;
             messages = realtime.MessagesSent - messages;
-            var published = all.Select(d => d.Do("published")!.Split(',').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
+            var published = all.Select(d => d.Published()).ToArray();
             long texts = published.Sum(p => p[0]), characters = published.Sum(p => p[1]);
             tableBytes += bytes;
             tableMessages += messages;

@@ -41,7 +41,8 @@ public sealed class DesktopApp
             Console.Error.WriteLine($"unknown scene '{scene}'; the scenes are: {string.Join(", ", SceneManager.Names)}");
             return 2;
         }
-        using var services = ServiceConnection.Open(options);
+        // The pictures are drawn while the service host starts.
+        using var services = ServiceConnection.Open(options, GameStartup.DrawPictures);
         if (services == null) return 1;
         using var device = new DeviceServices(services, options);
         this.device = device;
@@ -75,6 +76,8 @@ public sealed class DesktopApp
         if (options.DataDir != null) Device.DataRoot = Path.GetFullPath(options.DataDir);
         Application.CommandLineArgs = Environment.GetCommandLineArgs();
         Device.SetDebugSuffix(DebugIdHelper.DebugId);
+        // A social sign-in lasts across runs, as the social network's own client keeps it.
+        Platform.Social.SocialClient.Default.KeepsSessionOnDevice = true;
         Application.UrlOpener = OpenInBrowser;
         Screen.Width = options.Width;
         Screen.Height = options.Height;
@@ -103,7 +106,9 @@ public sealed class DesktopApp
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the pictures carry their own soft edges, and 4x MSAA costs a software renderer about 5 ms a frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always running: without it the graphics library stops the loop inside its close check while the window is
+        // minimised, so the game could neither pause (and schedule its notifications) nor take a close until restored.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, GameStartup.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -135,6 +140,8 @@ public sealed class DesktopApp
                 {
                     // A frame that would look like the one on screen is not drawn again: an idle screen costs
                     // only its updates. The last frame of a counted run is always drawn, for its screenshot.
+                    // A minimised window shows nothing: it draws only the last frame of a counted run.
+                    if (device?.Minimised == true && !last) return;
                     if (!pacer.ShouldDraw(renderer.Fingerprint(), force: last || refresh || Raylib.IsWindowResized())) return;
                     Raylib.BeginDrawing();
                     renderer.Draw();
@@ -147,7 +154,7 @@ public sealed class DesktopApp
                 CountFrame();
                 ReportMemory();
                 if (last) break;
-                pacer.WaitForNextFrame();
+                pacer.WaitForNextFrame(device?.Minimised == true ? FramePacer.MinimisedFramesPerSecond : FramePacer.FramesPerSecond);
             }
         }
         finally

@@ -25,16 +25,16 @@ public sealed class DesktopOptions
 
     public string? DataDir { get; init; }
 
-    /// <summary>Port of the embedded service host (0: any free port).</summary>
+    /// <summary>Port of this computer's service host (0: any free port for a host this window starts).</summary>
     public int HostPort { get; init; } = DefaultHostPort;
 
     /// <summary>The host's usual port: below 32768, outside the range Linux hands out to outgoing connections.</summary>
     public const int DefaultHostPort = Services.Hosting.ServiceHostOptions.DefaultPort;
 
-    /// <summary>How the ad network of the embedded host answers ("fill", "nofill", "error", "playfail"); null: fill.</summary>
+    /// <summary>How the ad network of a host this window starts answers ("fill", "nofill", "error", "playfail"); null: fill.</summary>
     public string? AdsMode { get; init; }
 
-    /// <summary>Length of the embedded host's ads in seconds (0: the host's default).</summary>
+    /// <summary>Length of the ads of a host this window starts, in seconds (0: the host's default).</summary>
     public int AdSeconds { get; init; }
 
     /// <summary>Start with the connectivity plug-in reporting no connection (F7 toggles it in debug builds).</summary>

@@ -103,24 +103,35 @@ public class FirstRunTests : IDisposable
     }
 
     [Fact]
-    public void TheWindowThatJoinedStartsTheHostAgainWhenItsOwnerQuits()
+    public void TheHostOutlivesTheWindowThatStartedItAndAJoinedWindowStartsItAgainWhenItsProcessEnds()
     {
         if (OperatingSystem.IsWindows()) return;
         var data = Data();
         var port = TestHarness.TestPorts.FreeFixedPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var url = new Uri($"http://127.0.0.1:{port}/");
         using var owner = new GameProcess(data, new[] { "--headless", "--host-port", port });
         Assert.True(owner.WaitFor("started the service host at"), owner.Output);
         Assert.Contains("(data: " + Path.Combine(data, "host") + ")", owner.Output);
+        var host = GameProcess.HostProcessId(owner.Output);
         using var second = new GameProcess(data, new[] { "--headless", "--host-port", port, "-debugid", "2" });
         Assert.True(second.WaitFor("joined the service host at"), second.Output);
         Assert.True(second.WaitFor("opening Menu_first_iteration"), second.Output);
 
+        // The window that started the host quits; the host stays for the window still attached.
         owner.Signal("TERM");
         Assert.Equal(0, owner.WaitForExit());
-        Assert.True(second.WaitFor("stopped; started it again in this window"), second.Output);
-        Assert.True(ServiceHost.IsHostAnswering(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(30)));
+        Assert.True(GameProcess.IsRunning(host), "the host ended with the window that started it");
+        Assert.True(ServiceHost.IsHostAnswering(url, TimeSpan.FromSeconds(30)));
+
+        // The host's process ends (a crash): the joined window starts it again on the same port and data.
+        GameProcess.Kill(host);
+        Assert.True(second.WaitFor("stopped; started it again as process"), second.Output);
+        Assert.Contains("(data: " + Path.Combine(data, "host") + ")", second.Output);
+        var again = GameProcess.HostProcessId(second.Output);
+        Assert.True(ServiceHost.IsHostAnswering(url, TimeSpan.FromSeconds(30)));
         second.Signal("TERM");
         Assert.Equal(0, second.WaitForExit());
+        Assert.True(GameProcess.UntilEnded(again), "the host kept running after the last window quit");
     }
 
     public void Dispose()

@@ -70,6 +70,48 @@ public sealed class GameProcess : IDisposable
     }
 
 
+    /// <summary>The process id of the host a window said it started last ("... as process N (data: DIR)").</summary>
+    public static int HostProcessId(string output)
+    {
+        var matches = System.Text.RegularExpressions.Regex.Matches(output, @"as process (\d+) \(data: ");
+        Assert.True(matches.Count > 0, "no host process in the output:\n" + output);
+        return int.Parse(matches[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Whether a process of that id runs (one that ended but was not reaped yet does not).</summary>
+    public static bool IsRunning(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var state = stat[stat.LastIndexOf(')') + 2];
+            return state is not ('Z' or 'X');
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Waits (within a generous bound, so that only a process that stays fails) until the process has ended.</summary>
+    public static bool UntilEnded(int pid, int seconds = 90)
+    {
+        var watch = Stopwatch.StartNew();
+        while (IsRunning(pid))
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    /// <summary>Ends a process at once, as a crash would.</summary>
+    public static void Kill(int pid)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-KILL", pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "poker-e2e-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()

@@ -30,7 +30,7 @@ public sealed class ServiceConnectionTests : IDisposable
     public void AHostStartedHereNamesItsKeyFilesUnderTheDataRootAndTheyOpen()
     {
         using var connection = ServiceConnection.Open(DesktopOptions.Parse(new[] { "--host-port", "0" }))!;
-        Assert.True(connection.OwnsHost);
+        Assert.True(connection.StartedHost);
         var keys = Path.Combine(root, "host", "keys");
         Assert.Equal(Path.Combine(keys, "content-service-account.p12"), connection.ContentKey.container);
         Assert.Equal(Path.Combine(keys, "content-service-account.password"), connection.ContentKey.password);
@@ -44,7 +44,7 @@ public sealed class ServiceConnectionTests : IDisposable
     public void AHostOnAnotherComputerLeavesNoKeyPathOnThisOne()
     {
         using var connection = ServiceConnection.Open(DesktopOptions.Parse(new[] { "--server", "http://192.0.2.1:47800/" }))!;
-        Assert.False(connection.OwnsHost);
+        Assert.False(connection.StartedHost);
         Assert.Equal((null, null), connection.ContentKey);
         Assert.Equal("", ContentAccessSettings.KeyContainerPath);
         Assert.False(ContentAccessSettings.TryReadKey(out _, out _, out var reason));

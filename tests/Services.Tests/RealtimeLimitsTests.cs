@@ -15,7 +15,7 @@ public sealed class RealtimeLimitsTests
     public async Task AnEmptyRoomsTimeToLiveIsCutToTheBound()
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        await using var raw = await RawRealtimeSocket.SignInAsync(host, "long-lived");
+        await using var raw = await RawRealtimeSockets.SignInAsync(host, "long-lived");
         await raw.SendAsync(Create(2, "forever", int.MaxValue));
         var reply = await raw.ReceiveUntilAsync("\"re\":2");
         Assert.Contains("\"code\":0", reply);
@@ -26,7 +26,7 @@ public sealed class RealtimeLimitsTests
     public async Task OneAccountsRoomsStopAtItsShareAndOtherAccountsStillCreate()
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        await using var hog = await RawRealtimeSocket.SignInAsync(host, "hog");
+        await using var hog = await RawRealtimeSockets.SignInAsync(host, "hog");
         var rid = 2;
         for (var i = 0; i < RealtimeQuotas.MaxRoomsPerAccount; i++)
         {
@@ -40,7 +40,7 @@ public sealed class RealtimeLimitsTests
         Assert.Contains("\"code\":" + RealtimeCodes.ServerFull, refused);
         Assert.Equal(RealtimeQuotas.MaxRoomsPerAccount, host.Service.RoomsCreatedBy("hog"));
 
-        await using var other = await RawRealtimeSocket.SignInAsync(host, "other");
+        await using var other = await RawRealtimeSockets.SignInAsync(host, "other");
         await other.SendAsync(Create(2, "other-room", 0));
         Assert.Contains("\"code\":0", await other.ReceiveUntilAsync("\"re\":2"));
     }
@@ -68,7 +68,7 @@ public sealed class RealtimeLimitsTests
     public async Task PropertiesPastAByteBoundAreRefusedAndTheConnectionStays(string what, string[] requests)
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        await using var raw = await RawRealtimeSocket.SignInAsync(host, "writer");
+        await using var raw = await RawRealtimeSockets.SignInAsync(host, "writer");
         if (!requests[^1].Contains("\"op\":\"create\"", StringComparison.Ordinal))
         {
             await raw.SendAsync(Create(2, "room", 0));
@@ -90,8 +90,8 @@ public sealed class RealtimeLimitsTests
     public async Task AFramePastTheMessageBoundClosesOnlyItsOwnConnection()
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        await using var big = await RawRealtimeSocket.SignInAsync(host, "big");
-        await using var small = await RawRealtimeSocket.SignInAsync(host, "small");
+        await using var big = await RawRealtimeSockets.SignInAsync(host, "big");
+        await using var small = await RawRealtimeSockets.SignInAsync(host, "small");
         await small.SendAsync("{\"op\":\"ping\",\"rid\":2,\"t\":1,\"pad\":\"" + new string('p', SocketSession.MaxMessageBytes - 100) + "\"}");
         await small.ReceiveUntilAsync("\"ev\":\"pong\"");
         await big.SendAsync("{\"op\":\"ping\",\"rid\":2,\"t\":1,\"pad\":\"" + new string('p', SocketSession.MaxMessageBytes) + "\"}");
@@ -104,8 +104,8 @@ public sealed class RealtimeLimitsTests
     public async Task AMemberThatNeverReadsIsDroppedOnceItsQueueIsFullAndTheSenderStays()
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        await using var sender = await RawRealtimeSocket.SignInAsync(host, "sender");
-        await using var sleeper = await RawRealtimeSocket.SignInAsync(host, "sleeper");
+        await using var sender = await RawRealtimeSockets.SignInAsync(host, "sender");
+        await using var sleeper = await RawRealtimeSockets.SignInAsync(host, "sleeper");
         await sender.SendAsync(Create(2, "busy", 0));
         await sender.ReceiveUntilAsync("\"re\":2");
         await sleeper.SendAsync("{\"op\":\"join\",\"rid\":2,\"name\":\"busy\"}");
@@ -125,7 +125,7 @@ public sealed class RealtimeLimitsTests
     public async Task APingWithATimeNoNumberCanHoldIsRefusedAndTheConnectionStays()
     {
         await using var host = await RealtimeTestHost.StartAsync();
-        await using var raw = await RawRealtimeSocket.SignInAsync(host, "pinger");
+        await using var raw = await RawRealtimeSockets.SignInAsync(host, "pinger");
         await raw.SendAsync("{\"op\":\"ping\",\"rid\":2,\"t\":1e400}");
         Assert.Contains("\"code\":" + RealtimeCodes.InvalidOperation, await raw.ReceiveUntilAsync("\"re\":2"));
         await raw.SendAsync("{\"op\":\"ping\",\"rid\":3,\"t\":12.5}");

@@ -244,7 +244,7 @@ public class RealtimeRoomLayerTests
         var owner = RealtimeDevices.SignIn(loop, host, "owner")[0];
         Assert.True(owner.Client.CreateRoom("gone", new RoomOptions { MaxPlayers = 9 }));
         loop.Until(() => owner.Client.InRoom, Bound, "creation");
-        await using var raw = await RawRealtimeSocket.SignInAsync(host, "rogue");
+        await using var raw = await RawRealtimeSockets.SignInAsync(host, "rogue");
         await raw.SendAsync("{\"op\":\"join\",\"rid\":2,\"name\":\"gone\"}");
         await raw.ReceiveUntilAsync("\"re\":2");
 

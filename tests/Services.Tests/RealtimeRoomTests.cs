@@ -314,7 +314,7 @@ public class RealtimeRoomTests
         Assert.False(c[1].Client.CloseConnection(victim));
 
         // The service checks it too, whatever a client sends.
-        await using (var raw = await RawRealtimeSocket.SignInAsync(host, "rogue"))
+        await using (var raw = await RawRealtimeSockets.SignInAsync(host, "rogue"))
         {
             await raw.SendAsync("{\"op\":\"join\",\"rid\":2,\"name\":\"kick\"}");
             await raw.ReceiveUntilAsync("\"re\":2");
@@ -614,7 +614,7 @@ public class RealtimeRoomTests
         var c = Connect(host, "a");
         c[0].Client.CreateRoom("strict", Options());
         loop.Until(() => c[0].Client.InRoom);
-        await using var raw = await RawRealtimeSocket.SignInAsync(host, "rogue");
+        await using var raw = await RawRealtimeSockets.SignInAsync(host, "rogue");
         await raw.SendAsync("{\"op\":\"join\",\"rid\":2,\"name\":\"strict\"}");
         await raw.ReceiveUntilAsync("\"re\":2");
         await raw.SendAsync("{\"op\":\"rpc\",\"rid\":3,\"v\":1,\"m\":\"AddBet\",\"args\":[[\"x\",1]]}");

@@ -159,3 +159,10 @@ public sealed class TestClient
 
     public void Connect() => Assert.True(Client.Connect(Version));
 }
+
+/// <summary>Raw sockets signed in to a test host with the token its issuer accepts.</summary>
+public static class RawRealtimeSockets
+{
+    public static Task<RawRealtimeSocket> SignInAsync(RealtimeTestHost host, string account) =>
+        RawRealtimeSocket.SignInAsync(host.RealtimeAddress, account, "token-" + account);
+}

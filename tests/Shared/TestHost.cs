@@ -76,7 +76,8 @@ public sealed class TestHost : IDisposable
     {
         if (Host is { IsRunning: true })
             throw new InvalidOperationException("the host is running");
-        var hostOptions = new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory };
+        // Tests make many accounts from the one loopback address; a test of the budget sets it back.
+        var hostOptions = new ServiceHostOptions { Port = 0, DataDirectory = DataDirectory, AccountsPerAddressPerMinute = 100_000 };
         options?.Invoke(hostOptions);
         Host = new ServiceHost(hostOptions, modules?.Invoke(), services =>
         {

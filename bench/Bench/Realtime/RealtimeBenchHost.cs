@@ -23,7 +23,7 @@ sealed class RealtimeBenchHost : IDisposable
 
     public RealtimeBenchHost(int maxUsers = 20_000)
     {
-        var options = new RealtimeOptions { MaxConcurrentUsers = maxUsers, MaxRooms = 10_000 };
+        var options = new RealtimeOptions { MaxConcurrentUsers = maxUsers, MaxRooms = 10_000, MaxRoomsPerAddress = 10_000 };
         host = new ServiceHost(new ServiceHostOptions { Port = 0, DataDirectory = dataDirectory },
             new IServiceModule[] { new RealtimeModule(options) },
             services => services.AddSingleton<IRealtimeTokenIssuer>(new BenchTokens()));

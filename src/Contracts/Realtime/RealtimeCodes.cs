@@ -7,6 +7,8 @@ public static class RealtimeCodes
     public const int InvalidOperation = -2;
     public const int NotAllowedInCurrentState = -3;
     public const int ExpectedValuesDiffer = -5;
+    /// <summary>The service holds as much room state as it may over all rooms; the write or room is refused.</summary>
+    public const int StateBudgetExhausted = 32743;
     public const int FoundActiveJoiner = 32746;
     public const int MaxCcuReached = 32757;
     public const int GameDoesNotExist = 32758;

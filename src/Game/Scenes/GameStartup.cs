@@ -22,4 +22,10 @@ public static class GameStartup
         ContentMaintenanceScene.Register();
         SingletonData.RegisterTemplate();
     }
+
+    /// <summary>
+    /// Draws the game's pictures now (the first scene would draw them otherwise), so that a program can do it while
+    /// it waits for something else, such as its service host starting.
+    /// </summary>
+    public static void DrawPictures() => GameArt.Load();
 }

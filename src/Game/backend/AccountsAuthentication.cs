@@ -188,8 +188,12 @@ public class AccountsAuthentication : MonoBehaviour
 
     private void LinkSuccess()
     {
+        // The social name becomes the name at the tables when the player connects (the sign-in sheet says so), not
+        // when a login links the kept session again: a name the player chose after connecting stays his.
+        var playerConnecting = LinkFacebookFinished != null || !Profile.IsFacebookWasConnected;
         LinkFacebookFinished?.Invoke();
-        NickFromSocialName();
+        if (playerConnecting)
+            NickFromSocialName();
         CheckRevardForFacebookConnect();
     }
 

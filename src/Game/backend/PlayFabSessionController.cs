@@ -81,13 +81,11 @@ public class PlayFabSessionController : MonoBehaviour
     /// <summary>The popup button's action: register this device's ticket again.</summary>
     public static void TakeBack() => PlayFabAuthentication.SetSessionTicket(SetSessionTicketOnSuccess, SetSessionTicketOnFail);
 
-    /// <summary>Runs once this device holds the account again; the profile installs its re-synchronisation here.</summary>
-    public static Action? TakenBack;
-
     public static void SetSessionTicketOnSuccess()
     {
         ForgetPopup();
-        TakenBack?.Invoke();
+        // This device holds the account again: the profile reads the backend's copy anew.
+        PlayerData.Resynchronise();
     }
 
     public static void SetSessionTicketOnFail(ErrorType errorType, string msg) => ForgetPopup();

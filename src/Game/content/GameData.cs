@@ -18,9 +18,6 @@ public partial class GameData : MonoBehaviour
         DayOfWeek.Friday, DayOfWeek.Saturday, DayOfWeek.Sunday,
     };
 
-    /// <summary>The player's VIP club level, read by <see cref="StoreItemsInShop"/>; the profile installs its reader.</summary>
-    public static Func<int> playerVipClubLv = () => 1;
-
     static GameData? instance;
 
     public List<Table> definedTables = new List<Table>();
@@ -128,7 +125,7 @@ public partial class GameData : MonoBehaviour
     TSVData ReadTable(string name) => tableSource(name) ?? throw new ContentTableMissingException(name);
 
     /// <summary>The shop rows to show now: the non-special items of the highest VIP tier the player has reached.</summary>
-    public List<StoreItem> StoreItemsInShop => StoreItemsForVipLevel(playerVipClubLv());
+    public List<StoreItem> StoreItemsInShop => StoreItemsForVipLevel(PlayerData.VipClubLv);
 
     public List<StoreItem> StoreItemsForVipLevel(int vipClubLv)
     {

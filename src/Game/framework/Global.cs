@@ -135,8 +135,6 @@ public static class Global
     /// <summary>Where the services this start-up brings together call each other.</summary>
     static void InstallLinks()
     {
-        // The realtime connection announces the protocol version the version check decided.
-        PhotonPlayerStateKeeper.gameVersion = () => PhotonVersion;
         // A failed account creation (or saved-identity login) restarts start-up behind the no-internet popup.
         AccountsAuthentication.StartupTimeOut += Loader.RaiseTimeOut;
         // The session take-over shows the catalogue's one-device popup.

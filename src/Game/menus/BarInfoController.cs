@@ -42,15 +42,18 @@ public class BarInfoController : MonoBehaviour
     public Label? onlineFriendCountText;
     public CanvasGroup? giftCloud;
 
-    /// <summary>Asks whether gifts are pending and answers on the main thread (the social layer installs it).</summary>
+    /// <summary>Asks the social layer whether gifts are pending; answers on the main thread. A test seam: tests replace it.</summary>
     public static Action<Action<bool>>? anyPendingGifts = SocialMedia.AnyPendingGifts;
 
-    /// <summary>Asks for the friends' presence and answers how many are online (the chat layer installs it).</summary>
+    /// <summary>Asks the social layer for the friends' presence and answers how many are online. A test seam: tests replace it.</summary>
     public static Action<Action<int>>? friendsOnline = OnlineFriends;
 
     static void OnlineFriends(Action<int> handler) => SocialMedia.CheckFacebookFriendsOnLineStatus(list => handler(list.Count(f => f.isOnline)));
 
-    /// <summary>Whether a video after a win may be offered, and the chips it grants (the video controller installs it).</summary>
+    /// <summary>
+    /// The rewarded videos' after-win and shop offers as the bar reads them (the video controller's answers). Test
+    /// seams: tests of the bar replace them.
+    /// </summary>
     public static Func<bool> canShowVideoAdAfterWin = CanShowVideoAdAfterWin;
     public static Func<long> softAmountFromVideoAdAfterWin = SoftAmountFromVideoAdAfterWin;
     public static Func<bool> canShowVideoAdInShop = CanShowVideoAdInShop;

@@ -2,7 +2,9 @@ using System.Globalization;
 
 /// <summary>
 /// The first-open banner: the nickname with a "tap here" hint, to edit, and the social connection with its
-/// reward. Made once per installation from its template by the menu start.
+/// reward. Made once per installation from its template by the menu start. It follows the profile while it is up: a
+/// name changed elsewhere (a social sign-in) shows at once, and once the social account is connected the connect
+/// offer and its reward go.
 /// </summary>
 public class FirstGameOpenPopUp : MonoBehaviour
 {
@@ -19,8 +21,22 @@ public class FirstGameOpenPopUp : MonoBehaviour
         closeButton?.OnClick.AddListener(ClosePopUp);
         input?.OnEndEdit.AddListener(ChangeNick);
         input?.OnSelectEvent.AddListener(_ => SetOnlyName());
+        PlayerData.OnNickChanged += OnNickChanged;
+        AccountsAuthentication.FacebookConnected += SetRewardText;
         SetInputFirstText();
         SetRewardText();
+    }
+
+    protected override void OnDestroy()
+    {
+        PlayerData.OnNickChanged -= OnNickChanged;
+        AccountsAuthentication.FacebookConnected -= SetRewardText;
+    }
+
+    void OnNickChanged()
+    {
+        if (input != null && !input.IsFocused)
+            SetInputFirstText();
     }
 
     public void SetInputFirstText()
@@ -29,8 +45,14 @@ public class FirstGameOpenPopUp : MonoBehaviour
             input.SetTextWithoutNotify(PlayerData.Nick + " " + LocalizationManager.GetText(LOCALIZATION_ID));
     }
 
-    public void SetRewardText() =>
+    /// <summary>The connect offer with its reward while the social account was never connected; gone after.</summary>
+    public void SetRewardText()
+    {
+        bool offer = !PlayerData.IsFacebookWasConnected;
+        facebookReward?.GameObject.SetActive(offer);
+        connectButton?.GameObject.SetActive(offer);
         facebookReward?.Refresh(facebookReward.localizationId, new[] { ProfileConfig.Vars.facebookLoginAward.ToString(CultureInfo.InvariantCulture) });
+    }
 
     public void SetOnlyName()
     {

@@ -22,16 +22,16 @@ public partial class MainManuCanvasesController
     /// <summary>A table chosen outside the menu (the table scene's buy-in): played by the next menu start.</summary>
     public static (string tableId, long buyIn, string? roomId)? pendingTablePlay;
 
-    /// <summary>The game's initialisation that the menu start runs (tests of the menu alone replace it).</summary>
+    /// <summary>The game's initialisation that the menu start runs. A test seam: tests of the menu alone replace it.</summary>
     public static Func<IEnumerator> initGame = Global.Init;
 
-    /// <summary>The special offer's attempt at the first menu start of a run (the special offers install it).</summary>
+    /// <summary>The special offer's attempt at the first menu start of a run. A test seam: tests of the start replace it.</summary>
     public static Action trySpecialOffer = TrySpecialOfferOnce;
 
-    /// <summary>Whether the out-of-chips video may be offered (the rewarded videos install it).</summary>
+    /// <summary>Whether the out-of-chips video may be offered (the video controller's answer). A test seam: tests of the start replace it.</summary>
     public static Func<bool> canShowVideoAdNoSoft = () => VideoAdController.instance != null && VideoAdController.CanShowVideoAdNoSoft();
 
-    /// <summary>The rating prompt's chance at each menu start, with its occasion id (the rating prompt installs it).</summary>
+    /// <summary>The rating prompt's chance at each menu start, with its occasion id. A test seam: tests of the start replace it.</summary>
     public static Action<string> showRater = occasion => StandardRater.Instance.Show(occasion);
 
     public const string RaterOccasion = "show_apprater_1";

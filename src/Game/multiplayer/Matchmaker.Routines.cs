@@ -177,7 +177,7 @@ public partial class Matchmaker
         AddHistory("Reconnecting to photon");
         var client = Client;
         client.AppId = PhotonPlayerStateKeeper.photonAppId;
-        client.Connect(PhotonPlayerStateKeeper.gameVersion());
+        client.Connect(Global.PhotonVersion);
     }
 
     public void ConnectToLobby(string lobbyName, LobbyType lobbyType) => ConnectToLobby(new TypedLobby(lobbyName, lobbyType));

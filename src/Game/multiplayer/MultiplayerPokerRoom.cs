@@ -120,17 +120,17 @@ public class MultiplayerPokerRoom : MultiplayerRoom
 
     /// <summary>
     /// The player's own or previous seat; else, while the room holds fewer players than its maximum, the first
-    /// free seat in the order 0, 2, 4, 6, 8, 1, 3, 5, 7 (in a locked room only never-claimed seats are free); else -1.
+    /// free seat in the order 0, 2, 4, 6, 8, 1, 3, 5, 7 (in a locked room only never-claimed seats are free; a seat
+    /// held for a player who may come back is not free); else -1.
     /// </summary>
     public int GetAvailableSeatIndexForPlayer(string? id)
     {
-        bool locked = PlayersLocked;
         int own = -1;
         var free = new List<int>();
         for (int n = 0; n < maxSupportedPlayers; n++)
         {
             if (own < 0 && IsOwnSeat(n, id)) own = n;
-            if (string.IsNullOrEmpty(GetPlayerIdForSeat(n)) && (!locked || string.IsNullOrEmpty(GetPreviousIdForSeat(n)))) free.Add(n);
+            if (IsSeatFree(n)) free.Add(n);
         }
         if (own >= 0) return own;
         if (free.Count > 0 && GetPlayerCount() < MaxPlayers)
@@ -140,6 +140,45 @@ public class MultiplayerPokerRoom : MultiplayerRoom
         }
         return -1;
     }
+
+    /// <summary>
+    /// Whether a newcomer may take seat n: nobody sits there, and in a locked room nobody ever did; a seat a human
+    /// player left is held for his return while the menu still offers it (<see cref="SeatHoldSeconds"/> after the
+    /// master saw him go).
+    /// </summary>
+    public bool IsSeatFree(int n)
+    {
+        if (!string.IsNullOrEmpty(GetPlayerIdForSeat(n))) return false;
+        var previous = GetPreviousIdForSeat(n);
+        if (string.IsNullOrEmpty(previous)) return true;
+        if (PlayersLocked) return false;
+        return !IsHeldForReturn(n, previous);
+    }
+
+    /// <summary>Whether a newcomer would find a seat (<see cref="IsSeatFree"/>) in the room.</summary>
+    public bool HasFreeSeat => Enumerable.Range(0, maxSupportedPlayers).Any(IsSeatFree);
+
+    bool IsHeldForReturn(int n, string previous)
+    {
+        if (IsPlayerAi(previous) || players.Any(p => p.ID == previous)) return false;
+        double left = GetSeatLeftTime(n);
+        return left > 0 && NetworkClock.Now - left < SeatHoldSeconds;
+    }
+
+    /// <summary>
+    /// How long a seat stays held for the player who left it: the time within which the menu offers the return
+    /// (the record is refreshed at least every 30 s before the leave), and half a minute more for the way back.
+    /// </summary>
+    public double SeatHoldSeconds
+    {
+        get
+        {
+            int minutes = IsInTournamentMode ? ProfileConfig.Vars.tournamentReconnectionTimeMax : ProfileConfig.Vars.normalReconnectionTimeMax;
+            return Math.Max(0, minutes) * 60.0 + 30.0;
+        }
+    }
+
+    public double GetSeatLeftTime(int n) => Properties.GetDouble(K.SeatLeftPrefix + N(n), 0);
 
     /// <summary>Even seats before odd ones, then by number.</summary>
     public static int FreeSeatComparer(int a, int b)
@@ -157,14 +196,19 @@ public class MultiplayerPokerRoom : MultiplayerRoom
         if (!PlayersLocked) PurgeOfflineSeats();
     }
 
-    /// <summary>Buffers "" for every human seat whose player is not among <see cref="players"/>; "pseat_" and "seatcash_" stay.</summary>
+    /// <summary>
+    /// Buffers "" for every human seat whose player is not among <see cref="players"/>, with the time he was seen
+    /// gone (the seat is held for his return from then on); "pseat_" and "seatcash_" stay.
+    /// </summary>
     public void PurgeOfflineSeats()
     {
         for (int n = 0; n < maxSupportedPlayers; n++)
         {
             var id = GetPlayerIdForSeat(n);
             if (string.IsNullOrEmpty(id) || IsPlayerAi(id)) continue;
-            if (!players.Any(p => p.ID == id)) ClearPlayerIdForSeat(n);
+            if (players.Any(p => p.ID == id)) continue;
+            ClearPlayerIdForSeat(n);
+            Set(K.SeatLeftPrefix + N(n), NetworkClock.Now);
         }
     }
 

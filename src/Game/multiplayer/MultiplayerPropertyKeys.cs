@@ -37,6 +37,8 @@ public static class MultiplayerPropertyKeys
     public const string PrevSeatIdPrefix = "pseat_";
     public const string SeatCashPrefix = "seatcash_";
     public const string SeatPlacePrefix = "seatp_";
+    /// <summary>Room: network time at which the master saw seat n's human player gone (double).</summary>
+    public const string SeatLeftPrefix = "seatl_";
     public const string AiPlayerPrefix = "AI_";
     public const string ExtraInfoPrefix = "pei_";
     /// <summary>Room: the seat list is frozen (bool). Not the player key of the same text, <see cref="PlayerLevel"/>.</summary>

@@ -19,11 +19,6 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
     /// <summary>The realtime service's application id (a setting).</summary>
     public static string photonAppId = "3f6b8a52-1c4e-4d7a-9b0f-5e2d7c81a946";
 
-    /// <summary>The protocol version every realtime connection sends; the start-up's version check decides it.</summary>
-    public static Func<string> gameVersion = () => DefaultPhotonVersion;
-
-    public const string DefaultPhotonVersion = "2.0";
-
     /// <summary>Signs the chat client in with an account id and token (the social subsystem's chat connects here).</summary>
     public static Action<string, string>? chatSignIn;
 
@@ -112,7 +107,7 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
         if (client.State == ClientState.Disconnected && !client.OfflineMode)
         {
             client.AppId = photonAppId;
-            client.Connect(gameVersion());
+            client.Connect(Global.PhotonVersion);
         }
         chatSignIn?.Invoke(accountId() ?? id, token);
     }

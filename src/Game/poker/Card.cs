@@ -54,6 +54,9 @@ public sealed class Card : IEquatable<Card>
 
     public override string ToString() => GetSuitSymbol(suit) + GetRankSymbol(rank);
 
+    /// <summary>The card as players read it, the way the card faces show it: a ten is "10" ("♥10", "♠A").</summary>
+    public string DisplayText => GetSuitSymbol(suit) + (rank == CardRank.Ten ? "10" : GetRankSymbol(rank));
+
     public bool Equals(Card? other) => other is not null && other.suit == suit && other.rank == rank;
 
     /// <summary>Order number 0..51: suit + 4 × (rank − 2), the position in the fixed deck order.</summary>

@@ -22,9 +22,13 @@ public partial class GameRound
     public void PostBlinds(long blind, Func<string, GamePlayer?> getPlayer, SeatCashChange? changeCash = null)
     {
         changeCash ??= ChangeSeatCash;
-        HandBlind = Math.Max(0, blind);
         PostBlind(SmallBlindPlayer, blind / 2, getPlayer, changeCash);
         PostBlind(BigBlindPlayer, blind, getPlayer, changeCash);
+        // The hand's blind as its log shows it (a loaded hand posts nothing again): the big blind's forced bet,
+        // or the blind given when he went all in for less.
+        var big = BigBlindPlayer;
+        var forced = big?.bets.FirstOrDefault(b => b.roundPhase == RoundPhase.Start && b.chosenOption == BetOption.ForcedBet);
+        HandBlind = forced != null ? forced.amount : Math.Max(0, blind);
         SetCurrentBet(blind, false);
         RefreshPots();
     }

@@ -66,17 +66,13 @@ public static partial class PlayerData
     public static string GetTag() => "[PlayerData] ";
 
     /// <summary>
-    /// Connects the profile to the parts of the game that call back into it: the shop's VIP tier, the tables'
-    /// play counts, the seat cash of the local player, and the ready-made popups' short amounts and profile
-    /// re-announcement.
+    /// Connects the profile to the parts of the game that call back into it: the tables' play counts, the seat cash
+    /// of the local player, and the values the backend sends.
     /// </summary>
     public static void InstallHooks()
     {
-        GameData.playerVipClubLv = () => VipClubLv;
         Table.savePlayAmounts = SaveGrefs3;
         ProfileChips.Current = ProfileWallet.Instance;
-        PopupContentLinks.ReannounceProfile = RaiseProfileChanged;
-        PlayFabSessionController.TakenBack = Resynchronise;
         PlayerPrefsManager.ValuesFromBackend -= OnValuesFromBackend;
         PlayerPrefsManager.ValuesFromBackend += OnValuesFromBackend;
     }

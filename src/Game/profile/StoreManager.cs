@@ -40,8 +40,11 @@ public class StoreManager : MonoBehaviour, IStoreListener
     /// <summary>Raised after a validated purchase was granted.</summary>
     public static event Action OnPurchaseReward = delegate { };
 
-    /// <summary>The purchase-verification popup while it is shown.</summary>
+    /// <summary>The purchase-verification popup while it is shown: from the sheet's Buy to the purchase's end.</summary>
     public static Popup? popup;
+
+    /// <summary>The shop started a purchase whose sheet is open: the check shows once the player presses Buy there.</summary>
+    static bool sheetOpen;
 
     static bool initializing;
     static bool validating;
@@ -64,6 +67,24 @@ public class StoreManager : MonoBehaviour, IStoreListener
     protected override void Awake()
     {
         SingleInstance.TryClaim(ref instance, this);
+        if (instance == this)
+        {
+            StorePurchasing.Default.PurchaseConfirmed -= OnSheetBuy;
+            StorePurchasing.Default.PurchaseConfirmed += OnSheetBuy;
+        }
+    }
+
+    /// <summary>
+    /// The player pressed Buy on the store's sheet: only now does "Verifying your purchase" show (behind an open sheet
+    /// it would claim a purchase the player has not made).
+    /// </summary>
+    static void OnSheetBuy(Product product)
+    {
+        if (!sheetOpen)
+            return;
+        sheetOpen = false;
+        if (popup == null)
+            popup = PopupContent.PurchaseVerificationPopup();
     }
 
     protected override void Start()
@@ -144,6 +165,7 @@ public class StoreManager : MonoBehaviour, IStoreListener
     public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)
     {
         Debug.Log(GetTag() + "purchase of " + product.definition.id + " not made: " + reason);
+        sheetOpen = false;
         ClosePopup();
     }
 
@@ -160,7 +182,7 @@ public class StoreManager : MonoBehaviour, IStoreListener
             Product? product = item == null ? null : m_StoreController!.products.WithID(item.skuAndroid);
             if (product != null && product.availableToPurchase)
             {
-                popup = PopupContent.PurchaseVerificationPopup();
+                sheetOpen = true;
                 m_StoreController!.InitiatePurchase(product);
                 return;
             }
@@ -260,7 +282,19 @@ public class StoreManager : MonoBehaviour, IStoreListener
         PlayerPrefsManager.ClaimPurchase(id);
         Debug.Log(GetTag() + "order " + order + " of " + id + " granted");
         Finish(order);
+        Confirm(ItemBySku(id));
         OnPurchaseReward();
+    }
+
+    /// <summary>The player is told what a granted purchase brought, as a rewarded video tells its chips.</summary>
+    static void Confirm(StoreItem? item)
+    {
+        if (item == null)
+            return;
+        if (item.type == IAPType.Hard)
+            PopupContent.ReceivedHardPopup(item.value);
+        else
+            PopupContent.ReceivedSoftPopup(item.value);
     }
 
     public static void GetRewardByproductID(string productID)
@@ -464,6 +498,7 @@ public class StoreManager : MonoBehaviour, IStoreListener
         m_StoreController = null;
         m_StoreExtensionProvider = null;
         OnPurchaseComplete = delegate { };
+        sheetOpen = false;
         OnPurchaseReward = delegate { };
         popup = null;
         initializing = validating = listening = debugPurchaseDone = false;

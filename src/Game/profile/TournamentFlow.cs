@@ -4,7 +4,7 @@
 /// </summary>
 public static class TournamentFlow
 {
-    /// <summary>Leaves the tournament table for the menu.</summary>
+    /// <summary>Leaves the tournament table for the menu (through the table view). A test seam: tests of the flows replace it.</summary>
     public static Action leaveTable = () => GamePlayUIInterface.Instance.LocalPlayerLeaveTable();
 
     /// <summary>2 s of scaled time, then the result popup with the place (0-based) and, when the out-of-chips video may be offered, its popup.</summary>

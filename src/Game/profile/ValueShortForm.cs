@@ -5,7 +5,8 @@ using System.Text;
 /// <summary>
 /// Chip amounts as the texts shown on screen. The short form abbreviates from a thousand ("12.34K"), the
 /// normal form from a million, the full form writes every digit in groups of three. Figures are cut, never
-/// rounded up. Each form has a cap above which it shows a fixed text. Screens add "$" themselves.
+/// rounded up. Each form has a cap above which it shows a fixed text. Screens add "$" themselves; the table
+/// writes every amount one way, <see cref="Money"/>.
 /// </summary>
 public static class ValueShortForm
 {
@@ -17,6 +18,9 @@ public static class ValueShortForm
     const long Cap = 999999999999;
 
     public static string ShortState(long amount) => ShortState(new BigInteger(amount));
+
+    /// <summary>An amount of chips at the table (seats, bets, pot, buttons, tips, messages): "$" and the short form, "$12.34K".</summary>
+    public static string Money(long amount) => "$" + ShortState(amount);
 
     public static string ShortState(BigInteger amount)
     {

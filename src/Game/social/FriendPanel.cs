@@ -224,6 +224,40 @@ public class FriendPanel : MonoBehaviour
         }
     }
 
+    /// <summary>How long the chips a claim brought show on the row, in seconds.</summary>
+    public const float ClaimedShownSeconds = 3f;
+
+    /// <summary>The chips of the last claim on this row ("+2K" in gold beside the gift button), while they show.</summary>
+    public Label? claimedText;
+
+    private float claimedUntil;
+
+    /// <summary>What a claim brought, shown on the row for a moment: the player sees the chips arrive.</summary>
+    public void ShowClaimed(long chips)
+    {
+        if (this == null || face == null)
+            return;
+        if (claimedText == null)
+        {
+            claimedText = UIFactory.Label(face, "Claimed", "", 20, Palette.Gold, TextAnchor.MiddleCenter);
+            claimedText.FontStyle = FontStyle.Bold;
+            claimedText.Wrap = false;
+            claimedText.Shadow = true;
+            claimedText.RaycastTarget = false;
+            // Above the gift button, in the row's top margin.
+            ((RectTransform)claimedText.Transform).Place(new Vector2(1, 1), new Vector2(-26, -1), new Vector2(280, 21), new Vector2(1, 1));
+        }
+        claimedText.Text = "+" + ValueShortForm.ShortState(chips);
+        claimedText.GameObject.SetActive(true);
+        claimedUntil = Time.UnscaledTime + ClaimedShownSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (claimedText != null && claimedText.GameObject.ActiveSelf && Time.UnscaledTime >= claimedUntil)
+            claimedText.GameObject.SetActive(false);
+    }
+
     /// <summary>The referral reward for a friend who newly joined: paid once, when the referral list takes the friend.</summary>
     public void ClaimGiftForReferal()
     {
@@ -231,7 +265,10 @@ public class FriendPanel : MonoBehaviour
         controller.CheckButtonStatusAfterReferal(friendId);
         controller.newUsers.Remove(friendId);
         if (SocialMedia.ClaimAppNewUserReward(friendId))
+        {
             PlayerData.AddSoftFromFacebookWelcomeGift();
+            ShowClaimed(ProfileConfig.Vars.welcomeGift);
+        }
         else
             Debug.LogWarning(GetTag() + "no referral reward: the friend is not a new player of this account's list");
         welcomGift = false;
@@ -251,6 +288,7 @@ public class FriendPanel : MonoBehaviour
             PlayerData.AddSoftFromFacebookReferralGift();
             if (this == null)
                 return;
+            ShowClaimed(ProfileConfig.Vars.referralGift);
             if (result == 1)
                 SetGiftButtonSend();
             else

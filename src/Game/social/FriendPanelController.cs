@@ -83,6 +83,7 @@ public partial class FriendPanelController : MonoBehaviour
         SocialMedia.GameRequestFinished += GameDialogSucceeded;
         Chat.UserStateChanged += ChatConnected;
         ConnectFinished += OnConnectFinished;
+        AccountsAuthentication.FacebookConnected += FollowSignIn;
     }
 
     protected override void OnDisable()
@@ -91,6 +92,7 @@ public partial class FriendPanelController : MonoBehaviour
         Chat.UserStateChanged -= ChatConnected;
         Chat.ChatConnected -= ChatConnected;
         ConnectFinished -= OnConnectFinished;
+        AccountsAuthentication.FacebookConnected -= FollowSignIn;
     }
 
     protected override void Start()
@@ -445,8 +447,23 @@ public partial class FriendPanelController : MonoBehaviour
     /// <summary>The identity is linked: the chat connects again with it, and the screen refreshes after that connection.</summary>
     private void OnConnectFinished(bool linked)
     {
-        if (linked && started)
-            ContinueFBLogged();
+        if (!linked || !started)
+            return;
+        FollowSignIn();
+        ContinueFBLogged();
+    }
+
+    /// <summary>
+    /// A social sign-in made anywhere (this screen, home, the profile, the start-up's restored session): the screen
+    /// asks the session again and shows the friends in place of the connect panel, with their rows refreshed.
+    /// </summary>
+    private void FollowSignIn()
+    {
+        if (this == null || !started || friendInGamePanel == null)
+            return;
+        CheckIfConnectToFacebook();
+        if (!refreshing)
+            StartCoroutine(GetUsers());
     }
 
     public void ContinueFBLogged()

@@ -151,14 +151,18 @@ public static class FriendsScreen
         ((RectTransform)name.Transform).Place(new Vector2(0, 0.5f), new Vector2(186, 20), new Vector2(360, 46), new Vector2(0, 0.5f));
         row.nickName = name;
 
+        // Place, chips and level stay blank until the friend's presence and data answer: a friend in the lobby is
+        // never shown "Offline" with no chips in the meantime.
         var place = Localized(face, "Place", "offline_status", 24, Palette.TextSecondary, TextAnchor.MiddleLeft);
         ((RectTransform)place.Transform).Place(new Vector2(0, 0.5f), new Vector2(186, -24), new Vector2(360, 36), new Vector2(0, 0.5f));
+        place.localizationId = "";
+        place.text = "";
         row.placeText = place;
 
         var chipIcon = UIFactory.Image(face, "ChipIcon", Color.White, GameArt.Chips[1][1]);
         ((RectTransform)chipIcon.Transform).Place(new Vector2(0, 0.5f), new Vector2(560, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
         chipIcon.RaycastTarget = false;
-        var chips = UIFactory.Label(face, "Chips", "$ 0", 32, Palette.Gold, TextAnchor.MiddleLeft);
+        var chips = UIFactory.Label(face, "Chips", "", 32, Palette.Gold, TextAnchor.MiddleLeft);
         chips.FontStyle = FontStyle.Bold;
         chips.Wrap = false;
         ((RectTransform)chips.Transform).Place(new Vector2(0, 0.5f), new Vector2(614, 0), new Vector2(200, 44), new Vector2(0, 0.5f));
@@ -167,7 +171,7 @@ public static class FriendsScreen
         var star = UIFactory.Image(face, "LevelBadge", Palette.Call, GameArt.Disc);
         ((RectTransform)star.Transform).Place(new Vector2(0, 0.5f), new Vector2(830, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
         star.RaycastTarget = false;
-        var level = UIFactory.Label(star.Transform, "Level", "1", 26, Palette.Text);
+        var level = UIFactory.Label(star.Transform, "Level", "", 26, Palette.Text);
         level.FontStyle = FontStyle.Bold;
         level.Wrap = false;
         level.BestFit = true;

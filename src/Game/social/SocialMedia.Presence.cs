@@ -35,9 +35,9 @@ public partial class SocialMedia
             {
                 if (string.IsNullOrEmpty(record.playfabID))
                     continue;
-                Chat.AddUserToStatusDict(record.playfabID, false);
-                Chat.AddFriendLocation(record.playfabID, Chat.FriendLocation.NowhereOrOffline);
-                Chat.AddFriendGameInfo(record.playfabID, null);
+                // A friend is not marked offline here: the chat service answers the follow with where the friend
+                // stands, and until then the friend has no place at all. Marking every friend offline on each
+                // refresh showed a friend in the lobby as "Offline" until the answer came.
                 ids.Add(record.playfabID);
             }
             if (instance != null)

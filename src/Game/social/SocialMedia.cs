@@ -57,6 +57,8 @@ public partial class SocialMedia : MonoBehaviour
         SocialDebugOptions.InstallIfAsked(go);
         if (!Client.IsInitialized)
             Client.Init(appId);
+        // Signing in takes the social name as the name at the tables (the link's rule): the sheet says so.
+        Client.ConsentNote = LocalizationManager.GetText("social_signin_name_note");
         Chat.ChatConnected += OnChatConnected;
         Chat.UserStateChanged += RequestOnLineFriends;
         ServerTimeController.OnSewrverTimeRecived += instance.InitDaily;
@@ -78,17 +80,39 @@ public partial class SocialMedia : MonoBehaviour
             UpdateLocalPlayerFacebookData();
     }
 
-    /// <summary>Requests the local player's social profile and keeps its id and name.</summary>
+    /// <summary>The first and the longest wait before the local player's social profile is asked for again after a failure.</summary>
+    public const float LocalDataFirstRetry = 2f, LocalDataLongestRetry = 60f;
+
+    private float localDataRetry = LocalDataFirstRetry;
+
+    /// <summary>
+    /// Requests the local player's social profile and keeps its id and name. A failed request is asked again, with a
+    /// growing wait, while the session lasts: without the id the friends and presence would stay empty for the run.
+    /// </summary>
     public static void UpdateLocalPlayerFacebookData() => RequestLocalPlayerFacebookData(data =>
     {
         if (data["id"] != null)
             localUserFacebookId = data["id"]!;
         if (data["name"] != null)
             localUserFacebookName = data["name"]!;
+        if (instance != null)
+            instance.localDataRetry = LocalDataFirstRetry;
+    }, _ =>
+    {
+        if (instance == null || !Client.IsLoggedIn || instance.IsInvoking(nameof(RetryLocalPlayerFacebookData)))
+            return;
+        instance.Invoke(nameof(RetryLocalPlayerFacebookData), instance.localDataRetry);
+        instance.localDataRetry = Math.Min(instance.localDataRetry * 2f, LocalDataLongestRetry);
     });
 
-    /// <summary>GET "me/": the handler gets "id" and "name" (each null when the answer lacks it).</summary>
-    public static void RequestLocalPlayerFacebookData(Action<Dictionary<string, string?>>? handler)
+    private void RetryLocalPlayerFacebookData()
+    {
+        if (Client.IsLoggedIn)
+            UpdateLocalPlayerFacebookData();
+    }
+
+    /// <summary>GET "me/": the handler gets "id" and "name" (each null when the answer lacks it); a failure goes to <paramref name="failed"/>.</summary>
+    public static void RequestLocalPlayerFacebookData(Action<Dictionary<string, string?>>? handler, Action<string>? failed = null)
     {
         new GraphRequest
         {
@@ -98,6 +122,7 @@ public partial class SocialMedia : MonoBehaviour
                 if (error != null)
                 {
                     LogMessage("Error while gettig local player fb id: " + error);
+                    failed?.Invoke(error);
                     return;
                 }
                 handler?.Invoke(new Dictionary<string, string?>

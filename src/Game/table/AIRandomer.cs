@@ -37,15 +37,24 @@ public static class AIRandomer
 
     public static AIPack GetNext(string personaId) => GetNext(personaId, DefaultLevelRange);
 
+    /// <summary>A random persona and an identity whose name nobody at the table carries yet.</summary>
+    public static AIPack GetNext(IntRange levelRange, ICollection<string> namesInUse)
+    {
+        string? personaId = GetPersonaId();
+        return personaId == null ? new AIPack() : GetNext(personaId, levelRange, namesInUse);
+    }
+
     /// <summary>
     /// The identity draw, in this order: a name row (name and gender), an avatar for the gender, a level in
-    /// the range (both ends included), and a badge of the first badge rule whose levels hold it.
+    /// the range (both ends included), and a badge of the first badge rule whose levels hold it. The name is
+    /// one that nobody in <paramref name="namesInUse"/> carries (while the list has one), and never one that reads
+    /// like the table's own tags ("BigBlind" beside the "Big blind" tag).
     /// </summary>
-    public static AIPack GetNext(string personaId, IntRange levelRange)
+    public static AIPack GetNext(string personaId, IntRange levelRange, ICollection<string>? namesInUse = null)
     {
         GameData config = Data;
         var pack = new AIPack { personaId = personaId };
-        List<AIAppearance> names = config.aiAppearances;
+        List<AIAppearance> names = NamesToDraw(config.aiAppearances, namesInUse);
         if (names.Count > 0)
         {
             AIAppearance appearance = names[Random.Range(0, names.Count)];
@@ -63,6 +72,29 @@ public static class AIRandomer
         if (badges != null && badges.trophyIndices.Length > 0)
             pack.gemIndex = badges.trophyIndices[Random.Range(0, badges.trophyIndices.Length)];
         return pack;
+    }
+
+    /// <summary>The name rows a draw chooses among: free names that read like no tag, else any that reads like none, else all.</summary>
+    static List<AIAppearance> NamesToDraw(List<AIAppearance> all, ICollection<string>? namesInUse)
+    {
+        var plain = all.Where(a => !ReadsLikeATableTag(a.name)).ToList();
+        if (namesInUse == null || namesInUse.Count == 0) return plain.Count > 0 ? plain : all;
+        var free = plain.Where(a => a.name == null || !namesInUse.Contains(a.name, StringComparer.OrdinalIgnoreCase)).ToList();
+        return free.Count > 0 ? free : plain.Count > 0 ? plain : all;
+    }
+
+    /// <summary>Words of the seat tags and the dealer button that a name must not read as, or begin with (letters only).</summary>
+    static readonly string[] TagWords = { "smallblind", "bigblind", "blind", "dealer", "button", "allin", "fold", "check" };
+
+    /// <summary>Whole tags a name must not be (a given name may well begin with them, "Bethany", "Callum").</summary>
+    static readonly string[] WholeTagWords = { "bet", "call", "raise", "win", "winner", "sb", "bb", "empty" };
+
+    /// <summary>Whether a name reads like one of the table's tags: "BigBlind", "Big_Blind", "AllInAndy", "Fold".</summary>
+    public static bool ReadsLikeATableTag(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        string letters = new string(name.Where(char.IsLetter).Select(char.ToLowerInvariant).ToArray());
+        return TagWords.Any(w => letters.StartsWith(w, StringComparison.Ordinal)) || WholeTagWords.Contains(letters);
     }
 
     /// <summary>The id of a random persona; none when no persona is defined.</summary>

@@ -94,6 +94,7 @@ public static class AISeats
         int k = room.SpawnedAICount;
         int attempts = 0;
         var claimed = new List<int>();
+        var names = NamesAtTheTable(room);
         for (int walked = 0; walked < room.MaxSupportedPlayers && attempts < n; walked++)
         {
             if (!string.IsNullOrEmpty(room.GetPlayerIdForSeat(walked)))
@@ -106,11 +107,26 @@ public static class AISeats
             if (seat == -1)
                 continue;
             claimed.Add(seat);
-            AIRandomer.AIPack pack = personaId == "r" ? AIRandomer.GetNext(levelRange) : AIRandomer.GetNext(personaId, levelRange);
+            AIRandomer.AIPack pack = personaId == "r" ? AIRandomer.GetNext(levelRange, names) : AIRandomer.GetNext(personaId, levelRange, names);
+            if (pack.name != null) names.Add(pack.name);
             room.AddAI(seat, id, pack.personaId, seed, pack.name, pack.avatarId, pack.gemIndex, pack.level, AIRandomer.GetRoundsUntilRefresh());
         }
         room.SpawnedAICount = k;
         room.ApplyChanges();
+    }
+
+    /// <summary>The names the room's seated opponents and its players carry.</summary>
+    static HashSet<string> NamesAtTheTable(MultiplayerPokerRoom room)
+    {
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (int n = 0; n < room.MaxSupportedPlayers; n++)
+        {
+            string? id = room.GetPlayerIdForSeat(n);
+            if (MultiplayerPokerRoom.IsPlayerAi(id) && room.GetExtraInfo(id)?.name is { Length: > 0 } name) names.Add(name);
+        }
+        foreach (var player in room.players)
+            if (player.Player?.NickName is { Length: > 0 } nick) names.Add(nick);
+        return names;
     }
 
     /// <summary>
@@ -127,8 +143,7 @@ public static class AISeats
         var free = new List<int>();
         for (int n = 0; n < room.MaxSupportedPlayers; n++)
         {
-            if (string.IsNullOrEmpty(room.GetPlayerIdForSeat(n)) && !claimed.Contains(n)
-                && (!room.PlayersLocked || string.IsNullOrEmpty(room.GetPreviousIdForSeat(n))))
+            if (room.IsSeatFree(n) && !claimed.Contains(n))
                 free.Add(n);
         }
         free.Sort(MultiplayerPokerRoom.FreeSeatComparer);

@@ -100,10 +100,11 @@ public partial class Game
         if (raiseAmount < 0) return Refuse(What(), "a negative amount");
         if (string.IsNullOrEmpty(playerId)) return Refuse(What(), "no player");
         if (MultiplayerPokerRoom.IsPlayerAi(playerId)) return Refuse(What(), "computer opponents' actions are never sent");
-        // The master settles a turn that ran out: check-or-fold (a fold from an older master).
+        // The master settles a turn that ran out: check-or-fold (a fold from an older master). His own turn he
+        // settles as any player does, so every device takes it whoever it sees as master by then.
         bool timeout = senderIsMaster && chosen is BetOption.Fold or BetOption.CallFold && raiseAmount == 0;
-        if (chosen == BetOption.CallFold && !timeout) return Refuse(What(), "only the master settles a turn that ran out");
         if (senderId != playerId && !timeout) return Refuse(What(), "the sender is neither the player nor the master settling his turn");
+        if (senderId != playerId && !TurnRanOut(index, playerId)) return Refuse(What(), "the master settles his turn before it ran out");
         if (!Initialized)
         {
             // Relayed while the table was still starting: a table rebuilt from a snapshot taken before it needs it.
@@ -141,6 +142,14 @@ public partial class Game
         return BetVerdict.Applied;
     }
 
+    /// <summary>
+    /// Whether the room's turn at this bet index is the player's and its end has passed on the network clock: the
+    /// master folds a player only then, and a fold sent earlier is no timeout. The room's turn is published
+    /// before the master's fold is sent, and every member sees the two in that order.
+    /// </summary>
+    bool TurnRanOut(int index, string playerId) =>
+        gameRoom == null || (ReadExpectedBetIndex() == index && ReadRoomBettingPlayerId() == playerId && NetworkClock.Now >= ReadBettingPlayerEndTime());
+
     BetVerdict Refuse(string what, string reason)
     {
         Debug.LogWarning(GetTag() + what + " refused: " + reason);
@@ -156,8 +165,10 @@ public partial class Game
             return;
         }
         bool ownFold = ownSentBetIndex == index;
-        AddPlayerCallAndBet("remote", round, player, option, raiseAmount);
-        if (option is BetOption.Fold or BetOption.CallFold && playerId == localPlayerId && !ownFold) CountAutofold();
+        var bet = AddPlayerCallAndBet("remote", round, player, option, raiseAmount);
+        // A turn that ran out counts towards the away rule when it folded him; a free check neither counts nor
+        // ends the run.
+        if (bet?.chosenOption == BetOption.Fold && playerId == localPlayerId && !ownFold) CountAutofold();
     }
 
     /// <summary>The stored bet due now, when it names the player the loop is on; at most one per call.</summary>

@@ -302,16 +302,28 @@ public partial class Game
     /// <summary>Settles the turn of a player whose time ran out on this device, without sending anything: a check when calling is free, else a fold.</summary>
     public void AutofoldPlayer(string bettingPlayerId)
     {
-        AddPlayerCallAndBet("autofold", bettingPlayerId, BetOption.CallFold, 0);
-        if (bettingPlayerId == localPlayerId) CountAutofold();
+        var player = GetPlayer(bettingPlayerId);
+        if (player == null || !IsAwaiting(bettingPlayerId)) return;
+        var bet = AddPlayerCallAndBet("autofold", currentRound, player, BetOption.CallFold, 0);
+        if (bet?.chosenOption == BetOption.Fold && bettingPlayerId == localPlayerId) CountAutofold();
     }
 
+    /// <summary>Network time at which a tutorial hint was last on screen; turns that ran out under one are not counted.</summary>
+    public double tutorialHintShownAt = double.NegativeInfinity;
+
+    public void TutorialHintShown() => tutorialHintShownAt = NetworkClock.Now;
+
     /// <summary>
-    /// One more fold of the local player that he did not make himself; at a cash table the third in a row shows
+    /// One more fold of the local player that he did not make himself (unless a tutorial hint was on screen during the turn); at a cash table the third in a row shows
     /// the away-from-keyboard popup and leaves the table.
     /// </summary>
     void CountAutofold()
     {
+        if (NetworkClock.Now - tutorialHintShownAt <= betTimeMax)
+        {
+            Debug.Log(GetTag() + "the turn ran out while a tutorial hint was shown; it does not count as away");
+            return;
+        }
         autofoldsInRowCount++;
         if (!kicksForAutofoldsEnabled || autofoldsInRowCount < autofoldsForKick) return;
         Debug.Log(GetTag() + autofoldsInRowCount + " turns in a row folded by time; leaving the table");

@@ -396,8 +396,49 @@ public partial class Game
                 gameRoom.MasterHeartbeat = NetworkClock.Now;
                 gameRoom.ApplyChanges();
             }
+            else if (Initialized && gameRoom != null && Client.InRoom)
+            {
+                ReplaceASilentMaster(gameRoom);
+            }
             yield return new WaitForSecondsRealtime(1f);
         }
+    }
+
+    /// <summary>The last master heartbeat this device saw, the master that wrote it and when (network time) it saw it change.</summary>
+    (double beat, int master, double seenAt) lastMasterBeat = (-1, -1, 0);
+
+    /// <summary>
+    /// A master whose heartbeat stays away (its device froze, or a member that is no device of the table became
+    /// master) is replaced instead of the table emptying: once the heartbeat has not moved for
+    /// <see cref="GameRules.timeToWaitForMasterHeartbeat"/> seconds, the first seated player still in the room asks
+    /// the service for the master role; after twice as long any seated player does. The service hands it over only
+    /// when the master has indeed written nothing to the room meanwhile.
+    /// </summary>
+    void ReplaceASilentMaster(MultiplayerPokerRoom room)
+    {
+        double now = NetworkClock.Now;
+        double beat = MasterHeartbeatTime();
+        int master = Client.CurrentRoom?.MasterClientId ?? -1;
+        if (beat != lastMasterBeat.beat || master != lastMasterBeat.master)
+        {
+            lastMasterBeat = (beat, master, now);
+            return;
+        }
+        double silent = Math.Min(now - lastMasterBeat.seenAt, now - beat);
+        if (silent < GameRules.timeToWaitForMasterHeartbeat) return;
+        var masterId = Client.CurrentRoom?.GetPlayer(master)?.UserId;
+        string? successor = null;
+        bool seated = false;
+        for (int n = 0; n < room.MaxSupportedPlayers; n++)
+        {
+            var id = Safe(() => room.GetPlayerIdForSeat(n), null, "seat id");
+            if (string.IsNullOrEmpty(id) || MultiplayerPokerRoom.IsPlayerAi(id) || id == masterId || room.GetPlayer(id) == null) continue;
+            successor ??= id;
+            if (id == localPlayerId) seated = true;
+        }
+        if (!seated || (successor != localPlayerId && silent < 2 * GameRules.timeToWaitForMasterHeartbeat)) return;
+        Debug.LogWarning(GetTag() + "no heartbeat from the master for " + silent.ToString("0.#", CultureInfo.InvariantCulture) + " s; asking to take its place");
+        Client.RequestMasterClient();
     }
 
     public void CheckForAutoleave()

@@ -103,9 +103,10 @@ public partial class Game
 
         if (IsMaster)
         {
-            // A locked tournament room stays out of matchmaking whatever its count.
+            // A locked tournament room stays out of matchmaking whatever its count, and so does a room whose only
+            // free seats are kept for players coming back.
             bool locked = Safe(() => room.PlayersLocked, false, "players lock");
-            room.IsVisible = !locked && room.GetPlayerCount() != room.MaxPlayers;
+            room.IsVisible = !locked && room.GetPlayerCount() != room.MaxPlayers && room.HasFreeSeat;
         }
         PlayersRefreshedEvent();
     }
@@ -115,7 +116,8 @@ public partial class Game
         var actor = room.GetPlayer(p.id);
         if (actor != null && actor.IsValid)
         {
-            p.nickName = actor.Player?.NickName ?? "";
+            // The offline table's own player has no name on the realtime service: he is known by his profile's.
+            p.nickName = actor.Player?.NickName is { Length: > 0 } nick ? nick : p.id == localPlayerId ? PlayerData.Nick : "";
             p.avatarId = Safe(() => actor.Avatar, null, "avatar") ?? "";
             p.gemIndex = Safe(() => actor.GemIndex, 0, "gem");
             p.facebookId = Safe(() => actor.FacebookId, null, "social id") ?? "";
@@ -362,6 +364,21 @@ public partial class Game
         leavingGameVoluntarily = true;
     }
 
+    /// <summary>
+    /// The program quits at the table (its window closed, SIGTERM): while the room still holds the player this is a
+    /// leave like "Back to menu": the table's result is final, no interrupted match is left to come back to, and the
+    /// room sees him go at once. A table whose connection was already lost keeps its record for the return.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (willLeaveGame || gameRoom == null || Client.OfflineMode || !Client.InRoom) return;
+        Debug.Log(GetTag() + "the program quits at the table; leaving it");
+        leavingGameVoluntarily = true;
+        CleanupAndLoadMenu();
+        Client.LeaveRoom();
+        PlayerData.FlushSaves();
+    }
+
     public void CleanupAndLoadMenu()
     {
         if (willLeaveGame) return;
@@ -381,7 +398,7 @@ public partial class Game
         {
             Client.OfflineMode = false;
             // Back online for the menu, with the sign-in the keeper installed.
-            if (Client.AuthValues != null) Client.Connect(PhotonPlayerStateKeeper.gameVersion());
+            if (Client.AuthValues != null) Client.Connect(Global.PhotonVersion);
         }
         StartCoroutine(LoadMenuSceneAfterDelay());
     }

@@ -64,9 +64,9 @@ public partial class Game
     }
 
     /// <summary>
-    /// The text to rebuild the table from: the most common of the other devices' snapshots whose text matches
-    /// its checksum (ties go to the first in the room's player order), else at a tournament table the room's
-    /// copy when it matches its own checksum, else none.
+    /// The text to rebuild the table from: the most common of the snapshots of the other members who hold a seat
+    /// (by the room's seat keys) whose text matches its checksum (ties go to the first in the room's player
+    /// order), else at a tournament table the room's copy when it matches its own checksum, else none.
     /// </summary>
     public string? ChooseSnapshotText()
     {
@@ -76,6 +76,10 @@ public partial class Game
         foreach (var actor in room.players)
         {
             if (actor.ID == localPlayerId || (actor.Player != null && actor.Player.IsLocal)) continue;
+            // Only the devices of the table's players take part: any member of the room can publish a snapshot,
+            // and a checksum proves nothing about who made the text. A member's player properties are written by
+            // that member alone, so each seated player's snapshot is his own device's.
+            if (!HoldsSeat(room, actor.ID)) continue;
             var text = Safe(() => actor.ActiveGameState, null, "snapshot of " + actor.ID);
             if (string.IsNullOrEmpty(text)) continue;
             stored.Add((text, Safe(() => actor.ActiveGameStateChecksum, -1L, "snapshot checksum of " + actor.ID)));
@@ -92,6 +96,15 @@ public partial class Game
         var roomChosen = GameSnapshot.ChooseMostCommonState(new (string?, long)[] { (roomText, Safe(() => room.ActiveGameStateChecksum, -1L, "room snapshot checksum")) });
         if (roomChosen == null) Debug.LogWarning(GetTag() + "the room's snapshot does not match its checksum");
         return roomChosen;
+    }
+
+    /// <summary>Whether a seat of the room names the member (computer opponents hold seats but are no members).</summary>
+    bool HoldsSeat(MultiplayerPokerRoom room, string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return false;
+        for (int n = 0; n < room.MaxSupportedPlayers; n++)
+            if (Safe(() => room.GetPlayerIdForSeat(n), null, "seat id") == id) return true;
+        return false;
     }
 
     public void SyncAndStartGame() => SyncAndStartGame("table start");

@@ -197,7 +197,7 @@ public partial class Game : MonoBehaviour, IQueuedBetTable
 
     IEnumerator StartSequence()
     {
-        yield return Global.Init();
+        yield return InitServices();
         currentSceneName = SceneManager.ActiveSceneName;
 
         var loader = FindObjectOfType<GameLoader>();
@@ -241,7 +241,8 @@ public partial class Game : MonoBehaviour, IQueuedBetTable
 
         RefreshPlayers(false);
         RefreshCash();
-        ShowWaitingForPlayersPopup();
+        // The "Waiting for players" box comes only from a wait that lasts (the wait's own timer): a table whose
+        // opponents are there at once, or a hand in play being joined, never shows it.
 
         if (gameRoom != null && gameRoom.ActiveGamePhase != GamePhase.NotStarted)
         {
@@ -274,6 +275,35 @@ public partial class Game : MonoBehaviour, IQueuedBetTable
         return go.AddComponent<GameTimer>();
     }
 
+    bool startupTimedOut;
+
+    void OnStartupTimeOut() => startupTimedOut = true;
+
+    /// <summary>
+    /// The game's services, when the table is the first scene (no loading screen ran): a login that fails (no
+    /// network yet, the host down) is tried again once the network is there, as the loading screen does after its
+    /// time-out, until the long-lived controllers exist.
+    /// </summary>
+    IEnumerator InitServices()
+    {
+        startupTimedOut = false;
+        Loader.TimeOut += OnStartupTimeOut;
+        StartCoroutine(Global.Init());
+        while (!Global.initialized)
+        {
+            if (startupTimedOut)
+            {
+                startupTimedOut = false;
+                Debug.Log(GetTag() + "start-up timed out; the login is tried again once the network is there");
+                while (!Loader.isInternetConnected()) yield return null;
+                yield return new WaitForSecondsRealtime(Loader.MinVersionCheckInterval);
+                yield return Global.Init();
+            }
+            yield return null;
+        }
+        Loader.TimeOut -= OnStartupTimeOut;
+    }
+
     protected override void Update()
     {
         if (!snapshotIsDirty) return;
@@ -283,6 +313,7 @@ public partial class Game : MonoBehaviour, IQueuedBetTable
 
     protected override void OnDestroy()
     {
+        Loader.TimeOut -= OnStartupTimeOut;
         MultiplayerRoomMonitor.RoomLeftEvent -= OnRoomLeft;
         MultiplayerRoomMonitor.PhotonConnectionFailureEvent -= PhotonConnectionFailure;
         MultiplayerRoomMonitor.PlayersChangedEvent -= OnPlayersChanged;

@@ -124,11 +124,11 @@ public class PlayerMetaReporter : MonoBehaviour
             messageListMissingLogged = true;
             return;
         }
-        string amount = ValueShortForm.ShortState(p.winValue);
+        string amount = ValueShortForm.Money(p.winValue);
         string name = table.GetPlayer(p.id)?.nickName ?? "";
         string text = byDefault || p.BestHand == null
             ? LocalizationManager.GetText("lirena_wins", name, amount)
-            : LocalizationManager.GetText("lirena_wins_with", name, amount, string.Join(", ", p.BestHand.cards.Select(c => c.ToString())));
+            : LocalizationManager.GetText("lirena_wins_with", name, amount, string.Join(", ", p.BestHand.cards.Select(c => c.DisplayText)));
         add(text);
     }
 

@@ -48,10 +48,14 @@ public class GamePlayButton : Button
             "PressHold" => actionColor,
             "NormalActive" => Palette.Shade(actionColor, 0.85f),
             "Disable" => Palette.Disabled,
-            _ => Palette.Shade(actionColor, 0.55f),
+            // Waiting while others act: a muted face, so the bar itself tells it is not the player's turn.
+            _ => Palette.Shade(actionColor, 0.4f),
         };
         var label = buttonInfo?.buttonText?.display;
-        if (label != null) label.Color = state == "Disable" ? Palette.Text.WithAlpha(0.55f) : isTurnOn ? color : Palette.Text;
+        // The lit face is the action's own colour: its label stays white on it (the action's colour on its own
+        // colour left a pale, unreadable label on a pre-selected "Call any" or "Check"); while others act it is muted.
+        if (label != null)
+            label.Color = state == "Disable" ? Palette.Text.WithAlpha(0.55f) : state == "Normal" && !isTurnOn ? Palette.TextSecondary : Palette.Text;
         if (buttonInfo?.indicator != null) buttonInfo.indicator.GameObject.SetActive(state == "PressHold");
     }
 

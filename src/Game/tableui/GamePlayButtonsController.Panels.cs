@@ -158,14 +158,14 @@ public partial class GamePlayButtonsController
         return text;
     }
 
-    /// <summary>Shows the price of a tip at this blind on the tip button.</summary>
-    public void ShowTipPrice(long bigBlindValue)
+    /// <summary>Shows the price of a tip on the tip button; none while it is not known.</summary>
+    public void ShowTipPrice(long price)
     {
         var label = tipPriceLabel;
         if (label == null) return;
-        bool known = bigBlindValue > 0;
+        bool known = price > 0;
         label.Transform.Parent!.GameObject.SetActive(known);
-        if (known) label.Text = "$ " + ValueShortForm.ShortState(GamePlayUIController.TipPrice(bigBlindValue));
+        if (known) label.Text = ValueShortForm.Money(price);
     }
 
     static GameObject Blend(RectTransform parent, Action close)

@@ -51,7 +51,8 @@ public partial class GamePlayButtonsController
         template.RichText = false;
         template.Wrap = true;
         template.RaycastTarget = false;
-        template.GameObject.AddComponent<LayoutElement>().PreferredHeight = 34;
+        // No fixed row height: each line takes the height its text needs at the list's width, so a line that wraps
+        // onto two rows pushes the next one down instead of running over it (or above the list's top).
         template.GameObject.SetActive(false);
 
         // Made while the panel is active, so the list is the table's message list from the start.

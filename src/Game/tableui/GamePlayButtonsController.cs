@@ -119,7 +119,7 @@ public partial class GamePlayButtonsController : MonoBehaviour
         isAllIn = true;
         long money = gamePlayCanvasController != null ? gamePlayCanvasController.GetPlayerMoney() : 0;
         var label = GetButtonText(midButton);
-        if (money > 0) label?.Refresh(CALL, new[] { "$ " + ValueShortForm.ShortState(money) });
+        if (money > 0) label?.Refresh(CALL, new[] { ValueShortForm.Money(money) });
         SetLabel(rightButton, ALLIN);
     }
 
@@ -152,7 +152,7 @@ public partial class GamePlayButtonsController : MonoBehaviour
         {
             if (value == 0) return;
             var label = GetButtonText(midButton);
-            label?.Refresh(CALL, new[] { "$ " + ValueShortForm.ShortState(value) });
+            label?.Refresh(CALL, new[] { ValueShortForm.Money(value) });
         }
         else
         {

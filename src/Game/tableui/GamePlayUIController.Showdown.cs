@@ -205,7 +205,7 @@ public partial class GamePlayUIController
         if (panel != null)
         {
             panel.Tip();
-            panel.moneyLabel!.Text = "$ " + ValueShortForm.NormalState(tip.cash);
+            panel.moneyLabel!.Text = ValueShortForm.Money(tip.cash);
             if (tip.seatNumber == 0)
             {
                 RaiseSliderController.SetMax(tip.cash + panel.GetPostMoney());

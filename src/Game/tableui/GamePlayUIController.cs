@@ -121,7 +121,7 @@ public partial class GamePlayUIController : MonoBehaviour
         pot.GameObject.SetActive(value != 0);
         RaiseSliderController.SetPot(value);
         if (value == 0) return;
-        var stack = ArtWidgets.ChipStack(pot, value, "$ " + ValueShortForm.ShortState(value), 72, "Stack");
+        var stack = ArtWidgets.ChipStack(pot, value, ValueShortForm.Money(value), 72, "Stack");
         stack.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 94));
         potText = stack.Find("Amount/Text")?.GameObject.GetComponent<Label>();
     }
@@ -139,7 +139,7 @@ public partial class GamePlayUIController : MonoBehaviour
         UpdatePotValue(info.potValuel);
         bigBlind = info.bigBlindValue;
         if (info.bigBlindValue > 0) RaiseSliderController.bigBlind = info.bigBlindValue;
-        gamePlayButtonController?.ShowTipPrice(info.bigBlindValue);
+        if (info.bigBlindValue > 0) SetTipPrice(TipPrice(info.bigBlindValue));
         SeatPanelController.SetRoundTime(info.gameSpeed);
     }
 
@@ -189,8 +189,7 @@ public partial class GamePlayUIController : MonoBehaviour
                 bar?.SetAnimationOnActiveButtons("Normal");
             }
             var tip = tipButton?.GetComponent<Button>();
-            if (!lockTip && tip != null) tip.Interactable = info.money >= TipPrice(RaiseSliderController.bigBlind);
-            bar?.ShowTipPrice(RaiseSliderController.bigBlind);
+            if (!lockTip && tip != null) tip.Interactable = info.money >= CurrentTipPrice;
             panel.SetRoundUpdateInformation(info);
             bar?.ResetTextOnButtons();
             if (info.lastAction == BetOption.Fold)
@@ -203,6 +202,19 @@ public partial class GamePlayUIController : MonoBehaviour
         if (endTurn) panel.SetStopPlaying();
         panel.SetRoundUpdateInformation(info);
         bar?.ChangeButtonsTextIfAction(info.lastAction);
+    }
+
+    /// <summary>What a tip costs at this table as the table gave it; 0 while it has not.</summary>
+    public long tipPrice;
+
+    /// <summary>What a tip costs: the table's price, else five of the big blinds the seats showed.</summary>
+    public long CurrentTipPrice => tipPrice > 0 ? tipPrice : TipPrice(RaiseSliderController.bigBlind);
+
+    /// <summary>The table's price of a tip (it follows the blind), shown on the tip button.</summary>
+    public virtual void SetTipPrice(long price)
+    {
+        tipPrice = Math.Max(0, price);
+        gamePlayButtonController?.ShowTipPrice(tipPrice);
     }
 
     /// <summary>The chips a tip needs: five big blinds (saturating).</summary>
@@ -262,8 +274,14 @@ public partial class GamePlayUIController : MonoBehaviour
     {
         SeatPanelController.wasSmallBlind = false;
         SeatPanelController.isBet = SeatPanelController.isCheck = true;
+        if (info.bigBlindValue > 0)
+        {
+            bigBlind = info.bigBlindValue;
+            RaiseSliderController.bigBlind = info.bigBlindValue;
+        }
         RaiseSliderController.SetMin(0);
         gamePlayButtonController?.DeactivePlayerButtons();
+        gamePlayButtonController?.SetOutOfPlay(info.localPlayerOut);
         ResetAnimations();
         foreach (var record in info.seatsUpdateInformation)
         {
@@ -318,6 +336,7 @@ public partial class GamePlayUIController : MonoBehaviour
         {
             audioSource?.ShowCard();
             local.cardDeal?.ShowPlayerCardsAnimation();
+            local.CardsLanded();
             gamePlayButtonController?.ActivePlayerButtons();
         }
     }
@@ -413,10 +432,26 @@ public partial class GamePlayUIController : MonoBehaviour
             if (!panel.BetVisible) continue;
             var copy = EngineObject.Instantiate(panel.betStack!.GameObject, table, false);
             var rt = (RectTransform)copy.Transform;
+            // The street's bets slide under the board on their way to the pot, never over its cards.
+            int under = LowestBoardCardIndex();
+            if (under >= 0) rt.SetSiblingIndex(under);
             rt.AnchoredPosition = panel.betAnchor!.AnchoredPosition;
             Tween.AnchorPosition(rt, pot!.AnchoredPosition, betsToPotSpeed).SetEase(Ease.InOutSine).OnComplete(() => Destroy(copy));
             panel.ShowBet(0);
         }
+    }
+
+    /// <summary>The place among the table's children of the board card drawn first; −1 without board cards.</summary>
+    int LowestBoardCardIndex()
+    {
+        int lowest = -1;
+        foreach (var card in cardsOnTable)
+        {
+            if (card == null || card.Parent != table) continue;
+            int index = card.GetSiblingIndex();
+            if (lowest < 0 || index < lowest) lowest = index;
+        }
+        return lowest;
     }
 
     public void CardsOnTableAfterJoin(Card[] cards)

@@ -87,7 +87,13 @@ public class GamePlayUIInterface : MonoBehaviour
 
     public void EndGame(EndGamePlayerInformation[] infos) => Target?.EndGame(infos);
 
+    /// <summary>The local player's play at this table is over (or on again): the action bar's buttons go (or come back).</summary>
+    public void SetLocalPlayerOut(bool value) => Target?.gamePlayButtonController?.SetOutOfPlay(value);
+
     public void SetCallButtonValue(long value) => Target?.ChangeCallButtonValue(value);
+
+    /// <summary>What a tip costs at the table now.</summary>
+    public void SetTipPrice(long price) => Target?.SetTipPrice(price);
 
     /// <summary>The local turn's raise: what the call costs and the smallest raise on top of it.</summary>
     public void SetRaiseRules(long callPrice, long minimumRaise) => Target?.SetRaiseRules(callPrice, minimumRaise);

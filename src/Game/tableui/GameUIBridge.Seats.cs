@@ -87,6 +87,7 @@ public partial class GameUIBridge
         lastCommunityCards.Clear();
         var info = CreateGameInfo();
         View.SetInitGamePlayInformations(seats.ToArray(), info);
+        View.SetTipPrice(Table.TipCost);
         playerIdsInSeats = CurrentIds();
         lastCommunityCards = new List<Card>(info.cardsOnTable);
         alreadyInitialized = true;
@@ -161,7 +162,25 @@ public partial class GameUIBridge
             }
         }
         info.dealerPosition = DealerUISeat(round);
+        info.bigBlindValue = Table.CurrentBlindValue;
+        var player = Table.LocalPlayer;
+        info.localPlayerOut = Table.IsTournament && player != null && player.cash <= 0 && local == null;
         return info;
+    }
+
+    /// <summary>The blind the view was last told; a tournament's rise to a higher one is announced in the table's messages.</summary>
+    long shownBlind;
+
+    void AnnounceBlindRise()
+    {
+        var table = Table;
+        long blind = table.CurrentBlindValue;
+        if (table.IsTournament && shownBlind > 0 && blind > shownBlind)
+        {
+            long small = (long)MathF.Ceiling((float)blind * 0.5f);
+            PlayerMetaReporter.messageList?.Invoke(LocalizationManager.GetText("table_blinds_rise", ValueShortForm.Money(small), ValueShortForm.Money(blind)));
+        }
+        shownBlind = blind;
     }
 
     void NewHand()
@@ -169,6 +188,7 @@ public partial class GameUIBridge
         var table = Table;
         var round = table.CurrentRound;
         RefreshPlayers();
+        AnnounceBlindRise();
         View.StartNewGame(CreateStartNewGameInfo());
         table.cardDealTime = View.GetDealAnimationTime();
         View.UpdatePotValue(round.GetTotalPotValue());
@@ -177,17 +197,20 @@ public partial class GameUIBridge
             if (participant.bigBlind || participant.smallBlind) View.UpdatePlayerInformation(CreateSeatInfo(GetUISeat(participant.id)));
         }
         View.SetCallButtonValue(GetLocalCallPrice());
+        View.SetTipPrice(table.TipCost);
         UpdateLocalPlayerCardStrength();
     }
 
-    /// <summary>(Re)starts the local hand-strength routine when the local player is in the hand and others can still act.</summary>
+    /// <summary>
+    /// (Re)starts the local hand-strength routine when the local player is in the hand, also when nobody can bet any
+    /// more (an all-in): every street still changes the hand's name and strength.
+    /// </summary>
     public void UpdateLocalPlayerCardStrength()
     {
         if (strengthRefreshingCoroutine != null) StopCoroutine(strengthRefreshingCoroutine);
         strengthRefreshingCoroutine = null;
         var local = Table.LocalPlayer;
         if (local == null || Participant(local) is not { Folded: false }) return;
-        if (Table.CurrentRound.AreAllPlayersFinishedUntilTheEnd()) return;
         strengthRefreshingCoroutine = StartCoroutine(UpdatePlayerCardStrength(local.id));
     }
 
@@ -208,8 +231,6 @@ public partial class GameUIBridge
         }
     }
 
-    /// <summary>Starts the table's strength calculation of the player's best hand; the table's hand play provides it.</summary>
-    public static Action<Game, string> StartStrengthCalculation = (table, playerId) => table.RunStrengthCalculationForPlayer(playerId, -1);
-
-    void StrengthCalculation(string playerId) => StartStrengthCalculation(Table, playerId);
+    /// <summary>Starts the table's strength calculation of the player's best hand.</summary>
+    void StrengthCalculation(string playerId) => Table.RunStrengthCalculationForPlayer(playerId, -1);
 }

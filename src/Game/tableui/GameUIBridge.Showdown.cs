@@ -36,6 +36,9 @@ public partial class GameUIBridge
             infos[seat] = CreateEndGameInfo(seat, winningCards, type, showdown);
         }
         View.EndGame(infos);
+        // Out of chips in a tournament: nothing is left to play here, the bar goes away with the hand.
+        var local = Table.LocalPlayer;
+        if (Table.IsTournament && local != null && local.cash <= 0) View.SetLocalPlayerOut(true);
     }
 
     /// <summary>The round's pots grouped by their sets of winners, the groups with the fewest players first.</summary>

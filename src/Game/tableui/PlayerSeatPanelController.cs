@@ -97,10 +97,12 @@ public class PlayerSeatPanelController : SeatPanelController
         handStrengthAnimator?.SetTrigger("Show");
     }
 
+    /// <summary>The cards at once, face up (a seat drawn in the middle of a hand): nothing to wait for.</summary>
     public void ShowPlayerCards(Card[] faces)
     {
         ShowHandStrengthDost();
         SetCards(faces);
+        if (faces is { Length: 2 }) CardsLanded();
     }
 
     /// <summary>Folded cards take the hand's name and strength with them.</summary>
@@ -110,7 +112,22 @@ public class PlayerSeatPanelController : SeatPanelController
         SetCardStrength("", 0);
     }
 
-    protected override void CardsChanged() => strengthBox?.SetActive(HoldsCards);
+    /// <summary>The seat's cards have landed face up: the hand's name and strength may show.</summary>
+    public bool cardsLanded;
+
+    /// <summary>The dealt cards are up: the hand's name and strength show from now on.</summary>
+    public void CardsLanded()
+    {
+        cardsLanded = true;
+        CardsChanged();
+    }
+
+    /// <summary>Shown only while the seat holds cards that have landed; cards taken away wait for the next deal to land.</summary>
+    protected override void CardsChanged()
+    {
+        if (!HoldsCards) cardsLanded = false;
+        strengthBox?.SetActive(HoldsCards && cardsLanded);
+    }
 
     public new long GetPlayerMoney() => playerMoney;
 

@@ -255,7 +255,7 @@ public class RaiseSliderController : MonoBehaviour
 
     void ShowAmount(long chips)
     {
-        if (raiseValueText != null) raiseValueText.Text = "$ " + ValueShortForm.ShortState(chips);
+        if (raiseValueText != null) raiseValueText.Text = ValueShortForm.Money(chips);
     }
 
     public void FireGoldAnimation()

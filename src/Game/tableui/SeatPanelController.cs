@@ -254,7 +254,7 @@ public class SeatPanelController : MonoBehaviour
     public void UpdateInformation(SeatUpdateInformation info)
     {
         money = info.money;
-        moneyLabel!.Text = "$" + ValueShortForm.NormalState(info.money);
+        moneyLabel!.Text = ValueShortForm.Money(info.money);
         if (levelLabel != null) levelLabel.Text = info.level.ToString(CultureInfo.InvariantCulture);
         if (info.postMoney != 0)
         {
@@ -302,7 +302,10 @@ public class SeatPanelController : MonoBehaviour
             case BetOption.AllInRaise:
                 return "all_in";
             case BetOption.ForcedBet:
-                if (!wasSmallBlind)
+                // Once the hand's big blind is known (every hand's start gives it), a forced bet of that size is the
+                // big blind and a smaller one the small blind, however often a seat is drawn again.
+                bool bigBlind = RaiseSliderController.bigBlind > 1 ? postMoneyValue >= RaiseSliderController.bigBlind : wasSmallBlind;
+                if (!bigBlind)
                 {
                     wasSmallBlind = true;
                     return "small_blind";
@@ -378,7 +381,7 @@ public class SeatPanelController : MonoBehaviour
             betStack = null;
         }
         if (amount <= 0) return;
-        betStack = ArtWidgets.ChipStack(betAnchor!, amount, "$ " + ValueShortForm.ShortState(amount), 48, "Stack");
+        betStack = ArtWidgets.ChipStack(betAnchor!, amount, ValueShortForm.Money(amount), 48, "Stack");
         betStack.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(77, 62));
     }
 

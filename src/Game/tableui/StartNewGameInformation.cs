@@ -12,4 +12,10 @@ public class StartNewGameInformation
 
     public int cardStrenght;
     public int dealerPosition;
+
+    /// <summary>The hand's big blind (a tournament's blind follows its level); 0 leaves the view's as it is.</summary>
+    public long bigBlindValue;
+
+    /// <summary>The local player has no chips left in a tournament and is not dealt in: his play there is over.</summary>
+    public bool localPlayerOut;
 }

@@ -42,8 +42,21 @@ public class TutorialHandControll : MonoBehaviour
         if (GamePlayUIController.GetCurrentPlayingPlayer() == 0) hand?.SetActive(true);
     }
 
+    /// <summary>Whether one of the hint clouds is on screen.</summary>
+    public bool CloudShown => IsShown(cardsCloud) || IsShown(handsCloud) || IsShown(strengthCloud);
+
+    static bool IsShown(GameObject? cloud) => cloud != null && cloud.ActiveInHierarchy;
+
+    Game? table;
+
     protected override void Update()
     {
+        // A turn that runs out while the player reads a cloud is not held against him (the away rule).
+        if (CloudShown)
+        {
+            table ??= FindObjectOfType<Game>(includeInactive: true);
+            table?.TutorialHintShown();
+        }
         if (GamePlayUIController.GetCurrentPlayingPlayer() == 0) return;
         if (showHandEnumerator != null) StopCoroutine(showHandEnumerator);
         showHandEnumerator = null;

@@ -39,8 +39,8 @@ public sealed partial class RealtimeClient
                 reason => post(() => Closed(attempt, reason)),
                 () => !signedIn ? null : MessageEncoder.Encode(w =>
                 {
-                    w.WriteString("op", "ping");
-                    w.WriteNumber("t", LocalSeconds);
+                    w.WriteString(WireFields.Op, WireOps.Ping);
+                    w.WriteNumber(WireFields.Time, LocalSeconds);
                 }),
                 DisconnectTimeout).ConfigureAwait(false);
             post(() => Opened(attempt, opened));
@@ -66,20 +66,20 @@ public sealed partial class RealtimeClient
         State = ClientState.Authenticating;
         var auth = AuthValues;
         double sentAt = LocalSeconds;
-        Request("auth", w =>
+        Request(WireOps.Auth, w =>
         {
-            w.WriteString("app", AppId);
-            w.WriteString("ver", GameVersion);
-            if (auth?.UserId != null) w.WriteString("user", auth.UserId);
-            w.WriteNumber("type", (int)(auth?.AuthType ?? CustomAuthenticationType.None));
-            w.WriteStartObject("params");
+            w.WriteString(WireFields.App, AppId);
+            w.WriteString(WireFields.Version, GameVersion);
+            if (auth?.UserId != null) w.WriteString(WireFields.User, auth.UserId);
+            w.WriteNumber(WireFields.Type, (int)(auth?.AuthType ?? CustomAuthenticationType.None));
+            w.WriteStartObject(WireFields.Params);
             if (auth != null)
                 foreach (var (key, value) in auth.Parameters) w.WriteString(key, value);
             w.WriteEndObject();
-            w.WriteString("nick", nickName);
+            w.WriteString(WireFields.AuthNick, nickName);
         }, reply =>
         {
-            int code = WireCodec.Int(reply, "code");
+            int code = WireCodec.Int(reply, WireFields.Code);
             if (code != RealtimeCodes.Ok)
             {
                 serverCause = code == RealtimeCodes.MaxCcuReached ? DisconnectCause.MaxCcuReached : DisconnectCause.InvalidAuthentication;
@@ -87,8 +87,8 @@ public sealed partial class RealtimeClient
                 return;
             }
             signedIn = true;
-            LocalPlayer.UserId = WireCodec.Text(reply, "user");
-            SyncClock(WireCodec.Double(reply, "st"), sentAt);
+            LocalPlayer.UserId = WireCodec.Text(reply, WireFields.User);
+            SyncClock(WireCodec.Double(reply, WireFields.ServerTime), sentAt);
             State = ClientState.ConnectedToMaster;
             Notify(l => l.OnConnected());
             Notify(l => l.OnConnectedToMaster());

@@ -19,8 +19,8 @@ public sealed partial class RealtimeClient
         pending[rid] = onReply;
         connection?.Send(MessageEncoder.Encode(w =>
         {
-            w.WriteString("op", op);
-            w.WriteNumber("rid", rid);
+            w.WriteString(WireFields.Op, op);
+            w.WriteNumber(WireFields.RequestId, rid);
             body(w);
         }));
         return rid;
@@ -28,7 +28,7 @@ public sealed partial class RealtimeClient
 
     void Send(string op, Action<Utf8JsonWriter> body) => connection?.Send(MessageEncoder.Encode(w =>
     {
-        w.WriteString("op", op);
+        w.WriteString(WireFields.Op, op);
         body(w);
     }));
 
@@ -50,7 +50,7 @@ public sealed partial class RealtimeClient
 
     void Handle(JsonElement message)
     {
-        if (message.TryGetProperty("re", out var re) && re.ValueKind == JsonValueKind.Number)
+        if (message.TryGetProperty(WireFields.ReplyTo, out var re) && re.ValueKind == JsonValueKind.Number)
         {
             int rid = re.GetInt32();
             if (pendingRoomWrites.Remove(rid, out var keys))
@@ -64,31 +64,31 @@ public sealed partial class RealtimeClient
             return;
         }
         var room = CurrentRoom;
-        switch (WireCodec.Text(message, "ev"))
+        switch (WireCodec.Text(message, WireFields.Event))
         {
-            case "pong":
-                SyncClock(WireCodec.Double(message, "st"), WireCodec.Double(message, "t"));
+            case WireEvents.Pong:
+                SyncClock(WireCodec.Double(message, WireFields.ServerTime), WireCodec.Double(message, WireFields.Time));
                 break;
-            case "bye":
-                serverCause = (DisconnectCause)WireCodec.Int(message, "cause");
+            case WireEvents.Bye:
+                serverCause = (DisconnectCause)WireCodec.Int(message, WireFields.Cause);
                 break;
-            case "join" when room != null:
+            case WireEvents.Join when room != null:
                 var player = ReadPlayer(message);
                 room.players[player.ActorNumber] = player;
                 Notify(l => l.OnPlayerEnteredRoom(player));
                 break;
-            case "leave" when room != null:
-                int gone = WireCodec.Int(message, "a");
+            case WireEvents.Leave when room != null:
+                int gone = WireCodec.Int(message, WireFields.Actor);
                 if (room.players.Remove(gone, out var left)) Notify(l => l.OnPlayerLeftRoom(left));
                 break;
-            case "master" when room != null:
-                room.MasterClientId = WireCodec.Int(message, "a");
+            case WireEvents.Master when room != null:
+                room.MasterClientId = WireCodec.Int(message, WireFields.Actor);
                 var master = room.GetPlayer(room.MasterClientId);
                 if (master != null) Notify(l => l.OnMasterClientSwitched(master));
                 break;
-            case "rprops" when room != null:
+            case WireEvents.RoomProperties when room != null:
                 var changed = new PropertyTable();
-                foreach (var member in message.GetProperty("p").EnumerateObject())
+                foreach (var member in message.GetProperty(WireFields.Props).EnumerateObject())
                 {
                     // A key this client wrote since, whose write the service has not answered yet, will be
                     // overwritten by that write: the service ordered this change before it.
@@ -99,23 +99,23 @@ public sealed partial class RealtimeClient
                 ApplyTo(room.CustomProperties, changed);
                 Notify(l => l.OnRoomPropertiesUpdate(changed));
                 break;
-            case "pprops" when room != null:
-                var owner = room.GetPlayer(WireCodec.Int(message, "a"));
+            case WireEvents.PlayerProperties when room != null:
+                var owner = room.GetPlayer(WireCodec.Int(message, WireFields.Actor));
                 if (owner == null || owner.IsLocal) break;
-                var playerChanges = WireCodec.ReadTable(message.GetProperty("p"));
+                var playerChanges = WireCodec.ReadTable(message.GetProperty(WireFields.Props));
                 ApplyTo(owner.CustomProperties, playerChanges);
                 Notify(l => l.OnPlayerPropertiesUpdate(owner, playerChanges));
                 break;
-            case "flags" when room != null:
-                room.FlagsAnnounced(WireCodec.Bool(message, "open", true), WireCodec.Bool(message, "visible", true));
+            case WireEvents.Flags when room != null:
+                room.FlagsAnnounced(WireCodec.Bool(message, WireFields.Open, true), WireCodec.Bool(message, WireFields.Visible, true));
                 break;
-            case "nick" when room != null:
-                var renamed = room.GetPlayer(WireCodec.Int(message, "a"));
-                if (renamed != null) renamed.NickName = WireCodec.Text(message, "n") ?? "";
+            case WireEvents.Nick when room != null:
+                var renamed = room.GetPlayer(WireCodec.Int(message, WireFields.Actor));
+                if (renamed != null) renamed.NickName = WireCodec.Text(message, WireFields.Nick) ?? "";
                 break;
-            case "rpc" when room != null:
-                var args = message.GetProperty("args").EnumerateArray().Select(WireCodec.ReadValue).ToArray();
-                DeliverRpc(WireCodec.Int(message, "v"), WireCodec.Text(message, "m") ?? "", args, room.GetPlayer(WireCodec.Int(message, "a")));
+            case WireEvents.RemoteCall when room != null:
+                var args = message.GetProperty(WireFields.Args).EnumerateArray().Select(WireCodec.ReadValue).ToArray();
+                DeliverRpc(WireCodec.Int(message, WireFields.View), WireCodec.Text(message, WireFields.Method) ?? "", args, room.GetPlayer(WireCodec.Int(message, WireFields.Actor)));
                 break;
         }
     }

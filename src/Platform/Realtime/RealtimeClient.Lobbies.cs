@@ -17,10 +17,10 @@ public sealed partial class RealtimeClient
         }
         if (!IsConnectedAndReady || InRoom) return false;
         State = ClientState.JoiningLobby;
-        Request("lobby", w =>
+        Request(WireOps.Lobby, w =>
         {
-            w.WriteString("name", lobby.Name);
-            w.WriteNumber("type", (int)lobby.Type);
+            w.WriteString(WireFields.Name, lobby.Name);
+            w.WriteNumber(WireFields.Type, (int)lobby.Type);
         }, reply =>
         {
             if (State != ClientState.JoiningLobby) return;
@@ -36,7 +36,7 @@ public sealed partial class RealtimeClient
         if (State != ClientState.JoinedLobby) return false;
         CurrentLobby = null;
         State = ClientState.ConnectedToMaster;
-        if (!offline) Request("leavelobby", _ => { }, _ => { });
+        if (!offline) Request(WireOps.LeaveLobby, _ => { }, _ => { });
         post(() => Notify(l => l.OnLeftLobby()));
         return true;
     }

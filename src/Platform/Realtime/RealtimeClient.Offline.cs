@@ -39,7 +39,7 @@ public sealed partial class RealtimeClient
     bool EnterOfflineRoom(string op, string? name, RoomOptions? options)
     {
         if (CurrentRoom != null || State is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby)) return false;
-        if (op == "join")
+        if (op == WireOps.Join)
         {
             post(() => Notify(l => l.OnJoinRoomFailed(RealtimeCodes.GameDoesNotExist, "Game does not exist")));
             return true;

@@ -45,9 +45,9 @@ public sealed partial class RealtimeClient
             ApplyTo(room.CustomProperties, copy);
             var keys = copy.Keys.ToArray();
             foreach (var key in keys) pendingRoomKeys[key] = pendingRoomKeys.GetValueOrDefault(key) + 1;
-            int rid = Request("rprops", w =>
+            int rid = Request(WireOps.RoomProperties, w =>
             {
-                w.WritePropertyName("p");
+                w.WritePropertyName(WireFields.Props);
                 WireCodec.WriteTable(w, copy);
             }, _ => { });
             pendingRoomWrites[rid] = keys;
@@ -55,11 +55,11 @@ public sealed partial class RealtimeClient
             return true;
         }
         var exp = expected!.Copy();
-        Request("rprops", w =>
+        Request(WireOps.RoomProperties, w =>
         {
-            w.WritePropertyName("p");
+            w.WritePropertyName(WireFields.Props);
             WireCodec.WriteTable(w, copy);
-            w.WritePropertyName("exp");
+            w.WritePropertyName(WireFields.Expected);
             WireCodec.WriteTable(w, exp);
         }, _ => { });
         return true;
@@ -84,9 +84,9 @@ public sealed partial class RealtimeClient
         return true;
     }
 
-    void SendPlayerProperties(PropertyTable changes) => Send("pprops", w =>
+    void SendPlayerProperties(PropertyTable changes) => Send(WireOps.PlayerProperties, w =>
     {
-        w.WritePropertyName("p");
+        w.WritePropertyName(WireFields.Props);
         WireCodec.WriteTable(w, changes);
     });
 

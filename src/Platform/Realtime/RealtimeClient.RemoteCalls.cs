@@ -19,8 +19,8 @@ public sealed partial class RealtimeClient
     void CountArrival(System.Text.Json.JsonDocument document)
     {
         var root = document.RootElement;
-        if (root.ValueKind == System.Text.Json.JsonValueKind.Object && root.TryGetProperty("ev", out var ev)
-            && ev.ValueKind == System.Text.Json.JsonValueKind.String && ev.ValueEquals("rpc"))
+        if (root.ValueKind == System.Text.Json.JsonValueKind.Object && root.TryGetProperty(WireFields.Event, out var ev)
+            && ev.ValueKind == System.Text.Json.JsonValueKind.String && ev.ValueEquals(WireEvents.RemoteCall))
             System.Threading.Interlocked.Increment(ref remoteCallsArrived);
     }
 
@@ -39,12 +39,12 @@ public sealed partial class RealtimeClient
             return;
         }
         if (!InRoom) return;
-        Send("rpc", w =>
+        Send(WireOps.RemoteCall, w =>
         {
-            w.WriteNumber("v", viewId);
-            w.WriteString("m", method);
-            w.WriteString("to", target == RpcTarget.AllViaServer ? "all" : "others");
-            w.WriteStartArray("args");
+            w.WriteNumber(WireFields.View, viewId);
+            w.WriteString(WireFields.Method, method);
+            w.WriteString(WireFields.To, target == RpcTarget.AllViaServer ? "all" : "others");
+            w.WriteStartArray(WireFields.Args);
             foreach (var arg in args) WireCodec.WriteValue(w, arg);
             w.WriteEndArray();
         });

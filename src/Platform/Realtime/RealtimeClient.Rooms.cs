@@ -9,17 +9,17 @@ namespace Platform.Realtime;
 public sealed partial class RealtimeClient
 {
     public bool CreateRoom(string? name, RoomOptions options, TypedLobby? lobby = null) =>
-        EnterRoom("create", name, options, lobby, null, 0, MatchmakingMode.FillRoom);
+        EnterRoom(WireOps.Create, name, options, lobby, null, 0, MatchmakingMode.FillRoom);
 
-    public bool JoinRoom(string name) => EnterRoom("join", name, null, null, null, 0, MatchmakingMode.FillRoom);
+    public bool JoinRoom(string name) => EnterRoom(WireOps.Join, name, null, null, null, 0, MatchmakingMode.FillRoom);
 
     public bool JoinOrCreateRoom(string name, RoomOptions options, TypedLobby? lobby = null) =>
-        EnterRoom("joinOrCreate", name, options, lobby, null, 0, MatchmakingMode.FillRoom);
+        EnterRoom(WireOps.JoinOrCreate, name, options, lobby, null, 0, MatchmakingMode.FillRoom);
 
     /// <summary>Joins a random open, visible room of the lobby with room for one more that matches the filter
     /// and, when <paramref name="expectedMaxPlayers"/> is above 0, has exactly that maximum.</summary>
     public bool JoinRandomRoom(int expectedMaxPlayers, MatchmakingMode mode, TypedLobby? lobby, string? sqlFilter) =>
-        EnterRoom("joinRandom", null, null, lobby, sqlFilter, expectedMaxPlayers, mode);
+        EnterRoom(WireOps.JoinRandom, null, null, lobby, sqlFilter, expectedMaxPlayers, mode);
 
     bool EnterRoom(string op, string? name, RoomOptions? options, TypedLobby? lobby, string? filter, int expectedMax, MatchmakingMode mode)
     {
@@ -33,32 +33,32 @@ public sealed partial class RealtimeClient
         propsWhileJoining = null;
         Request(op, w =>
         {
-            if (name != null) w.WriteString("name", name);
-            if (op != "join")
+            if (name != null) w.WriteString(WireFields.Name, name);
+            if (op != WireOps.Join)
             {
-                w.WriteString("lobby", targetLobby.Name);
-                w.WriteNumber("lobbyType", (int)targetLobby.Type);
+                w.WriteString(WireFields.Lobby, targetLobby.Name);
+                w.WriteNumber(WireFields.LobbyType, (int)targetLobby.Type);
             }
             if (options != null)
             {
-                w.WriteNumber("max", options.MaxPlayers);
-                w.WriteBoolean("open", options.IsOpen);
-                w.WriteBoolean("visible", options.IsVisible);
-                w.WriteBoolean("pub", options.PublishUserId);
-                w.WriteNumber("ttl", options.EmptyRoomTtl);
-                w.WriteStartArray("listed");
+                w.WriteNumber(WireFields.Max, options.MaxPlayers);
+                w.WriteBoolean(WireFields.Open, options.IsOpen);
+                w.WriteBoolean(WireFields.Visible, options.IsVisible);
+                w.WriteBoolean(WireFields.PublishUserIds, options.PublishUserId);
+                w.WriteNumber(WireFields.Ttl, options.EmptyRoomTtl);
+                w.WriteStartArray(WireFields.Listed);
                 foreach (var key in options.CustomRoomPropertiesForLobby) w.WriteStringValue(key);
                 w.WriteEndArray();
-                w.WritePropertyName("props");
+                w.WritePropertyName(WireFields.RoomProps);
                 WireCodec.WriteTable(w, options.CustomRoomProperties);
             }
-            if (op == "joinRandom")
+            if (op == WireOps.JoinRandom)
             {
-                if (!string.IsNullOrEmpty(filter)) w.WriteString("filter", filter);
-                w.WriteNumber("max", expectedMax);
-                w.WriteNumber("mode", (int)mode);
+                if (!string.IsNullOrEmpty(filter)) w.WriteString(WireFields.Filter, filter);
+                w.WriteNumber(WireFields.Max, expectedMax);
+                w.WriteNumber(WireFields.Mode, (int)mode);
             }
-            w.WritePropertyName("pp");
+            w.WritePropertyName(WireFields.PlayerProps);
             WireCodec.WriteTable(w, LocalPlayer.CustomProperties);
         }, reply => RoomReply(op, reply, previous));
         return true;
@@ -67,39 +67,39 @@ public sealed partial class RealtimeClient
     void RoomReply(string op, JsonElement reply, ClientState previous)
     {
         if (State != ClientState.Joining) return;
-        int code = WireCodec.Int(reply, "code");
+        int code = WireCodec.Int(reply, WireFields.Code);
         if (code != RealtimeCodes.Ok)
         {
             State = previous == ClientState.JoinedLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
-            var message = WireCodec.Text(reply, "msg") ?? "";
+            var message = WireCodec.Text(reply, WireFields.Message) ?? "";
             switch (op)
             {
-                case "create": Notify(l => l.OnCreateRoomFailed(code, message)); break;
-                case "joinRandom": Notify(l => l.OnJoinRandomFailed(code, message)); break;
+                case WireOps.Create: Notify(l => l.OnCreateRoomFailed(code, message)); break;
+                case WireOps.JoinRandom: Notify(l => l.OnJoinRandomFailed(code, message)); break;
                 default: Notify(l => l.OnJoinRoomFailed(code, message)); break;
             }
             return;
         }
-        var snapshot = reply.GetProperty("room");
-        var room = new RealtimeRoom(this, WireCodec.Text(snapshot, "name") ?? "")
+        var snapshot = reply.GetProperty(WireFields.Room);
+        var room = new RealtimeRoom(this, WireCodec.Text(snapshot, WireFields.Name) ?? "")
         {
-            MaxPlayers = WireCodec.Int(snapshot, "max"),
-            PublishUserId = WireCodec.Bool(snapshot, "pub"),
-            EmptyRoomTtl = WireCodec.Int(snapshot, "ttl"),
-            Lobby = new TypedLobby(WireCodec.Text(snapshot, "lobby") ?? "", (LobbyType)WireCodec.Int(snapshot, "lobbyType")),
-            CustomProperties = WireCodec.ReadTable(snapshot.GetProperty("props")),
-            MasterClientId = WireCodec.Int(snapshot, "master"),
+            MaxPlayers = WireCodec.Int(snapshot, WireFields.Max),
+            PublishUserId = WireCodec.Bool(snapshot, WireFields.PublishUserIds),
+            EmptyRoomTtl = WireCodec.Int(snapshot, WireFields.Ttl),
+            Lobby = new TypedLobby(WireCodec.Text(snapshot, WireFields.Lobby) ?? "", (LobbyType)WireCodec.Int(snapshot, WireFields.LobbyType)),
+            CustomProperties = WireCodec.ReadTable(snapshot.GetProperty(WireFields.RoomProps)),
+            MasterClientId = WireCodec.Int(snapshot, WireFields.Master),
         };
-        room.SetFlagsFromService(WireCodec.Bool(snapshot, "open", true), WireCodec.Bool(snapshot, "visible", true));
-        room.PropertiesListedInLobby = snapshot.GetProperty("listed").EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
-        int actor = WireCodec.Int(reply, "actor");
-        foreach (var entry in snapshot.GetProperty("players").EnumerateArray())
+        room.SetFlagsFromService(WireCodec.Bool(snapshot, WireFields.Open, true), WireCodec.Bool(snapshot, WireFields.Visible, true));
+        room.PropertiesListedInLobby = snapshot.GetProperty(WireFields.Listed).EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
+        int actor = WireCodec.Int(reply, WireFields.ActorNumber);
+        foreach (var entry in snapshot.GetProperty(WireFields.Players).EnumerateArray())
         {
-            int number = WireCodec.Int(entry, "a");
+            int number = WireCodec.Int(entry, WireFields.Actor);
             if (number == actor)
             {
                 LocalPlayer.ActorNumber = actor;
-                LocalPlayer.CustomProperties = WireCodec.ReadTable(entry.GetProperty("p"));
+                LocalPlayer.CustomProperties = WireCodec.ReadTable(entry.GetProperty(WireFields.Props));
                 room.players[actor] = LocalPlayer;
             }
             else
@@ -120,14 +120,14 @@ public sealed partial class RealtimeClient
             }
             SendPlayerProperties(late);
         }
-        if (WireCodec.Bool(reply, "created")) Notify(l => l.OnCreatedRoom());
+        if (WireCodec.Bool(reply, WireFields.Created)) Notify(l => l.OnCreatedRoom());
         Notify(l => l.OnJoinedRoom());
     }
 
     RealtimePlayer ReadPlayer(JsonElement entry) =>
-        new(this, WireCodec.Int(entry, "a"), WireCodec.Text(entry, "u"), WireCodec.Text(entry, "n") ?? "", isLocal: false)
+        new(this, WireCodec.Int(entry, WireFields.Actor), WireCodec.Text(entry, WireFields.UserId), WireCodec.Text(entry, WireFields.Nick) ?? "", isLocal: false)
         {
-            CustomProperties = WireCodec.ReadTable(entry.GetProperty("p")),
+            CustomProperties = WireCodec.ReadTable(entry.GetProperty(WireFields.Props)),
         };
 
     /// <summary>Leaves the current room; <see cref="IRealtimeCallbacks.OnLeftRoom"/> follows.</summary>
@@ -143,7 +143,7 @@ public sealed partial class RealtimeClient
         }
         if (!InRoom) return false;
         State = ClientState.Leaving;
-        Request("leave", _ => { }, _ =>
+        Request(WireOps.Leave, _ => { }, _ =>
         {
             if (State != ClientState.Leaving) return;
             ClearRoom();
@@ -166,7 +166,19 @@ public sealed partial class RealtimeClient
     public bool CloseConnection(RealtimePlayer player)
     {
         if (!InRoom || offline || player.IsLocal || !IsMasterClient) return false;
-        Request("kick", w => w.WriteNumber("a", player.ActorNumber), _ => { });
+        Request(WireOps.Kick, w => w.WriteNumber(WireFields.Actor, player.ActorNumber), _ => { });
+        return true;
+    }
+
+    /// <summary>
+    /// Asks the service for the master role, which it hands over only when the room's master has gone silent (it
+    /// has written nothing to the room for a while); the switch arrives as a master change like any other.
+    /// False when not in a room online or already the master.
+    /// </summary>
+    public bool RequestMasterClient()
+    {
+        if (!InRoom || offline || IsMasterClient) return false;
+        Request(WireOps.TakeMaster, _ => { }, _ => { });
         return true;
     }
 
@@ -183,10 +195,10 @@ public sealed partial class RealtimeClient
         target.ShowFlags(open, visible);
         if (open != null) target.openWrites++;
         if (visible != null) target.visibleWrites++;
-        Request("flags", w =>
+        Request(WireOps.Flags, w =>
         {
-            if (open != null) w.WriteBoolean("open", open.Value);
-            if (visible != null) w.WriteBoolean("visible", visible.Value);
+            if (open != null) w.WriteBoolean(WireFields.Open, open.Value);
+            if (visible != null) w.WriteBoolean(WireFields.Visible, visible.Value);
         }, _ =>
         {
             if (open != null) target.openWrites--;

@@ -83,7 +83,7 @@ public sealed partial class RealtimeClient
         {
             nickName = value ?? "";
             LocalPlayer.NickName = nickName;
-            if (connection != null && signedIn) Send("nick", w => w.WriteString("n", nickName));
+            if (connection != null && signedIn) Send(WireOps.Nick, w => w.WriteString(WireFields.Nick, nickName));
         }
     }
 

@@ -19,14 +19,13 @@ internal enum WireCloseReason
 }
 
 /// <summary>
-/// The client end of a line-framed JSON WebSocket (one or more JSON documents per text frame, separated by '\n').
+/// The client end of a line-framed JSON WebSocket (<see cref="WireFraming"/>).
 /// Sending queues at once and a writer task sends in order; received documents and the end of the
 /// connection are reported on the I/O threads. It pings every second and gives up on a silent server.
 /// </summary>
 internal sealed class WireConnection
 {
     const int MaxMessageBytes = 1 << 20;
-    const int FlushBytes = 32 * 1024;
 
     readonly ClientWebSocket socket;
     readonly Channel<byte[]> outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
@@ -98,87 +97,38 @@ internal sealed class WireConnection
 
     async Task ReadLoop()
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
-        var frame = new MemoryStream();
         var why = WireCloseReason.Lost;
         try
         {
-            while (true)
-            {
-                var result = await socket.ReceiveAsync(buffer, stop.Token).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    why = WireCloseReason.ClosedByServer;
-                    break;
-                }
-                Interlocked.Exchange(ref lastReceived, Environment.TickCount64);
-                frame.Write(buffer, 0, result.Count);
-                if (frame.Length > MaxMessageBytes) break;
-                if (!result.EndOfMessage) continue;
-                if (!Dispatch(new ReadOnlyMemory<byte>(frame.GetBuffer(), 0, (int)frame.Length))) break;
-                frame.SetLength(0);
-            }
+            var end = await WireFraming.ReceiveFramesAsync(socket, MaxMessageBytes, null, () => Interlocked.Exchange(ref lastReceived, Environment.TickCount64),
+                frame => WireFraming.ForEachDocument(frame, Dispatch), stop.Token).ConfigureAwait(false);
+            if (end == FrameEnd.PeerClosed) why = WireCloseReason.ClosedByServer;
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException) { }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
         End(why);
     }
 
     bool Dispatch(ReadOnlyMemory<byte> data)
     {
-        var span = data.Span;
-        int start = 0;
-        while (start < span.Length)
+        JsonDocument document;
+        try
         {
-            int end = span.Slice(start).IndexOf((byte)'\n');
-            int length = end < 0 ? span.Length - start : end;
-            if (length > 0)
-            {
-                JsonDocument document;
-                try
-                {
-                    // The bytes are copied: the frame buffer is reused while the document waits for the main thread.
-                    document = JsonDocument.Parse(data.Slice(start, length).ToArray());
-                }
-                catch (JsonException)
-                {
-                    return false;
-                }
-                onMessage(document);
-            }
-            if (end < 0) break;
-            start += end + 1;
+            // The bytes are copied: the frame buffer is reused while the document waits for the main thread.
+            document = JsonDocument.Parse(data.ToArray());
         }
+        catch (JsonException)
+        {
+            return false;
+        }
+        onMessage(document);
         return true;
     }
 
     async Task WriteLoop()
     {
-        var reader = outbound.Reader;
-        var batch = new ArrayBufferWriter<byte>(FlushBytes * 2);
         try
         {
-            while (await reader.WaitToReadAsync(stop.Token).ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var message))
-                {
-                    if (batch.WrittenCount > 0) batch.Write("\n"u8);
-                    batch.Write(message);
-                    if (batch.WrittenCount >= FlushBytes)
-                    {
-                        await socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, stop.Token).ConfigureAwait(false);
-                        batch.Clear();
-                    }
-                }
-                if (batch.WrittenCount > 0)
-                {
-                    await socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, stop.Token).ConfigureAwait(false);
-                    batch.Clear();
-                }
-            }
+            await WireFraming.SendQueuedAsync(socket, outbound.Reader, null, stop.Token).ConfigureAwait(false);
             if (reason == WireCloseReason.ClosedByClient && socket.State == WebSocketState.Open)
             {
                 using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));

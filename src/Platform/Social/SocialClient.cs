@@ -16,7 +16,7 @@ namespace Platform.Social;
 /// publish permissions through the consent dialog, the granted permissions as the server reports them, the access
 /// token, logout, graph requests by path and verb, the request and invite dialogs, friends who use the game,
 /// invitable friends and pictures. Callbacks and events run on the main thread in a later frame.
-/// The session lives in memory only: the access token is never written to the device or to a log.
+/// The access token is never written to a log; the session is kept on the device between runs when asked (SocialClient.Session.cs).
 /// </summary>
 public sealed partial class SocialClient
 {
@@ -41,6 +41,9 @@ public sealed partial class SocialClient
         get => baseUrl;
         set => baseUrl = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>A line of the game's own that the sign-in sheet shows (what signing in changes in the game), or "".</summary>
+    public string ConsentNote { get; set; } = "";
 
     /// <summary>The dialogs a login or a request shows.</summary>
     public ISocialDialogs Dialogs { get; set; }
@@ -73,6 +76,7 @@ public sealed partial class SocialClient
         ArgumentException.ThrowIfNullOrEmpty(appId);
         AppId = appId;
         IsInitialized = true;
+        RestoreSession();
         Runtime.Post(() => onInitComplete?.Invoke());
     }
 
@@ -88,6 +92,9 @@ public sealed partial class SocialClient
         Send("GET", "social/oauth/session", null, current.TokenString, result =>
         {
             var valid = result.Succeeded && result.Result?["is_valid"] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+            // A session the server no longer accepts is not offered again at the next start; a lost reply keeps it.
+            if (!valid && result.StatusCode == 200 && ReferenceEquals(token, current))
+                ForgetKeptSession();
             completion(valid);
         });
     }
@@ -113,7 +120,7 @@ public sealed partial class SocialClient
         }
         loginRunning = true;
         var answered = false;
-        Dialogs.AskConsent(new SocialConsentRequest(AppId, asked, publish, lastName), answer =>
+        Dialogs.AskConsent(new SocialConsentRequest(AppId, asked, publish, lastName, ConsentNote), answer =>
         {
             if (answered)
                 return;
@@ -154,6 +161,7 @@ public sealed partial class SocialClient
             }
             token = fresh;
             lastName = TextOf(reply["name"]) ?? name;
+            KeepSession(fresh);
             Finish(new SocialLoginResult
             {
                 AccessToken = fresh,
@@ -202,6 +210,7 @@ public sealed partial class SocialClient
     {
         var current = token;
         token = null;
+        ForgetKeptSession();
         if (current != null)
             Send("POST", "social/oauth/logout", null, current.TokenString, _ => { });
     }

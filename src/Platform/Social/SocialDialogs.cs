@@ -34,8 +34,10 @@ public sealed class SocialDialogs : ISocialDialogs
         var once = Once(canvas, answer);
         var title = request.Publish ? "Allow the game to post for you?" : "Sign in to your social account";
         Place(UIFactory.Label(panel, "Title", title, 38), 0, 240, 680, 60);
-        var asked = string.Join(", ", request.Permissions.Where(p => p != "public_profile"));
-        Place(UIFactory.Label(panel, "Permissions", asked.Length > 0 ? "The game asks for: " + asked : "The game asks for your public profile.", 24, UISkin.TextSecondary), 0, 175, 680, 50);
+        var asked = string.Join(", ", request.Permissions.Where(p => p != "public_profile").Select(Readable));
+        Place(UIFactory.Label(panel, "Permissions", asked.Length > 0 ? "The game asks for " + asked + "." : "The game asks for your public profile.", 24, UISkin.TextSecondary), 0, 185, 680, 40);
+        if (request.Note.Length > 0)
+            Place(UIFactory.Label(panel, "Note", request.Note, 22, UISkin.TextSecondary), 0, 140, 680, 56);
         var name = UIFactory.InputField(panel, "Name", "Name (a new one creates an account)");
         name.CharacterLimit = 50;
         if (!string.IsNullOrEmpty(request.LastName))
@@ -76,6 +78,15 @@ public sealed class SocialDialogs : ISocialDialogs
         cancel.OnClick.AddListener(() => once(null));
         canvas.GameObject.AddComponent<BackKeyCancels>().Cancel = () => once(null);
     }
+
+    /// <summary>What a permission lets the game see or do, in the player's words; an unknown one by its name.</summary>
+    public static string Readable(string permission) => permission switch
+    {
+        "email" => "your email address",
+        "user_friends" => "your friends list",
+        "publish_actions" => "posting for you",
+        _ => permission,
+    };
 
     private static (Canvas canvas, Transform panel) Frame(string name, float width, float height)
     {

@@ -72,7 +72,8 @@ public sealed class SocialRequestResult
 }
 
 /// <summary>What the consent dialog asks the player about.</summary>
-public sealed record SocialConsentRequest(string AppId, IReadOnlyList<string> Permissions, bool Publish, string? LastName);
+/// <summary>What a login asks the player to consent to; <paramref name="Note"/> is the game's own line on the sheet, or "".</summary>
+public sealed record SocialConsentRequest(string AppId, IReadOnlyList<string> Permissions, bool Publish, string? LastName, string Note = "");
 
 public enum SocialConsentChoice
 {

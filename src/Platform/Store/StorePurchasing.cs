@@ -97,6 +97,9 @@ public sealed class StorePurchasing : IStoreController, IExtensionProvider
         storeListener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
     }
 
+    /// <summary>Raised when the player pressed Buy on the confirmation sheet, before the order goes to the store.</summary>
+    public event Action<Product>? PurchaseConfirmed;
+
     /// <summary>Opens the store's confirmation sheet; Buy orders the product and delivers it to the listener.</summary>
     public void InitiatePurchase(Product product)
     {
@@ -123,6 +126,7 @@ public sealed class StorePurchasing : IStoreController, IExtensionProvider
                 storeListener.OnPurchaseFailed(product, answer == StoreDialogAnswer.Cancel ? PurchaseFailureReason.UserCancelled : PurchaseFailureReason.PaymentDeclined);
                 return;
             }
+            PurchaseConfirmed?.Invoke(product);
             WithAccount(token => Call("purchases", new JsonObject { ["token"] = token, ["productId"] = product.definition.id }, reply =>
             {
                 purchaseRunning = false;
@@ -272,5 +276,6 @@ public sealed class StorePurchasing : IStoreController, IExtensionProvider
         initializing = false;
         purchaseRunning = false;
         IsInitialized = false;
+        PurchaseConfirmed = null;
     }
 }

@@ -28,6 +28,7 @@ public sealed class AdViewStore
             claim_id TEXT,
             claimed_ms INTEGER);
         CREATE INDEX IF NOT EXISTS ad_views_filled ON ad_views(filled_ms);
+        CREATE INDEX IF NOT EXISTS ad_views_claimed ON ad_views(claimed_by, claimed_ms);
         """;
 
     private readonly BackendStore backend;
@@ -142,6 +143,7 @@ public sealed class AdViewStore
     /// <summary>
     /// Claims the reward of a completed view for an account, inside the caller's transaction. Accepted once per view;
     /// the same claim (account and claim id) sent again, after its answer was lost, is accepted again as a repeat.
+    /// An account's new claims stop at <see cref="AdsOptions.MaxClaimsPerDay"/> per day of the host's clock (UTC).
     /// </summary>
     public ClaimAnswer Claim(SqliteConnection connection, SqliteTransaction tx, string accountId, string rewardId, string? claimId)
     {
@@ -162,9 +164,15 @@ public sealed class AdViewStore
             var repeat = claimedBy == accountId && claimId != null && previousClaim == claimId;
             return repeat ? ClaimAnswer.Accept(true) : ClaimAnswer.Refuse("claimed");
         }
+        var now = NowMs;
+        var dayStart = now - now % 86_400_000;
+        var today = (long)BackendStore.Scalar(connection, tx, "SELECT COUNT(*) FROM ad_views WHERE claimed_by = $a AND claimed_ms >= $d",
+            ("$a", accountId), ("$d", dayStart))!;
+        if (today >= options.MaxClaimsPerDay)
+            return ClaimAnswer.Refuse("limit");
         var changed = BackendStore.Execute(connection, tx,
             "UPDATE ad_views SET claimed_by = $a, claim_id = $c, claimed_ms = $n WHERE reward_id = $r AND claimed_by IS NULL",
-            ("$a", accountId), ("$c", claimId), ("$n", NowMs), ("$r", rewardId));
+            ("$a", accountId), ("$c", claimId), ("$n", now), ("$r", rewardId));
         return changed == 1 ? ClaimAnswer.Accept(false) : ClaimAnswer.Refuse("claimed");
     }
 

@@ -48,6 +48,13 @@ public sealed class AdsOptions
 
     public int RewardAmount { get; set; } = 1;
 
+    /// <summary>
+    /// Rewards one account may claim per day of the host's clock (UTC). The game pays at most 11 videos a day of its
+    /// own clock (5 in the shop, 3 after a win, 3 when out of chips), and one UTC day meets at most two of a device's
+    /// days: twice that is never reached by a real device.
+    /// </summary>
+    public int MaxClaimsPerDay { get; set; } = 22;
+
     /// <summary>The host's clock: fills expire and views complete on it.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 

@@ -7,8 +7,8 @@ namespace Services.Ads;
 /// <summary>
 /// "ClaimVideoReward" {"rewardId": the reward id of a completed view, "claimId": the device's own id of this claim}:
 /// accepted once per completed view, whoever asks first; the same claim sent again by the same account is accepted
-/// again as a repeat (its first answer may have been lost). Unknown, unfinished, skipped and already claimed ids are
-/// refused with the reason, and nothing is written. Answers {"accepted", "repeated", "reason", "currencyType", "amount"}.
+/// again as a repeat (its first answer may have been lost). Unknown, unfinished, skipped and already claimed ids, and
+/// claims past the account's daily limit ("limit"), are refused with the reason, and nothing is written. Answers {"accepted", "repeated", "reason", "currencyType", "amount"}.
 /// </summary>
 public sealed class ClaimVideoRewardScript : IServerScript
 {

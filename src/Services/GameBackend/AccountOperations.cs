@@ -37,9 +37,12 @@ public sealed class AccountOperations
     private readonly BackendStore store;
     private readonly PasswordHasher passwords;
     private readonly LoginThrottle throttle;
+    private readonly AccountCreationThrottle creations;
 
-    public AccountOperations(IEnumerable<IIdentityTokenVerifier> verifiers, IRealtimeTokenIssuer realtimeTokens, BackendStore store, PasswordHasher passwords, LoginThrottle throttle)
+    public AccountOperations(IEnumerable<IIdentityTokenVerifier> verifiers, IRealtimeTokenIssuer realtimeTokens, BackendStore store, PasswordHasher passwords, LoginThrottle throttle,
+        AccountCreationThrottle creations)
     {
+        this.creations = creations;
         this.verifiers = verifiers.ToList();
         this.realtimeTokens = realtimeTokens;
         this.store = store;
@@ -126,7 +129,7 @@ public sealed class AccountOperations
         throw new BackendException(BackendErrors.InvalidIdentityToken, $"The {kind} credential was not accepted.");
     }
 
-    private static JsonNode LoginByIdentity(BackendRequest r, string kind, string subject, bool create, IdentityClaim? claim)
+    private JsonNode LoginByIdentity(BackendRequest r, string kind, string subject, bool create, IdentityClaim? claim)
     {
         var accountId = r.Scalar("SELECT account_id FROM identities WHERE title_id = $t AND kind = $k AND subject = $s",
             ("$t", r.TitleId), ("$k", kind), ("$s", subject)) as string;
@@ -135,6 +138,7 @@ public sealed class AccountOperations
         {
             if (!create)
                 throw new BackendException(BackendErrors.AccountNotFound, "User not found");
+            creations.Take(r.ClientAddress);
             accountId = CreateAccount(r);
             r.Execute("INSERT INTO identities(title_id, kind, subject, account_id, display) VALUES ($t, $k, $s, $a, $d)",
                 ("$t", r.TitleId), ("$k", kind), ("$s", subject), ("$a", accountId), ("$d", claim?.Name));
@@ -175,7 +179,7 @@ public sealed class AccountOperations
             throttle.Failed(accountKey, ClientAddress(c));
             throw new BackendException(BackendErrors.InvalidCredentials, column == "email" ? "Invalid e-mail address or password." : "Invalid user name or password.");
         }
-        throttle.Succeeded(accountKey);
+        throttle.Succeeded(accountKey, ClientAddress(c));
         return new CheckedPassword(accountId, hash);
     });
 

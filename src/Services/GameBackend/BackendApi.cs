@@ -75,6 +75,7 @@ public sealed class BackendApi
                 throw new BackendException(BackendErrors.ApiNotFound, $"The backend has no operation \"{Truncate(operationName)}\".");
             var prepared = operation.Prepare == null ? null : await operation.Prepare(new PrepareContext(http, titleId, body)).ConfigureAwait(false);
             var ticket = http.Request.Headers[TicketHeader].ToString();
+            var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
             JsonNode? data;
             if (operation.Writes(body))
             {
@@ -82,11 +83,11 @@ public sealed class BackendApi
                 string caller;
                 using (var connection = store.Open())
                     caller = Admit(connection, null, titleId, operation, ticket);
-                data = await writes.Enqueue((connection, tx) => Run(connection, tx, titleId, operationName, operation, body, caller, ticket, prepared)).ConfigureAwait(false);
+                data = await writes.Enqueue((connection, tx) => Run(connection, tx, titleId, operationName, operation, body, caller, ticket, prepared, address)).ConfigureAwait(false);
             }
             else
             {
-                data = RunAlone(titleId, operationName, operation, body, ticket, prepared);
+                data = RunAlone(titleId, operationName, operation, body, ticket, prepared, address);
             }
             reply = Reply.Success(data);
         }
@@ -115,21 +116,21 @@ public sealed class BackendApi
     }
 
     /// <summary>A read-only request in its own deferred transaction, beside the writer and other readers.</summary>
-    private JsonNode? RunAlone(string titleId, string operationName, Operation operation, JsonObject body, string ticket, object? prepared)
+    private JsonNode? RunAlone(string titleId, string operationName, Operation operation, JsonObject body, string ticket, object? prepared, string address)
     {
         using var connection = store.Open();
         using var tx = connection.BeginTransaction(deferred: true);
         var caller = Admit(connection, tx, titleId, operation, ticket);
-        var data = Run(connection, tx, titleId, operationName, operation, body, caller, ticket, prepared);
+        var data = Run(connection, tx, titleId, operationName, operation, body, caller, ticket, prepared, address);
         tx.Commit();
         return data;
     }
 
     /// <summary>Runs one admitted request inside the given transaction; an exception means its writes must be rolled back.</summary>
     private static JsonNode? Run(SqliteConnection connection, SqliteTransaction tx, string titleId, string operationName, Operation operation, JsonObject body,
-        string caller, string ticket, object? prepared)
+        string caller, string ticket, object? prepared, string address)
     {
-        var request = new BackendRequest(titleId, operationName, body, connection, tx) { Prepared = prepared };
+        var request = new BackendRequest(titleId, operationName, body, connection, tx) { Prepared = prepared, ClientAddress = address };
         if (operation.Authenticated)
         {
             request.AccountId = caller;

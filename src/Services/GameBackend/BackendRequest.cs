@@ -35,6 +35,9 @@ public sealed class BackendRequest
     /// <summary>What the operation's preparation found outside the writer (see <see cref="BackendApi.Add(string, bool, Func{BackendRequest, JsonNode}, bool, Func{PrepareContext, System.Threading.Tasks.Task{object}})"/>), or null.</summary>
     public object? Prepared { get; internal set; }
 
+    /// <summary>The address the request came from ("" when unknown).</summary>
+    public string ClientAddress { get; internal set; } = "";
+
     /// <summary>The session ticket that authenticated the request. Never log it.</summary>
     public string Ticket { get; internal set; } = "";
 

@@ -34,12 +34,7 @@ public sealed class BackendStore
 
     public SqliteConnection Open()
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
-        pragma.ExecuteNonQuery();
-        return connection;
+        return SqliteFile.Open(connectionString);
     }
 
     public bool TitleExists(SqliteConnection connection, SqliteTransaction? tx, string titleId) =>

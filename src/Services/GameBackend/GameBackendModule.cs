@@ -37,6 +37,7 @@ public sealed class GameBackendModule : IServiceModule
         services.AddSingleton(new BackendStore(options.DataDirectory, DefaultTitles));
         services.AddSingleton<BackendWriteQueue>();
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton(new AccountCreationThrottle(options.AccountsPerAddressPerMinute));
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<FaultSwitch>();
         services.AddSingleton<HostIdentityTokens>();

@@ -5,11 +5,13 @@ using System.Globalization;
 namespace Services.GameBackend;
 
 /// <summary>
-/// Slows down password guessing. Failed password logins are counted per account name and per client address; past
-/// a few free failures each further one makes that name (or address) wait a growing delay, from
-/// <see cref="FirstDelay"/> doubling up to <see cref="MaxDelay"/>. A login inside the wait is answered at once with
-/// an error that says when to retry, without checking the password. A success clears the name's count, and counts
-/// are forgotten after <see cref="ForgetAfter"/> without failures, so the rightful owner is never kept out for long.
+/// Slows down password guessing. Failed password logins are counted per account name from one client address, and
+/// per client address; past a few free failures each further one makes that name from that address (or the whole
+/// address) wait a growing delay, from <see cref="FirstDelay"/> doubling up to <see cref="MaxDelay"/>. A login inside
+/// the wait is answered at once with an error that says when to retry, without checking the password. Failures
+/// sent from one address never hold up the same name from another, so a guesser cannot keep the owner out; a
+/// success clears the name's count at that address, and counts are forgotten after <see cref="ForgetAfter"/>
+/// without failures.
 /// </summary>
 public sealed class LoginThrottle
 {
@@ -38,7 +40,7 @@ public sealed class LoginThrottle
     public void Check(string accountKey, string address)
     {
         var now = Now();
-        var wait = Math.Max(Remaining(AccountKey(accountKey), now), Remaining(AddressKey(address), now));
+        var wait = Math.Max(Remaining(AccountKey(accountKey, address), now), Remaining(AddressKey(address), now));
         if (wait <= 0)
             return;
         var seconds = (int)Math.Ceiling(wait / 1000.0);
@@ -52,15 +54,15 @@ public sealed class LoginThrottle
         var now = Now();
         if (entries.Count >= MaxTracked)
             Forget(now);
-        Count(AccountKey(accountKey), FreeFailuresPerAccount, now);
+        Count(AccountKey(accountKey, address), FreeFailuresPerAccount, now);
         Count(AddressKey(address), FreeFailuresPerAddress, now);
     }
 
-    public void Succeeded(string accountKey) => entries.TryRemove(AccountKey(accountKey), out _);
+    public void Succeeded(string accountKey, string address) => entries.TryRemove(AccountKey(accountKey, address), out _);
 
     private long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static string AccountKey(string key) => "n:" + key;
+    private static string AccountKey(string key, string address) => "n:" + address + "\n" + key;
 
     private static string AddressKey(string address) => "a:" + address;
 

@@ -21,8 +21,9 @@ namespace Services.Hosting;
 
 /// <summary>
 /// The service host: one Kestrel server on 127.0.0.1 that carries every <see cref="IServiceModule"/>.
-/// Run it inside the desktop program (<see cref="StartEmbeddedOrJoin"/>), as its own process (src/Server),
-/// or in a test with <c>Port = 0</c> (a free port is picked; read <see cref="BaseUrl"/> after <see cref="Start"/>).
+/// Run it as its own process (src/Server, which the game starts for its windows), inside another program
+/// (<see cref="StartEmbeddedOrJoin"/>), or in a test with <c>Port = 0</c> (a free port is picked; read
+/// <see cref="BaseUrl"/> after <see cref="Start"/>).
 /// </summary>
 public sealed class ServiceHost : IDisposable
 {
@@ -93,6 +94,7 @@ public sealed class ServiceHost : IDisposable
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new HostClients(options.StopWhenIdle, options.Time));
         // The program that carries the host decides what a signal does; the host only stops when told to.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, CarriedLifetime>();
         foreach (var module in modules)
@@ -102,6 +104,10 @@ public sealed class ServiceHost : IDisposable
         var built = builder.Build();
         var names = modules.Select(m => m.Name).ToArray();
         built.MapGet(HealthPath, () => Results.Json(new HealthReply(HealthMarker, "ok", names)));
+        built.UseWebSockets();
+        var clients = built.Services.GetRequiredService<HostClients>();
+        built.Map(Contracts.ServiceHealth.ClientsPath, (HttpContext http) => clients.ServeAsync(http));
+        built.Lifetime.ApplicationStopping.Register(clients.Release);
         foreach (var module in modules)
             module.Map(built);
 
@@ -119,7 +125,14 @@ public sealed class ServiceHost : IDisposable
         var port = address != null ? new Uri(address).Port : options.Port;
         BaseUrl = new Uri($"http://127.0.0.1:{port}/");
         app = built;
+        clients.Started();
     }
+
+    /// <summary>
+    /// Completes once no game window has been attached for <see cref="ServiceHostOptions.StopWhenIdle"/> (never
+    /// without it); the program that carries the host then stops it.
+    /// </summary>
+    public Task Idle => Services.GetRequiredService<HostClients>().Idle;
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();
 
@@ -145,7 +158,7 @@ public sealed class ServiceHost : IDisposable
     public void Dispose() => Stop();
 
     /// <summary>
-    /// For the desktop program: when a host already answers the health check on the configured port, join it
+    /// For a program that carries the host: when a host already answers the health check on the configured port, join it
     /// (returns its address and no host); otherwise start a host in this process on that port and return it,
     /// to be disposed when the program ends. Losing a start race to another window also ends in a join.
     /// </summary>

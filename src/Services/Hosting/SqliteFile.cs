@@ -16,6 +16,28 @@ public static class SqliteFile
     }.ToString();
 
     /// <summary>
+    /// An open connection to the file with the settings every store of the host writes under: a commit is on disk
+    /// before it returns, foreign keys are enforced, and a writer waits up to ten seconds for a lock held elsewhere.
+    /// </summary>
+    public static SqliteConnection Open(string connectionString)
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+            pragma.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Turns on write-ahead logging and brings the schema up to <c>steps.Length</c> in one transaction: step i
     /// (from 0) takes a file at version i to version i + 1. A file written by a newer host is refused.
     /// </summary>

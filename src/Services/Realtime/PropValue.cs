@@ -15,36 +15,55 @@ public sealed class PropValue
 {
     const int MaxDepth = Contracts.Realtime.RealtimeLimits.MaxNesting;
 
-    PropValue(string json, object? scalar)
+    /// <summary>Texts up to this many characters are also kept as scalars; longer ones are read from the wire text when asked.</summary>
+    const int KeptTextLength = 256;
+
+    readonly byte[] utf8;
+    readonly object? scalar;
+    readonly bool longText;
+
+    PropValue(byte[] utf8, object? scalar)
     {
-        Json = json;
-        Scalar = scalar;
+        this.utf8 = utf8;
+        if (scalar is string { Length: > KeptTextLength })
+            longText = true;
+        else
+            this.scalar = scalar;
     }
 
-    public string Json { get; }
+    /// <summary>The canonical wire text, as UTF-8 (the only copy the service keeps of a value).</summary>
+    public ReadOnlySpan<byte> Utf8 => utf8;
 
-    int bytes = -1;
+    /// <summary>The canonical wire text.</summary>
+    public string Json => System.Text.Encoding.UTF8.GetString(utf8);
 
     /// <summary>Length of the wire text in UTF-8 bytes.</summary>
-    public int Bytes => bytes >= 0 ? bytes : bytes = System.Text.Encoding.UTF8.GetByteCount(Json);
+    public int Bytes => utf8.Length;
 
     /// <summary>string, int, long, double or bool; null for a nested table.</summary>
-    public object? Scalar { get; }
+    public object? Scalar => longText ? ReadText() : scalar;
 
-    public bool SameAs(PropValue? other) => other != null && string.Equals(Json, other.Json, StringComparison.Ordinal);
+    string ReadText()
+    {
+        using var document = JsonDocument.Parse(utf8);
+        return document.RootElement[1].GetString()!;
+    }
+
+    public bool SameAs(PropValue? other) => other != null && utf8.AsSpan().SequenceEqual(other.utf8);
 
     /// <summary>Reads a typed value; a JSON null gives null (delete); anything malformed gives an error text.</summary>
     public static PropValue? Parse(JsonElement element, out string? error)
     {
         error = null;
         if (element.ValueKind == JsonValueKind.Null) return null;
-        var buffer = new ArrayBufferWriter<byte>(64);
+        // The canonical text is about as long as the value's own: one buffer of that size, not a series of growing ones.
+        var buffer = new ArrayBufferWriter<byte>(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(element).Length + 16);
         object? scalar;
         using (var writer = new Utf8JsonWriter(buffer))
         {
             if (!WriteCanonical(element, writer, 0, out scalar, out error)) return null;
         }
-        return new PropValue(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan), scalar);
+        return new PropValue(buffer.WrittenSpan.ToArray(), scalar);
     }
 
     static bool WriteCanonical(JsonElement element, Utf8JsonWriter writer, int depth, out object? scalar, out string? error)
@@ -174,7 +193,7 @@ public sealed class PropValue
         {
             writer.WritePropertyName(key);
             if (value == null) writer.WriteNullValue();
-            else writer.WriteRawValue(value.Json, skipInputValidation: true);
+            else writer.WriteRawValue(value.Utf8, skipInputValidation: true);
         }
         writer.WriteEndObject();
     }

@@ -18,13 +18,17 @@ public sealed class RealtimePeer
     /// <summary>Keys a room or a player may hold; a write that would pass it is refused.</summary>
     public const int MaxPropertyKeys = Contracts.Realtime.RealtimeLimits.MaxPropertyKeys;
 
-    public RealtimePeer(RealtimeService service, SocketSession socket)
+    public RealtimePeer(RealtimeService service, SocketSession socket, string address = "")
     {
         this.service = service;
         Socket = socket;
+        Address = address;
     }
 
     public SocketSession Socket { get; }
+
+    /// <summary>The client address the connection comes from; rooms are shared out per address too.</summary>
+    public string Address { get; }
     public string UserId { get; private set; } = "";
     public string Nick { get; private set; } = "";
     public RealtimeWorld? World { get; private set; }
@@ -51,9 +55,9 @@ public sealed class RealtimePeer
     {
         Socket.Send(MessageEncoder.Encode(w =>
         {
-            w.WriteNumber("re", rid);
-            w.WriteNumber("code", code);
-            if (message.Length > 0) w.WriteString("msg", message);
+            w.WriteNumber(WireFields.ReplyTo, rid);
+            w.WriteNumber(WireFields.Code, code);
+            if (message.Length > 0) w.WriteString(WireFields.Message, message);
         }));
     }
 
@@ -62,8 +66,8 @@ public sealed class RealtimePeer
     {
         Socket.Send(MessageEncoder.Encode(w =>
         {
-            w.WriteString("ev", "bye");
-            w.WriteNumber("cause", cause);
+            w.WriteString(WireFields.Event, WireEvents.Bye);
+            w.WriteNumber(WireFields.Cause, cause);
         }));
         _ = Socket.CloseAsync("closed by the service");
     }
@@ -75,18 +79,18 @@ public sealed class RealtimePeer
 
     public void Handle(JsonElement message)
     {
-        var op = message.TryGetProperty("op", out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null;
-        int rid = Int(message, "rid");
+        var op = message.TryGetProperty(WireFields.Op, out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null;
+        int rid = Int(message, WireFields.RequestId);
         if (!SignedIn)
         {
-            if (op == "auth") SignIn(message, rid);
+            if (op == WireOps.Auth) SignIn(message, rid);
             else Drop(RealtimeCodes.InvalidAuthentication);
             return;
         }
         switch (op)
         {
-            case "ping":
-                var clientTime = message.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetDouble(out var tv) ? tv : 0;
+            case WireOps.Ping:
+                var clientTime = message.TryGetProperty(WireFields.Time, out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetDouble(out var tv) ? tv : 0;
                 if (!double.IsFinite(clientTime))
                 {
                     // A time no reply can carry is refused; the connection stays.
@@ -96,51 +100,56 @@ public sealed class RealtimePeer
                 var now = service.Now;
                 Socket.Send(MessageEncoder.Encode(w =>
                 {
-                    w.WriteString("ev", "pong");
-                    w.WriteNumber("t", clientTime);
-                    w.WriteNumber("st", now);
+                    w.WriteString(WireFields.Event, WireEvents.Pong);
+                    w.WriteNumber(WireFields.Time, clientTime);
+                    w.WriteNumber(WireFields.ServerTime, now);
                 }));
                 break;
-            case "lobby":
-                lobbyName = Text(message, "name") ?? "";
-                lobbyType = Int(message, "type");
+            case WireOps.Lobby:
+                lobbyName = Text(message, WireFields.Name) ?? "";
+                lobbyType = Int(message, WireFields.Type);
                 Reply(rid, RealtimeCodes.Ok, "");
                 break;
-            case "leavelobby":
+            case WireOps.LeaveLobby:
                 lobbyName = "";
                 lobbyType = 0;
                 Reply(rid, RealtimeCodes.Ok, "");
                 break;
-            case "create":
-            case "joinOrCreate":
-            case "join":
-            case "joinRandom":
+            case WireOps.Create:
+            case WireOps.JoinOrCreate:
+            case WireOps.Join:
+            case WireOps.JoinRandom:
                 EnterRoom(op, message, rid);
                 break;
-            case "leave":
+            case WireOps.Leave:
                 var room = Room;
                 if (room == null) Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
                 else room.World.Leave(this, room, rid);
                 break;
-            case "rprops":
+            case WireOps.RoomProperties:
                 SetRoomProperties(message, rid);
                 break;
-            case "pprops":
+            case WireOps.PlayerProperties:
                 SetPlayerProperties(message, rid);
                 break;
-            case "rpc":
+            case WireOps.RemoteCall:
                 RemoteCall(message, rid);
                 break;
-            case "flags":
+            case WireOps.Flags:
                 SetFlags(message, rid);
                 break;
-            case "kick":
+            case WireOps.Kick:
                 var current = Room;
                 if (current == null) Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
-                else current.World.Kick(this, current, rid, Int(message, "a"));
+                else current.World.Kick(this, current, rid, Int(message, WireFields.Actor));
                 break;
-            case "nick":
+            case WireOps.Nick:
                 SetNick(message, rid);
+                break;
+            case WireOps.TakeMaster:
+                var mastered = Room;
+                if (mastered == null) Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                else mastered.World.TakeMaster(this, mastered, rid);
                 break;
             default:
                 Reply(rid, RealtimeCodes.InvalidOperation, "Unknown operation");
@@ -151,12 +160,12 @@ public sealed class RealtimePeer
     void SignIn(JsonElement message, int rid)
     {
         var parameters = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        if (message.TryGetProperty("params", out var p) && p.ValueKind == JsonValueKind.Object)
+        if (message.TryGetProperty(WireFields.Params, out var p) && p.ValueKind == JsonValueKind.Object)
             foreach (var member in p.EnumerateObject())
                 if (member.Value.ValueKind == JsonValueKind.String) parameters[member.Name] = member.Value.GetString()!;
-        parameters.TryGetValue("username", out var account);
-        parameters.TryGetValue("token", out var token);
-        var userId = Text(message, "user");
+        parameters.TryGetValue(WireFields.Username, out var account);
+        parameters.TryGetValue(WireFields.Token, out var token);
+        var userId = Text(message, WireFields.User);
         if (string.IsNullOrEmpty(userId)) userId = account;
         if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(token) || userId != account || !service.ValidateToken(account, token))
         {
@@ -172,15 +181,15 @@ public sealed class RealtimePeer
         }
         SignedIn = true;
         UserId = account;
-        Nick = Limit(Text(message, "nick") ?? "", 64);
-        World = service.GetWorld(Limit(Text(message, "app") ?? "", 128), Limit(Text(message, "ver") ?? "", 64));
+        Nick = Limit(Text(message, WireFields.AuthNick) ?? "", 64);
+        World = service.GetWorld(Limit(Text(message, WireFields.App) ?? "", 128), Limit(Text(message, WireFields.Version) ?? "", 64));
         var now = service.Now;
         Socket.Send(MessageEncoder.Encode(w =>
         {
-            w.WriteNumber("re", rid);
-            w.WriteNumber("code", RealtimeCodes.Ok);
-            w.WriteString("user", UserId);
-            w.WriteNumber("st", now);
+            w.WriteNumber(WireFields.ReplyTo, rid);
+            w.WriteNumber(WireFields.Code, RealtimeCodes.Ok);
+            w.WriteString(WireFields.User, UserId);
+            w.WriteNumber(WireFields.ServerTime, now);
         }));
     }
 
@@ -191,29 +200,29 @@ public sealed class RealtimePeer
             Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Already in a room");
             return;
         }
-        var playerProps = PropValue.ParseTable(Member(message, "pp"), out var error);
+        var playerProps = PropValue.ParseTable(Member(message, WireFields.PlayerProps), out var error);
         if (playerProps == null || (error = RealtimeQuotas.CheckBytes(null, playerProps, RealtimeQuotas.MaxPlayerPropertyBytes)) != null)
         {
             Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad player properties");
             return;
         }
-        var name = Text(message, "name");
+        var name = Text(message, WireFields.Name);
         if (name != null && (name.Length == 0 || name.Length > Contracts.Realtime.RealtimeLimits.MaxRoomNameLength))
         {
             Reply(rid, RealtimeCodes.InvalidOperation, "Bad room name");
             return;
         }
         var world = World!;
-        string lobby = message.TryGetProperty("lobby", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString()! : lobbyName;
-        int type = message.TryGetProperty("lobbyType", out _) ? Int(message, "lobbyType") : (message.TryGetProperty("lobby", out _) ? 0 : lobbyType);
+        string lobby = message.TryGetProperty(WireFields.Lobby, out var l) && l.ValueKind == JsonValueKind.String ? l.GetString()! : lobbyName;
+        int type = message.TryGetProperty(WireFields.LobbyType, out _) ? Int(message, WireFields.LobbyType) : (message.TryGetProperty(WireFields.Lobby, out _) ? 0 : lobbyType);
         switch (op)
         {
-            case "join":
+            case WireOps.Join:
                 if (name == null) Reply(rid, RealtimeCodes.InvalidOperation, "Room name missing");
                 else world.Join(this, rid, name, playerProps);
                 return;
-            case "joinRandom":
-                var filterText = Text(message, "filter");
+            case WireOps.JoinRandom:
+                var filterText = Text(message, WireFields.Filter);
                 if (!string.IsNullOrEmpty(filterText) && type != 2)
                 {
                     Reply(rid, RealtimeCodes.InvalidOperation, "Filters need a filtered lobby");
@@ -225,7 +234,7 @@ public sealed class RealtimePeer
                     Reply(rid, RealtimeCodes.InvalidOperation, filterError ?? "bad filter");
                     return;
                 }
-                world.JoinRandom(this, rid, lobby, type, filter, Int(message, "max"), Int(message, "mode"), playerProps);
+                world.JoinRandom(this, rid, lobby, type, filter, Int(message, WireFields.Max), Int(message, WireFields.Mode), playerProps);
                 return;
         }
         var settings = ReadSettings(message, lobby, type, out var props, out error);
@@ -234,38 +243,38 @@ public sealed class RealtimePeer
             Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad room options");
             return;
         }
-        if (op == "create") world.Create(this, rid, name, settings, props!, playerProps);
+        if (op == WireOps.Create) world.Create(this, rid, name, settings, props!, playerProps);
         else if (name == null) Reply(rid, RealtimeCodes.InvalidOperation, "Room name missing");
         else world.JoinOrCreate(this, rid, name, settings, props!, playerProps);
     }
 
     static RoomSettings? ReadSettings(JsonElement message, string lobby, int type, out Dictionary<string, PropValue?>? props, out string? error)
     {
-        props = PropValue.ParseTable(Member(message, "props"), out error);
+        props = PropValue.ParseTable(Member(message, WireFields.RoomProps), out error);
         if (props == null || (error = RealtimeQuotas.CheckBytes(null, props, RealtimeQuotas.MaxRoomPropertyBytes)) != null) return null;
         foreach (var key in new List<string>(props.Keys))
             if (props[key] == null) props.Remove(key);
-        int max = Int(message, "max");
-        int ttl = Int(message, "ttl");
+        int max = Int(message, WireFields.Max);
+        int ttl = Int(message, WireFields.Ttl);
         if (max < 0 || max > 255 || ttl < 0)
         {
             error = "bad room options";
             return null;
         }
         var listed = new List<string>();
-        if (message.TryGetProperty("listed", out var array) && array.ValueKind == JsonValueKind.Array)
+        if (message.TryGetProperty(WireFields.Listed, out var array) && array.ValueKind == JsonValueKind.Array)
             foreach (var item in array.EnumerateArray())
                 if (item.ValueKind == JsonValueKind.String && listed.Count < 32) listed.Add(item.GetString()!);
         return new RoomSettings(lobby, type, max,
-            Bool(message, "open", true), Bool(message, "visible", true), Bool(message, "pub", false), RealtimeQuotas.ClampEmptyTtl(ttl), listed.ToArray());
+            Bool(message, WireFields.Open, true), Bool(message, WireFields.Visible, true), Bool(message, WireFields.PublishUserIds, false), RealtimeQuotas.ClampEmptyTtl(ttl), listed.ToArray());
     }
 
     void SetRoomProperties(JsonElement message, int rid)
     {
         var room = Room;
-        var changes = PropValue.ParseTable(Member(message, "p"), out var error);
+        var changes = PropValue.ParseTable(Member(message, WireFields.Props), out var error);
         Dictionary<string, PropValue?>? expected = null;
-        if (changes != null && message.TryGetProperty("exp", out var exp) && exp.ValueKind == JsonValueKind.Object)
+        if (changes != null && message.TryGetProperty(WireFields.Expected, out var exp) && exp.ValueKind == JsonValueKind.Object)
             expected = PropValue.ParseTable(exp, out error);
         if (changes == null || (error != null))
         {
@@ -300,23 +309,13 @@ public sealed class RealtimePeer
                     }
                 }
             }
-            if (TooMany(room.Props, changes))
-            {
-                Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
-                return;
-            }
-            var tooLarge = RealtimeQuotas.CheckBytes(room.Props, changes, RealtimeQuotas.MaxRoomPropertyBytes);
-            if (tooLarge != null)
-            {
-                Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
-                return;
-            }
-            RealtimeRoom.Apply(room.Props, changes);
+            if (Refused(rid, room.Props, ref room.PropBytes, changes, RealtimeQuotas.MaxRoomPropertyBytes)) return;
+            if (room.MasterNumber == actor.Number) room.MasterActiveMs = service.TimerMs;
             var update = MessageEncoder.Encode(w =>
             {
-                w.WriteString("ev", "rprops");
-                w.WriteNumber("a", actor.Number);
-                w.WritePropertyName("p");
+                w.WriteString(WireFields.Event, WireEvents.RoomProperties);
+                w.WriteNumber(WireFields.Actor, actor.Number);
+                w.WritePropertyName(WireFields.Props);
                 PropValue.WriteTable(w, changes);
             });
             // A plain write is already in the writer's copy; a guarded one reaches the writer like everyone else.
@@ -328,7 +327,7 @@ public sealed class RealtimePeer
     void SetPlayerProperties(JsonElement message, int rid)
     {
         var room = Room;
-        var changes = PropValue.ParseTable(Member(message, "p"), out var error);
+        var changes = PropValue.ParseTable(Member(message, WireFields.Props), out var error);
         if (changes == null)
         {
             Reply(rid, RealtimeCodes.InvalidOperation, error ?? "bad properties");
@@ -347,23 +346,12 @@ public sealed class RealtimePeer
                 Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
                 return;
             }
-            if (TooMany(actor.Props, changes))
-            {
-                Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
-                return;
-            }
-            var tooLarge = RealtimeQuotas.CheckBytes(actor.Props, changes, RealtimeQuotas.MaxPlayerPropertyBytes);
-            if (tooLarge != null)
-            {
-                Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
-                return;
-            }
-            RealtimeRoom.Apply(actor.Props, changes);
+            if (Refused(rid, actor.Props, ref actor.PropBytes, changes, RealtimeQuotas.MaxPlayerPropertyBytes)) return;
             room.Broadcast(MessageEncoder.Encode(w =>
             {
-                w.WriteString("ev", "pprops");
-                w.WriteNumber("a", actor.Number);
-                w.WritePropertyName("p");
+                w.WriteString(WireFields.Event, WireEvents.PlayerProperties);
+                w.WriteNumber(WireFields.Actor, actor.Number);
+                w.WritePropertyName(WireFields.Props);
                 PropValue.WriteTable(w, changes);
             }), except: actor);
             if (rid > 0) Reply(rid, RealtimeCodes.Ok, "");
@@ -374,14 +362,14 @@ public sealed class RealtimePeer
     {
         var room = Room;
         var actor = Actor;
-        var method = Text(message, "m");
-        bool toAll = Text(message, "to") == "all";
+        var method = Text(message, WireFields.Method);
+        bool toAll = Text(message, WireFields.To) == "all";
         if (room == null || actor == null)
         {
             if (rid > 0) Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
             return;
         }
-        if (string.IsNullOrEmpty(method) || method.Length > 128 || !message.TryGetProperty("args", out var args)
+        if (string.IsNullOrEmpty(method) || method.Length > 128 || !message.TryGetProperty(WireFields.Args, out var args)
             || args.ValueKind != JsonValueKind.Array || args.GetArrayLength() > 32)
         {
             Reply(rid, RealtimeCodes.InvalidOperation, "Bad remote call");
@@ -395,19 +383,20 @@ public sealed class RealtimePeer
                 return;
             }
         }
-        int view = Int(message, "v");
+        int view = Int(message, WireFields.View);
         var call = MessageEncoder.Encode(w =>
         {
-            w.WriteString("ev", "rpc");
-            w.WriteNumber("a", actor.Number);
-            w.WriteNumber("v", view);
-            w.WriteString("m", method);
-            w.WritePropertyName("args");
+            w.WriteString(WireFields.Event, WireEvents.RemoteCall);
+            w.WriteNumber(WireFields.Actor, actor.Number);
+            w.WriteNumber(WireFields.View, view);
+            w.WriteString(WireFields.Method, method);
+            w.WritePropertyName(WireFields.Args);
             args.WriteTo(w);
         });
         lock (room)
         {
             if (room.FindActor(actor.Number) != actor) return;
+            if (room.MasterNumber == actor.Number) room.MasterActiveMs = service.TimerMs;
             room.Broadcast(call, except: toAll ? null : actor);
         }
     }
@@ -428,15 +417,15 @@ public sealed class RealtimePeer
                 Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
                 return;
             }
-            if (message.TryGetProperty("open", out var open) && open.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsOpen = open.GetBoolean();
-            if (message.TryGetProperty("visible", out var visible) && visible.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsVisible = visible.GetBoolean();
+            if (message.TryGetProperty(WireFields.Open, out var open) && open.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsOpen = open.GetBoolean();
+            if (message.TryGetProperty(WireFields.Visible, out var visible) && visible.ValueKind is JsonValueKind.True or JsonValueKind.False) room.IsVisible = visible.GetBoolean();
             bool isOpen = room.IsOpen, isVisible = room.IsVisible;
             // Every member is told both flags after each change, the writer too, in the room's order of events.
             room.Broadcast(MessageEncoder.Encode(w =>
             {
-                w.WriteString("ev", "flags");
-                w.WriteBoolean("open", isOpen);
-                w.WriteBoolean("visible", isVisible);
+                w.WriteString(WireFields.Event, WireEvents.Flags);
+                w.WriteBoolean(WireFields.Open, isOpen);
+                w.WriteBoolean(WireFields.Visible, isVisible);
             }));
             if (rid > 0) Reply(rid, RealtimeCodes.Ok, "");
         }
@@ -444,7 +433,7 @@ public sealed class RealtimePeer
 
     void SetNick(JsonElement message, int rid)
     {
-        var nick = Limit(Text(message, "n") ?? "", 64);
+        var nick = Limit(Text(message, WireFields.Nick) ?? "", 64);
         var room = Room;
         if (room == null)
         {
@@ -458,9 +447,9 @@ public sealed class RealtimePeer
             if (actor == null || room.FindActor(actor.Number) != actor) return;
             room.Broadcast(MessageEncoder.Encode(w =>
             {
-                w.WriteString("ev", "nick");
-                w.WriteNumber("a", actor.Number);
-                w.WriteString("n", nick);
+                w.WriteString(WireFields.Event, WireEvents.Nick);
+                w.WriteNumber(WireFields.Actor, actor.Number);
+                w.WriteString(WireFields.Nick, nick);
             }), except: actor);
         }
     }
@@ -472,6 +461,34 @@ public sealed class RealtimePeer
         if (room != null) room.World.Leave(this, room, 0);
         if (SignedIn) service.RemoveUser();
         SignedIn = false;
+    }
+
+    /// <summary>
+    /// The one check of a property write, for the room's table and a player's alike (the room's lock held): the
+    /// table's key count and byte bound, then the service's budget of state over all rooms. A refused write is
+    /// answered and changes nothing; an accepted one is applied, and the table's held bytes follow it.
+    /// </summary>
+    bool Refused(int rid, Dictionary<string, PropValue> table, ref long heldBytes, Dictionary<string, PropValue?> changes, int maxBytes)
+    {
+        if (TooMany(table, changes))
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, "Too many properties");
+            return true;
+        }
+        var tooLarge = RealtimeQuotas.CheckBytes(table, changes, maxBytes, out var total);
+        if (tooLarge != null)
+        {
+            Reply(rid, RealtimeCodes.InvalidOperation, tooLarge);
+            return true;
+        }
+        if (!service.TryHoldState(total - heldBytes))
+        {
+            Reply(rid, RealtimeCodes.StateBudgetExhausted, RealtimeQuotas.StateBudgetMessage);
+            return true;
+        }
+        heldBytes = total;
+        RealtimeRoom.Apply(table, changes);
+        return false;
     }
 
     static bool TooMany(Dictionary<string, PropValue> table, Dictionary<string, PropValue?> changes)

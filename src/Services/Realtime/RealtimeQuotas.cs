@@ -6,9 +6,11 @@ namespace Services.Realtime;
 
 /// <summary>
 /// What one client may make the realtime service hold: how long an empty room stays, how many live rooms one account
-/// created, and how many bytes a property value, a room's and a player's properties take. Bytes are those of the
-/// values' UTF-8 wire text plus their keys. Together with the per-message and per-send-queue bounds of
-/// <see cref="SocketSession"/> they keep the service's memory bounded whatever clients send.
+/// created (and one address, <see cref="RealtimeOptions.MaxRoomsPerAddress"/>), and how many bytes a property value,
+/// a room's and a player's properties take. Bytes are those of the values' UTF-8 wire text plus their keys. Together
+/// with the per-message and per-send-queue bounds of <see cref="SocketSession"/> and the service's budgets over all
+/// rooms and connections (<see cref="RealtimeOptions.MaxStateBytes"/>, <see cref="RealtimeOptions.MaxQueuedSendBytes"/>)
+/// they keep the service's memory bounded whatever clients send.
 /// </summary>
 public static class RealtimeQuotas
 {
@@ -22,12 +24,28 @@ public static class RealtimeQuotas
     public const int MaxRoomPropertyBytes = 512 * 1024;
     public const int MaxPlayerPropertyBytes = 128 * 1024;
 
+    /// <summary>The refusal's text when the service's budget of room state over all rooms is spent.</summary>
+    public const string StateBudgetMessage = "The service holds too much room state";
+
+    /// <summary>Bytes a new table of these values takes (keys and values; absent values take none).</summary>
+    public static long Bytes(Dictionary<string, PropValue?> table)
+    {
+        long total = 0;
+        foreach (var (key, value) in table)
+            if (value != null) total += Size(key, value);
+        return total;
+    }
+
     public static int ClampEmptyTtl(int ttlMs) => ttlMs > MaxEmptyRoomTtlMs ? MaxEmptyRoomTtlMs : ttlMs;
 
     /// <summary>Why applying the changes to the table would pass a byte bound, or null when it stays within them.</summary>
-    public static string? CheckBytes(IReadOnlyDictionary<string, PropValue>? table, Dictionary<string, PropValue?> changes, int maxTotal)
+    public static string? CheckBytes(IReadOnlyDictionary<string, PropValue>? table, Dictionary<string, PropValue?> changes, int maxTotal) =>
+        CheckBytes(table, changes, maxTotal, out _);
+
+    /// <summary>As above, with the bytes the table would take after the changes.</summary>
+    public static string? CheckBytes(IReadOnlyDictionary<string, PropValue>? table, Dictionary<string, PropValue?> changes, int maxTotal, out long total)
     {
-        long total = 0;
+        total = 0;
         if (table != null)
         {
             foreach (var (key, value) in table)

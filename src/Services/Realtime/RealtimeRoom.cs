@@ -19,6 +19,9 @@ public sealed class RealtimeActor
     public string UserId => Peer.UserId;
     public string Nick => Peer.Nick;
     public Dictionary<string, PropValue> Props { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Bytes of <see cref="Props"/> held from the service's budget (the room's lock held).</summary>
+    public long PropBytes;
 }
 
 /// <summary>
@@ -45,11 +48,20 @@ public sealed class RealtimeRoom
 
     /// <summary>The account that created the room; its share of live rooms counts the room until it is removed.</summary>
     public string CreatorId { get; init; } = "";
+
+    /// <summary>The address the room was created from; its share of live rooms counts the room until it is removed.</summary>
+    public string CreatorAddress { get; init; } = "";
     public bool IsOpen { get; set; }
     public bool IsVisible { get; set; }
     public Dictionary<string, PropValue> Props { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Bytes of <see cref="Props"/> held from the service's budget (the room's lock held).</summary>
+    public long PropBytes;
     public List<RealtimeActor> Members { get; } = new();
     public int MasterNumber { get; set; }
+
+    /// <summary>When (ms of the service's timers) the master last wrote the room's properties, made a call or became master.</summary>
+    public long MasterActiveMs { get; set; }
     public int NextActorNumber { get; set; } = 1;
     public bool Removed { get; set; }
     public ITimer? EmptyTimer { get; set; }
@@ -79,22 +91,22 @@ public sealed class RealtimeRoom
 
     public void WriteSnapshot(Utf8JsonWriter writer, RealtimeActor viewer)
     {
-        writer.WriteStartObject("room");
-        writer.WriteString("name", Name);
-        writer.WriteString("lobby", Settings.LobbyName);
-        writer.WriteNumber("lobbyType", Settings.LobbyType);
-        writer.WriteNumber("max", Settings.MaxPlayers);
-        writer.WriteBoolean("open", IsOpen);
-        writer.WriteBoolean("visible", IsVisible);
-        writer.WriteBoolean("pub", Settings.PublishUserIds);
-        writer.WriteNumber("ttl", Settings.EmptyTtlMs);
-        writer.WriteStartArray("listed");
+        writer.WriteStartObject(WireFields.Room);
+        writer.WriteString(WireFields.Name, Name);
+        writer.WriteString(WireFields.Lobby, Settings.LobbyName);
+        writer.WriteNumber(WireFields.LobbyType, Settings.LobbyType);
+        writer.WriteNumber(WireFields.Max, Settings.MaxPlayers);
+        writer.WriteBoolean(WireFields.Open, IsOpen);
+        writer.WriteBoolean(WireFields.Visible, IsVisible);
+        writer.WriteBoolean(WireFields.PublishUserIds, Settings.PublishUserIds);
+        writer.WriteNumber(WireFields.Ttl, Settings.EmptyTtlMs);
+        writer.WriteStartArray(WireFields.Listed);
         foreach (var key in Settings.Listed) writer.WriteStringValue(key);
         writer.WriteEndArray();
-        writer.WritePropertyName("props");
+        writer.WritePropertyName(WireFields.RoomProps);
         PropValue.WriteTable(writer, Nullable(Props));
-        writer.WriteNumber("master", MasterNumber);
-        writer.WriteStartArray("players");
+        writer.WriteNumber(WireFields.Master, MasterNumber);
+        writer.WriteStartArray(WireFields.Players);
         foreach (var member in Members)
         {
             writer.WriteStartObject();
@@ -107,10 +119,10 @@ public sealed class RealtimeRoom
 
     public void WriteActor(Utf8JsonWriter writer, RealtimeActor actor, bool showUserId)
     {
-        writer.WriteNumber("a", actor.Number);
-        if (showUserId || Settings.PublishUserIds) writer.WriteString("u", actor.UserId);
-        writer.WriteString("n", actor.Nick);
-        writer.WritePropertyName("p");
+        writer.WriteNumber(WireFields.Actor, actor.Number);
+        if (showUserId || Settings.PublishUserIds) writer.WriteString(WireFields.UserId, actor.UserId);
+        writer.WriteString(WireFields.Nick, actor.Nick);
+        writer.WritePropertyName(WireFields.Props);
         PropValue.WriteTable(writer, Nullable(actor.Props));
     }
 

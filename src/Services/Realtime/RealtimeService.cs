@@ -26,18 +26,72 @@ public sealed class RealtimeService : IDisposable
     int rooms;
     long bytesSent;
     long messagesSent;
+    long stateBytes;
+    long stateBytesPeak;
+    readonly SendBudget sendBudget;
 
     public RealtimeService(RealtimeOptions options, Func<IRealtimeTokenIssuer?> issuer)
     {
         this.options = options;
         this.issuer = issuer;
-        idleCheck = new Timer(_ => DropIdlePeers(), null, 1000, 1000);
+        sendBudget = new SendBudget(options.MaxQueuedSendBytes);
+        idleCheck = new Timer(_ => Tick(), null, 1000, 1000);
+    }
+
+    /// <summary>Bytes of room and player properties held now over all rooms.</summary>
+    public long StateBytes => Interlocked.Read(ref stateBytes);
+
+    /// <summary>Bytes queued for sending now over all connections.</summary>
+    public long QueuedSendBytes => sendBudget.HeldBytes;
+
+    /// <summary>
+    /// Takes <paramref name="bytes"/> more room state from the service's budget (a negative amount gives some back);
+    /// false, with nothing taken, when it would pass <see cref="RealtimeOptions.MaxStateBytes"/>.
+    /// </summary>
+    public bool TryHoldState(long bytes)
+    {
+        long now = Interlocked.Add(ref stateBytes, bytes);
+        if (bytes > 0 && now > options.MaxStateBytes)
+        {
+            Interlocked.Add(ref stateBytes, -bytes);
+            return false;
+        }
+        long peak;
+        while (now > (peak = Interlocked.Read(ref stateBytesPeak)) && Interlocked.CompareExchange(ref stateBytesPeak, now, peak) != peak) { }
+        return true;
+    }
+
+    public void ReleaseState(long bytes) => TryHoldState(-bytes);
+
+    /// <summary>Room state below which letting memory go is not worth a full collection.</summary>
+    const long TrimFloorBytes = 16L << 20;
+
+    void Tick()
+    {
+        DropIdlePeers();
+        GiveMemoryBack();
+    }
+
+    /// <summary>
+    /// Once most of the room state held at its peak is gone (the rooms closed), the memory it took is collected and
+    /// returned to the system at once, instead of staying with the process until the runtime needs it again.
+    /// </summary>
+    void GiveMemoryBack()
+    {
+        long peak = Interlocked.Read(ref stateBytesPeak);
+        long held = StateBytes + sendBudget.HeldBytes;
+        if (peak < TrimFloorBytes || held > peak / 4) return;
+        Interlocked.Exchange(ref stateBytesPeak, held);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     public RealtimeOptions Options => options;
 
     /// <summary>The shared network clock in seconds.</summary>
     public double Now => options.Clock?.Invoke() ?? options.ClockStartSeconds + clock.Elapsed.TotalSeconds;
+
+    /// <summary>Milliseconds of the service's timers (<see cref="RealtimeOptions.Timers"/>).</summary>
+    public long TimerMs => options.Timers.GetUtcNow().ToUnixTimeMilliseconds();
 
     public int UserCount => Volatile.Read(ref users);
     public int RoomCount => Volatile.Read(ref rooms);
@@ -82,42 +136,62 @@ public sealed class RealtimeService : IDisposable
     public void ReleaseRoom() => Interlocked.Decrement(ref rooms);
 
     readonly ConcurrentDictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, int> roomsByAddress = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Reserves a room for its creator: within the service's room cap and the creator's share of it
-    /// (<see cref="RealtimeQuotas.MaxRoomsPerAccount"/>), so that one account cannot fill the service.
+    /// Reserves a room for its creator: within the service's room cap, the creator's share of it
+    /// (<see cref="RealtimeQuotas.MaxRoomsPerAccount"/>) and the share of the address it connects from
+    /// (<see cref="RealtimeOptions.MaxRoomsPerAddress"/>), so that neither one account nor many accounts of one
+    /// address can fill the service.
     /// </summary>
-    public bool TryReserveRoom(string creator, out string refusal)
+    public bool TryReserveRoom(string creator, string address, out string refusal)
     {
         refusal = "";
-        if (roomsByCreator.AddOrUpdate(creator, 1, (_, count) => count + 1) > RealtimeQuotas.MaxRoomsPerAccount)
+        if (!TryTakeShare(roomsByCreator, creator, RealtimeQuotas.MaxRoomsPerAccount))
         {
-            ReleaseShare(creator);
             refusal = "Too many rooms of this account";
+            return false;
+        }
+        if (!TryTakeShare(roomsByAddress, address, options.MaxRoomsPerAddress))
+        {
+            ReleaseShare(roomsByCreator, creator);
+            refusal = "Too many rooms from this address";
             return false;
         }
         if (!TryReserveRoom())
         {
-            ReleaseShare(creator);
+            ReleaseShare(roomsByCreator, creator);
+            ReleaseShare(roomsByAddress, address);
             refusal = "Server full";
             return false;
         }
         return true;
     }
 
-    public void ReleaseRoom(string creator)
+    public void ReleaseRoom(string creator, string address)
     {
         ReleaseRoom();
-        ReleaseShare(creator);
+        ReleaseShare(roomsByCreator, creator);
+        ReleaseShare(roomsByAddress, address);
     }
 
     /// <summary>Live rooms the account created (tests).</summary>
     public int RoomsCreatedBy(string creator) => roomsByCreator.TryGetValue(creator, out var count) ? count : 0;
 
-    void ReleaseShare(string creator)
+    /// <summary>Live rooms created from the address (tests).</summary>
+    public int RoomsCreatedFrom(string address) => roomsByAddress.TryGetValue(address, out var count) ? count : 0;
+
+    static bool TryTakeShare(ConcurrentDictionary<string, int> shares, string key, int limit)
     {
-        if (roomsByCreator.AddOrUpdate(creator, 0, (_, count) => count - 1) <= 0)
-            roomsByCreator.TryRemove(new KeyValuePair<string, int>(creator, 0));
+        if (shares.AddOrUpdate(key, 1, (_, count) => count + 1) <= limit) return true;
+        ReleaseShare(shares, key);
+        return false;
+    }
+
+    static void ReleaseShare(ConcurrentDictionary<string, int> shares, string key)
+    {
+        if (shares.AddOrUpdate(key, 0, (_, count) => count - 1) <= 0)
+            shares.TryRemove(new KeyValuePair<string, int>(key, 0));
     }
 
     /// <summary>Serves one WebSocket connection until it closes.</summary>
@@ -134,8 +208,8 @@ public sealed class RealtimeService : IDisposable
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var session = new SocketSession(socket, CountSent);
-        var peer = new RealtimePeer(this, session);
+        var session = new SocketSession(socket, CountSent, sendBudget);
+        var peer = new RealtimePeer(this, session, context.Connection.RemoteIpAddress?.ToString() ?? "");
         peers[peer] = 0;
         session.StartWriter();
         try

@@ -99,6 +99,7 @@ public sealed class RealtimeWorld
                         if (expectedMaxPlayers > 0 && room.Settings.MaxPlayers != expectedMaxPlayers) continue;
                         if (!filter.Matches(room.ListedValue)) continue;
                         if (room.Members.Exists(m => m.UserId == peer.UserId)) continue;
+                        if (!HoldPlayerState(peer, rid, playerProps)) return;
                         AddMember(room, peer, rid, playerProps, created: false);
                         return;
                     }
@@ -111,12 +112,25 @@ public sealed class RealtimeWorld
     void CreateLocked(RealtimePeer peer, int rid, string name, RoomSettings settings,
         Dictionary<string, PropValue?> props, Dictionary<string, PropValue?> playerProps)
     {
-        if (!service.TryReserveRoom(peer.UserId, out var refusal))
+        long propBytes = RealtimeQuotas.Bytes(props);
+        if (!service.TryHoldState(propBytes))
         {
+            peer.Reply(rid, RealtimeCodes.StateBudgetExhausted, RealtimeQuotas.StateBudgetMessage);
+            return;
+        }
+        if (!service.TryReserveRoom(peer.UserId, peer.Address, out var refusal))
+        {
+            service.ReleaseState(propBytes);
             peer.Reply(rid, RealtimeCodes.ServerFull, refusal);
             return;
         }
-        var room = new RealtimeRoom(this, name, nextSequence++, settings) { CreatorId = peer.UserId };
+        if (!HoldPlayerState(peer, rid, playerProps))
+        {
+            service.ReleaseState(propBytes);
+            service.ReleaseRoom(peer.UserId, peer.Address);
+            return;
+        }
+        var room = new RealtimeRoom(this, name, nextSequence++, settings) { CreatorId = peer.UserId, CreatorAddress = peer.Address, PropBytes = propBytes };
         RealtimeRoom.Apply(room.Props, props);
         rooms.Add(name, room);
         var key = (settings.LobbyName, settings.LobbyType);
@@ -141,6 +155,7 @@ public sealed class RealtimeWorld
                 peer.Reply(rid, RealtimeCodes.GameFull, "Game full");
                 return;
             }
+            if (!HoldPlayerState(peer, rid, playerProps)) return;
             if (stale != null)
             {
                 RemoveMember(room, stale, roomStays: true);
@@ -151,11 +166,24 @@ public sealed class RealtimeWorld
         }
     }
 
+    /// <summary>Takes a joining player's properties from the service's budget, or refuses the join.</summary>
+    bool HoldPlayerState(RealtimePeer peer, int rid, Dictionary<string, PropValue?> playerProps)
+    {
+        if (service.TryHoldState(RealtimeQuotas.Bytes(playerProps))) return true;
+        peer.Reply(rid, RealtimeCodes.StateBudgetExhausted, RealtimeQuotas.StateBudgetMessage);
+        return false;
+    }
+
+    /// <summary>Adds the member; its player properties are already held from the service's budget.</summary>
     void AddMember(RealtimeRoom room, RealtimePeer peer, int rid, Dictionary<string, PropValue?> playerProps, bool created)
     {
-        var actor = new RealtimeActor(room.NextActorNumber++, peer);
+        var actor = new RealtimeActor(room.NextActorNumber++, peer) { PropBytes = RealtimeQuotas.Bytes(playerProps) };
         RealtimeRoom.Apply(actor.Props, playerProps);
-        if (room.Members.Count == 0) room.MasterNumber = actor.Number;
+        if (room.Members.Count == 0)
+        {
+            room.MasterNumber = actor.Number;
+            room.MasterActiveMs = service.TimerMs;
+        }
         room.EmptyGeneration++;
         room.EmptyTimer?.Dispose();
         room.EmptyTimer = null;
@@ -163,15 +191,15 @@ public sealed class RealtimeWorld
         peer.EnteredRoom(room, actor);
         peer.Socket.Send(MessageEncoder.Encode(w =>
         {
-            w.WriteNumber("re", rid);
-            w.WriteNumber("code", RealtimeCodes.Ok);
-            w.WriteBoolean("created", created);
-            w.WriteNumber("actor", actor.Number);
+            w.WriteNumber(WireFields.ReplyTo, rid);
+            w.WriteNumber(WireFields.Code, RealtimeCodes.Ok);
+            w.WriteBoolean(WireFields.Created, created);
+            w.WriteNumber(WireFields.ActorNumber, actor.Number);
             room.WriteSnapshot(w, actor);
         }));
         room.Broadcast(MessageEncoder.Encode(w =>
         {
-            w.WriteString("ev", "join");
+            w.WriteString(WireFields.Event, WireEvents.Join);
             room.WriteActor(w, actor, showUserId: false);
         }), except: actor);
     }
@@ -228,28 +256,61 @@ public sealed class RealtimeWorld
         }
     }
 
+    /// <summary>
+    /// A member takes the master role over from a master that has been silent for
+    /// <see cref="RealtimeOptions.MasterSilence"/>; a master that is still at work keeps it.
+    /// </summary>
+    public void TakeMaster(RealtimePeer peer, RealtimeRoom room, int rid)
+    {
+        lock (room)
+        {
+            var actor = peer.Actor;
+            if (actor == null || room.FindActor(actor.Number) != actor)
+            {
+                peer.Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "Not in a room");
+                return;
+            }
+            if (room.MasterNumber != actor.Number)
+            {
+                if (service.TimerMs - room.MasterActiveMs < (long)service.Options.MasterSilence.TotalMilliseconds)
+                {
+                    peer.Reply(rid, RealtimeCodes.NotAllowedInCurrentState, "The master is not silent");
+                    return;
+                }
+                SwitchMaster(room, actor.Number);
+            }
+            peer.Reply(rid, RealtimeCodes.Ok, "");
+        }
+    }
+
+    /// <summary>The room's lock held: the member becomes master, and every member is told.</summary>
+    void SwitchMaster(RealtimeRoom room, int number)
+    {
+        room.MasterNumber = number;
+        room.MasterActiveMs = service.TimerMs;
+        room.Broadcast(MessageEncoder.Encode(w =>
+        {
+            w.WriteString(WireFields.Event, WireEvents.Master);
+            w.WriteNumber(WireFields.Actor, number);
+        }));
+    }
+
     /// <summary>Both locks held.</summary>
     void RemoveMember(RealtimeRoom room, RealtimeActor actor, bool roomStays = false)
     {
         room.Members.Remove(actor);
+        service.ReleaseState(actor.PropBytes);
+        actor.PropBytes = 0;
         room.Broadcast(MessageEncoder.Encode(w =>
         {
-            w.WriteString("ev", "leave");
-            w.WriteNumber("a", actor.Number);
+            w.WriteString(WireFields.Event, WireEvents.Leave);
+            w.WriteNumber(WireFields.Actor, actor.Number);
         }));
         if (room.MasterNumber == actor.Number)
         {
             // The next master is the member who has been in the room longest (lowest actor number).
-            room.MasterNumber = room.Members.Count > 0 ? room.Members[0].Number : 0;
-            if (room.MasterNumber != 0)
-            {
-                var master = room.MasterNumber;
-                room.Broadcast(MessageEncoder.Encode(w =>
-                {
-                    w.WriteString("ev", "master");
-                    w.WriteNumber("a", master);
-                }));
-            }
+            if (room.Members.Count > 0) SwitchMaster(room, room.Members[0].Number);
+            else room.MasterNumber = 0;
         }
         if (room.Members.Count > 0 || roomStays) return;
         if (room.Settings.EmptyTtlMs <= 0)
@@ -276,10 +337,12 @@ public sealed class RealtimeWorld
     void RemoveRoom(RealtimeRoom room)
     {
         room.Removed = true;
+        service.ReleaseState(room.PropBytes);
+        room.PropBytes = 0;
         room.EmptyTimer?.Dispose();
         room.EmptyTimer = null;
         rooms.Remove(room.Name);
         if (lobbies.TryGetValue((room.Settings.LobbyName, room.Settings.LobbyType), out var list)) list.Remove(room);
-        service.ReleaseRoom(room.CreatorId);
+        service.ReleaseRoom(room.CreatorId, room.CreatorAddress);
     }
 }

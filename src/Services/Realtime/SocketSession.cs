@@ -10,11 +10,13 @@ using System.Threading.Tasks;
 namespace Services.Realtime;
 
 /// <summary>
-/// One WebSocket peer of a line-framed JSON service: every text frame carries one or more JSON documents
-/// separated by '\n'. Reading happens on the caller's loop; writing goes through an unbounded queue drained
-/// by one writer task, so messages queued by one thread leave in the order they were queued.
+/// One WebSocket peer of a line-framed JSON service (<see cref="WireFraming"/>). Reading happens on the caller's
+/// loop; writing goes through an unbounded queue drained by one writer task, so messages queued by one thread leave
+/// in the order they were queued.
 /// A peer that lets its queue grow past <see cref="MaxQueuedMessages"/> messages or <see cref="MaxQueuedBytes"/>
-/// bytes (it does not read what it is sent) is dropped, and what was queued for it is let go.
+/// bytes (it does not read what it is sent) is dropped, and what was queued for it is let go. Sessions may share a
+/// <see cref="SendBudget"/>: while all their queues together pass it, a peer with more than
+/// <see cref="SendBudget.FairShareBytes"/> queued is dropped too, so peers that read what they are sent are not.
 /// </summary>
 public class SocketSession
 {
@@ -22,8 +24,6 @@ public class SocketSession
     public const int MaxMessageBytes = 256 * 1024;
     public const int MaxQueuedMessages = 50_000;
     public const long MaxQueuedBytes = 4L << 20;
-    const int FlushBytes = 32 * 1024;
-    const int KeptFrameBytes = 64 * 1024;
 
     readonly WebSocket socket;
     readonly Channel<byte[]> outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
@@ -35,12 +35,15 @@ public class SocketSession
     Task? writer;
     Task? closeTask;
     readonly Action<int>? queuedForSending;
+    readonly SendBudget? budget;
 
     /// <param name="queuedForSending">Told the size of every message queued for the peer (the service's traffic count).</param>
-    public SocketSession(WebSocket socket, Action<int>? queuedForSending = null)
+    /// <param name="budget">The bytes all sessions of the service may have queued together; none: no shared bound.</param>
+    public SocketSession(WebSocket socket, Action<int>? queuedForSending = null, SendBudget? budget = null)
     {
         this.socket = socket;
         this.queuedForSending = queuedForSending;
+        this.budget = budget;
         LastReceived = Environment.TickCount64;
     }
 
@@ -55,91 +58,68 @@ public class SocketSession
     public void Send(byte[] message)
     {
         if (IsClosed) return;
-        if (Interlocked.Increment(ref queued) > MaxQueuedMessages || Interlocked.Add(ref queuedBytes, message.Length) > MaxQueuedBytes)
+        int count = Interlocked.Increment(ref queued);
+        long bytes = Interlocked.Add(ref queuedBytes, message.Length);
+        long all = budget?.Add(message.Length) ?? 0;
+        bool overShared = budget != null && all > budget.MaxBytes && bytes > SendBudget.FairShareBytes;
+        if (count > MaxQueuedMessages || bytes > MaxQueuedBytes || overShared || !outbound.Writer.TryWrite(message))
         {
-            Abort();
+            Dequeued(message.Length);
+            if (!IsClosed) Abort();
             return;
         }
         queuedForSending?.Invoke(message.Length);
-        outbound.Writer.TryWrite(message);
     }
+
+    void Dequeued(int length)
+    {
+        Interlocked.Decrement(ref queued);
+        Interlocked.Add(ref queuedBytes, -length);
+        budget?.Add(-length);
+    }
+
+    /// <summary>Bytes queued for this peer and not yet handed to the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     /// <summary>Reads frames until the peer closes; each JSON document goes to <paramref name="onMessage"/>.</summary>
     public async Task ReadLoop(Action<JsonElement> onMessage, Action<string> onBadMessage)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
-        var frame = new MemoryStream();
         try
         {
-            // Reading goes on after this side started closing, so that nothing the peer sent is left unread:
-            // a socket closed with unread data resets the connection, and the peer may lose our last messages.
-            while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
-            {
-                var result = await socket.ReceiveAsync(buffer, closing.Token).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close) break;
-                if (IsClosed) continue;
-                LastReceived = Environment.TickCount64;
-                frame.Write(buffer, 0, result.Count);
-                if (frame.Length > MaxMessageBytes)
-                {
-                    onBadMessage("message too large");
-                    break;
-                }
-                if (!result.EndOfMessage) continue;
-                if (result.MessageType != WebSocketMessageType.Text)
-                {
-                    onBadMessage("binary frames are not accepted");
-                    break;
-                }
-                var data = new ReadOnlyMemory<byte>(frame.GetBuffer(), 0, (int)frame.Length);
-                if (!Dispatch(data, onMessage, onBadMessage)) break;
-                frame.SetLength(0);
-                // One large frame must not keep its buffer for the rest of the connection.
-                if (frame.Capacity > KeptFrameBytes) frame = new MemoryStream();
-            }
+            var end = await WireFraming.ReceiveFramesAsync(socket, MaxMessageBytes, () => IsClosed, () => LastReceived = Environment.TickCount64,
+                frame => WireFraming.ForEachDocument(frame, document => Dispatch(document, onMessage, onBadMessage)), closing.Token).ConfigureAwait(false);
+            if (end == FrameEnd.TooLarge) onBadMessage("message too large");
+            else if (end == FrameEnd.NotText) onBadMessage("binary frames are not accepted");
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
         catch (IOException) { }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
             readDone.TrySetResult();
         }
     }
 
-    bool Dispatch(ReadOnlyMemory<byte> data, Action<JsonElement> onMessage, Action<string> onBadMessage)
+    static bool Dispatch(ReadOnlyMemory<byte> data, Action<JsonElement> onMessage, Action<string> onBadMessage)
     {
-        var span = data.Span;
-        int start = 0;
-        while (start < span.Length)
+        JsonDocument document;
+        try
         {
-            int end = span.Slice(start).IndexOf((byte)'\n');
-            int length = end < 0 ? span.Length - start : end;
-            if (length > 0)
+            document = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 32 });
+        }
+        catch (JsonException)
+        {
+            onBadMessage("malformed JSON");
+            return false;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                JsonDocument document;
-                try
-                {
-                    document = JsonDocument.Parse(data.Slice(start, length), new JsonDocumentOptions { MaxDepth = 32 });
-                }
-                catch (JsonException)
-                {
-                    onBadMessage("malformed JSON");
-                    return false;
-                }
-                using (document)
-                {
-                    if (document.RootElement.ValueKind != JsonValueKind.Object)
-                    {
-                        onBadMessage("message is not an object");
-                        return false;
-                    }
-                    onMessage(document.RootElement);
-                }
+                onBadMessage("message is not an object");
+                return false;
             }
-            if (end < 0) break;
-            start += end + 1;
+            onMessage(document.RootElement);
         }
         return true;
     }
@@ -147,29 +127,9 @@ public class SocketSession
     async Task WriteLoop()
     {
         var reader = outbound.Reader;
-        var batch = new ArrayBufferWriter<byte>(FlushBytes * 2);
         try
         {
-            while (await reader.WaitToReadAsync(closing.Token).ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var message))
-                {
-                    Interlocked.Decrement(ref queued);
-                    Interlocked.Add(ref queuedBytes, -message.Length);
-                    if (batch.WrittenCount > 0) batch.Write("\n"u8);
-                    batch.Write(message);
-                    if (batch.WrittenCount >= FlushBytes)
-                    {
-                        await socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, closing.Token).ConfigureAwait(false);
-                        batch.Clear();
-                    }
-                }
-                if (batch.WrittenCount > 0)
-                {
-                    await socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, closing.Token).ConfigureAwait(false);
-                    batch.Clear();
-                }
-            }
+            await WireFraming.SendQueuedAsync(socket, reader, message => Dequeued(message.Length), closing.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
@@ -177,10 +137,10 @@ public class SocketSession
         catch (ObjectDisposedException) { }
         finally
         {
-            // A dropped peer's queue may be large: let it go now, not when the session object goes.
-            while (reader.TryRead(out _)) { }
-            Interlocked.Exchange(ref queued, 0);
-            Interlocked.Exchange(ref queuedBytes, 0);
+            // A dropped peer's queue may be large: let it go now, not when the session object goes. Nothing is
+            // queued after this: a send that finds the queue complete takes its own message back.
+            outbound.Writer.TryComplete();
+            while (reader.TryRead(out var left)) Dequeued(left.Length);
         }
     }
 
@@ -220,4 +180,23 @@ public class SocketSession
         try { socket.Abort(); } catch (ObjectDisposedException) { }
     }
 
+}
+
+/// <summary>The bytes that all sessions of one service may have queued for sending together.</summary>
+public sealed class SendBudget
+{
+    /// <summary>A peer with at most this much queued is never dropped for the shared bound.</summary>
+    public const long FairShareBytes = 256 * 1024;
+
+    long held;
+
+    public SendBudget(long maxBytes) => MaxBytes = maxBytes;
+
+    public long MaxBytes { get; }
+
+    /// <summary>Bytes queued now over all sessions.</summary>
+    public long HeldBytes => Interlocked.Read(ref held);
+
+    /// <summary>Counts bytes queued (or, negative, sent or let go); gives the new total.</summary>
+    public long Add(long bytes) => Interlocked.Add(ref held, bytes);
 }

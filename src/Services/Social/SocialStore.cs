@@ -274,12 +274,7 @@ public sealed class SocialStore
 
     private SqliteConnection Open()
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
-        pragma.ExecuteNonQuery();
-        return connection;
+        return SqliteFile.Open(connectionString);
     }
 
     private T Read<T>(Func<SqliteConnection, T> work)

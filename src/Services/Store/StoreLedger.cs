@@ -86,12 +86,7 @@ public sealed class StoreLedger : IDisposable
 
     public SqliteConnection Open()
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
-        pragma.ExecuteNonQuery();
-        return connection;
+        return SqliteFile.Open(connectionString);
     }
 
     /// <summary>A new order of <paramref name="product"/> and its receipt, or null when the account still has one unconsumed.</summary>

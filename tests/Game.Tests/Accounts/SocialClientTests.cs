@@ -56,6 +56,61 @@ public sealed class SocialClientTests : AccountTest
         Assert.True(Wait<SocialRequestResult>(cb => Client.AppRequest("x", new[] { playing.Id }, null, null, "send", cb)).Cancelled);
     }
 
+    /// <summary>A client as the desktop program makes it: its session kept on the device between runs.</summary>
+    private SocialClient KeepingClient()
+    {
+        var client = new SocialClient(Fixture.Host.BaseUrl, Dialogs) { KeepsSessionOnDevice = true };
+        client.Init(SocialMedia.appId);
+        return client;
+    }
+
+    [Fact]
+    public void TheSessionIsKeptOnTheDeviceForTheUserAloneAndEndsWithLogout()
+    {
+        Dialogs.Consent = _ => SocialConsentAnswer.SignIn(NewName("Kim"), Password);
+        var first = KeepingClient();
+        SocialLoginResult? result = null;
+        first.LogInWithReadPermissions(SocialMediaLoginManager.ReadPermissions, r => result = r);
+        Assert.True(Until(() => result != null) && result!.Succeeded, result?.Error);
+        var path = SocialClient.SessionFilePath;
+        Assert.True(File.Exists(path));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+        // The next run finds the same session, and the server still takes it.
+        var second = KeepingClient();
+        Assert.Equal(result!.AccessToken!.UserId, second.AccessToken?.UserId);
+        bool? valid = null;
+        second.CheckSessionValidity(v => valid = v);
+        Assert.True(Until(() => valid != null) && valid == true);
+
+        // Another application's client, or a client that keeps nothing, finds no session.
+        var other = new SocialClient(Fixture.Host.BaseUrl, Dialogs) { KeepsSessionOnDevice = true };
+        other.Init("another-app");
+        Assert.Null(other.AccessToken);
+        var plain = new SocialClient(Fixture.Host.BaseUrl, Dialogs);
+        plain.Init(SocialMedia.appId);
+        Assert.Null(plain.AccessToken);
+
+        second.LogOut();
+        Assert.False(File.Exists(path));
+        Assert.Null(KeepingClient().AccessToken);
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"app_id\":\"nalto-poker\",\"access_token\":\"t\",\"user_id\":\"12\",\"expires_utc\":\"2001-01-01T00:00:00Z\"}")]
+    [InlineData("{\"app_id\":\"nalto-poker\",\"access_token\":\"\",\"user_id\":\"12\",\"expires_utc\":\"2999-01-01T00:00:00Z\"}")]
+    [InlineData("[1,2]")]
+    public void ADamagedOrExpiredKeptSessionIsIgnored(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SocialClient.SessionFilePath)!);
+        File.WriteAllText(SocialClient.SessionFilePath, text);
+        var client = KeepingClient();
+        Assert.Null(client.AccessToken);
+        Assert.False(client.IsLoggedIn);
+    }
+
     [Fact]
     public void GraphPathsAreCheckedAndPicturesDownload()
     {

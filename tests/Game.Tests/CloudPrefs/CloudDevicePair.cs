@@ -27,27 +27,27 @@ public sealed class CloudDevicePair : IDisposable
         Stop(device);
         var run = GameProcess.Open();
         runs[device] = run;
-        CustomId = (string)run.Call(typeof(CloudDevice), nameof(CloudDevice.Start), hostUrl, Path.Combine(root, device.ToString()), CustomId)!;
+        CustomId = run.Call(CloudDevice.Start, hostUrl, Path.Combine(root, device.ToString()), CustomId);
     }
 
     public bool Running(char device) => runs.ContainsKey(device);
 
-    /// <summary>Calls one of <see cref="CloudDevice"/>'s operations on the device's current run.</summary>
-    public object? Do(char device, string operation, params object?[] args)
+    /// <summary>The device's current run, to call one of <see cref="CloudDevice"/>'s operations: <c>pair.On('A').Call(CloudDevice.Sync)</c>.</summary>
+    public GameProcess On(char device)
     {
         Assert.True(runs.TryGetValue(device, out var run), "device " + device + " is not running");
-        return run!.Call(typeof(CloudDevice), operation, args);
+        return run!;
     }
 
-    public string Get(char device, string key) => (string)Do(device, nameof(CloudDevice.Get), key)!;
+    public string Get(char device, string key) => On(device).Call(CloudDevice.Get, key);
 
-    public void Set(char device, string key, string value) => Do(device, nameof(CloudDevice.Set), key, value);
+    public void Set(char device, string key, string value) => On(device).Call(CloudDevice.Set, key, value);
 
-    public bool Sync(char device) => (bool)Do(device, nameof(CloudDevice.Sync))!;
+    public bool Sync(char device) => On(device).Call(CloudDevice.Sync);
 
-    public long Chips(char device) => long.Parse((string)Do(device, nameof(CloudDevice.Chips))!, System.Globalization.CultureInfo.InvariantCulture);
+    public long Chips(char device) => long.Parse(On(device).Call(CloudDevice.Chips), System.Globalization.CultureInfo.InvariantCulture);
 
-    public void ChangeChips(char device, long delta) => Do(device, nameof(CloudDevice.ChangeChips), delta);
+    public void ChangeChips(char device, long delta) => On(device).Call(CloudDevice.ChangeChips, delta);
 
     /// <summary>The run ends without its quit hooks (the process is killed, the battery dies).</summary>
     public void Stop(char device)
@@ -61,13 +61,13 @@ public sealed class CloudDevicePair : IDisposable
     /// <summary>The player closes the game: the quit hooks save and send at once.</summary>
     public void Quit(char device)
     {
-        Do(device, nameof(CloudDevice.Quit));
+        On(device).Call(CloudDevice.Quit);
         Stop(device);
     }
 
     private static void AssertNoProblems(char device, GameProcess run)
     {
-        var problems = (string)run.Call(typeof(CloudDevice), nameof(CloudDevice.Problems))!;
+        var problems = run.Call(CloudDevice.Problems);
         Assert.True(problems.Length == 0, "device " + device + " logged:\n" + problems);
     }
 

@@ -33,10 +33,10 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
         // Back on the first device, its next save finds the account taken, and the player takes it back.
         pair.ChangeChips('A', 5);
         Assert.False(pair.Sync('A'));
-        var announced = (int)pair.Do('A', nameof(CloudDevice.ChipAnnouncements))!;
-        Assert.True((bool)pair.Do('A', nameof(CloudDevice.TakeBack))!, "no one-device popup");
+        var announced = pair.On('A').Call(CloudDevice.ChipAnnouncements)!;
+        Assert.True(pair.On('A').Call(CloudDevice.TakeBack)!, "no one-device popup");
         Assert.Equal(start + 200, pair.Chips('A'));
-        Assert.True((int)pair.Do('A', nameof(CloudDevice.ChipAnnouncements))! > announced, "the screens were not told");
+        Assert.True(pair.On('A').Call(CloudDevice.ChipAnnouncements)! > announced, "the screens were not told");
 
         // Play goes on from there, and the other device sees it.
         pair.ChangeChips('A', 5);
@@ -53,7 +53,7 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
         pair.Start('A');
         Assert.True(pair.Sync('A'));
         var start = pair.Chips('A');
-        var account = (string)pair.Do('A', nameof(CloudDevice.Account))!;
+        var account = pair.On('A').Call(CloudDevice.Account)!;
         pair.ChangeChips('A', 100);
         Assert.True(pair.Sync('A'));
         var before = host.Stored(account).prefs["GrefsKeyCurrency"];
@@ -62,12 +62,12 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
 
         // Elsewhere the wallet went back to what it was, under revisions this device has not heard of.
         host.Store(account, host.Stored(account).revision + 2, new Dictionary<string, string> { ["GrefsKeyCurrency"] = before });
-        var announced = (int)pair.Do('A', nameof(CloudDevice.ChipAnnouncements))!;
+        var announced = pair.On('A').Call(CloudDevice.ChipAnnouncements)!;
         pair.ChangeChips('A', 5);
         Assert.True(pair.Sync('A'));
         Assert.Equal(start + 100, pair.Chips('A'));
-        Assert.True((int)pair.Do('A', nameof(CloudDevice.ChipAnnouncements))! > announced + 1, "the screens were not told");
-        Assert.Contains("yields", (string)pair.Do('A', nameof(CloudDevice.Warnings))!);
+        Assert.True(pair.On('A').Call(CloudDevice.ChipAnnouncements)! > announced + 1, "the screens were not told");
+        Assert.Contains("yields", pair.On('A').Call(CloudDevice.Warnings)!);
 
         pair.ChangeChips('A', 5);
         Assert.True(pair.Sync('A'));
@@ -87,27 +87,27 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
         var start = pair.Chips('A');
 
         if (wholeSessionOffline)
-            pair.Do('A', nameof(CloudDevice.Online), false);
+            pair.On('A').Call(CloudDevice.Online, false);
         pair.ChangeChips('A', 50);
         // The profile has written the wallet into the store; the send is not due yet.
-        pair.Do('A', nameof(CloudDevice.Step), 1.5f);
+        pair.On('A').Call(CloudDevice.Step, 1.5f);
         if (wholeSessionOffline)
             pair.Quit('A');
         else
             pair.Stop('A');
 
         pair.Start('B');
-        pair.Do('B', nameof(CloudDevice.SetNick), "OnTheOtherOne");
+        pair.On('B').Call(CloudDevice.SetNick, "OnTheOtherOne");
         Assert.True(pair.Sync('B'));
         pair.Stop('B');
 
         pair.Start('A');
         Assert.True(pair.Sync('A'));
         Assert.Equal(start + 50, pair.Chips('A'));
-        Assert.Equal("OnTheOtherOne", pair.Do('A', nameof(CloudDevice.Nick)));
+        Assert.Equal("OnTheOtherOne", pair.On('A').Call(CloudDevice.Nick));
         pair.Start('B');
         Assert.Equal(start + 50, pair.Chips('B'));
-        Assert.Equal("OnTheOtherOne", pair.Do('B', nameof(CloudDevice.Nick)));
+        Assert.Equal("OnTheOtherOne", pair.On('B').Call(CloudDevice.Nick));
     }
 
     [Theory]
@@ -124,7 +124,7 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
         var text = new string(letter, 300_000);
         for (var i = 0; i < values; i++)
             pair.Set('A', "notes" + i, text);
-        Assert.Equal(refused ? values : 0, (int)pair.Do('A', nameof(CloudDevice.Expect), "too large to send")!);
+        Assert.Equal(refused ? values : 0, pair.On('A').Call(CloudDevice.Expect, "too large to send")!);
         pair.ChangeChips('A', 7);
         Assert.True(pair.Sync('A'), "the changes were not delivered");
 
@@ -181,7 +181,7 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
                     pair.Set(device, words[2], words[3]);
                     break;
                 case "del":
-                    pair.Do(device, nameof(CloudDevice.Delete), words[2]);
+                    pair.On(device).Call(CloudDevice.Delete, words[2]);
                     break;
                 case "sync":
                     pair.Sync(device);
@@ -194,10 +194,10 @@ public sealed class CloudPrefsAcrossDevicesTests : IClassFixture<CloudPrefsHost>
                     break;
                 case "off":
                 case "on":
-                    pair.Do(device, nameof(CloudDevice.Online), words[1] == "on");
+                    pair.On(device).Call(CloudDevice.Online, words[1] == "on");
                     break;
                 case "back":
-                    Assert.True((bool)pair.Do(device, nameof(CloudDevice.TakeBack))!, "no one-device popup at: " + step);
+                    Assert.True(pair.On(device).Call(CloudDevice.TakeBack)!, "no one-device popup at: " + step);
                     break;
                 default:
                     throw new ArgumentException("unknown step " + step);

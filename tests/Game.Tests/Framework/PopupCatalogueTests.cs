@@ -31,6 +31,7 @@ public class PopupCatalogueTests : PopupTestBase
         ["TournamentLockedPopup"] = (() => PopupContent.TournamentLockedPopup("12"), new("tournamentblocked_popup_header", "tournamentblocked_popup_body", new[] { "popup_button1" }, 0)),
         ["AccountSwitchPopup"] = (() => PopupContent.AccountSwitchPopup("LVL:9", "LVL:2", null, null, null), new("accountswitch_popup_header", "accountswitch_popup_body", new[] { "accountswitch_popup_button1", "accountswitch_popup_button2" }, 1, Type: PopupType.AccountSwitch)),
         ["ReceivedSoftPopup"] = (() => PopupContent.ReceivedSoftPopup(1500), new("receivedchips_popup_header", "receivedchips_popup_body", new[] { "popup_button1" }, 0)),
+        ["ReceivedHardPopup"] = (() => PopupContent.ReceivedHardPopup(60), new("receivedgold_popup_header", "receivedgold_popup_body", new[] { "popup_button1" }, 0)),
         ["SNUAPopup"] = (() => PopupContent.SNUAPopup("https://example.org/update"), new("snua_popup_header", "snua_popup_body", new[] { "snua_popup_button1" }, 0, 100, false, false)),
         ["WaitingForOpponentPopup"] = (() => PopupContent.WaitingForOpponentPopup(), new("waiting_popup_header", "waiting_popup_body", new[] { "popup_button1" }, 0, 100)),
         ["ConnectToFacebookPopup"] = (() => PopupContent.ConnectToFacebookPopup(), new("onedevice_popup_button", "connecting_popup_header", new[] { "connecting_popup_header" }, 0, 100, false, false)),
@@ -127,10 +128,19 @@ public class PopupCatalogueTests : PopupTestBase
         PopupContent.NotEnoughSoftPopup();
         Press(Newest(), 1);
         PopupContent.NotEnoughHardPopup();
-        EscapeButtonEventController.EscapeAction();
+        Press(Newest(), 1);
         Runtime.Tick();
         Assert.Equal(new[] { MenuScreenModes.Chips, MenuScreenModes.Gold }, shop.opened);
         Assert.Same(nav.mainCanvasPanel, nav.fromWhereShopIsShowing);
+
+        // The back key on a popup that offers a Cancel is that Cancel: it closes the popup and opens no shop.
+        PopupContent.NotEnoughHardPopup();
+        var declined = Newest();
+        Assert.Equal(Popup.CancelLabelId, declined.GetBackKeyParams()!.labelId);
+        EscapeButtonEventController.EscapeAction();
+        Runtime.Step(1f);
+        Assert.False(Shown(declined));
+        Assert.Equal(new[] { MenuScreenModes.Chips, MenuScreenModes.Gold }, shop.opened);
     }
 
     [Fact]
@@ -347,7 +357,7 @@ public class PopupCatalogueTests : PopupTestBase
     public void ConnectPopupReannouncesTheProfileWhenForceClosed()
     {
         int announced = 0;
-        PopupContentLinks.ReannounceProfile = () => announced++;
+        PlayerData.OnHardCurrencyChanged += () => announced++;
         var popup = PopupContent.ConnectToFacebookPopup()!;
         popup.ForceClose();
         Runtime.Step(0.1f);

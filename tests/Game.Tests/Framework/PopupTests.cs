@@ -196,7 +196,8 @@ public class PopupTests : PopupTestBase
         var journal = new List<string>();
         var popup = NewNormal(animated: true).SetOnCloseCorutine().Finish();
         var animator = popup.GetComponent<Animator>()!;
-        PopupContentLinks.ReannounceProfile = () => journal.Add("profile exit=" + animator.IsTriggerSet("GoLeft"));
+        // The first of the profile's change notifications stands for all of them.
+        PlayerData.OnHardCurrencyChanged += () => journal.Add("profile exit=" + animator.IsTriggerSet("GoLeft"));
         PopupContentLinks.RefreshAvatarPanel = () => journal.Add("avatar");
         popup.SetOnClose(() => journal.Add("closed"));
 

@@ -20,11 +20,14 @@ namespace GameTests.Harness;
 /// table.RestartHost();                               // same data, new port; every device is pointed at it
 /// table.Log.Allow("could not be downloaded");        // an error line this test expects
 /// </code>
+/// Devices at a poker table: <see cref="GameTests.Tables.TableHarness"/> (each device's table side is
+/// <see cref="GameTests.Tables.TableAgent"/>, run through <see cref="HarnessDevice.Run{T}"/>).
 /// A test class can share one host: <c>new GameHarness(classFixture.Host)</c> with a <see cref="TestHost"/>.
-/// One manual clock: every frame moves all devices by the same game time, one after another on the test thread.
-/// <see cref="Until"/> waits (at most a real minute) for replies from the host while the clock follows real time
-/// (<see cref="Speed"/>), or stands still when <see cref="Speed"/> is 0; <see cref="Step"/> moves it by a fixed
-/// amount without waiting. A lambda given to <see cref="HarnessDevice.Run{T}"/> may capture local values of
+/// One manual clock: every frame moves all devices by the same game time, one after another on the test thread
+/// (a device added later starts at the time the others have reached). <see cref="Until"/> waits (at most a real
+/// minute) for replies from the host while the clock follows real time (<see cref="Speed"/>), or stands still when
+/// <see cref="Speed"/> is 0, or moves by <see cref="FixedStep"/> a frame when that is set; <see cref="Step"/> moves
+/// it by a fixed amount without waiting. A lambda given to <see cref="HarnessDevice.Run{T}"/> may capture local values of
 /// shared types only and return one (numbers, text, lists of them). On dispose, any error-level line logged by a
 /// device or the host fails the test unless <see cref="LogGuard.Allow"/> allowed it by pattern.
 /// </summary>
@@ -59,16 +62,22 @@ public sealed class GameHarness : IDisposable
     /// <summary>Game seconds per real second while <see cref="Until"/> waits; 0 keeps the clock still.</summary>
     public double Speed { get; set; } = 1;
 
+    /// <summary>When set, the game time of each frame of <see cref="Until"/>, whatever the real time (a table's pace).</summary>
+    public float? FixedStep { get; set; }
+
     /// <summary>Game time of one frame in <see cref="Step"/>.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
 
     /// <summary>Game seconds the clock has moved so far (the same on every device).</summary>
     public double GameTime { get; private set; }
 
-    /// <summary>A new device (a fresh game process) on its own data root, pointed at the host; not started.</summary>
-    public HarnessDevice AddDevice(string? debugId = null, string? dataRoot = null)
+    /// <summary>
+    /// A new device (a fresh game process) on its own data root, pointed at the host (or at <paramref name="server"/>,
+    /// another host's address, as the program's --server points it); not started.
+    /// </summary>
+    public HarnessDevice AddDevice(string? debugId = null, string? dataRoot = null, string? server = null)
     {
-        var device = new HarnessDevice(this, devices.Count, debugId, dataRoot ?? Host.NewFolder("device"));
+        var device = new HarnessDevice(this, devices.Count, debugId, dataRoot ?? Host.NewFolder("device"), server);
         devices.Add(device);
         return device;
     }
@@ -88,6 +97,14 @@ public sealed class GameHarness : IDisposable
         if (start)
             again.Start();
         return again;
+    }
+
+    /// <summary>The program on <paramref name="device"/> ends: it leaves the host and its game process goes.</summary>
+    public void Remove(HarnessDevice device)
+    {
+        if (!devices.Remove(device))
+            throw new ArgumentException("not a device of this harness", nameof(device));
+        device.Dispose();
     }
 
     /// <summary>Stops the host and starts it again on the same data; every device is pointed at its new address.</summary>
@@ -118,7 +135,8 @@ public sealed class GameHarness : IDisposable
     {
         GameTime += seconds;
         foreach (var device in devices)
-            device.StepFrame(seconds);
+            if (!device.Frozen)
+                device.StepFrame(seconds);
     }
 
     /// <summary>Moves the clock by <paramref name="seconds"/> in frames of <see cref="FrameSeconds"/>, without waiting.</summary>
@@ -147,7 +165,7 @@ public sealed class GameHarness : IDisposable
             var now = watch.Elapsed.TotalSeconds;
             var real = Math.Clamp(now - lastReal, 0.001, 0.1);
             lastReal = now;
-            Frame((float)(real * Speed));
+            Frame(FixedStep ?? (float)(real * Speed));
             Thread.Sleep(1);
         }
         return true;
@@ -178,14 +196,15 @@ public sealed class HarnessDevice : IDisposable
     private readonly Action<float> step;
     private bool disposed;
 
-    internal HarnessDevice(GameHarness harness, int index, string? debugId, string dataRoot)
+    internal HarnessDevice(GameHarness harness, int index, string? debugId, string dataRoot, string? server = null)
     {
         Name = "device" + index + (debugId != null ? "-" + debugId : "");
         DebugId = debugId;
         DataRoot = dataRoot;
-        var url = harness.Host.Url;
+        var url = server ?? harness.Host.Url;
         var onLog = LogSink(harness.Log, Name);
-        step = (Action<float>)process.Invoke(() => DeviceAgent.Boot(url, dataRoot, debugId, onLog))!;
+        var startSeconds = harness.GameTime;
+        step = (Action<float>)process.Invoke(() => DeviceAgent.Boot(url, dataRoot, debugId, onLog, startSeconds))!;
     }
 
     public string Name { get; }
@@ -193,6 +212,9 @@ public sealed class HarnessDevice : IDisposable
     public string DataRoot { get; }
 
     public string? DebugId { get; }
+
+    /// <summary>While set, the device runs no frames: its program hangs, its connection stays.</summary>
+    public bool Frozen { get; set; }
 
     private static Action<string, string, bool> LogSink(LogGuard log, string name) =>
         (level, text, isError) => log.Add(name, level, text, isError);
@@ -229,12 +251,26 @@ public static class DeviceAgent
 {
     private static GameDevice? device;
 
-    /// <summary>The device for the game in this process; returns its frame step (game seconds).</summary>
-    public static Action<float> Boot(string hostUrl, string dataRoot, string? debugId, Action<string, string, bool> log)
+    /// <summary>Work done in this process before each frame of the harness (a table pins its network clock).</summary>
+    public static event Action? FrameStarting;
+
+    /// <summary>Work done in this process after each frame of the harness (a table's player answers his turn).</summary>
+    public static event Action? FrameEnded;
+
+    /// <summary>
+    /// The device for the game in this process, its clock at <paramref name="startSeconds"/> (the harness's game
+    /// time); returns its frame step (game seconds).
+    /// </summary>
+    public static Action<float> Boot(string hostUrl, string dataRoot, string? debugId, Action<string, string, bool> log, double startSeconds = 0)
     {
-        device = new GameDevice(hostUrl, dataRoot, debugId);
+        device = new GameDevice(hostUrl, dataRoot, debugId, startSeconds);
         Debug.LogReceived += (type, text) => log(type.ToString(), text, type >= LogType.Error);
-        return dt => Runtime.Step(dt);
+        return dt =>
+        {
+            FrameStarting?.Invoke();
+            Runtime.Step(dt);
+            FrameEnded?.Invoke();
+        };
     }
 
     /// <summary>The device of this process (inside a lambda given to a harness device).</summary>

@@ -13,7 +13,7 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
     [Fact]
     public void APlayerChoosesATableAndABuyInSitsThereAndLeavingReturnsHome()
     {
-        var recorded = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.ChooseATableAndSitThenLeave), host.Url, host.NewDeviceRoot())!;
+        var recorded = (string)GameProcess.Run(MenuPlayScenarios.ChooseATableAndSitThenLeave, host.Url, host.NewDeviceRoot())!;
         // The second normal table of the packaged configuration, at one step above the buy-in screen's start.
         Assert.Matches(@"^[^/]+/\d+$", recorded);
     }
@@ -21,7 +21,7 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
     [Fact]
     public void QuickPlayReachesATableAndLeavingItReturnsHome()
     {
-        var recorded = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.QuickPlayThenLeave), host.Url, host.NewDeviceRoot())!;
+        var recorded = (string)GameProcess.Run(MenuPlayScenarios.QuickPlayThenLeave, host.Url, host.NewDeviceRoot())!;
         Assert.Matches(@"^[^/]+/\d+$", recorded);
     }
 
@@ -31,28 +31,28 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
         var holder = GameProcess.Open();
         try
         {
-            holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.StartWithPlayNow), host.Url, host.NewDeviceRoot(), "1");
+            holder.Call(PlayNowScenarios.StartWithPlayNow, host.Url, host.NewDeviceRoot(), "1");
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            while ((string)holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Seated))! == "" && watch.Elapsed.TotalSeconds < 60)
-                holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Frame));
-            var full = ((string)holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.TakeEveryFreeSeat))!).Split('|');
-            GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.JoinAFullRoom), host.Url, host.NewDeviceRoot(), full[0], full[1]);
+            while (holder.Call(PlayNowScenarios.Seated) == "" && watch.Elapsed.TotalSeconds < 60)
+                holder.Call(PlayNowScenarios.Frame);
+            var full = holder.Call(PlayNowScenarios.TakeEveryFreeSeat).Split('|');
+            GameProcess.Run(MenuPlayScenarios.JoinAFullRoom, host.Url, host.NewDeviceRoot(), full[0], full[1]);
         }
         finally
         {
-            try { holder.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Stop)); } catch (InvalidOperationException) { }
+            try { holder.Call(PlayNowScenarios.Stop); } catch (InvalidOperationException) { }
             holder.Unload();
         }
     }
 
     [Fact]
     public void ANetworkLostDuringTheSearchBringsTheBuyInBackUnderBothPopups() =>
-        GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.LoseTheNetworkWhileSearching), host.Url, host.NewDeviceRoot());
+        GameProcess.Run(MenuPlayScenarios.LoseTheNetworkWhileSearching, host.Url, host.NewDeviceRoot());
 
     [Fact]
     public void ATournamentStartedFromItsDetailsReachesItsTable()
     {
-        var reached = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.StartATournamentFromItsDetailsAndReachItsTable), host.Url, host.NewDeviceRoot())!;
+        var reached = (string)GameProcess.Run(MenuPlayScenarios.StartATournamentFromItsDetailsAndReachItsTable, host.Url, host.NewDeviceRoot())!;
         Assert.Matches(@"^[^/]+/[^/]+$", reached);
     }
 
@@ -60,9 +60,9 @@ public sealed class MenuPlayTests : IClassFixture<StartupHost>
     public void AProfileEditedOnItsScreenIsReadBackFromTheHostByTheSameDeviceWithNothingElseLeft()
     {
         var root = host.NewDeviceRoot();
-        var saved = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.EditTheProfileOnItsScreen), host.Url, root, "Marta K")!;
+        var saved = (string)GameProcess.Run(MenuPlayScenarios.EditTheProfileOnItsScreen, host.Url, root, "Marta K")!;
         Assert.EndsWith("|Marta K|5", saved);
-        var read = (string)GameProcess.Run(typeof(MenuPlayScenarios), nameof(MenuPlayScenarios.ReadTheProfileBackWithOnlyTheAccountOnTheDevice), host.Url, root)!;
+        var read = (string)GameProcess.Run(MenuPlayScenarios.ReadTheProfileBackWithOnlyTheAccountOnTheDevice, host.Url, root)!;
         Assert.Equal(saved, read);
     }
 }

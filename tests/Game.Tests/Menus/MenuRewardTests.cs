@@ -3,21 +3,10 @@ using GameTests.Startup;
 namespace GameTests.Menus;
 
 /// <summary>Rewards earned in one flow and shown by another screen, the game started from its first scene against a real host.</summary>
-public sealed class MenuRewardTests : IClassFixture<StartupHost>, IDisposable
+public sealed class MenuRewardTests : HostTest
 {
-    private readonly StartupHost host;
-
-    public MenuRewardTests(StartupHost host)
+    public MenuRewardTests(StartupHost host) : base(host)
     {
-        this.host = host;
-        host.Clear();
-        host.Log.Clear();
-    }
-
-    public void Dispose()
-    {
-        host.Clear();
-        host.Log.AssertClean();
     }
 
     [Theory]
@@ -30,7 +19,7 @@ public sealed class MenuRewardTests : IClassFixture<StartupHost>, IDisposable
     public void FreeChipsCollectedOnTheHostsTimeCountDownOnHomeAndStillDoAfterARestart()
     {
         var root = host.NewDeviceRoot();
-        var chips = (string)GameProcess.Run(typeof(MenuRewardScenarios), nameof(MenuRewardScenarios.CollectTheFreeChipsOnTheHostsTime), host.Url, root)!;
-        Assert.Equal(chips, (string)GameProcess.Run(typeof(MenuRewardScenarios), nameof(MenuRewardScenarios.StartAgainAfterTheFreeChips), host.Url, root)!);
+        var chips = (string)GameProcess.Run(MenuRewardScenarios.CollectTheFreeChipsOnTheHostsTime, host.Url, root)!;
+        Assert.Equal(chips, (string)GameProcess.Run(MenuRewardScenarios.StartAgainAfterTheFreeChips, host.Url, root)!);
     }
 }

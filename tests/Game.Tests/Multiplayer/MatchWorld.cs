@@ -34,8 +34,8 @@ public sealed class MatchWorld : IAsyncDisposable
         var device = new MatchDeviceHandle(GameProcess.Open());
         devices.Add(device);
         Func<double> clock = () => now;
-        device.Call(nameof(MatchDevice.Open), Host.RealtimeAddress, account, clock, appId, Path.Combine(root, account));
-        Assert.True(Until(() => device.Get<bool>(nameof(MatchDevice.IsReady))), "sign-in of " + account);
+        device.Process.Call(MatchDevice.Open, Host.RealtimeAddress, account, clock, appId, Path.Combine(root, account));
+        Assert.True(Until(() => device.Process.Call(MatchDevice.IsReady)), "sign-in of " + account);
         return device;
     }
 
@@ -96,27 +96,26 @@ public sealed class MatchDeviceHandle : IDisposable
 
     public void Frame() => frame();
 
-    public object? Call(string method, params object?[] args) => process.Call(typeof(MatchDevice), method, args);
+    /// <summary>The device's game process: <c>device.Process.Call(MatchDevice.Leave)</c>.</summary>
+    public GameProcess Process => process;
 
-    public T Get<T>(string method, params object?[] args) => (T)Call(method, args)!;
+    public string[] Results => process.Call(MatchDevice.Results);
 
-    public string[] Results => Get<string[]>(nameof(MatchDevice.Results));
+    public string[] History => process.Call(MatchDevice.History);
 
-    public string[] History => Get<string[]>(nameof(MatchDevice.History));
+    public bool Working => process.Call(MatchDevice.Working);
 
-    public bool Working => Get<bool>(nameof(MatchDevice.Working));
+    public string Account => process.Call(MatchDevice.Account);
 
-    public string Account => Get<string>(nameof(MatchDevice.Account));
+    public string RoomName => process.Call(MatchDevice.RoomName);
 
-    public string RoomName => Get<string>(nameof(MatchDevice.RoomName));
-
-    public Dictionary<int, string> Seats => Get<Dictionary<int, string>>(nameof(MatchDevice.Seats));
+    public Dictionary<int, string> Seats => process.Call(MatchDevice.Seats);
 
     public void Dispose()
     {
         try
         {
-            Call(nameof(MatchDevice.Quit));
+            process.Call(MatchDevice.Quit);
         }
         finally
         {

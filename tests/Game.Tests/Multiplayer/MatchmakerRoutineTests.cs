@@ -1,6 +1,5 @@
 using System.Threading.Tasks;
 using Services.Realtime;
-using D = GameTests.Multiplayer.MatchDevice;
 
 namespace GameTests.Multiplayer;
 
@@ -13,7 +12,7 @@ public class MatchmakerRoutineTests
     static bool Done(MatchDeviceHandle device) => device.Results.Length > 0 && !device.Working;
 
     static void Find(MatchDeviceHandle device, string table, string room = "", bool reconnect = false, long buyIn = -1) =>
-        device.Call(nameof(D.FindTable), table, buyIn, room, reconnect);
+        device.Process.Call(MatchDevice.FindTable, table, buyIn, room, reconnect);
 
     static string Outcome(MatchWorld world, MatchDeviceHandle device)
     {
@@ -37,22 +36,22 @@ public class MatchmakerRoutineTests
         Assert.Contains("Room creation attempt: 0", history);
         Assert.Contains(history, l => l.StartsWith("Trying to create room: normalmm__nmm_t9_", StringComparison.Ordinal) && l.EndsWith("_0 with empty ttl: 0", StringComparison.Ordinal));
         Assert.Equal("Success", history[^1]);
-        Assert.Equal(1000L, a.Get<long>(nameof(D.MySeatCash)));
+        Assert.Equal(1000L, a.Process.Call(MatchDevice.MySeatCash));
 
         // Another table: the claim's confirmation comes only after its 3 s, so the seat counts as lost and the
         // device leaves and creates the next room, "_1".
         var b = world.Add("bob");
         Find(b, "t6");
         Assert.True(world.Until(() => b.History.Contains("Setting up local player in room")));
-        b.Call(nameof(D.HoldReplies), true);
+        b.Process.Call(MatchDevice.HoldReplies, true);
         world.Advance(3.2);
-        b.Call(nameof(D.HoldReplies), false);
+        b.Process.Call(MatchDevice.HoldReplies, false);
         Assert.Equal("success", Outcome(world, b));
         history = b.History;
         Assert.Contains("Encountered player setup error: InvalidRoom => Tried to connect at the same time as someone else", history);
         Assert.Contains("Room creation attempt: 1", history);
         Assert.EndsWith("_1", b.RoomName);
-        Assert.Equal(6, b.Get<int>(nameof(D.RoomMaxPlayers)));
+        Assert.Equal(6, b.Process.Call(MatchDevice.RoomMaxPlayers));
     }
 
     [Fact]
@@ -62,7 +61,7 @@ public class MatchmakerRoutineTests
         var a = world.Add("alice");
         Find(a, "t9");
         Assert.True(world.Until(() => a.History.Contains("Setting up local player in room")));
-        a.Call(nameof(D.RepeatJoinedRoom));
+        a.Process.Call(MatchDevice.RepeatJoinedRoom);
         Assert.Equal("success", Outcome(world, a));
         var history = a.History;
         Assert.Single(history, "Setting up local player in room");
@@ -71,7 +70,7 @@ public class MatchmakerRoutineTests
         // The seat and the player's properties stay: no set-up cleaned up after the one that succeeded.
         world.Advance(4);
         Assert.Equal(new[] { "alice" }, a.Seats.Values);
-        Assert.Contains("p_b_i", a.Get<string[]>(nameof(D.LocalPlayerKeys)));
+        Assert.Contains("p_b_i", a.Process.Call(MatchDevice.LocalPlayerKeys));
     }
 
     [Fact]
@@ -91,7 +90,7 @@ public class MatchmakerRoutineTests
         Assert.Equal("", b.RoomName);
 
         // The flag belongs to one request: the next one may try five times again, and does once a room is free.
-        a.Call(nameof(D.Leave));
+        a.Process.Call(MatchDevice.Leave);
         Assert.True(world.Until(() => a.RoomName == ""));
         Find(b, "t9");
         Assert.True(world.Until(() => b.Results.Length == 2 && !b.Working));
@@ -119,13 +118,13 @@ public class MatchmakerRoutineTests
         var a = world.Add("alice");
         Find(a, "t9");
         Assert.True(world.Until(() => a.History.Any(l => l.StartsWith("Trying to create room: ", StringComparison.Ordinal))));
-        a.Call(nameof(D.Stop));
+        a.Process.Call(MatchDevice.Stop);
         Assert.Equal(new[] { "StoppedByUser: Stopped by user" }, a.Results);
         Assert.True(world.Until(() => a.History.Contains("Cleaning up lingering room") && a.RoomName == ""), string.Join("\n", a.History));
         Assert.Equal(new[] { "StoppedByUser: Stopped by user" }, a.Results);
         Assert.DoesNotContain("Setting up local player in room", a.History);
         // A stop while idle does nothing at all.
-        a.Call(nameof(D.Stop));
+        a.Process.Call(MatchDevice.Stop);
         Assert.Single(a.Results);
     }
 
@@ -140,12 +139,12 @@ public class MatchmakerRoutineTests
         var b = world.Add("bob");
         Find(b, "t9", room);
         Assert.True(world.Until(() => b.History.Contains("Trying to join known room: " + room)));
-        b.Call(nameof(D.HoldReplies), true);
+        b.Process.Call(MatchDevice.HoldReplies, true);
         world.Advance(7.2);
         Assert.Equal(new[] { "Unknown: Timed out waiting for room result" }, b.Results);
-        b.Call(nameof(D.HoldReplies), false);
+        b.Process.Call(MatchDevice.HoldReplies, false);
         Assert.True(world.Until(() => b.History.Contains("Cleaning up lingering room") && b.RoomName == ""), string.Join("\n", b.History));
-        Assert.True(world.Until(() => a.Get<int>(nameof(D.RoomMaxPlayers)) == 9 && !a.Seats.ContainsValue("bob")));
+        Assert.True(world.Until(() => a.Process.Call(MatchDevice.RoomMaxPlayers) == 9 && !a.Seats.ContainsValue("bob")));
         Assert.Single(b.Results);
     }
 
@@ -154,16 +153,16 @@ public class MatchmakerRoutineTests
     {
         await using var world = await MatchWorld.StartAsync();
         var a = world.Add("alice", appId: "app-one");
-        Assert.Equal("app-one", a.Get<string>(nameof(D.AppIdUsed)));
-        a.Call(nameof(D.SetOffline));
-        Assert.True(world.Until(() => a.Get<string>(nameof(D.State)) == "Disconnected"));
-        a.Call(nameof(D.GoOfflineMode));
+        Assert.Equal("app-one", a.Process.Call(MatchDevice.AppIdUsed));
+        a.Process.Call(MatchDevice.SetOffline);
+        Assert.True(world.Until(() => a.Process.Call(MatchDevice.State) == "Disconnected"));
+        a.Process.Call(MatchDevice.GoOfflineMode);
         Find(a, "t9");
         Assert.Equal("success", Outcome(world, a));
         var history = a.History;
         Assert.True(IndexOf(history, "Photon was set in offline mode, setting back to online") < IndexOf(history, "Photon isnt connected, trying to connect"));
         Assert.Contains("Reconnecting to photon", history);
-        Assert.Equal("app-one", a.Get<string>(nameof(D.AppIdUsed)));
+        Assert.Equal("app-one", a.Process.Call(MatchDevice.AppIdUsed));
         Assert.StartsWith("normalmm__", a.RoomName);
     }
 
@@ -198,7 +197,7 @@ public class MatchmakerRoutineTests
         Assert.True(world.Until(() => byRoom.All(g => g.All(d => d.Seats.Count == g.Count()))), "the copies never agreed");
         foreach (var group in byRoom)
         {
-            Assert.All(group, d => Assert.Equal(6, d.Get<int>(nameof(D.RoomMaxPlayers))));
+            Assert.All(group, d => Assert.Equal(6, d.Process.Call(MatchDevice.RoomMaxPlayers)));
             Assert.InRange(group.Count(), 1, 6);
             var seats = group.First().Seats;
             Assert.Equal(seats.Count, seats.Values.Distinct().Count());
@@ -221,32 +220,32 @@ public class MatchmakerRoutineTests
         var room = a.RoomName;
         Assert.Equal(room, b.RoomName);
         int seat = b.Seats.Single(s => s.Value == "bob").Key;
-        b.Call(nameof(D.SetSeatCash), 777L);
-        Assert.True(world.Until(() => a.Get<string>(nameof(D.RoomProperty), "seatcash_" + seat) == "777"));
-        b.Call(nameof(D.Leave));
+        b.Process.Call(MatchDevice.SetSeatCash, 777L);
+        Assert.True(world.Until(() => a.Process.Call(MatchDevice.RoomProperty, "seatcash_" + seat) == "777"));
+        b.Process.Call(MatchDevice.Leave);
         Assert.True(world.Until(() => b.RoomName == ""));
 
         Find(b, "t9", room, reconnect: true);
         Assert.True(world.Until(() => b.Results.Length == 2 && !b.Working), string.Join("\n", b.History));
         Assert.Equal("success", b.Results[1]);
         Assert.Equal(seat, b.Seats.Single(s => s.Value == "bob").Key);
-        Assert.Equal(777L, b.Get<long>(nameof(D.MySeatCash)));
+        Assert.Equal(777L, b.Process.Call(MatchDevice.MySeatCash));
 
         // A seat left with no chips gets the buy-in again.
-        b.Call(nameof(D.SetSeatCash), 0L);
-        Assert.True(world.Until(() => a.Get<string>(nameof(D.RoomProperty), "seatcash_" + seat) == "0"));
-        b.Call(nameof(D.Leave));
+        b.Process.Call(MatchDevice.SetSeatCash, 0L);
+        Assert.True(world.Until(() => a.Process.Call(MatchDevice.RoomProperty, "seatcash_" + seat) == "0"));
+        b.Process.Call(MatchDevice.Leave);
         Assert.True(world.Until(() => b.RoomName == ""));
         Find(b, "t9", room, reconnect: true);
         Assert.True(world.Until(() => b.Results.Length == 3 && !b.Working), string.Join("\n", b.History));
         Assert.Equal("success", b.Results[2]);
-        Assert.Equal(1000L, b.Get<long>(nameof(D.MySeatCash)));
+        Assert.Equal(1000L, b.Process.Call(MatchDevice.MySeatCash));
 
         // Now someone else sits in that seat while he is away: the reconnection finds it taken.
-        b.Call(nameof(D.Leave));
+        b.Process.Call(MatchDevice.Leave);
         Assert.True(world.Until(() => b.RoomName == ""));
-        a.Call(nameof(D.WriteRoom), "seat_" + seat, "carol");
-        Assert.True(world.Until(() => a.Get<string>(nameof(D.RoomProperty), "seat_" + seat) == "carol"));
+        a.Process.Call(MatchDevice.WriteRoom, "seat_" + seat, "carol");
+        Assert.True(world.Until(() => a.Process.Call(MatchDevice.RoomProperty, "seat_" + seat) == "carol"));
         Find(b, "t9", room, reconnect: true);
         Assert.True(world.Until(() => b.Results.Length == 4 && !b.Working), string.Join("\n", b.History));
         Assert.Equal("RoomFull: Player's seat was taken", b.Results[3]);
@@ -270,15 +269,15 @@ public class AbsentSeatKeyClaimTests
         Assert.True(Pump.Until(() => owner.InRoom));
 
         // Alice is let into the room but hears nothing of it until Bob has claimed the first seat.
-        a.Call(nameof(MatchDevice.FindTable), "t9", -1L, "bare", false);
+        a.Process.Call(MatchDevice.FindTable, "t9", -1L, "bare", false);
         Assert.True(world.Until(() => a.History.Contains("Trying to join known room: bare")));
-        a.Call(nameof(MatchDevice.HoldReplies), true);
+        a.Process.Call(MatchDevice.HoldReplies, true);
         // The room's owner sees her enter: her join is in before Bob's.
         Assert.True(world.Until(() => { Engine.Runtime.Tick(); return owner.CurrentRoom!.PlayerCount == 2; }));
-        b.Call(nameof(MatchDevice.FindTable), "t9", -1L, "bare", false);
+        b.Process.Call(MatchDevice.FindTable, "t9", -1L, "bare", false);
         Assert.True(world.Until(() => b.Results.Length > 0), string.Join("\n", b.History));
         Assert.Equal(new[] { "success" }, b.Results);
-        a.Call(nameof(MatchDevice.HoldReplies), false);
+        a.Process.Call(MatchDevice.HoldReplies, false);
 
         Assert.True(world.Until(() => a.Results.Length > 0 && !a.Working), string.Join("\n", a.History));
         Assert.Equal(new[] { "InvalidRoom: Tried to connect at the same time as someone else" }, a.Results);

@@ -12,7 +12,7 @@ public sealed class PlayNowTests : IClassFixture<StartupHost>
     [Fact]
     public void PlayNowSearchesCancelStopsItAndAFoundSeatGoesToTheTable()
     {
-        var failures = (string[])GameProcess.Run(typeof(PlayNowScenarios), nameof(PlayNowScenarios.PressPlayNowCancelThenPlay), host.Url, host.NewDeviceRoot())!;
+        var failures = (string[])GameProcess.Run(PlayNowScenarios.PressPlayNowCancelThenPlay, host.Url, host.NewDeviceRoot())!;
         Assert.Equal(new[] { "Failure[StoppedByUser]: Stopped by user" }, failures);
     }
 
@@ -24,15 +24,15 @@ public sealed class PlayNowTests : IClassFixture<StartupHost>
         var second = GameProcess.Open();
         try
         {
-            first.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.StartWithPlayNow), host.Url, root, "1");
-            string Seated(GameProcess p) => (string)p.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Seated))!;
-            void Frame(GameProcess p) => p.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Frame));
+            first.Call(PlayNowScenarios.StartWithPlayNow, host.Url, root, "1");
+            string Seated(GameProcess p) => p.Call(PlayNowScenarios.Seated);
+            void Frame(GameProcess p) => p.Call(PlayNowScenarios.Frame);
             var watch = System.Diagnostics.Stopwatch.StartNew();
             while (Seated(first) == "" && watch.Elapsed.TotalSeconds < 60) Frame(first);
             var firstSeat = Seated(first);
             Assert.EndsWith("with 1 of 9 seats taken", firstSeat);
 
-            second.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.StartWithPlayNow), host.Url, root, "2");
+            second.Call(PlayNowScenarios.StartWithPlayNow, host.Url, root, "2");
             watch.Restart();
             while (Seated(second) == "" && watch.Elapsed.TotalSeconds < 60)
             {
@@ -41,14 +41,14 @@ public sealed class PlayNowTests : IClassFixture<StartupHost>
             }
             var room = firstSeat[..firstSeat.IndexOf(" with ", StringComparison.Ordinal)];
             Assert.Equal(room + " with 2 of 9 seats taken", Seated(second));
-            Assert.Empty((string[])first.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Problems))!);
-            Assert.Empty((string[])second.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Problems))!);
+            Assert.Empty(first.Call(PlayNowScenarios.Problems));
+            Assert.Empty(second.Call(PlayNowScenarios.Problems));
         }
         finally
         {
             foreach (var process in new[] { first, second })
             {
-                try { process.Call(typeof(PlayNowScenarios), nameof(PlayNowScenarios.Stop)); } catch (InvalidOperationException) { }
+                try { process.Call(PlayNowScenarios.Stop); } catch (InvalidOperationException) { }
                 process.Unload();
             }
         }

@@ -78,7 +78,7 @@ public class ProfileStatisticsTests : ProfileTest
         PlayerData.OnSoftCurrencyChanged += () => order.Add("soft");
         PlayerData.OnVipClubLvChange += () => order.Add("vip level");
         PlayerData.OnVipClubPointsChange += () => order.Add("vip points");
-        PopupContentLinks.ReannounceProfile();
+        PlayerData.RaiseProfileChanged();
         Assert.Equal(new[] { "hard", "nick", "soft", "vip level", "vip points" }, order);
     }
 }

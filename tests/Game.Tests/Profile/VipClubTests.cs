@@ -25,7 +25,8 @@ public class VipClubTests : ProfileTest
         PlayerData.VipClubPoints = points;
         Assert.Equal(level, PlayerData.VipClubLv);
         Assert.Equal(level, PlayerData.VipStats!.vipLevel);
-        Assert.Equal(level, GameData.playerVipClubLv());
+        // The shop offers the rows of the player's level.
+        Assert.Equal(ProfileConfig.Data.StoreItemsForVipLevel(level), ProfileConfig.Data.StoreItemsInShop);
     }
 
     [Fact]

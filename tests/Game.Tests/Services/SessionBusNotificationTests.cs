@@ -37,12 +37,15 @@ public sealed class PrivateBus : IDisposable
     public List<(string title, string body)> Received { get; } = new();
 
     /// <summary>Starts a notification service on the bus that records what it is sent.</summary>
-    public async Task StartRecordingServiceAsync()
+    public Task StartRecordingServiceAsync() => ServeAsync(SessionBusNotifications.Service, new Recorder(this));
+
+    /// <summary>Starts a service of this name on the bus, answered by the handler.</summary>
+    public async Task ServeAsync(string name, IPathMethodHandler handler)
     {
         service = new DBusConnection(Address);
         await service.ConnectAsync();
-        service.AddMethodHandler(new Recorder(this));
-        await service.RequestNameAsync(SessionBusNotifications.Service, RequestNameOptions.Default);
+        service.AddMethodHandler(handler);
+        await service.RequestNameAsync(name, RequestNameOptions.Default);
     }
 
     sealed class Recorder : IPathMethodHandler

@@ -70,10 +70,7 @@ public class SessionBusScreenSaverTests : GameTestBase
     {
         using var bus = new PrivateBus();
         var saver = new RecordingScreenSaver();
-        using var service = new DBusConnection(bus.Address);
-        await service.ConnectAsync();
-        service.AddMethodHandler(saver);
-        await service.RequestNameAsync(SessionBusScreenSaver.Service, RequestNameOptions.Default);
+        await bus.ServeAsync(SessionBusScreenSaver.Service, saver);
         Screen.SleepTimeoutSeconds = SleepTimeout.SystemSetting;
 
         using var follower = SessionBusScreenSaver.Install(bus.Address);

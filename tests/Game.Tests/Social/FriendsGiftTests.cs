@@ -29,7 +29,9 @@ public sealed class FriendsGiftTests
         bob.Do(Reopen);
         table.Expect(() => bob.Run(() => Gift(0)) == "receive_gift +badge", "bob's claim button");
         bob.Do(() => ClickGift(0));
-        table.Expect(() => bob.Run(Chips) == before + 2000, "bob's 2000 chips");
+        // The chips arrive with a word on the row: "+2K" beside the gift button.
+        table.Expect(() => bob.Run(Chips) == before + 2000 && bob.Run(() => Row(0).claimedText?.GameObject.ActiveSelf == true ? Row(0).claimedText!.Text : "") == "+2K",
+            "bob's 2000 chips, shown on the row");
         // Bob can still send his own gift today, so his row offers that next.
         table.Expect(() => bob.Run(() => Gift(0)) == "send_gift +badge", "bob's send button after the claim");
 

@@ -1,4 +1,5 @@
 using GameTests.Harness;
+using Nalto.PlayFabPhotonPlugin;
 using static GameTests.Social.FriendsScreenDriver;
 
 namespace GameTests.Social;
@@ -43,6 +44,34 @@ public sealed class FriendsPresenceTests
         // Gone: the program ends.
         alice.Dispose();
         table.Expect(() => !bob.Run(() => Online(0)) && bob.Run(() => Place(0)) == "offline_status", "alice gone");
+    }
+
+    private static bool Saved() => PlayerData.PendingGroups.Count == 0 && PlayerPrefsManager.keysToSend.Count == 0
+        && PlayerPrefsManager.keysToRemove.Count == 0 && PlayerPrefsManager.canStartCoroutine;
+
+    private static string RowLooks(int index) => RowCount() > index
+        ? (Online(index) ? "online" : "offline") + " " + Place(index) + " " + Row(index).soft!.Text
+        : "";
+
+    /// <summary>A friend in the lobby is never shown "Offline" with no chips while the screen waits for presence.</summary>
+    [Fact]
+    public void ANewRowShowsNothingUntilThePresenceAnswers()
+    {
+        using var table = new GameHarness();
+        var (alice, bob) = BefriendedPair(table);
+        // Alice's profile is at the host, so her row has chips to show once her data answers.
+        alice.Do(() => PlayerData.FlushSaves());
+        table.Expect(() => alice.Run(Saved), "alice's profile sent");
+        bob.Do(OpenScreen);
+        var seen = new List<string>();
+        table.Expect(() =>
+        {
+            var looks = bob.Run(() => RowLooks(0));
+            if (looks.Length > 0)
+                seen.Add(looks);
+            return looks.StartsWith("online friends_status3 $ ", StringComparison.Ordinal);
+        }, "the friend online in the lobby");
+        Assert.DoesNotContain(seen, l => l.Contains("offline_status", StringComparison.Ordinal) || l.EndsWith("$ 0", StringComparison.Ordinal));
     }
 
     private static string DefinedTable(string name) => FriendJoin.TableOf(name)?.name ?? "";

@@ -19,7 +19,7 @@ public sealed class AccountConflictTests : IClassFixture<StartupHost>, IDisposab
     public void Dispose() => host.Clear();
 
     private Dictionary<string, string> ToMenu(string root, string? debugId) =>
-        (Dictionary<string, string>)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ToMenu), host.Url, root, debugId, false)!;
+        (Dictionary<string, string>)GameProcess.Run(StartupScenarios.ToMenu, host.Url, root, debugId, false)!;
 
     [Theory]
     [InlineData("GetPokerUserData")]
@@ -28,16 +28,15 @@ public sealed class AccountConflictTests : IClassFixture<StartupHost>, IDisposab
     {
         var root = host.NewDeviceRoot();
         var socialName = "Player" + Guid.NewGuid().ToString("N")[..8];
-        var holder = (Dictionary<string, string>)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ConnectSocialAccount), host.Url, root, socialName)!;
+        var holder = (Dictionary<string, string>)GameProcess.Run(StartupScenarios.ConnectSocialAccount, host.Url, root, socialName)!;
 
-        var own = (Dictionary<string, string>)GameProcess.Run(typeof(AccountConflictScenarios), nameof(AccountConflictScenarios.ConnectFailsDuringTheConflict),
-            host.Url, root, "2", socialName, new Action(() => host.Faults.Arm(new FaultPlan
-            {
-                Kind = FaultKind.ScriptResultType,
-                ResultType = 2,
-                Operation = "ExecuteCloudScript",
-                Script = failingScript,
-            })))!;
+        var own = (Dictionary<string, string>)GameProcess.Run(AccountConflictScenarios.ConnectFailsDuringTheConflict, host.Url, root, "2", socialName, new Action(() => host.Faults.Arm(new FaultPlan
+        {
+            Kind = FaultKind.ScriptResultType,
+            ResultType = 2,
+            Operation = "ExecuteCloudScript",
+            Script = failingScript,
+        })))!;
         Assert.NotEqual(holder["account"], own["account"]);
 
         // A new start of device B opens its own account with its own chips; device A is whole.

@@ -20,12 +20,15 @@ public sealed class GameDevice : IDisposable
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private double lastReal;
 
-    public GameDevice(string hostUrl, string dataRoot, string? debugId = null)
+    public GameDevice(string hostUrl, string dataRoot, string? debugId = null, double startSeconds = 0)
     {
-        Runtime.Reset(new ManualClock());
+        var clock = new ManualClock();
+        clock.Advance(startSeconds);
+        Runtime.Reset(clock);
         Device.DataRoot = dataRoot;
         Application.CommandLineArgs = debugId == null ? new[] { "Poker" } : new[] { "Poker", "-debugid", debugId };
         Device.SetDebugSuffix(DebugIdHelper.DebugId);
+        SocialClient.Default.KeepsSessionOnDevice = true;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Debug.ConsoleEnabled = false;
         Debug.LogReceived += OnLog;
@@ -159,11 +162,12 @@ public sealed class GameDevice : IDisposable
             Problems.Add(type + ": " + text);
     }
 
+    /// <summary>The program's end as the desktop program has it: the game quits while still connected, then the connection closes.</summary>
     public void Dispose()
     {
+        Runtime.Quit();
         if (RealtimeNetwork.HasClient)
             RealtimeNetwork.Client.Disconnect();
-        Runtime.Quit();
         Connectivity.Dispose();
         Debug.LogReceived -= OnLog;
     }

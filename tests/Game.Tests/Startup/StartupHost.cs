@@ -11,6 +11,9 @@ public sealed class StartupHost : IDisposable
 {
     private readonly TestHost server = new();
 
+    /// <summary>The host as a <see cref="GameTests.Harness.GameHarness"/> shares it with the tests of a class.</summary>
+    public TestHost Server => server;
+
     public string Root => server.Root;
 
     public string DataDirectory => server.DataDirectory;

@@ -58,7 +58,8 @@ public static class StartupScenarios
             ["freeChipsReady"] = FreeChipsController.FreeCollectIsReady() ? "1" : "0",
             ["sessionCount"] = SessionCounter.SessionCount.ToString(CultureInfo.InvariantCulture),
             ["photonVersion"] = Global.PhotonVersion,
-            ["keeperGameVersion"] = PhotonPlayerStateKeeper.gameVersion(),
+            // The version the realtime connection announced.
+            ["keeperGameVersion"] = device.Until(() => Platform.Realtime.RealtimeNetwork.Client.IsConnectedAndReady) ? Platform.Realtime.RealtimeNetwork.Client.GameVersion : "not connected",
             ["nick"] = PlayerData.Nick,
         };
     }

@@ -8,25 +8,14 @@ namespace GameTests.Startup;
 /// fresh process (<see cref="GameProcess"/>): accounts per device across restarts of the game and of the host,
 /// the version file's verdicts, the time-out rules and the offline wait.
 /// </summary>
-public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
+public sealed class StartupTests : HostTest
 {
-    private readonly StartupHost host;
-
-    public StartupTests(StartupHost host)
+    public StartupTests(StartupHost host) : base(host)
     {
-        this.host = host;
-        host.Clear();
-        host.Log.Clear();
-    }
-
-    public void Dispose()
-    {
-        host.Clear();
-        host.Log.AssertClean();
     }
 
     private Dictionary<string, string> ToMenu(string root, string? debugId = null, bool collect = false) =>
-        (Dictionary<string, string>)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ToMenu), host.Url, root, debugId, collect)!;
+        (Dictionary<string, string>)GameProcess.Run(StartupScenarios.ToMenu, host.Url, root, debugId, collect)!;
 
     [Fact]
     public void EachDeviceKeepsItsOwnAccountAndProfileAcrossRestartsOfTheGameAndTheHost()
@@ -85,7 +74,7 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
 
         File.WriteAllBytes(prefs, Array.Empty<byte>());
         File.WriteAllBytes(prefs + ".bak", System.Security.Cryptography.RandomNumberGenerator.GetBytes(100));
-        var account = (string)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ToldOfLostSaveDataBeforeTheLogin), host.Url, root)!;
+        var account = (string)GameProcess.Run(StartupScenarios.ToldOfLostSaveDataBeforeTheLogin, host.Url, root)!;
         Assert.NotEqual(first["account"], account);
         // Each damaged file is still there: the first file, and the second one with its copy.
         Assert.Equal(3, Directory.GetFiles(Path.Combine(root, "prefs"), "*.damaged*").Length);
@@ -95,21 +84,21 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     public void AnApplicationVersionTheFileDoesNotListStopsAtTheUpdatePopup()
     {
         host.VersionOptions.ValidApplicationVersions = new List<string> { "1.01", "1.03" };
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.StopsAtTheUpdatePopup), host.Url, host.NewDeviceRoot());
+        GameProcess.Run(StartupScenarios.StopsAtTheUpdatePopup, host.Url, host.NewDeviceRoot());
     }
 
     [Fact]
     public void TwoTimeOutsLeaveOnePopupAndAClosedOneIsOpenedAgain()
     {
         host.Versions.StallNext(1000);
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.TimeOutsKeepOnePopup), host.Url, host.NewDeviceRoot(),
+        GameProcess.Run(StartupScenarios.TimeOutsKeepOnePopup, host.Url, host.NewDeviceRoot(),
             new Action<int>(host.Versions.StallNext), new Func<int>(() => host.Versions.Stalled));
     }
 
     [Fact]
     public void ARestartAfterAGoodVersionCheckDoesNotWaitForTheNewCheck()
     {
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.RestartAfterAGoodCheckDoesNotWait), host.Url, host.NewDeviceRoot(),
+        GameProcess.Run(StartupScenarios.RestartAfterAGoodCheckDoesNotWait, host.Url, host.NewDeviceRoot(),
             new Action<int>(host.Versions.StallNext), new Func<int>(() => host.Versions.Stalled));
     }
 
@@ -117,21 +106,20 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     public void AFailedAccountCreationRestartsStartUpAndTheFirstInitStillCreatesTheControllers()
     {
         host.Faults.Arm(new FaultPlan { Kind = FaultKind.ErrorCode, Operation = "LoginWithCustomID", Count = 1 });
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.FailedCreationRestartsAndTheFirstInitCreatesTheControllers),
-            host.Url, host.NewDeviceRoot());
+        GameProcess.Run(StartupScenarios.FailedCreationRestartsAndTheFirstInitCreatesTheControllers, host.Url, host.NewDeviceRoot());
     }
 
     [Fact]
     public void StartingOfflineWaitsForTheConnectionWithoutCheckingTheVersion()
     {
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.WaitsOfflineWithoutTheVersionCheck), host.Url, host.NewDeviceRoot(),
+        GameProcess.Run(StartupScenarios.WaitsOfflineWithoutTheVersionCheck, host.Url, host.NewDeviceRoot(),
             new Func<int>(() => host.Versions.Served));
     }
 
     [Fact]
     public void TheCoinTurnsHalfATurnASecondAndTheDotsCountSeconds()
     {
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.LoadingAnimation), host.NewDeviceRoot());
+        GameProcess.Run(StartupScenarios.LoadingAnimation, host.NewDeviceRoot());
     }
 
     [Fact]
@@ -159,8 +147,7 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     public void APlayerConnectsASocialAccountFromTheMenuAndKeepsTheRewardAfterARestart()
     {
         var root = host.NewDeviceRoot();
-        var connected = (Dictionary<string, string>)GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.ConnectSocialAccount),
-            host.Url, root, "Player" + Guid.NewGuid().ToString("N")[..8])!;
+        var connected = (Dictionary<string, string>)GameProcess.Run(StartupScenarios.ConnectSocialAccount, host.Url, root, "Player" + Guid.NewGuid().ToString("N")[..8])!;
         var again = ToMenu(root);
         Assert.Equal(connected["account"], again["account"]);
         Assert.Equal(connected["chips"], again["chips"]);
@@ -169,32 +156,32 @@ public sealed class StartupTests : IClassFixture<StartupHost>, IDisposable
     [Fact]
     public void ALaterInitEndsAtOnceAndRetriesALostLogin()
     {
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.LaterInitRetriesTheLogin), host.Url, host.NewDeviceRoot());
+        GameProcess.Run(StartupScenarios.LaterInitRetriesTheLogin, host.Url, host.NewDeviceRoot());
     }
 
     [Fact]
     public void APauseLongerThanTheBackgroundTimeOutCutsTheRealtimeConnection()
     {
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.APauseLongerThanTheBackgroundTimeOutCutsTheRealtimeConnection), host.Url, host.NewDeviceRoot());
+        GameProcess.Run(StartupScenarios.APauseLongerThanTheBackgroundTimeOutCutsTheRealtimeConnection, host.Url, host.NewDeviceRoot());
     }
 
     [Fact]
     public void TheTableSceneLoaderWaitsForTheTableThenClearsOnlyTheBackActions()
     {
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.TableSceneLoader), host.NewDeviceRoot());
+        GameProcess.Run(StartupScenarios.TableSceneLoader, host.NewDeviceRoot());
     }
 
     [Fact]
     public void ARefusedVersionFileIsAskedForAgainAtAMeasuredPace()
     {
         host.Versions.RefuseNext(100000);
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.RefusedVersionFileRetriesAtAMeasuredPace), host.Url, host.NewDeviceRoot(),
+        GameProcess.Run(StartupScenarios.RefusedVersionFileRetriesAtAMeasuredPace, host.Url, host.NewDeviceRoot(),
             new Func<int>(() => host.Versions.Requests));
     }
 
     [Fact]
     public void AnAccountTakenByAnotherDeviceShowsTheOneDevicePopupUntilTakenBack()
     {
-        GameProcess.Run(typeof(StartupScenarios), nameof(StartupScenarios.AnotherDeviceTakesTheAccount), host.Url, host.NewDeviceRoot());
+        GameProcess.Run(StartupScenarios.AnotherDeviceTakesTheAccount, host.Url, host.NewDeviceRoot());
     }
 }

@@ -11,24 +11,14 @@ namespace GameTests.Store;
 /// A purchase survives the game being killed (no quit hook runs) at each step of its way and the host failing under
 /// it: after the restart the player has exactly one grant, one verified claim, and nothing stays at the store.
 /// </summary>
-public sealed class StoreCrashTests : IClassFixture<StartupHost>, IDisposable
+public sealed class StoreCrashTests : HostTest
 {
     private const string ShopName = "chips_t1_2";
     private const string Product = "com.allinclub.poker.chips.t1.2";
     private const long Chips = 120000;
-    private readonly StartupHost host;
 
-    public StoreCrashTests(StartupHost host)
+    public StoreCrashTests(StartupHost host) : base(host)
     {
-        this.host = host;
-        host.Clear();
-        host.Log.Clear();
-    }
-
-    public void Dispose()
-    {
-        host.Clear();
-        host.Log.AssertClean();
     }
 
     private StoreLedger Ledger => host.Host.Services.GetRequiredService<StoreLedger>();
@@ -89,7 +79,7 @@ public sealed class StoreCrashTests : IClassFixture<StartupHost>, IDisposable
 
         using var again = new StoreDevice(host.Url, root);
         var after = again.State();
-        Assert.True(Long(after, "chips") != Long(before, "chips"), (string)again.Call(nameof(StoreScenarios.LogLines), "Store")!);
+        Assert.True(Long(after, "chips") != Long(before, "chips"), again.Process.Call(StoreScenarios.LogLines, "Store"));
         AssertGrantedOnce(before, after);
         Assert.Equal("", after["problems"]);
     }
@@ -103,13 +93,13 @@ public sealed class StoreCrashTests : IClassFixture<StartupHost>, IDisposable
         device.Buy(ShopName);
         device.UntilLog("on the purchase title; validating order");
         host.Restart();
-        device.Call(nameof(StoreScenarios.PointAt), host.Url);
+        device.Process.Call(StoreScenarios.PointAt, host.Url);
         device.UntilLog("it is kept for the next try");
         var kept = device.State();
         Assert.Equal(("1", "0", "1"), (kept["pending"], kept["rewards"], kept["completions"]));
         Assert.Equal(before["chips"], kept["chips"]);
 
-        device.Call(nameof(StoreScenarios.NetworkReturn));
+        device.Process.Call(StoreScenarios.NetworkReturn);
         device.Settle();
         AssertGrantedOnce(before, device.State());
         Assert.Equal("1", device.State()["rewards"]);

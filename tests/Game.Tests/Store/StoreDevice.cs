@@ -12,22 +12,23 @@ public sealed class StoreDevice : IDisposable
     /// <param name="debugBuild">The run behaves as a debug build does.</param>
     public StoreDevice(string hostUrl, string dataRoot, string? debugId = null, bool waitForStore = true, string? arguments = null, bool debugBuild = false)
     {
-        Call(nameof(StoreScenarios.Start), hostUrl, dataRoot, debugId, waitForStore, arguments, debugBuild);
+        process.Call(StoreScenarios.Start, hostUrl, dataRoot, debugId, waitForStore, arguments, debugBuild);
     }
 
-    public object? Call(string method, params object?[] args) => process.Call(typeof(StoreScenarios), method, args);
+    /// <summary>The device's game process: <c>device.Process.Call(StoreScenarios.Tap, "Buy")</c>.</summary>
+    public GameProcess Process => process;
 
-    public Dictionary<string, string> State() => (Dictionary<string, string>)Call(nameof(StoreScenarios.State))!;
+    public Dictionary<string, string> State() => process.Call(StoreScenarios.State);
 
-    public void Buy(string shopName, string answer = "Buy") => Call(nameof(StoreScenarios.Buy), shopName, answer);
+    public void Buy(string shopName, string answer = "Buy") => process.Call(StoreScenarios.Buy, shopName, answer);
 
-    public void UntilLog(string text) => Call(nameof(StoreScenarios.UntilLog), text);
+    public void UntilLog(string text) => process.Call(StoreScenarios.UntilLog, text);
 
-    public void Settle() => Call(nameof(StoreScenarios.Settle));
+    public void Settle() => process.Call(StoreScenarios.Settle);
 
-    public void Frames(int count) => Call(nameof(StoreScenarios.Frames), count);
+    public void Frames(int count) => process.Call(StoreScenarios.Frames, count);
 
-    public void UntilBackOnMainTitle() => Call(nameof(StoreScenarios.UntilBackOnMainTitle));
+    public void UntilBackOnMainTitle() => process.Call(StoreScenarios.UntilBackOnMainTitle);
 
     /// <summary>The program killed where it stands: no quit hook runs.</summary>
     public void Drop()
@@ -35,7 +36,7 @@ public sealed class StoreDevice : IDisposable
         if (gone)
             return;
         gone = true;
-        Call(nameof(StoreScenarios.Drop));
+        process.Call(StoreScenarios.Drop);
         process.Dispose();
     }
 
@@ -46,7 +47,7 @@ public sealed class StoreDevice : IDisposable
         gone = true;
         try
         {
-            Call(nameof(StoreScenarios.Quit));
+            process.Call(StoreScenarios.Quit);
         }
         finally
         {

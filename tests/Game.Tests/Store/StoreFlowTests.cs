@@ -12,21 +12,10 @@ namespace GameTests.Store;
 /// The purchase flow's order with more than one thing happening: deliveries back to back, a network return or a new
 /// store start during a validation, a failed switch to the purchase title, and a return that fails several times.
 /// </summary>
-public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
+public sealed class StoreFlowTests : HostTest
 {
-    private readonly StartupHost host;
-
-    public StoreFlowTests(StartupHost host)
+    public StoreFlowTests(StartupHost host) : base(host)
     {
-        this.host = host;
-        host.Clear();
-        host.Log.Clear();
-    }
-
-    public void Dispose()
-    {
-        host.Clear();
-        host.Log.AssertClean();
     }
 
     private StoreLedger Ledger => host.Host.Services.GetRequiredService<StoreLedger>();
@@ -77,13 +66,13 @@ public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
         host.Faults.Arm(new FaultPlan { Kind = FaultKind.Timeout, Operation = "ValidateGooglePlayPurchase", Delay = TimeSpan.FromSeconds(2) });
         device.Buy("chips_t1_1");
         device.UntilLog("on the purchase title; validating order");
-        device.Call(during == "network return" ? nameof(StoreScenarios.NetworkReturn) : nameof(StoreScenarios.InitializeAgain));
+        device.Process.Call(during == "network return" ? (Action)StoreScenarios.NetworkReturn : StoreScenarios.InitializeAgain);
         device.Frames(20);
-        Assert.Equal(1, (int)device.Call(nameof(StoreScenarios.LogCount), "on the purchase title; validating order")!);
+        Assert.Equal(1, device.Process.Call(StoreScenarios.LogCount, "on the purchase title; validating order"));
 
         // The held validation fails for the network; the purchase is kept, and the next return grants it once.
         device.UntilLog("it is kept for the next try");
-        device.Call(nameof(StoreScenarios.NetworkReturn));
+        device.Process.Call(StoreScenarios.NetworkReturn);
         device.Settle();
         var after = device.State();
         Assert.Equal(Long(before, "chips") + 20000, Long(after, "chips"));
@@ -111,7 +100,7 @@ public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
         Assert.Equal(before["chips"], kept["chips"]);
         Assert.Equal(before["account"], kept["account"]);
 
-        device.Call(nameof(StoreScenarios.NetworkReturn));
+        device.Process.Call(StoreScenarios.NetworkReturn);
         device.Settle();
         Assert.Equal(Long(before, "chips") + 20000, Long(device.State(), "chips"));
         Assert.Equal(2, Claims(before["account"]).Count(c => c.status == PurchaseClaimLedger.Verified));
@@ -153,9 +142,9 @@ public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
         {
             before = device.State();
             // This run's table no longer lists the pack; the store still holds a purchase of it, and its next start delivers it.
-            device.Call(nameof(StoreScenarios.DropShopRow), product);
+            device.Process.Call(StoreScenarios.DropShopRow, product);
             Assert.NotNull(Ledger.PurchaseAsync(HostSecrets.Hash(before["storeToken"]), catalogue.Find(product)!).GetAwaiter().GetResult());
-            device.Call(nameof(StoreScenarios.InitializeAgain));
+            device.Process.Call(StoreScenarios.InitializeAgain);
             device.UntilLog("has no shop row");
             device.Frames(30);
             var kept = device.State();
@@ -173,7 +162,7 @@ public sealed class StoreFlowTests : IClassFixture<StartupHost>, IDisposable
         Assert.Equal(Long(before, "vip") + 50, Long(after, "vip"));
         Assert.Equal(("1", "1"), (after["rewards"], after["completions"]));
         Assert.Equal(after["shownChips"], after["barChips"]);
-        again.Call(nameof(StoreScenarios.InitializeAgain));
+        again.Process.Call(StoreScenarios.InitializeAgain);
         again.Frames(30);
         again.Settle();
         Assert.Equal(after["chips"], again.State()["chips"]);

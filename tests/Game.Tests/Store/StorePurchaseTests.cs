@@ -11,21 +11,10 @@ namespace GameTests.Store;
 /// Purchases from the shop through the device store and the backend's validation, each device a run of the game
 /// against a real host: what the player gets, what the store and the backend record, and what shows.
 /// </summary>
-public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
+public sealed class StorePurchaseTests : HostTest
 {
-    private readonly StartupHost host;
-
-    public StorePurchaseTests(StartupHost host)
+    public StorePurchaseTests(StartupHost host) : base(host)
     {
-        this.host = host;
-        host.Clear();
-        host.Log.Clear();
-    }
-
-    public void Dispose()
-    {
-        host.Clear();
-        host.Log.AssertClean();
     }
 
     private StoreLedger Ledger => host.Host.Services.GetRequiredService<StoreLedger>();
@@ -85,6 +74,38 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
     }
 
     [Theory]
+    [InlineData("chips_t1_2", false, "You received 120K chips.")]
+    [InlineData("gold_t1_2", true, "You received 60 gold.")]
+    public void TheShopsSheetShowsNoCheckBeforeBuyAndTheGrantIsConfirmed(string row, bool gold, string received)
+    {
+        using var device = NewDevice();
+        device.Process.Call(StoreScenarios.AnswerSheet, "Open");
+        if (device.State()["offerOpen"] == "1")
+        {
+            device.Process.Call(StoreScenarios.Tap, "OfferClose");
+            device.Frames(60);
+        }
+        device.Process.Call(StoreScenarios.Tap, "BottomShop");
+        device.Frames(60);
+        if (gold)
+        {
+            device.Process.Call(StoreScenarios.Tap, "GoldTab");
+            device.Frames(30);
+        }
+        device.Process.Call(StoreScenarios.Tap, "Row:" + row);
+        var asking = device.State();
+        // While the store's sheet asks, nothing claims a purchase is being verified.
+        Assert.Equal(("1", "0", ""), (asking["sheetOpen"], asking["verificationPopups"], asking["received"]));
+
+        device.Process.Call(StoreScenarios.Tap, "Buy");
+        Assert.Equal(("0", "1"), (device.State()["sheetOpen"], device.State()["verificationPopups"]));
+        device.Settle();
+        var after = device.State();
+        Assert.Equal(("0", received), (after["verificationPopups"], after["received"]));
+        Assert.Equal("", after["problems"]);
+    }
+
+    [Theory]
     [InlineData("Cancel")]
     [InlineData("Fail")]
     public void ACancelledOrFailedPurchaseClosesTheCheckAndRecordsNothing(string answer)
@@ -110,7 +131,7 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
         device.Buy("no_such_pack");
         var after = device.State();
         Assert.Equal(("1", "0", "0"), (after["connectionPopups"], after["verificationPopups"], after["asked"]));
-        Assert.Equal(1, (int)device.Call(nameof(StoreScenarios.LogCount), "no shop row is named no_such_pack")!);
+        Assert.Equal(1, device.Process.Call(StoreScenarios.LogCount, "no shop row is named no_such_pack"));
         Assert.Equal(0, Orders(after["storeToken"]));
     }
 
@@ -120,7 +141,7 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
         host.Faults.Arm(new FaultPlan { Kind = FaultKind.ErrorCode, ErrorCode = 503, Operation = "store/products" });
         using var device = NewDevice(waitForStore: false);
         device.Frames(30);
-        Assert.False((bool)device.Call(nameof(StoreScenarios.StoreStarted))!);
+        Assert.False(device.Process.Call(StoreScenarios.StoreStarted));
         var before = device.State();
 
         device.Buy("chips_t1_1");
@@ -154,7 +175,7 @@ public sealed class StorePurchaseTests : IClassFixture<StartupHost>, IDisposable
         Assert.Equal(chips == 0 ? 0 : 1, Orders(after["storeToken"]));
         Assert.Equal(chips == 0 ? "0" : "1", after["asked"]);
         Assert.Equal(after["shownChips"], after["barChips"]);
-        Assert.Equal(debugBuild ? 1 : 0, (int)device.Call(nameof(StoreScenarios.LogCount), "debug purchase of")!);
+        Assert.Equal(debugBuild ? 1 : 0, device.Process.Call(StoreScenarios.LogCount, "debug purchase of"));
         Assert.Equal("", after["problems"]);
     }
 }

@@ -12,22 +12,12 @@ namespace GameTests.Store;
 /// Receipts are outside input: the store delivers what its books hold, and only the backend's check decides a grant.
 /// Each case writes one receipt into the device's store account between two runs; the next run's store delivers it.
 /// </summary>
-public sealed class StoreReceiptTests : IClassFixture<StartupHost>, IDisposable
+public sealed class StoreReceiptTests : HostTest
 {
     private const string Product = "com.allinclub.poker.chips.t1.5";
-    private readonly StartupHost host;
 
-    public StoreReceiptTests(StartupHost host)
+    public StoreReceiptTests(StartupHost host) : base(host)
     {
-        this.host = host;
-        host.Clear();
-        host.Log.Clear();
-    }
-
-    public void Dispose()
-    {
-        host.Clear();
-        host.Log.AssertClean();
     }
 
     private StoreLedger Ledger => host.Host.Services.GetRequiredService<StoreLedger>();
@@ -112,7 +102,7 @@ public sealed class StoreReceiptTests : IClassFixture<StartupHost>, IDisposable
         Assert.Equal(("1", "0", "0"), (after["completions"], after["rewards"], after["pending"]));
         Assert.Equal(0, Unconsumed(first["storeToken"]));
         Assert.Empty(Claims(first["account"]));
-        Assert.Equal(1, (int)again.Call(nameof(StoreScenarios.LogCount), "the backend refused the purchase of " + Product)!);
+        Assert.Equal(1, again.Process.Call(StoreScenarios.LogCount, "the backend refused the purchase of " + Product));
         Assert.Equal("", after["problems"]);
 
         // Nothing comes back at the next start.

@@ -148,6 +148,8 @@ public static class StoreScenarios
             ["granted"] = PlayerData.GrantedPurchaseOrder,
             ["verificationPopups"] = popups.Count(p => p.bodyDisplay?.text == verification).ToString(CultureInfo.InvariantCulture),
             ["connectionPopups"] = popups.Count(p => p.bodyDisplay?.text == connection).ToString(CultureInfo.InvariantCulture),
+            ["received"] = string.Join(" / ", GameDevice.OpenPopups("receivedchips_popup_header").Concat(GameDevice.OpenPopups("receivedgold_popup_header"))
+                .Select(p => p.bodyDisplay?.text ?? "")),
             ["barChips"] = bar?.moneyText.First().Text ?? "",
             ["barGold"] = bar?.hardMoneyTexts.First().Text ?? "",
             ["shownChips"] = ValueShortForm.FullState(PlayerData.Soft),
@@ -184,10 +186,15 @@ public static class StoreScenarios
 
     public static void Tap(string button)
     {
+        var nav = MainManuCanvasesController.instance;
         var target = button switch
         {
             "OfferBuy" => SpecialOfferController.instance!.buyButton!,
             "OfferClose" => SpecialOfferController.instance!.closeButton!,
+            "BottomShop" => nav!.bottomBar!.Transform.Find("Shop")!.GameObject.GetComponent<Button>()!,
+            "GoldTab" => nav!.shopCanvasPanel!.GetComponent<ShopCanvasController>()!.hardButton!,
+            _ when button.StartsWith("Row:", StringComparison.Ordinal) => nav!.shopCanvasPanel!.GetComponent<ShopCanvasController>()!
+                .rows.Single(r => r.productName == button[4..]).buyButton!,
             _ => GameObject.Find(StoreDialogs.SheetName)!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == button),
         };
         Input.SetPointerCanvas(((RectTransform)target.Transform).WorldRect.Center);

@@ -29,7 +29,6 @@ public sealed class BetVerdictTests : IDisposable
     {
         { "his own call", "bob", (int)BetOption.Call, 0, "bob", false, 0, BetVerdict.Applied },
         { "his own raise", "bob", (int)BetOption.Raise, 200, "bob", false, 0, BetVerdict.Applied },
-        { "the master's timeout fold", "bob", (int)BetOption.Fold, 0, Local, true, 0, BetVerdict.Applied },
         { "the master raising for him", "bob", (int)BetOption.Raise, 200, Local, true, 0, BetVerdict.Refused },
         { "carol betting for him", "bob", (int)BetOption.Call, 0, "carol", false, 0, BetVerdict.Refused },
         { "carol folding him", "bob", (int)BetOption.Fold, 0, "carol", false, 0, BetVerdict.Refused },
@@ -61,6 +60,29 @@ public sealed class BetVerdictTests : IDisposable
         Assert.Equal(expected == BetVerdict.Stored ? 1 : 0, round.queuedBets.Count);
         Assert.Equal(expected == BetVerdict.Refused ? warnings + 1 : warnings, h.t.Warnings.Count);
         if (expected != BetVerdict.Applied) Assert.Equal(bobCash, h.t.Player("bob").cash);
+    }
+
+    /// <summary>
+    /// The master settles the turn of a player whose time ran out; a fold (or check-or-fold) of the master's for him
+    /// before the end of his turn (on the network clock, as the room publishes it) is no timeout and is refused, and
+    /// his turn goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(BetOption.Fold, false, BetVerdict.Refused)]
+    [InlineData(BetOption.Fold, true, BetVerdict.Applied)]
+    [InlineData(BetOption.CallFold, false, BetVerdict.Refused)]
+    [InlineData(BetOption.CallFold, true, BetVerdict.Applied)]
+    public void TheMastersFoldForAPlayerCountsOnlyOnceHisTurnRanOut(BetOption settling, bool turnOver, BetVerdict expected)
+    {
+        var round = AtBobsTurn();
+        double end = h.t.room.BettingPlayerEndTime;
+        if (turnOver) h.Until(() => NetworkClock.Now >= end, "the end of bob's turn");
+        Assert.True(NetworkClock.Now < end + h.Game.betTimeSafetyOffset, "the master's own timeout fold is not due yet");
+
+        Assert.Equal(expected, h.Remote(3, "bob", (int)settling, 0, Local, true));
+
+        Assert.Equal(turnOver ? 4 : 3, round.nextBetIndex);
+        if (!turnOver) Assert.Equal("bob", h.Waiting);
     }
 
     [Fact]

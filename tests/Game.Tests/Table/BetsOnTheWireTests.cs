@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameTests.Harness;
 using GameTests.Startup;
 
 namespace GameTests.Tables;
@@ -8,59 +9,58 @@ namespace GameTests.Tables;
 /// last-moment race of a player's own action against the master's timeout fold, in both orders the service can
 /// choose. Every device must reach the same verdict and the same hand.
 /// </summary>
-public sealed class BetsOnTheWireTests : IClassFixture<StartupHost>, IDisposable
+public sealed class BetsOnTheWireTests : HostTest
 {
     const int Fold = 1;
     const int Call = 2;
     const int Raise = 3;
 
-    readonly TableDevices devices;
+    readonly GameHarness table;
 
-    public BetsOnTheWireTests(StartupHost host)
+    public BetsOnTheWireTests(StartupHost host) : base(host) => table = new GameHarness(host.Server);
+
+    public override void Dispose()
     {
-        host.Clear();
-        devices = new TableDevices(host);
+        table.Dispose();
+        base.Dispose();
     }
-
-    public void Dispose() => devices.Dispose();
 
     static string Room() => "wire-test-" + Guid.NewGuid().ToString("N");
 
-    static long Arrived(TableProcess device) => long.Parse(device.Do("arrived")!, CultureInfo.InvariantCulture);
+    static (int index, string player, int option, long raise) Bet(int index, string player, int option, long raise) => (index, player, option, raise);
 
-    static string Bet(int index, string player, int option, long raise) =>
-        string.Join(",", index.ToString(CultureInfo.InvariantCulture), player, option.ToString(CultureInfo.InvariantCulture), raise.ToString(CultureInfo.InvariantCulture));
+    static void Send(HarnessDevice device, (int index, string player, int option, long raise) bet) => device.Send(bet.index, bet.player, bet.option, bet.raise);
 
     /// <summary>Refusals logged by the table's checks and by the hand's own (an index far ahead).</summary>
-    static int Refusals(TableProcess device) => TableDevices.Count(device, " refused: ") + TableDevices.Count(device, "Refused the remote bet");
+    static int Refusals(HarnessDevice device) => device.Count(" refused: ") + device.Count("Refused the remote bet");
 
-    static string? StacksAfter(TableProcess device, int hand) =>
-        device.Do("stacks")!.Split('\n').FirstOrDefault(l => l.StartsWith("[Game] stacks after hand " + hand.ToString(CultureInfo.InvariantCulture) + ":", StringComparison.Ordinal));
+    static string? StacksAfter(HarnessDevice device, int hand) =>
+        device.Stacks().Split('\n').FirstOrDefault(l => l.StartsWith("[Game] stacks after hand " + hand.ToString(CultureInfo.InvariantCulture) + ":", StringComparison.Ordinal));
 
     /// <summary>Three devices at one table; the third never acts himself. Frames until it is his turn.</summary>
-    (TableProcess master, TableProcess peer, TableProcess idle, int hand, int index) AtIdlePlayersTurn()
+    (HarnessDevice master, HarnessDevice peer, HarnessDevice idle, int hand, int index) AtIdlePlayersTurn()
     {
-        var master = devices.Add("1");
-        var peer = devices.Add("2");
-        var idle = devices.Add("3");
-        devices.ToMenu(master, peer, idle);
-        idle.Do("autoplay", "0");
-        devices.AtTable(Room(), (master, 0, 1000L), (peer, 2, 1000L), (idle, 4, 1000L));
-        string idleId = idle.Do("id")!;
-        devices.Until(() => new[] { master, peer, idle }.All(d => d.Do("turn")!.EndsWith("," + idleId, StringComparison.Ordinal)),
+        var master = table.AddTableDevice("1");
+        var peer = table.AddTableDevice("2");
+        var idle = table.AddTableDevice("3");
+        table.ToTableMenu(master, peer, idle);
+        idle.Autoplay(false);
+        table.AtTable(Room(), (master, 0, 1000L), (peer, 2, 1000L), (idle, 4, 1000L));
+        string idleId = idle.Id();
+        table.Expect(() => new[] { master, peer, idle }.All(d => d.Turn().EndsWith("," + idleId, StringComparison.Ordinal)),
             "the idle player's turn on every device", 120);
-        var turn = idle.Do("turn")!.Split(',');
+        var turn = idle.Turn().Split(',');
         return (master, peer, idle, int.Parse(turn[0], CultureInfo.InvariantCulture), int.Parse(turn[1], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Sends the call from one device and, only once the service has relayed it, the next from the other.</summary>
-    void InServerOrder(TableProcess first, string firstBet, TableProcess second, string secondBet, TableProcess[] all)
+    void InServerOrder(HarnessDevice first, (int, string, int, long) firstBet, HarnessDevice second, (int, string, int, long) secondBet, HarnessDevice[] all)
     {
-        var before = all.ToDictionary(d => d, Arrived);
-        first.Do("send", firstBet);
-        Within(() => Arrived(second) > before[second], "the first call relayed to the second sender");
-        second.Do("send", secondBet);
-        Within(() => all.All(d => Arrived(d) >= before[d] + 2), "both calls relayed to every device");
+        var before = all.ToDictionary(d => d, d => d.Arrived());
+        Send(first, firstBet);
+        Within(() => second.Arrived() > before[second], "the first call relayed to the second sender");
+        Send(second, secondBet);
+        Within(() => all.All(d => d.Arrived() >= before[d] + 2), "both calls relayed to every device");
     }
 
     /// <summary>Waits in real time without running a frame: the table's clock stands still meanwhile.</summary>
@@ -79,7 +79,7 @@ public sealed class BetsOnTheWireTests : IClassFixture<StartupHost>, IDisposable
     {
         var (master, peer, idle, hand, index) = AtIdlePlayersTurn();
         var all = new[] { master, peer, idle };
-        string idleId = idle.Do("id")!;
+        string idleId = idle.Id();
         var refusedBefore = all.ToDictionary(d => d, Refusals);
         var crafted = new[]
         {
@@ -87,28 +87,28 @@ public sealed class BetsOnTheWireTests : IClassFixture<StartupHost>, IDisposable
             Bet(index, idleId, Fold, 0),        // a fold for him, but not from the master
             Bet(index, idleId, Raise, 1_000),   // a raise for him
             Bet(index, "AI_17", Call, 0),       // a computer opponent's action
-            Bet(index, peer.Do("id")!, 99, 0),  // an option nobody chooses
-            Bet(index, peer.Do("id")!, Raise, -50),
-            Bet(index + 500, peer.Do("id")!, Call, 0),
+            Bet(index, peer.Id(), 99, 0),  // an option nobody chooses
+            Bet(index, peer.Id(), Raise, -50),
+            Bet(index + 500, peer.Id(), Call, 0),
         };
-        long arrived = Arrived(idle);
-        foreach (var bet in crafted) peer.Do("send", bet);
-        Within(() => Arrived(idle) >= arrived + crafted.Length, "the crafted calls relayed");
-        devices.Frame();
-        devices.Frame();
+        long arrived = idle.Arrived();
+        foreach (var bet in crafted) Send(peer, bet);
+        Within(() => idle.Arrived() >= arrived + crafted.Length, "the crafted calls relayed");
+        table.Frame();
+        table.Frame();
 
         foreach (var device in all)
         {
             Assert.Equal(refusedBefore[device] + crafted.Length, Refusals(device));
-            Assert.Equal("", device.Do("betAt", index.ToString(CultureInfo.InvariantCulture)));
-            Assert.EndsWith("," + idleId, device.Do("turn")!);
+            Assert.Equal("", device.BetAt(index));
+            Assert.EndsWith("," + idleId, device.Turn());
         }
 
-        idle.Do("send", Bet(index, idleId, Call, 0));
-        devices.Until(() => all.All(d => d.Do("betAt", index.ToString(CultureInfo.InvariantCulture)) != ""), "the honest call logged everywhere");
+        Send(idle, Bet(index, idleId, Call, 0));
+        table.Expect(() => all.All(d => d.BetAt(index) != ""), "the honest call logged everywhere");
         foreach (var device in all)
-            Assert.Equal(hand + ":" + idleId + ":Call", device.Do("betAt", index.ToString(CultureInfo.InvariantCulture)));
-        Assert.All(all, d => Assert.Equal("", d.Do("problems")));
+            Assert.Equal(hand + ":" + idleId + ":Call", device.BetAt(index));
+        Assert.All(all, d => Assert.Equal("", d.Problems()));
     }
 
     [Theory]
@@ -118,25 +118,28 @@ public sealed class BetsOnTheWireTests : IClassFixture<StartupHost>, IDisposable
     {
         var (master, peer, idle, hand, index) = AtIdlePlayersTurn();
         var all = new[] { master, peer, idle };
-        string idleId = idle.Do("id")!;
-        string call = Bet(index, idleId, Call, 0);
-        string fold = Bet(index, idleId, Fold, 0);
+        // The last moment: his turn has just run out on the room's clock, and the master's own timeout is still
+        // its safety offset away (a fold of the master's before the turn's end is no timeout and is refused).
+        table.Expect(() => master.TurnTimeLeft() < 0, "the idle player's turn run out");
+        string idleId = idle.Id();
+        var call = Bet(index, idleId, Call, 0);
+        var fold = Bet(index, idleId, Fold, 0);
         if (actionFirst) InServerOrder(idle, call, master, fold, all);
         else InServerOrder(master, fold, idle, call, all);
 
         string at = index.ToString(CultureInfo.InvariantCulture);
-        devices.Until(() => all.All(d => d.Do("betAt", at) != ""), "the turn settled on every device");
+        table.Expect(() => all.All(d => d.BetAt(index) != ""), "the turn settled on every device");
         string expected = hand + ":" + idleId + ":" + (actionFirst ? "Call" : "Fold");
         foreach (var device in all)
         {
-            Assert.Equal(expected, device.Do("betAt", at));
-            Assert.Equal(1, TableDevices.Count(device, "dropped: bet " + at + " is settled"));
+            Assert.Equal(expected, device.BetAt(index));
+            Assert.Equal(1, device.Count("dropped: bet " + at + " is settled"));
         }
 
         // The hand goes on to the same end everywhere.
-        devices.Until(() => all.All(d => StacksAfter(d, hand) != null), "the hand played out", 120);
+        table.Expect(() => all.All(d => StacksAfter(d, hand) != null), "the hand played out", 120);
         var stacks = all.Select(d => StacksAfter(d, hand)).ToList();
         Assert.All(stacks, s => Assert.Equal(stacks[0], s));
-        Assert.All(all, d => Assert.Equal("", d.Do("problems")));
+        Assert.All(all, d => Assert.Equal("", d.Problems()));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameTests.Harness;
 
 namespace GameTests.Tables;
 
@@ -13,90 +14,88 @@ namespace GameTests.Tables;
 public static class DeterminismRun
 {
     /// <summary>"[Game] stacks {before|after} hand N: id=cash,..." by hand index.</summary>
-    static Dictionary<int, string> Lines(TableProcess device, string which) =>
-        device.Do("log-all", "[Game] stacks " + which + " hand ")!.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+    static Dictionary<int, string> Lines(HarnessDevice device, string which) =>
+        device.LogAll("[Game] stacks " + which + " hand ").Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .GroupBy(l => int.Parse(l.Split(' ')[4].TrimEnd(':'), CultureInfo.InvariantCulture))
             .ToDictionary(g => g.Key, g => g.Last().Split(": ")[1]);
 
     /// <summary>The snapshot each hand's end published on a device: checksum and text by hand index.</summary>
-    static Dictionary<int, (string checksum, string text)> EndSnapshots(TableProcess device) =>
-        device.Do("endSnapshots")!.Split('\u001e', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split(' ', 3))
-            .ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => (p[1], p[2]));
+    static Dictionary<int, (string checksum, string text)> EndSnapshots(HarnessDevice device) =>
+        device.EndSnapshots().ToDictionary(e => e.Key, e => (e.Value.Split(' ', 2)[0], e.Value.Split(' ', 2)[1]));
 
     static long Sum(string stacks) => stacks.Split(',').Sum(s => long.Parse(s.Split('=')[1], CultureInfo.InvariantCulture));
 
-    static int Hand(TableProcess device) => TableDevices.Hands(device).Keys.DefaultIfEmpty(0).Max();
+    static int Hand(HarnessDevice device) => device.Hands().Keys.DefaultIfEmpty(0).Max();
 
     /// <summary>
     /// Plays <paramref name="hands"/> hands with <paramref name="count"/> devices (at least 4) that have reached the
     /// menu; the last one comes to the table in the middle of a hand.
     /// </summary>
-    public static List<string> Play(TableDevices devices, TableProcess[] all, int seed, int hands)
+    public static List<string> Play(GameHarness table, HarnessDevice[] all, int seed, int hands)
     {
         if (all.Length < 4) throw new ArgumentException("a run needs at least four devices");
         string room = "determinism-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
-        for (int i = 0; i < all.Length; i++) all[i].Do("policy", (seed * 100 + i).ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < all.Length; i++) all[i].Policy(seed * 100 + i);
         var rng = new System.Random(seed);
         var master = all[0];
         var leaver = all[2];
         var late = all[^1];
         var playing = all[..^1].ToList();
-        devices.AtTable(room, playing.Select((d, i) => (d, i, 1000L)).ToArray());
+        table.AtTable(room, playing.Select((d, i) => (d, i, 1000L)).ToArray());
 
         int joinAt = 2 + rng.Next(2), leaveAt = 5 + rng.Next(2), backAt = leaveAt + 2, masterAt = backAt + 3 + rng.Next(2), cutAt = masterAt + 2 + rng.Next(2);
         bool joined = false, left = false, back = false, masterLeft = false, cut = false, offerTaken = false, reconnected = false;
         // The master once the first has left: the longest member.
         var cutOff = all[1];
-        devices.Until(() =>
+        table.Expect(() =>
         {
             var lead = playing[0];
             int hand = Hand(lead);
-            bool midHand = lead.Do("phase") == "Playing" && lead.Do("round") is "PreFlopBet" or "PreTurnBet" or "PreRiverBet";
+            bool midHand = lead.Phase() == "Playing" && lead.Round() is "PreFlopBet" or "PreTurnBet" or "PreRiverBet";
             if (!joined && hand >= joinAt && midHand)
             {
                 joined = true;
-                Enter(devices, late, room, (all.Length - 1).ToString(CultureInfo.InvariantCulture) + ",1000");
+                table.Enter(late, room, all.Length - 1, 1000);
                 playing.Add(late);
             }
             else if (joined && !left && hand >= leaveAt && midHand)
             {
                 left = true;
-                leaver.Do("leave");
+                leaver.Leave();
                 playing.Remove(leaver);
             }
-            else if (left && !back && hand >= backAt && midHand && leaver.Is("menu"))
+            else if (left && !back && hand >= backAt && midHand && leaver.InMenu())
             {
                 back = true;
-                Enter(devices, leaver, room, "2");
+                table.Enter(leaver, room, 2);
                 playing.Add(leaver);
             }
             else if (back && !masterLeft && hand >= masterAt && midHand)
             {
                 masterLeft = true;
-                master.Do("leave");
+                master.Leave();
                 playing.Remove(master);
             }
             else if (masterLeft && !cut && hand >= cutAt && midHand)
             {
                 cut = true;
-                cutOff.Do("cut");
+                cutOff.Cut();
                 playing.Remove(cutOff);
             }
             else if (cut && !offerTaken)
             {
                 // The table tells of the lost connection and goes to the menu, which offers the interrupted game.
-                cutOff.Do("answer", "connection_error_pure,0");
-                offerTaken = cutOff.Is("answer", "normal_reconnect,1");
+                cutOff.Answer("connection_error_pure", 0);
+                offerTaken = cutOff.Answer("normal_reconnect", 1);
             }
-            else if (offerTaken && !reconnected && cutOff.State.Contains("init=1"))
+            else if (offerTaken && !reconnected && cutOff.State().Contains("init=1"))
             {
                 reconnected = true;
                 playing.Add(cutOff);
             }
             return reconnected && Hand(playing[0]) >= hands;
         }, hands + " hands with every disruption", 60 + hands * 10);
-        devices.Until(() => playing.All(d => Lines(d, "after").ContainsKey(hands) && EndSnapshots(d).ContainsKey(hands)), "hand " + hands + " ended everywhere", 120);
+        table.Expect(() => playing.All(d => Lines(d, "after").ContainsKey(hands) && EndSnapshots(d).ContainsKey(hands)), "hand " + hands + " ended everywhere", 120);
 
         var report = new List<string>();
         var before = all.Select(d => Lines(d, "before")).ToArray();
@@ -109,7 +108,7 @@ public static class DeterminismRun
             {
                 report.Add("hand " + hand + " began differently: " + string.Join(" | ", begun.Select(i => all[i].DebugId + ": " + before[i][hand])));
                 foreach (var id in before[begun[0]][hand].Split(',').Select(s => s.Split('=')[0]))
-                    report.Add("  " + id + "'s cash: " + string.Join(" | ", begun.Select(i => all[i].DebugId + ": " + all[i].Do("cashlog", id))));
+                    report.Add("  " + id + "'s cash: " + string.Join(" | ", begun.Select(i => all[i].DebugId + ": " + all[i].CashLog(id))));
             }
             if (ended.Select(i => after[i][hand]).Distinct().Count() > 1)
                 report.Add("hand " + hand + " ended differently: " + string.Join(" | ", ended.Select(i => all[i].DebugId + ": " + after[i][hand])));
@@ -130,7 +129,7 @@ public static class DeterminismRun
         foreach (var d in all)
         {
             // Without cut connections a device rebuilds its table only when it comes to it.
-            var resyncs = d.Do("log-all", "[Game] resync (")!.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var resyncs = d.LogAll("[Game] resync (").Split('\n', StringSplitOptions.RemoveEmptyEntries);
             foreach (var line in resyncs.Where(l => !l.StartsWith("[Game] resync (table start)", StringComparison.Ordinal)))
                 report.Add(d.DebugId + ": " + line);
             // One rebuild at most each time the device came to the table (the first devices may start the table
@@ -140,22 +139,13 @@ public static class DeterminismRun
             if (starts.Count > arrivals)
                 report.Add(d.DebugId + " rebuilt its table " + starts.Count + " times on " + arrivals + " arrivals: " + string.Join(" | ", starts));
             if (resyncs.Any(l => !l.StartsWith("[Game] resync (table start)", StringComparison.Ordinal)))
-                report.Add(d.DebugId + " why: " + d.Do("log-all", "out of step (") + d.Do("log-all", "did not publish this device's turn"));
-            var problems = d.Do("problems");
+                report.Add(d.DebugId + " why: " + d.LogAll("out of step (") + d.LogAll("did not publish this device's turn"));
+            var problems = d.Problems();
             if (!string.IsNullOrEmpty(problems)) report.Add(d.DebugId + " logged problems: " + problems);
         }
-        if (TableDevices.Count(late, "resync (table start): loaded hand") < 1) report.Add("the newcomer was not rebuilt from a snapshot");
-        if (TableDevices.Count(leaver, "resync (table start): loaded hand") < 1) report.Add("the returning player was not rebuilt from a snapshot");
+        if (late.Count("resync (table start): loaded hand") < 1) report.Add("the newcomer was not rebuilt from a snapshot");
+        if (leaver.Count("resync (table start): loaded hand") < 1) report.Add("the returning player was not rebuilt from a snapshot");
 
         return report;
-    }
-
-    static void Enter(TableDevices devices, TableProcess device, string room, string claim)
-    {
-        device.Do("join", room);
-        devices.Until(() => device.Is("inRoom"), device.DebugId + " in the room");
-        device.Do(claim.Contains(',', StringComparison.Ordinal) ? "claim" : "rejoin", claim);
-        device.Do("table");
-        devices.Until(() => device.State.Contains("init=1"), device.DebugId + " at the table");
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameTests.Harness;
 using GameTests.Startup;
 
 namespace GameTests.Tables;
@@ -12,26 +13,26 @@ namespace GameTests.Tables;
 /// the same stacks, its chips summing as before, and every device that saw a hand end published the same snapshot
 /// of its end; nobody falls out of step.
 /// </summary>
-public sealed class DeterminismTests : IClassFixture<StartupHost>, IDisposable
+public sealed class DeterminismTests : HostTest
 {
-    readonly TableDevices devices;
+    readonly GameHarness table;
 
-    public DeterminismTests(StartupHost host)
+    public DeterminismTests(StartupHost host) : base(host) => table = new GameHarness(host.Server);
+
+    public override void Dispose()
     {
-        host.Clear();
-        devices = new TableDevices(host);
+        table.Dispose();
+        base.Dispose();
     }
-
-    public void Dispose() => devices.Dispose();
 
     [Theory]
     [InlineData(1, 40)]
     [InlineData(3, 24)]
     public void EveryDeviceEndsEveryHandAlikeThroughJoinsLeavesAMasterWhoLeavesAndACutConnection(int seed, int hands)
     {
-        var all = Enumerable.Range(1, 4).Select(i => devices.Add(i.ToString(CultureInfo.InvariantCulture))).ToArray();
-        devices.ToMenu(all);
-        var report = DeterminismRun.Play(devices, all, seed, hands);
+        var all = Enumerable.Range(1, 4).Select(i => table.AddTableDevice(i.ToString(CultureInfo.InvariantCulture))).ToArray();
+        table.ToTableMenu(all);
+        var report = DeterminismRun.Play(table, all, seed, hands);
         Assert.True(report.Count == 0, "seed " + seed + ":\n" + string.Join("\n", report));
     }
 }

@@ -25,6 +25,7 @@ public class OpponentSeatTests : GameTestBase
     {
         AIRandomer.data = null;
         NetworkClock.Source = null;
+        ProfileConfig.ResetForTests();
         RealtimeNetwork.Client = new RealtimeClient();
         base.Dispose();
     }
@@ -102,6 +103,59 @@ public class OpponentSeatTests : GameTestBase
         Assert.Equal(new[] { "me", "", "AI_1", "", "AI_2", "", "AI_3", "", "" }, Seats(room));
         Assert.Equal(3, room.SpawnedAICount);
     }
+
+    /// <summary>
+    /// A seat a player left without leaving the table is kept for his return while the menu offers it: opponents
+    /// take the other seats, and the seat once the time has passed; a seat an opponent left is never kept.
+    /// </summary>
+    [Theory]
+    [InlineData("bob", 10.0, new[] { "me", "", "", "", "AI_1", "", "AI_2", "", "" })]
+    [InlineData("bob", 91.0, new[] { "me", "", "AI_1", "", "AI_2", "", "", "", "" })]
+    [InlineData("AI_7", 10.0, new[] { "me", "", "AI_1", "", "AI_2", "", "", "", "" })]
+    public void ASeatLeftByAPlayerWaitsForHisReturnWhileItIsOffered(string leaver, double secondsAfter, string[] expected)
+    {
+        MultiplayerPokerRoom room = Room(9, 0, "me", "", leaver);
+        ProfileConfig.source = () => data;
+        NetworkClock.Source = () => 1000.0;
+        // The master sees bob gone; an opponent leaves by its own removal.
+        if (leaver == "bob")
+            room.RefreshPlayers();
+        else
+            room.RemoveAI(2);
+        room.ApplyChanges();
+        Runtime.Tick();
+
+        NetworkClock.Source = () => 1000.0 + secondsAfter;
+        AISeats.FillRoomWithAIPlayers(room, 2, "2", new IntRange(5, 5));
+        Runtime.Tick();
+        Assert.Equal(expected, Seats(room));
+    }
+
+    /// <summary>Opponents at one table carry names of their own, and none that reads like a seat tag or the dealer button.</summary>
+    [Fact]
+    public void NewOpponentsTakeNamesNobodyAtTheTableCarriesAndNoTagLikeName()
+    {
+        data.aiAppearances.Clear();
+        foreach (var name in new[] { "Ann", "Bob", "Cid", "Dee", "BigBlind", "AllInAndy", "Big_Blind", "Fold", "DealerPick" })
+            data.aiAppearances.Add(new AIAppearance { name = name, gender = "n" });
+        MultiplayerPokerRoom room = Room(9, 2, "me", "AI_2");
+        AISeats.FillRoomWithAIPlayers(room, 3, "r", new IntRange(5, 5));
+        Runtime.Tick();
+        var names = Enumerable.Range(0, 9).Select(n => room.GetPlayerIdForSeat(n)).Where(MultiplayerPokerRoom.IsPlayerAi).Select(id => room.GetExtraInfo(id)!.name).ToList();
+        Assert.Equal(new[] { "Ann", "Bob", "Cid", "Dee" }, names.OrderBy(n => n));
+    }
+
+    [Theory]
+    [InlineData("BigBlind", true)]
+    [InlineData("Small Blind", true)]
+    [InlineData("AllInAndy", true)]
+    [InlineData("DealerPick", true)]
+    [InlineData("Bet", true)]
+    [InlineData("Bethany", false)]
+    [InlineData("Callum", false)]
+    [InlineData("Shortstack", false)]
+    [InlineData("Ann", false)]
+    public void TagLikeNamesAreKnown(string name, bool tagLike) => Assert.Equal(tagLike, AIRandomer.ReadsLikeATableTag(name));
 
     public static TheoryData<string, string, bool, int, int, int> Changes => new()
     {

@@ -69,9 +69,9 @@ public sealed class PlayerMetaReporterTests : IDisposable
 
         Assert.Equal(new[]
         {
-            LocalizationManager.GetText("lirena_wins_with", "Me", ValueShortForm.ShortState(1500), string.Join(", ", Cards("Ah Kh Qh Jh Th").Select(c => c.ToString()))),
-            LocalizationManager.GetText("lirena_wins_with", "Bob", ValueShortForm.ShortState(1500), string.Join(", ", Cards("Ac Kc Qc Jc Tc").Select(c => c.ToString()))),
-            LocalizationManager.GetText("lirena_wins", "Bob", ValueShortForm.ShortState(200)),
+            LocalizationManager.GetText("lirena_wins_with", "Me", "$1.5K", "♥A, ♥K, ♥Q, ♥J, ♥10"),
+            LocalizationManager.GetText("lirena_wins_with", "Bob", "$1.5K", "♣A, ♣K, ♣Q, ♣J, ♣10"),
+            LocalizationManager.GetText("lirena_wins", "Bob", "$200"),
         }, lines);
         Assert.Equal(2, PlayerData.HandsPlayed);
         Assert.Equal((1, 1), (PlayerData.TotalWin, PlayerData.TotalLose));

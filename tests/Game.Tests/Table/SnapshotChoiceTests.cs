@@ -41,11 +41,17 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         await host.DisposeAsync();
     }
 
-    /// <summary>Members join in order, each publishing a (text, checksum) pair (text none: publishes nothing); then me's table reads the room.</summary>
+    /// <summary>
+    /// Members join in order, each publishing a (text, checksum) pair (text none: publishes nothing) and member i
+    /// holding seat i + 1; then me's table reads the room.
+    /// </summary>
     void Members(params (string? text, long checksum)[] published) => Members(false, published);
 
     /// <summary>As above; with <paramref name="meLast"/> me leaves and joins again after them, so that m0 is the room's master.</summary>
-    void Members(bool meLast, params (string? text, long checksum)[] published)
+    void Members(bool meLast, params (string? text, long checksum)[] published) => Members(meLast, published.Length, published);
+
+    /// <summary>As above, with only the first <paramref name="seated"/> members holding a seat.</summary>
+    void Members(bool meLast, int seated, params (string? text, long checksum)[] published)
     {
         for (int i = 0; i < published.Length; i++)
         {
@@ -77,6 +83,9 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         game.localPlayerId = "me";
         game.currentSceneName = TableScene.Name;
         game.Initialized = true;
+        for (int i = 0; i < seated; i++) game.gameRoom.SetPlayerIdForSeat(i + 1, "m" + i);
+        game.gameRoom.ApplyChanges();
+        Assert.True(Pump.Until(() => seated == 0 || game.gameRoom.GetPlayerIdForSeat(seated) == "m" + (seated - 1)), "the members' seats");
     }
 
     /// <summary>
@@ -164,6 +173,20 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         Members(pairs);
 
         Assert.Equal(expected == null ? null : pairs[expected.Value].Item1, game.ChooseSnapshotText());
+    }
+
+    /// <summary>
+    /// Members of the room who hold no seat (throwaway accounts that joined the room) publish a forged copy of the
+    /// table's snapshot, its checksum recomputed: they outnumber the seated player, and still only his counts.
+    /// </summary>
+    [Fact]
+    public void OnlyTheSnapshotsOfMembersWhoHoldASeatAreCandidates()
+    {
+        var honest = Snap(3);
+        var forged = Snap(3, cash: 1000 + 77777);
+        Members(false, 1, honest, forged, forged, forged);
+
+        Assert.Equal(honest.text, game.ChooseSnapshotText());
     }
 
     [Fact]

@@ -116,7 +116,9 @@ public sealed class TurnTests : IDisposable
         h.AwaitTurn();
         h.Act(BetOption.Call);
         h.Until(() => h.Waiting == Local, "the local player's option");
-        // The big blind's option runs out: checked, and counted as a turn the player let pass.
+        // One fold by time before: the big blind's option runs out and is checked, which neither counts towards
+        // the away rule nor ends the run of turns he let pass.
+        h.Game.autofoldsInRowCount = 1;
         h.Until(() => round.nextBetIndex == 5, "the local turn run out");
         Assert.Equal((Local, BetOption.Call, 0L), (round.bets[4].playerId, round.bets[4].chosenOption, round.bets[4].amount));
         Assert.Equal(1, h.Game.autofoldsInRowCount);
@@ -135,7 +137,7 @@ public sealed class TurnTests : IDisposable
         Assert.Equal((smallBlind, BetOption.Fold), (round.bets[8].playerId, round.bets[8].chosenOption));
         h.Until(() => round.nextBetIndex == 10, "the local turn facing the bet run out");
         Assert.Equal((Local, BetOption.Fold), (round.bets[9].playerId, round.bets[9].chosenOption));
-        Assert.Equal(3, h.Game.autofoldsInRowCount);
+        Assert.Equal(2, h.Game.autofoldsInRowCount);
     }
 
     [Theory]
@@ -145,11 +147,41 @@ public sealed class TurnTests : IDisposable
     {
         h.Game.isTournament = tournament;
         h.Game.kicksForAutofoldsEnabled = !tournament;
+        // A tournament table plays its own blind: the same here, so the local player faces the big blind.
+        h.t.room.TournamentBlind = HandTable.Blind;
+        h.t.room.ApplyChanges();
         var round = ThreeHanded();
         h.Game.autofoldsInRowCount = 2;
         h.Until(() => round.nextBetIndex == 3 || h.Game.leavingGameVoluntarily, "the local player folded by time");
         Assert.Equal(leaves, h.Game.leavingGameVoluntarily);
         Assert.Equal(3, h.Game.autofoldsInRowCount);
+    }
+
+    /// <summary>
+    /// The first hand's tutorial clouds stay longer than a turn: a turn that runs out while one is on screen is not
+    /// counted toward the away rule; clouds gone before the turn began do not spare it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 2, false)]
+    [InlineData(false, 3, true)]
+    public void ATurnThatRunsOutUnderATutorialCloudDoesNotCountAsAway(bool cloudDuringTurn, int count, bool leaves)
+    {
+        h.Game.isTournament = false;
+        h.Game.kicksForAutofoldsEnabled = true;
+        GameArt.Load();
+        var canvas = new Engine.GameObject("Canvas").AddComponent<Engine.UI.RectTransform>();
+        var tutorial = Engine.EngineObject.Instantiate(TutorialHandControll.BuildTemplate(canvas), canvas, false);
+        tutorial.SetActive(true);
+        h.Frame();
+        if (!cloudDuringTurn)
+        {
+            Engine.EngineObject.Destroy(tutorial);
+            for (int i = 0; i < 200; i++) h.Frame();
+        }
+        var round = ThreeHanded();
+        h.Game.autofoldsInRowCount = 2;
+        h.Until(() => round.nextBetIndex == 3 || h.Game.leavingGameVoluntarily, "the local player folded by time");
+        Assert.Equal((leaves, count), (h.Game.leavingGameVoluntarily, h.Game.autofoldsInRowCount));
     }
 
     [Fact]

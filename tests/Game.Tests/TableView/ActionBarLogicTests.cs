@@ -51,7 +51,7 @@ public sealed class ActionBarLogicTests : GameTestBase
         {
             // The call takes the whole stack: the middle button calls it, the right one goes all in.
             Assert.Equal("All in", Text(bar.rightButton!));
-            Assert.Equal("Call $ 1K", Text(bar.midButton!));
+            Assert.Equal("Call $1K", Text(bar.midButton!));
             Assert.True(bar.midButton!.Interactable);
             Assert.Equal("Normal", bar.midButton.animator!.CurrentStateName);
         }
@@ -75,7 +75,7 @@ public sealed class ActionBarLogicTests : GameTestBase
         bar.MidAction();
         view.ChangeCallButtonValue(400);
         Assert.Equal(BetOption.None, bar.selectedButton);
-        Assert.Equal("Call $ 400", Text(bar.midButton!));
+        Assert.Equal("Call $400", Text(bar.midButton!));
         bar.RightAction();
         view.ChangeCallButtonValue(600);
         Assert.Equal(BetOption.Raise, bar.selectedButton);
@@ -104,7 +104,7 @@ public sealed class ActionBarLogicTests : GameTestBase
 
         view.StartNewGame(new StartNewGameInformation { seatsUpdateInformation = Array.Empty<SeatUpdateInformation>() });
         view.ChangeCallButtonValue(700);
-        Assert.Equal("Call $ 700", Text(bar.midButton!));
+        Assert.Equal("Call $700", Text(bar.midButton!));
     }
 
     [Fact]

@@ -27,9 +27,13 @@ public sealed class ActionBarTests : IDisposable
     readonly GameUIBridge bridge;
 
     /// <summary>Seats the players, fills the view from the table as a joined table does, and starts hand 1.</summary>
-    void Start(params (string id, long cash)[] seats)
+    void Start(params (string id, long cash)[] seats) => StartHand(1, seats);
+
+    /// <summary>The same with hand <paramref name="index"/> (its own seed) dealt.</summary>
+    void StartHand(int index, params (string id, long cash)[] seats)
     {
         h.Seat(seats);
+        if (index != 1) h.t.Hand(index, seats.Select(s => s.id).ToArray());
         // The view sets its table up on its first frame, as in the scene, before the bridge fills it.
         h.Frame();
         h.Game.Initialized = true;
@@ -79,7 +83,7 @@ public sealed class ActionBarTests : IDisposable
     {
         LocalTurnPreFlop();
         Assert.Equal("Fold", Label(bar.leftButton!));
-        Assert.Equal("Call $ 50", Label(bar.midButton!));
+        Assert.Equal("Call $50", Label(bar.midButton!));
         // The big blind is the bet to raise before the flop.
         Assert.Equal("Raise", Label(bar.rightButton!));
 
@@ -96,9 +100,9 @@ public sealed class ActionBarTests : IDisposable
         Tap(bar.rightButton!);
         Assert.True(slider.IsSliderOpen() && slider.GameObject.ActiveSelf, "the raise panel did not open");
         // The big blind of 100 is the betting round's bet: the panel opens one big blind above it.
-        Assert.Equal("$ 200", slider.raiseValueText!.Text);
+        Assert.Equal("$200", slider.raiseValueText!.Text);
         Tap(SliderButton("Add"));
-        Assert.Equal("$ 300", slider.raiseValueText.Text);
+        Assert.Equal("$300", slider.raiseValueText.Text);
 
         int bets = h.Round.bets.Count;
         Tap(slider.confirmButton!);
@@ -120,7 +124,7 @@ public sealed class ActionBarTests : IDisposable
         h.Frame();
         Assert.True(slider.IsAllIn());
         Assert.Equal("GoldFill", slider.animator!.CurrentStateName);
-        Assert.Equal("$ " + ValueShortForm.ShortState(5000), slider.raiseValueText!.Text);
+        Assert.Equal(ValueShortForm.Money(5000), slider.raiseValueText!.Text);
 
         int bets = h.Round.bets.Count;
         Tap(slider.confirmButton!);
@@ -145,7 +149,7 @@ public sealed class ActionBarTests : IDisposable
         h.Act(BetOption.Raise, 900);
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn facing the bet");
         h.Frame();
-        Assert.Equal("Call $ 900", Label(bar.midButton!));
+        Assert.Equal("Call $900", Label(bar.midButton!));
         Assert.True(bar.midButton!.Interactable, "the call of the whole stack is greyed out");
         Assert.Equal("All in", Label(bar.rightButton!));
         bets = h.Round.bets.Count;
@@ -189,7 +193,7 @@ public sealed class ActionBarTests : IDisposable
         // Five big blinds of 100.
         var price = tip.Transform.Find("Price/Text")?.GameObject.GetComponent<Label>();
         Assert.NotNull(price);
-        Assert.Equal("$ 500", price!.Text);
+        Assert.Equal("$500", price!.Text);
         Assert.Equal(500, h.Game.TipCost);
         var tips = new List<int>();
         h.Game.TipEvent += (lang, seat, enabled) => tips.Add(seat);
@@ -209,9 +213,9 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal("Raise", slider.rightButtonText!.display!.Text);
         // The pot of 150 with the local call of 50 in is 200: a pot-sized raise bets 300, half of it 200.
         Tap(SliderButton("Pot"));
-        Assert.Equal("$ 300", slider.raiseValueText!.Text);
+        Assert.Equal("$300", slider.raiseValueText!.Text);
         Tap(SliderButton("HalfPot"));
-        Assert.Equal("$ 200", slider.raiseValueText.Text);
+        Assert.Equal("$200", slider.raiseValueText.Text);
         Tap(bar.rightButton!);
         Assert.False(slider.IsSliderOpen());
 
@@ -239,20 +243,56 @@ public sealed class ActionBarTests : IDisposable
 
         var slider = bar.raiseSliderController!;
         Tap(bar.rightButton!);
-        Assert.Equal("$ 1.4K", slider.raiseValueText!.Text);
+        Assert.Equal("$1.4K", slider.raiseValueText!.Text);
         Tap(SliderButton("Sub"));
-        Assert.Equal("$ 1.4K", slider.raiseValueText.Text);
+        Assert.Equal("$1.4K", slider.raiseValueText.Text);
         // The pot of 1 300 with the call of 800 in is 2 100: a pot-sized raise goes to 2 900.
         Tap(SliderButton("Pot"));
-        Assert.Equal("$ 2.9K", slider.raiseValueText.Text);
+        Assert.Equal("$2.9K", slider.raiseValueText.Text);
         Tap(SliderButton("HalfPot"));
-        Assert.Equal("$ 1.8K", slider.raiseValueText.Text);
+        Assert.Equal("$1.8K", slider.raiseValueText.Text);
 
         int bets = h.Round.bets.Count;
         Tap(slider.confirmButton!);
         var bet = NextLocalBet(bets);
         Assert.Equal(BetOption.Raise, bet.chosenOption);
         Assert.Equal(1_800, bet.amount);
+    }
+
+    string HandName(RoundPlayer p) => LocalizationManager.GetText(GameUIBridge.HandTypeToLocalizationId(p.BestHand!.handType));
+
+    [Fact]
+    public void TheHandsNameWaitsForTheCardsToLandAndFollowsTheBoardAfterAnAllIn()
+    {
+        StartHand(2, (Local, 1000), ("bob", 1000), ("carl", 1000), ("dave", 1000));
+        var seat0 = (PlayerSeatPanelController)view.playerSeatPanelController!;
+        h.Until(() => seat0.HoldsCards, "the local cards dealt");
+        Assert.False(seat0.strengthBox!.ActiveSelf, "the hand's name shows before the cards have landed");
+        // dave acts first before the flop and calls.
+        h.Until(() => h.Waiting == "dave", "dave's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local player's turn");
+        h.Until(() => seat0.strengthBox.ActiveSelf, "the hand's name once the cards are up");
+        var local = h.Round.participatingPlayers.First(p => p.id == Local);
+        string before = HandName(local);
+        Assert.Equal(before, seat0.cardStrengthName!.display!.Text);
+
+        // All in before the flop through the raise panel; bob calls, the others fold and the board is dealt without betting.
+        Tap(bar.rightButton!);
+        Tap(SliderButton("AllIn"));
+        int bets = h.Round.bets.Count;
+        Tap(bar.raiseSliderController!.confirmButton!);
+        Assert.Equal(BetOption.AllInRaise, NextLocalBet(bets).chosenOption);
+        h.Until(() => h.Waiting == "bob", "bob's turn");
+        h.Act(BetOption.Call);
+        h.Until(() => h.Waiting == "carl", "carl's turn");
+        h.Act(BetOption.Fold);
+        h.Until(() => h.Waiting == "dave", "dave's turn facing the all-in");
+        h.Act(BetOption.Fold);
+        h.Until(() => h.Round.communityCards.Count == 5, "the board dealt");
+        string after = HandName(local);
+        Assert.True(before != after, string.Join(" ", local.cards) + " | " + string.Join(" ", h.Round.communityCards) + " | " + local.BestHand!.handType + " " + h.Round.participatingPlayers.Count);
+        h.Until(() => seat0.cardStrengthName.display.Text == after, "the hand's name with the whole board");
     }
 
     /// <summary>Three seats, the local player the dealer: everybody calls before the flop, then bob acts first on it.</summary>
@@ -279,6 +319,9 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(BetOption.CallFold, bar.selectedButton);
         Assert.True(bar.leftButton!.isTurnOn, "the chosen button is not lit");
         Assert.Equal("PressHold", bar.leftButton.animator!.CurrentStateName);
+        // Lit in the action's colour, the label stays readable on it: white, not the face's own colour.
+        Assert.Equal(Palette.Text, bar.leftButton.buttonInfo!.buttonText!.display!.Color);
+        Assert.NotEqual(bar.leftButton.face!.Color, bar.leftButton.buttonInfo.buttonText!.display!.Color);
         // The same press again clears the choice; a third chooses it again.
         Tap(bar.leftButton);
         Assert.Equal(BetOption.None, bar.selectedButton);
@@ -303,7 +346,7 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(BetOption.Call, bar.selectedButton);
         h.Act(BetOption.Raise, 100);
         Assert.Equal(BetOption.None, bar.selectedButton);
-        Assert.Equal("Call $ 100", Label(bar.midButton!));
+        Assert.Equal("Call $100", Label(bar.midButton!));
         h.Until(() => h.Waiting == "carl", "carl's turn");
         h.Act(BetOption.Call);
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local turn on the flop");
@@ -329,7 +372,7 @@ public sealed class ActionBarTests : IDisposable
         h.Until(() => h.Waiting == Local && GamePlayUIController.GetCurrentPlayingPlayer() == 0, "the local player's turn");
         h.Frame();
         Assert.True(bar.midButton!.Interactable, "the bar stays dead at the local turn");
-        Assert.Equal("Call $ 100", Label(bar.midButton));
+        Assert.Equal("Call $100", Label(bar.midButton));
         int bets = h.Round.bets.Count;
         Tap(bar.midButton);
         Assert.Equal(BetOption.Call, NextLocalBet(bets).chosenOption);
@@ -448,7 +491,7 @@ public sealed class ActionBarTests : IDisposable
             for (int i = 0; i < cards; i++) Assert.True(view.boardViews[i]!.CheckIsCardMatch(h.Round.communityCards[i].suit, h.Round.communityCards[i].rank), street + " card " + i);
             // A new betting round: the street's bets went into the pot.
             Assert.False(view.Panel(1)!.BetVisible || view.Panel(2)!.BetVisible, "bets stay in front of the seats on the " + street);
-            Assert.Equal("$ " + ValueShortForm.ShortState(h.Round.GetTotalPotValue()), view.potText!.Text);
+            Assert.Equal(ValueShortForm.Money(h.Round.GetTotalPotValue()), view.potText!.Text);
             string handName = LocalizationManager.GetText(GameUIBridge.HandTypeToLocalizationId(local.BestHand!.handType));
             h.Until(() => seat0.cardStrengthName!.display!.Text == handName, "the local hand's name under its cards on the " + street);
         }

@@ -15,7 +15,8 @@ public sealed class DebugControlsTests : GameTestBase
         base.Dispose();
     }
 
-    static void Tap(Component control)
+    /// <summary>A press and release at the control's centre through the pointer, a frame apart.</summary>
+    internal static void Tap(Component control)
     {
         Input.SetPointerCanvas(((RectTransform)control.Transform).WorldRect.Center);
         Runtime.Step(0.02f);

@@ -46,7 +46,7 @@ public sealed class RaiseSliderTests : GameTestBase
         Table(bigBlind, bet, money);
         RaiseSliderController.SetRaiseRules(bet, minimumRaise);
         Open();
-        Assert.Equal("$ " + ValueShortForm.ShortState(shown), Text);
+        Assert.Equal(ValueShortForm.Money(shown), Text);
         Assert.Equal(sent, slider.GetRaiseValue());
         Assert.False(slider.IsAllIn());
     }
@@ -60,7 +60,7 @@ public sealed class RaiseSliderTests : GameTestBase
         RaiseSliderController.SetMin(250);
         Open();
         Assert.Equal(4, RaiseSliderController.minValue);
-        Assert.Equal("$ 500", Text);
+        Assert.Equal("$500", Text);
         Assert.Equal(100, slider.GetRaiseValue());
         // A new betting round starts from nothing again.
         RaiseSliderController.SetMin(0);
@@ -76,7 +76,7 @@ public sealed class RaiseSliderTests : GameTestBase
         Runtime.Step(0.01f);
         Assert.True(slider.IsAllIn());
         Assert.Equal("GoldFill", slider.animator!.CurrentStateName);
-        Assert.Equal("$ " + ValueShortForm.ShortState(5050), Text);
+        Assert.Equal(ValueShortForm.Money(5050), Text);
         Assert.Equal(5050, slider.GetRaiseValue());
 
         // In the same frame as the gold: the all-in is undone at once, not a frame later.

@@ -129,12 +129,14 @@ public sealed class TableBridgeTests : IDisposable
         var info = f.view.Last<StartNewGameInformation>();
         Assert.Equal(("Pair", 85), (info.cardStrengthName, info.cardStrenght));
 
-        // Once nobody else can act, the strength shown last stays.
+        // Once nobody else can bet (an all-in), every street still brings the hand's name and strength.
         var other = round.participatingPlayers.First(p => p.id == "AI_2");
-        other.bets.Add(new BettingResult { chosenOption = BetOption.Fold, roundPhase = round.phase, playerId = other.id });
+        other.bets.Add(new BettingResult { chosenOption = BetOption.AllIn, roundPhase = round.phase, playerId = other.id });
+        Assert.True(round.AreAllPlayersFinishedUntilTheEnd());
         f.view.calls.Clear();
         f.bridge.OnCommunityCardsDealt(Cards("2h 7h 9s"), false);
-        Assert.DoesNotContain(f.view.calls, c => c.StartsWith("Strength"));
+        for (int i = 0; i < 400 && !f.view.calls.Any(c => c.StartsWith("Strength")); i++) Runtime.Step(0.05f);
+        Assert.Contains(f.view.calls, c => c.StartsWith("Strength"));
     }
 
     public static TheoryData<BetOption, long, BetOption> OptionCases => new()

@@ -34,16 +34,7 @@ public sealed class TableDebugMenuTests : IDisposable
 
     static void Press(string button)
     {
-        var control = GameObject.Find(GameDebugMenu.ObjectName)!.Transform.Find(button)!.GameObject.GetComponent<Button>()!;
-        Input.SetPointerCanvas(((RectTransform)control.Transform).WorldRect.Center);
-        Runtime.Step(0.02f);
-        Input.BeginFrame();
-        Input.PressButton(0);
-        Runtime.Step(0.02f);
-        Input.BeginFrame();
-        Input.ReleaseButton(0);
-        Runtime.Step(0.02f);
-        Input.BeginFrame();
+        DebugControlsTests.Tap(GameObject.Find(GameDebugMenu.ObjectName)!.Transform.Find(button)!.GameObject.GetComponent<Button>()!);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class TableSocialPanelsTests : IDisposable
         Tap(bar.leftButton!);
         h.Until(() => Chat.LineCount > 0, "the winner's line");
         var line = Chat.Lines().Single();
-        Assert.Equal(h.Game.GetPlayer("bob")!.nickName + " wins " + ValueShortForm.ShortState(h.Round.participatingPlayers.First(p => p.id == "bob").winValue), line);
+        Assert.Equal(h.Game.GetPlayer("bob")!.nickName + " wins " + ValueShortForm.Money(h.Round.participatingPlayers.First(p => p.id == "bob").winValue), line);
 
         // Enough lines that the list scrolls; it is left at its top while closed.
         for (int i = 0; i < 30; i++) Chat.AddMsg("<b>line " + i + "</b>");

@@ -107,7 +107,7 @@ public sealed class TableViewControllerTests : GameTestBase
     {
         view.UpdatePotValue(pot);
         Assert.Equal(shown, view.pot!.GameObject.ActiveSelf);
-        if (shown) Assert.Equal("$ " + ValueShortForm.ShortState(pot), view.potText!.Text);
+        if (shown) Assert.Equal(ValueShortForm.Money(pot), view.potText!.Text);
     }
 
     [Fact]

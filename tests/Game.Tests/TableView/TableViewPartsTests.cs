@@ -146,14 +146,19 @@ public sealed class TableViewPartsTests : GameTestBase
         Assert.Equal(0f, fills[^1], 3);
     }
 
-    [Fact]
-    public void MoneyReadsTheNormalFormWithoutABlankAndTheBetStackTheShortFormWithOne()
+    /// <summary>Every amount at the table reads one way: "$" and the short form, on the seat, its bet and the pot.</summary>
+    [Theory]
+    [InlineData(47000, 1250, 5000, "$47K", "$1.25K", "$5K")]
+    [InlineData(1_250_000, 998, 15750, "$1.25M", "$998", "$15.75K")]
+    public void SeatBetAndPotReadTheOneMoneyForm(long money, long bet, long pot, string seatText, string betText, string potText)
     {
         Seat(0, 5);
-        view.UpdateSeatInformation(Update(5, BetOption.Call, 1250, 1_250_000));
+        view.UpdateSeatInformation(Update(5, BetOption.Call, bet, money));
+        view.UpdatePotValue(pot);
         var panel = view.Panel(5)!;
-        Assert.Equal("$" + ValueShortForm.NormalState(1_250_000), panel.moneyLabel!.Text);
-        Assert.Equal("$ " + ValueShortForm.ShortState(1250), panel.betStack!.Find("Amount/Text")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(seatText, panel.moneyLabel!.Text);
+        Assert.Equal(betText, panel.betStack!.Find("Amount/Text")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(potText, view.potText!.Text);
         Assert.Equal("7", panel.levelLabel!.Text);
     }
 
@@ -379,7 +384,7 @@ public sealed class TableViewPartsTests : GameTestBase
         view.TipReceive("t", "Cid", 4, 900, true);
         Step();
         Assert.Equal("Ann tipped the dealer", view.tipTextLabel!.display!.Text);
-        Assert.Equal("$ " + ValueShortForm.NormalState(900), view.Panel(2)!.moneyLabel!.Text);
+        Assert.Equal(ValueShortForm.Money(900), view.Panel(2)!.moneyLabel!.Text);
         Assert.True(view.lockTip);
         Run(3.4f);
         Assert.Equal("Ben tipped the dealer", view.tipTextLabel.display.Text);
@@ -400,7 +405,7 @@ public sealed class TableViewPartsTests : GameTestBase
         view.TipReceive("t", "You", 0, 3000, true);
         Step();
         Assert.Equal(3200, RaiseSliderController.playerMoney);
-        Assert.Equal("$ " + ValueShortForm.NormalState(3000), view.Panel(0)!.moneyLabel!.Text);
+        Assert.Equal(ValueShortForm.Money(3000), view.Panel(0)!.moneyLabel!.Text);
         // While the tip shows, seat updates leave the button alone.
         view.UpdateSeatInformation(Update(0, BetOption.Call, 200, 3000));
         Assert.False(tip.Interactable);

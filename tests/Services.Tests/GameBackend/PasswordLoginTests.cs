@@ -71,13 +71,41 @@ public sealed class PasswordLoginTests
         (await Login(host, name, "right-password")).reply.AssertOk();
     }
 
-    private static async Task<(Reply reply, TimeSpan? wait)> Login(HostFixture host, string name, string password)
+    /// <summary>
+    /// A guesser sending wrong passwords for a name from one address neither keeps the name's owner out on another
+    /// address nor gets more guesses for himself: the name is slowed down at the guesser's address only.
+    /// </summary>
+    [Fact]
+    public async Task WrongPasswordsFromOneAddressDoNotKeepTheOwnerOutOnAnother()
+    {
+        using var host = new HostFixture();
+        var (name, _) = await AccountWithPassword(host, "right-password");
+        using var guesser = LocalAddress.Client("127.0.0.1", host.Host.BaseUrl);
+        using var owner = LocalAddress.Client("127.0.0.2", host.Host.BaseUrl);
+        var guesses = new List<int>();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < LoginThrottle.FreeFailuresPerAccount + 2; i++)
+                guesses.Add((await Login(guesser, name, "guess-" + round + "-" + i)).reply.Status);
+            // Between the bursts of guesses the owner logs in, each time at once.
+            (await Login(owner, name, "right-password")).reply.AssertOk();
+        }
+
+        Assert.Contains(429, guesses);
+        var (refused, _) = await Login(guesser, name, "right-password");
+        Assert.Equal(429, refused.Status);
+        (await Login(owner, name, "right-password")).reply.AssertOk();
+    }
+
+    private static Task<(Reply reply, TimeSpan? wait)> Login(HostFixture host, string name, string password) => Login(host.Http, name, password);
+
+    private static async Task<(Reply reply, TimeSpan? wait)> Login(HttpClient http, string name, string password)
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, "backend/NALTO/Client/LoginWithPlayFab")
         {
             Content = new StringContent("{\"Username\":\"" + name + "\",\"Password\":\"" + password + "\"}", Encoding.UTF8, "application/json"),
         };
-        using var response = await host.Http.SendAsync(message);
+        using var response = await http.SendAsync(message);
         var reply = new Reply((int)response.StatusCode, System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
         return (reply, response.Headers.RetryAfter?.Delta);
     }

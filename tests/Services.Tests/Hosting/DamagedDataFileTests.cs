@@ -9,7 +9,12 @@ namespace ServicesTests.Hosting;
 /// <summary>A damaged host database stops the host with a reason naming the file, and the file is left as it was.</summary>
 public sealed class DamagedDataFileTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "host-damaged-" + Guid.NewGuid().ToString("N"));
+    private readonly string root = Path.Combine(Path.GetTempPath(), "host-damaged-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The host's folder under the data root.</summary>
+    private readonly string data;
+
+    public DamagedDataFileTests() => data = Path.Combine(root, "host");
 
     private string DatabasePath => Path.Combine(data, BackendStore.FileName);
 
@@ -53,7 +58,7 @@ public sealed class DamagedDataFileTests : IDisposable
     {
         var before = Damage("random bytes");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Server.dll"), "--port", "0", "--data", data })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Server.dll"), "--port", "0", "--data", root })
             info.ArgumentList.Add(arg);
         using var process = Process.Start(info)!;
         var stderr = process.StandardError.ReadToEndAsync();
@@ -66,6 +71,6 @@ public sealed class DamagedDataFileTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }

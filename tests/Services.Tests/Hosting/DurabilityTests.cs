@@ -34,7 +34,7 @@ public sealed class DurabilityTests
         }, afterStop: data =>
         {
             // Closed databases have their write-ahead log folded back and removed.
-            Assert.False(File.Exists(Path.Combine(data, "backend.db-wal")), "the backend database was not closed");
+            Assert.False(File.Exists(Path.Combine(data, "host", "backend.db-wal")), "the backend database was not closed");
         });
     }
 
@@ -87,7 +87,7 @@ public sealed class DurabilityTests
             }
 
             Assert.True(consumed.Count > 50, "too few purchases were consumed before the kill");
-            using var ledger = new Services.Store.StoreLedger(data, new Services.GameBackend.HostSecrets(data));
+            using var ledger = new Services.Store.StoreLedger(Path.Combine(data, "host"), new Services.GameBackend.HostSecrets(Path.Combine(data, "host")));
             var orders = ledger.Orders().ToDictionary(o => o.orderId, o => o.consumed);
             Assert.All(bought, order => Assert.True(orders.ContainsKey(order), order + " was answered but is not kept"));
             Assert.All(consumed, order => Assert.True(orders[order], order + " was answered consumed but is not"));

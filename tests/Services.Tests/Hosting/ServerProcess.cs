@@ -16,8 +16,11 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseUrl { get; }
 
+    /// <param name="dataRoot">The data root, as the program's --data names it: the host keeps its files in its "host" folder.</param>
     /// <param name="environment">Variables the server gets besides this process's own.</param>
-    public static async Task<ServerProcess> Start(string dataDirectory, int port = 0, bool faults = false, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="arguments">Further command-line options of the server.</param>
+    public static async Task<ServerProcess> Start(string dataRoot, int port = 0, bool faults = false, IReadOnlyDictionary<string, string>? environment = null,
+        IEnumerable<string>? arguments = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -26,10 +29,12 @@ public sealed class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataDirectory })
+        foreach (var arg in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataRoot })
             info.ArgumentList.Add(arg);
         if (faults)
             info.ArgumentList.Add("--test-faults");
+        foreach (var arg in arguments ?? Array.Empty<string>())
+            info.ArgumentList.Add(arg);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             info.Environment[name] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the server");
@@ -40,6 +45,18 @@ public sealed class ServerProcess : IDisposable
             throw new InvalidOperationException("the server did not start: " + await process.StandardError.ReadToEndAsync());
         }
         return new ServerProcess(process, new Uri(line.Result["listening on ".Length..]));
+    }
+
+    /// <summary>The server's resident set (VmRSS of /proc/PID/status) in bytes, read now.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            foreach (var line in File.ReadLines("/proc/" + process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            throw new InvalidOperationException("no VmRSS line");
+        }
     }
 
     /// <summary>The server's working set in bytes, read now.</summary>

@@ -247,7 +247,7 @@ public class Popup : MonoBehaviour, IEscapeHandler
         if (buttonIndex == EscapeButtonIndex)
         {
             if (!closeableViaEscape) return;
-            action = escapeRunsCancel ? CancelButtonAction : GetDefaultParams()?.action;
+            action = escapeRunsCancel ? CancelButtonAction : GetBackKeyParams()?.action;
         }
         else if (buttonIndex == CancelButtonIndex)
         {
@@ -263,6 +263,16 @@ public class Popup : MonoBehaviour, IEscapeHandler
     }
 
     public virtual void EscapeButtonAction() => ButtonAction(EscapeButtonIndex);
+
+    /// <summary>The label of the button that declines what a popup offers.</summary>
+    public const string CancelLabelId = "cancel_popup_button";
+
+    /// <summary>
+    /// The entry the back key uses: on a popup that offers a Cancel, that Cancel (the back key never buys, opens a shop
+    /// or starts a video); else the default entry.
+    /// </summary>
+    public PopupButtonParams? GetBackKeyParams() =>
+        Array.Find(buttonParams, p => p != null && p.labelId == CancelLabelId) ?? GetDefaultParams();
 
     /// <summary>The entry the back key uses: the first default one, else the first one, else none.</summary>
     public PopupButtonParams? GetDefaultParams()
@@ -328,7 +338,7 @@ public class Popup : MonoBehaviour, IEscapeHandler
     private IEnumerator LoadPlayerPrefsFacebok()
     {
         yield return null;
-        PopupContentLinks.ReannounceProfile();
+        PlayerData.RaiseProfileChanged();
         PopupContentLinks.RefreshAvatarPanel();
     }
 

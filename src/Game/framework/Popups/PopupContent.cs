@@ -180,6 +180,15 @@ public class PopupContent : MonoBehaviour
             .Finish();
     }
 
+    /// <summary>The confirmation of a gold purchase, as <see cref="ReceivedSoftPopup"/> is of chips.</summary>
+    public static void ReceivedHardPopup(long gold)
+    {
+        New()?.SetLabelExplicit(Text("receivedgold_popup_header"))
+            .SetBodyExplicit(Text("receivedgold_popup_body", ValueShortForm.ShortState(gold)))
+            .SetButtons(new[] { Ok() })
+            .Finish();
+    }
+
     /// <summary>
     /// The forced update: its button opens the update page and the popup stays; nothing closes it.
     /// Only an https address is opened, since it comes from a downloaded file.

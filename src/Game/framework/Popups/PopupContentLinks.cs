@@ -2,7 +2,7 @@ using System.Globalization;
 
 /// <summary>
 /// Where the ready-made popups reach screens and services that come and go with the scenes: each sets its link
-/// while it lives (the advertising its video, the profile its change notifications, the avatar panel its refresh,
+/// while it lives (the advertising its video, the avatar panel its refresh,
 /// the table its leave action); without one a link logs that it has no target and does nothing. The shops are
 /// the menu navigator's own (<see cref="MainManuCanvasesController.OpenChipsShop"/>).
 /// </summary>
@@ -13,9 +13,6 @@ public static class PopupContentLinks
 
     /// <summary>Asks the table view to leave the table.</summary>
     public static Action LeaveTable = () => Missing(nameof(LeaveTable));
-
-    /// <summary>Raises the profile's change notifications.</summary>
-    public static Action ReannounceProfile = () => { };
 
     /// <summary>Shows the player's avatar again on the menu's avatar panel, when that panel exists.</summary>
     public static Action RefreshAvatarPanel = () => { };
@@ -28,7 +25,6 @@ public static class PopupContentLinks
     {
         WatchVideoAdNoSoft = () => Missing(nameof(WatchVideoAdNoSoft));
         LeaveTable = () => Missing(nameof(LeaveTable));
-        ReannounceProfile = () => { };
         RefreshAvatarPanel = () => { };
     }
 }
