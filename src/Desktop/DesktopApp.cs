@@ -106,7 +106,9 @@ public sealed class DesktopApp
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the pictures carry their own soft edges, and 4x MSAA costs a software renderer about 5 ms a frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always running: without it the graphics library stops the loop inside its close check while the window is
+        // minimised, so the game could neither pause (and schedule its notifications) nor take a close until restored.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, GameStartup.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -138,6 +140,8 @@ public sealed class DesktopApp
                 {
                     // A frame that would look like the one on screen is not drawn again: an idle screen costs
                     // only its updates. The last frame of a counted run is always drawn, for its screenshot.
+                    // A minimised window shows nothing: it draws only the last frame of a counted run.
+                    if (device?.Minimised == true && !last) return;
                     if (!pacer.ShouldDraw(renderer.Fingerprint(), force: last || refresh || Raylib.IsWindowResized())) return;
                     Raylib.BeginDrawing();
                     renderer.Draw();
@@ -148,8 +152,9 @@ public sealed class DesktopApp
                 });
                 if (!drawn) Raylib.PollInputEvents();
                 CountFrame();
+                ReportMemory();
                 if (last) break;
-                pacer.WaitForNextFrame();
+                pacer.WaitForNextFrame(device?.Minimised == true ? FramePacer.MinimisedFramesPerSecond : FramePacer.FramesPerSecond);
             }
         }
         finally
@@ -169,6 +174,21 @@ public sealed class DesktopApp
     private int framesInStopScene;
 
     private string? sceneDrawn;
+
+    private readonly Stopwatch sinceStart = Stopwatch.StartNew();
+    private double nextMemoryReport;
+
+    /// <summary>With --memory-report: every so often, what stays held after a full collection.</summary>
+    private void ReportMemory()
+    {
+        if (options.MemoryReport <= 0 || sinceStart.Elapsed.TotalSeconds < nextMemoryReport) return;
+        nextMemoryReport = sinceStart.Elapsed.TotalSeconds + options.MemoryReport;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine($"[Desktop] memory after {sinceStart.Elapsed.TotalMinutes:0.0} min in {SceneManager.ActiveSceneName}: resident {self.WorkingSet64 / (1024 * 1024)} MB, managed heap {managed / (1024 * 1024)} MB");
+    }
 
     /// <summary>Says when the first frame of each scene is on screen, counted from the program's start.</summary>
     private void ReportFirstFrame()

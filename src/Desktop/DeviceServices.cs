@@ -20,6 +20,9 @@ internal sealed class DeviceServices : IDisposable
     private readonly SessionBusScreenSaver screenSaver;
     private bool minimised;
 
+    /// <summary>Whether the window is minimised now (the game is paused meanwhile).</summary>
+    public bool Minimised => minimised;
+
     public DeviceServices(ServiceConnection services, DesktopOptions options)
     {
         connectivity = ConnectivityPlugin.Install(services.BaseUrl, services.HostFound);
@@ -51,6 +54,7 @@ internal sealed class DeviceServices : IDisposable
             if (now != minimised)
             {
                 minimised = now;
+                Engine.Debug.Log(now ? "[Desktop] the window is minimised: the game pauses" : "[Desktop] the window is restored: the game resumes");
                 Runtime.SetPaused(now);
             }
         }

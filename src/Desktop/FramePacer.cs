@@ -56,10 +56,13 @@ public sealed class FramePacer
         return true;
     }
 
+    /// <summary>The pace of a minimised window: it draws nothing, and only its updates (a close, a restore) run.</summary>
+    public const int MinimisedFramesPerSecond = 10;
+
     /// <summary>Sleeps out the rest of this frame's time slot; a frame that overran starts the next one at once.</summary>
-    public void WaitForNextFrame()
+    public void WaitForNextFrame(int framesPerSecond = FramesPerSecond)
     {
-        double next = frameStart + 1.0 / FramesPerSecond;
+        double next = frameStart + 1.0 / Math.Max(1, framesPerSecond);
         double now = clock.Seconds;
         if (next > now)
         {

@@ -124,7 +124,10 @@ internal sealed class RaylibPainter : IUIPainter
                 Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x0 + w, y0);
                 Glyphs++;
             }
-            x += fonts.Advance(style, cp, px);
+            // Glyphs come from the atlas of the whole pixel size, but they advance at the size the layout measured:
+            // rounded advances made a run wider than its place, and at small sizes the next run (a coloured value
+            // after "Biggest pot won: ") covered the blank between them.
+            x += fonts.Advance(style, cp, pixelSize);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

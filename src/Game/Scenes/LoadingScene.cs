@@ -1,7 +1,7 @@
 using System.Numerics;
 
 /// <summary>
-/// The first scene: the game's background, a gold coin that turns and the loading text below it, and the
+/// The first scene: the game's background, its name above a gold coin that turns, the loading text below it, and the
 /// <see cref="Loader"/> that runs the start-up sequence.
 /// </summary>
 public static class LoadingScene
@@ -32,6 +32,13 @@ public static class LoadingScene
         var coin = UIFactory.Image(root, "Coin", Color.White, coinSprite);
         ((RectTransform)coin.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(220, 220));
         coin.RaycastTarget = false;
+
+        var title = UIFactory.Label(root, "Title", GameStartup.WindowTitle, 96, Palette.Gold, TextAnchor.MiddleCenter);
+        title.FontStyle = FontStyle.Bold;
+        title.Shadow = true;
+        title.Wrap = false;
+        title.RaycastTarget = false;
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(1400, 130));
 
         // Left-aligned in a box centred on the coin, so the dots appear without the word moving.
         var text = UIFactory.Label(root, "LoadingText", Loader.LoadingText(3), 48, Palette.Text, TextAnchor.MiddleLeft);

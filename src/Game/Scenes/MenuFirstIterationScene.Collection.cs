@@ -6,7 +6,8 @@ public static partial class MenuFirstIterationScene
     public static readonly string[] WeekdayNameIds =
         { "weekday_monday", "weekday_tuesday", "weekday_wednesday", "weekday_thursday", "weekday_friday", "weekday_saturday", "weekday_sunday" };
 
-    const float TileWidth = 230, TileGap = 16, TileHeight = 400;
+    // The tiles are as tall as their claim look needs; the day strip above them is their row of weekday names.
+    const float TileWidth = 230, TileGap = 16, TileHeight = 316;
 
     static GameObject WeeklyCollection(RectTransform root, MainManuCanvasesController menu)
     {
@@ -30,7 +31,7 @@ public static partial class MenuFirstIterationScene
 
         float rowWidth = 7 * TileWidth + 6 * TileGap;
         var tiles = UIFactory.Node("Tiles", rt);
-        tiles.Place(new Vector2(0.5f, 1), new Vector2(0, -275), new Vector2(rowWidth, TileHeight), new Vector2(0.5f, 1));
+        tiles.Place(new Vector2(0.5f, 1), new Vector2(0, -245), new Vector2(rowWidth, TileHeight), new Vector2(0.5f, 1));
         Element(panel, tiles);
         weekly.chipsCollection = Enumerable.Range(0, 7).Select(k => WeekdayTile(tiles, k, weekly)).ToArray();
 
@@ -103,13 +104,15 @@ public static partial class MenuFirstIterationScene
         name.display.MinSize = 16;
         name.display.MaxSize = 30;
         ((RectTransform)name.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(TileWidth - 20, 44), new Vector2(0.5f, 0.5f));
+        // The strip's pill right above the tile names its weekday: the tile does not repeat it.
+        name.GameObject.SetActive(false);
         tile.dayText = name;
         var chips = UIFactory.Image(rt, "Chips", Color.White, GameArt.Chips[0][2]);
-        ((RectTransform)chips.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(120, 120), new Vector2(0.5f, 0.5f));
+        ((RectTransform)chips.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(120, 120), new Vector2(0.5f, 0.5f));
         chips.RaycastTarget = false;
         tile.chipsImage = chips;
         var amount = Amount(rt, "Amount", 36, Palette.Gold);
-        ((RectTransform)amount.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(TileWidth - 20, 50), new Vector2(0.5f, 0.5f));
+        ((RectTransform)amount.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(TileWidth - 20, 50), new Vector2(0.5f, 0.5f));
         tile.amountText = amount;
         var mark = UIFactory.Image(rt, "Claimed", Palette.Raise, GameArt.Check);
         ((RectTransform)mark.Transform).Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(44, 44), new Vector2(1, 1));
@@ -117,6 +120,12 @@ public static partial class MenuFirstIterationScene
         mark.GameObject.SetActive(false);
         tile.markImage = mark.GameObject;
 
+        // Where the claim button stands once the weekday has tokens: until then, how to earn them (the button covers it).
+        var hint = Localized(rt, "HowToEarn", "collection_win_daily", 22, Palette.TextSecondary, TextAnchor.MiddleCenter);
+        hint.display!.BestFit = true;
+        hint.display.MinSize = 14;
+        hint.display.MaxSize = 22;
+        ((RectTransform)hint.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(TileWidth - 28, 76), new Vector2(0.5f, 0));
         var button = UIFactory.Button(rt, "Claim", "", Palette.Raise, 26, GameArt.Button);
         ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(TileWidth - 28, 76), new Vector2(0.5f, 0));
         int day = k + 1;
@@ -143,7 +152,8 @@ public static partial class MenuFirstIterationScene
     /// <summary>The seven weekdays in a row, today on a gold rim, checked when the weekday's page is set.</summary>
     static DaysCollectionController DayStrip(RectTransform parent, Vector2 at)
     {
-        const float dayWidth = 180, dayGap = 12;
+        // Each weekday's pill sits right above its tile.
+        const float dayWidth = TileWidth, dayGap = TileGap;
         var strip = UIFactory.Node("Days", parent);
         strip.Place(new Vector2(0.5f, 1), at, new Vector2(7 * dayWidth + 6 * dayGap, 56), new Vector2(0.5f, 0.5f));
         var days = strip.GameObject.AddComponent<DaysCollectionController>();

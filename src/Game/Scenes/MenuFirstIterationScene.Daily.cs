@@ -59,6 +59,7 @@ public static partial class MenuFirstIterationScene
 
         daily.slider = StepSlider(crt, -70, daily.DecSliderButtonAction, daily.AddSliderButtonAction, out var minus, out var plus);
         daily.slider.OnValueChanged.AddListener(_ => daily.ChooseTableSliderChangeAction());
+        daily.choosers.AddRange(new[] { daily.slider.GameObject, minus.GameObject, plus.GameObject });
 
         // Free entries left today and when the next ones come.
         var freeCaption = Localized(crt, "FreeCaption", "daily_free_entries", 28, Palette.TextSecondary, TextAnchor.MiddleRight);
@@ -81,6 +82,12 @@ public static partial class MenuFirstIterationScene
         Element(panel, play);
         daily.buttonImage = play.TargetGraphic as Image;
         daily.buttonText = play.GetComponentInChildren<LocalizedLabel>();
+        // The gold face's price carries the currency's icon, as the top bar's gold does.
+        var goldIcon = UIFactory.Image(play.Transform, "GoldIcon", Color.White, GameArt.Icon("gold"));
+        ((RectTransform)goldIcon.Transform).Place(new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(52, 52), new Vector2(1, 0.5f));
+        goldIcon.RaycastTarget = false;
+        goldIcon.GameObject.SetActive(false);
+        daily.goldIcon = goldIcon.GameObject;
         daily.needATournament.AddRange(new Selectable[] { play, minus, plus, daily.slider });
         return panel;
     }

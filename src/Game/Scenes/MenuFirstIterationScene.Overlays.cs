@@ -16,13 +16,8 @@ public static partial class MenuFirstIterationScene
         title.display!.FontStyle = FontStyle.Bold;
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(1000, 80));
 
-        var rows = new (string name, string text, string icon, int number)[]
-        {
-            ("Sound", "options_sound", "sound", OptionsPanelController.Sound),
-            ("Vibration", "options_vibration", "vibration", OptionsPanelController.Vibration),
-            ("AutoRebuy", "menu_auto_rebuy", "chips", OptionsPanelController.AutoRebuy),
-            ("AutoTopOff", "menu_auto_topoff", "plus", OptionsPanelController.AutoTopOff),
-        };
+        // The same rows, texts and icons as the table's settings panel.
+        var rows = GamePlayButtonsController.SettingRows;
         var made = new GameObject[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {

@@ -81,9 +81,11 @@ public static partial class MenuFirstIterationScene
         var small = UIFactory.Image(rt, "Small", Color.White, GameArt.Disc);
         ((RectTransform)small.Transform).Place(new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(44, 44), new Vector2(0.5f, 0.5f));
         small.RaycastTarget = false;
+        // The pack's picture already shows the currency: a second, small icon beside it would only repeat it.
+        small.GameObject.SetActive(false);
         row.smallImage = small;
         var amount = Amount(rt, "Amount", 44, Palette.Text, TextAnchor.MiddleLeft);
-        ((RectTransform)amount.Transform).Place(new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(420, 60), new Vector2(0, 0.5f));
+        ((RectTransform)amount.Transform).Place(new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(480, 60), new Vector2(0, 0.5f));
         row.moneyInGameText = amount;
         var vip = Localized(rt, "VipPoints", "vip_points", 28, Palette.Gold, TextAnchor.MiddleLeft);
         vip.localizationParams = new[] { "" };

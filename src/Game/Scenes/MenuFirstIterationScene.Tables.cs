@@ -88,16 +88,6 @@ public static partial class MenuFirstIterationScene
         var fast = TextButton(tabs, "FastSpeed", "menu_speed_fast", Color.White, 310, 84, 34);
         ((RectTransform)fast.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(310, 84), new Vector2(1, 0.5f));
         fast.OnClick.AddListener(chooser.FastSpeedButtonAction);
-        foreach (var tab in new[] { normal, fast })
-        {
-            // A shade over the tab's tint softens it; the label stays above the shade.
-            var shade = UIFactory.Image(tab.Transform, "Shade", Color.Black.WithAlpha(0.38f), GameArt.Button);
-            ((RectTransform)shade.Transform).Stretch();
-            shade.RaycastTarget = false;
-            var label = tab.GetComponentInChildren<Label>()!;
-            label.Transform.SetAsLastSibling();
-            label.Color = Palette.Text;
-        }
         chooser.normalSpeedButton = normal.GameObject;
         chooser.fastSpeedButton = fast.GameObject;
 

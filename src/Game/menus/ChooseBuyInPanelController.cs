@@ -8,8 +8,9 @@ using System.Globalization;
 /// </summary>
 public class ChooseBuyInPanelController : MonoBehaviour
 {
-    public static readonly Color EnabledTint = new(0f, 1f, 0f, 1f);
-    public static readonly Color DisabledTint = new(1f, 1f, 1f, 1f);
+    /// <summary>The toggles' indicator: the game's own green when on (not a screen-bright one), a quiet grey when off.</summary>
+    public static readonly Color EnabledTint = Palette.Raise;
+    public static readonly Color DisabledTint = Palette.TextSecondary;
 
     public GameObject? autoTopOffButton;
     public GameObject? autoRebuyButton;

@@ -30,6 +30,12 @@ public class ChooseDailyPanelController : MonoBehaviour, IMenuScreen
     /// <summary>Play and the slider's buttons, which need a tournament to act on.</summary>
     public readonly List<Selectable> needATournament = new();
 
+    /// <summary>The slider and its buttons: shown only when today has more than one tournament to choose from.</summary>
+    public readonly List<GameObject> choosers = new();
+
+    /// <summary>The gold icon beside the price on the gold face of Play.</summary>
+    public GameObject? goldIcon;
+
     /// <summary>Shown instead of the details on a weekday without daily tournaments.</summary>
     public GameObject? noneToday;
 
@@ -64,6 +70,8 @@ public class ChooseDailyPanelController : MonoBehaviour, IMenuScreen
             slider.MaxValue = Math.Max(0, tables.Length - 1);
             slider.WholeNumbers = true;
         }
+        // A slider with one stop cannot move: with a single tournament today there is nothing to choose.
+        foreach (var part in choosers) part.SetActive(tables.Length > 1);
         ChooseTableSliderChangeAction();
     }
 
@@ -98,6 +106,7 @@ public class ChooseDailyPanelController : MonoBehaviour, IMenuScreen
         if (firstPrizeText != null) firstPrizeText.Text = "$" + ValueShortForm.ShortState(t.GetReward(0));
         if (tokenAmounText != null) tokenAmounText.Text = "x " + t.weekCoinAmount.ToString(CultureInfo.InvariantCulture);
         int cost = TournamentDailyController.HardCurencyCostToPlay(t.tournamentId);
+        goldIcon?.SetActive(cost >= 1);
         if (cost < 1)
         {
             if (buttonImage != null) buttonImage.Color = normalPlayFace;

@@ -4,8 +4,9 @@
 /// </summary>
 public class ChooseTablePanelController : MonoBehaviour
 {
-    public static readonly Color SelectedTint = new(0f, 1f, 0f, 1f);
-    public static readonly Color UnselectedTint = new(1f, 1f, 1f, 1f);
+    /// <summary>The speed tabs look as every tab of the menus does (<see cref="TabLook"/>).</summary>
+    public static readonly Color SelectedTint = TabLook.Chosen;
+    public static readonly Color UnselectedTint = TabLook.Other;
     public static readonly Color ShortOfChips = new(1f, 0f, 0f, 1f);
     public static readonly Color Covered = new(1f, 1f, 1f, 1f);
 
@@ -68,8 +69,8 @@ public class ChooseTablePanelController : MonoBehaviour
     void SelectSpeed(Table[] list, GameObject? chosen, GameObject? other)
     {
         EnsureStarted();
-        Tint(chosen, SelectedTint);
-        Tint(other, UnselectedTint);
+        TabLook.Apply(chosen?.GetComponent<Button>(), true);
+        TabLook.Apply(other?.GetComponent<Button>(), false);
         tables = list;
         if (slider != null)
         {
@@ -77,13 +78,6 @@ public class ChooseTablePanelController : MonoBehaviour
             slider.MaxValue = Math.Max(0, list.Length - 1);
         }
         ChooseTableSliderChangeAction();
-    }
-
-    static void Tint(GameObject? button, Color color)
-    {
-        var image = button?.GetComponent<Image>();
-        if (image != null)
-            image.Color = color;
     }
 
     /// <summary>The blinds and the buy-in range of the selected table.</summary>

@@ -134,7 +134,7 @@ public class LocalPlayerPanelController : MonoBehaviour, IMenuScreen
     {
         RefreshSoft();
         RefreshHard();
-        Stat(winRatio, GetRatio().ToString(CultureInfo.InvariantCulture) + " %");
+        Stat(winRatio, RatioText(GetRatio()) + " %");
         Stat(favoriteStakes, ValueShortForm.ShortState(PlayerData.FavouriteStakes.stakes));
         Stat(biggestPotWon, ValueShortForm.ShortState(PlayerData.BiggestPotWon));
         Stat(avarageWinning, ValueShortForm.ShortState(GetAvarage()));
@@ -147,6 +147,9 @@ public class LocalPlayerPanelController : MonoBehaviour, IMenuScreen
     static void Stat(LocalizedLabel? label, string value) => label?.Refresh(label.localizationId, new[] { SetColor(value) });
 
     /// <summary>Hands won over hands played, in per cent; 0 before the first hand.</summary>
+    /// <summary>The win ratio as a player reads it: at most one decimal ("22.2", "25", "0").</summary>
+    public static string RatioText(float ratio) => Math.Round(ratio, 1, MidpointRounding.AwayFromZero).ToString("0.#", CultureInfo.InvariantCulture);
+
     public static float GetRatio()
     {
         long won = PlayerData.TotalWin, lost = PlayerData.TotalLose;

@@ -14,7 +14,6 @@ public class ShopCanvasController : MonoBehaviour, IMenuScreen
     public Image? vipExpProgressBar;
     public Button? videoButton;
     public Button? softButton, hardButton;
-    public Color clickedTab = Palette.Gold, normalTab = Palette.SurfaceLight;
     public Transform? shopListParent;
 
     /// <summary>Makes one row under the given parent (the scene's template).</summary>
@@ -81,7 +80,7 @@ public class ShopCanvasController : MonoBehaviour, IMenuScreen
             if (tab == null) continue;
             bool selected = currency == currentCurrency;
             tab.Interactable = !selected;
-            if (tab.TargetGraphic != null) tab.TargetGraphic.Color = selected ? clickedTab : normalTab;
+            TabLook.Apply(tab, selected);
         }
     }
 

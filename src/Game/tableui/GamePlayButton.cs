@@ -52,8 +52,10 @@ public class GamePlayButton : Button
             _ => Palette.Shade(actionColor, 0.4f),
         };
         var label = buttonInfo?.buttonText?.display;
+        // The lit face is the action's own colour: its label stays white on it (the action's colour on its own
+        // colour left a pale, unreadable label on a pre-selected "Call any" or "Check"); while others act it is muted.
         if (label != null)
-            label.Color = state == "Disable" ? Palette.Text.WithAlpha(0.55f) : isTurnOn ? color : state == "Normal" ? Palette.TextSecondary : Palette.Text;
+            label.Color = state == "Disable" ? Palette.Text.WithAlpha(0.55f) : state == "Normal" && !isTurnOn ? Palette.TextSecondary : Palette.Text;
         if (buttonInfo?.indicator != null) buttonInfo.indicator.GameObject.SetActive(state == "PressHold");
     }
 

@@ -17,7 +17,7 @@ public partial class GamePlayButtonsController
     public static readonly (string name, string text, string icon, int number)[] SettingRows =
     {
         ("Sound", "options_sound", "sound", OptionsPanelController.Sound),
-        ("Vibration", "options_vibration", "star", OptionsPanelController.Vibration),
+        ("Vibration", "options_vibration", "vibration", OptionsPanelController.Vibration),
         ("AutoRebuy", "menu_auto_rebuy", "chips", OptionsPanelController.AutoRebuy),
         ("AutoTopOff", "menu_auto_topoff", "plus", OptionsPanelController.AutoTopOff),
     };

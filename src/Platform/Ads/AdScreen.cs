@@ -78,7 +78,8 @@ public sealed class AdScreen : IAdScreen
         var left = UIFactory.Label(root, "SecondsLeft", "", 32, UISkin.Text, TextAnchor.MiddleLeft);
         Place(left, -350, -430, 600, 50);
 
-        var x = UIFactory.Button(root, "CloseX", "X", Grey, 40);
+        // The close mark every other window of the game shows (a thin cross, not the letter).
+        var x = UIFactory.Button(root, "CloseX", "\u00D7", Grey, 56);
         ((RectTransform)x.Transform).Place(new Vector2(1f, 1f), new Vector2(-70, -70), new Vector2(90, 90));
         var close = UIFactory.Button(root, "Close", "Close", Color.Hex("#27AE60"), 36);
         Place(close, 520, -440, 260, 90);

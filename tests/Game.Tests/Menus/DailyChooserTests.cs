@@ -42,6 +42,7 @@ public sealed class DailyChooserTests : MenuSceneTest
         Assert.Equal(LocalizationManager.GetText("weekday_sunday"), daily.dayOfWeekText!.display!.Text);
         Assert.Equal("0", daily.freeEntriesText!.Text);
         Assert.Equal(LocalizationManager.GetText("gold_play", "3"), daily.buttonText!.display!.Text);
+        Assert.True(daily.goldIcon!.ActiveInHierarchy, "the gold price without its currency's icon");
         Assert.Equal(LocalizationManager.GetText("next_in", "05:07:09"), daily.nextFreeDailyTimeTexts[0].display!.Text);
         Assert.Equal("x 2", daily.tokenAmounText!.Text);
         Assert.Equal("$10 / $20", daily.stakesText!.Text);
@@ -51,6 +52,31 @@ public sealed class DailyChooserTests : MenuSceneTest
         Tap(ButtonAt(daily.GameObject, "Card/Plus"));
         Assert.Equal("x 3", daily.tokenAmounText.Text);
         Assert.Equal(new Color(1, 0, 0, 1), daily.buyInText.Color);
+
+        // The slider itself moves under the pointer: pressed at its left end it is back at the first.
+        var bar = ((RectTransform)daily.slider!.Transform).WorldRect;
+        Input.SetPointerCanvas(new System.Numerics.Vector2(bar.X + 4, bar.Center.Y));
+        Input.PressButton(0);
+        Runtime.Step(1f / 60f);
+        Input.BeginFrame();
+        Input.ReleaseButton(0);
+        Runtime.Step(1f / 60f);
+        Input.BeginFrame();
+        Assert.Equal(0f, daily.slider.Value);
+        Assert.Equal("x 2", daily.tokenAmounText.Text);
+    }
+
+    [Fact]
+    public void ADayWithOneTournamentOffersNoSliderThatCannotMove()
+    {
+        Now = new DateTime(2026, 12, 28, 12, 0, 0, DateTimeKind.Utc); // a Monday
+        Config.definedVipClubLvs[0].dailyTournamentsFreeTries = 1;
+        var nav = OpenMenu();
+        var daily = Open(nav);
+        Assert.Single(daily.tables);
+        Assert.All(daily.choosers, part => Assert.False(part.ActiveInHierarchy));
+        Assert.False(daily.goldIcon!.ActiveInHierarchy);
+        Assert.True(ButtonAt(daily.GameObject, "Play").Interactable);
     }
 
     [Fact]

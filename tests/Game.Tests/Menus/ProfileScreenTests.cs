@@ -36,6 +36,9 @@ public sealed class ProfileScreenTests : MenuSceneTest
         // The average is a whole division: 100 chips over 3 hands won.
         { 3, 0, 100, "100 %", "33" },
         { 2, 2, 5, "50 %", "2" },
+        // A ratio that does not come out even is shown with one decimal, never the float's nine digits.
+        { 2, 7, 0, "22.2 %", "0" },
+        { 2, 1, 0, "66.7 %", "0" },
     };
 
     [Theory]
@@ -50,6 +53,20 @@ public sealed class ProfileScreenTests : MenuSceneTest
         Assert.Equal(Coloured("profile_win_ratio", ratio), profile.winRatio!.text);
         Assert.Equal(Coloured("profile_average_winning", average), profile.avarageWinning!.text);
         Assert.True(profile.winRatio.display!.RichText);
+    }
+
+    [Fact]
+    public void TheTopBarsAvatarPressedAtTheSmallestWindowOpensTheProfileWithItsStatistics()
+    {
+        PlayerData.TotalWin = 2;
+        PlayerData.TotalLose = 7;
+        var nav = OpenMenu(800, 600);
+        var avatar = nav.topNormalBar!.GetComponent<BarInfoController>()!.avatar!.Transform.Parent!.GetComponent<Button>()!;
+        Tap(avatar);
+        Settle();
+        Assert.True(TakesTouches(nav.playerProfileCanvasPanel));
+        var profile = nav.playerProfileCanvasPanel!.GetComponent<LocalPlayerPanelController>()!;
+        Assert.Equal(Coloured("profile_win_ratio", "22.2 %"), profile.winRatio!.text);
     }
 
     static Card C(CardSuit suit, CardRank rank) => new(suit, rank);

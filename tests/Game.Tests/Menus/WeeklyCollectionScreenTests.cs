@@ -46,6 +46,15 @@ public sealed class WeeklyCollectionScreenTests : MenuSceneTest
         Assert.Equal("x0", wednesday.amountText.Text);
         Assert.False(wednesday.CanClaim);
         Assert.Equal(0, weekly.collectCloud.Alpha);
+        // Without tokens the tile says how to earn them where its claim stood, and the strip's pill above it names
+        // the weekday (the tile does not repeat the name).
+        var hint = wednesday.Transform.Find("HowToEarn")!.GameObject;
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.False(wednesday.button!.GameObject.ActiveInHierarchy, "the claim button still covers the hint");
+        Assert.False(wednesday.dayText!.GameObject.ActiveInHierarchy);
+        var pill = (RectTransform)weekly.days!.days[2].Transform;
+        var tile = (RectTransform)wednesday.Transform;
+        Assert.InRange(pill.WorldRect.Center.X - tile.WorldRect.Center.X, -1f, 1f);
     }
 
     [Theory]

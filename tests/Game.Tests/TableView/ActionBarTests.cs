@@ -319,6 +319,9 @@ public sealed class ActionBarTests : IDisposable
         Assert.Equal(BetOption.CallFold, bar.selectedButton);
         Assert.True(bar.leftButton!.isTurnOn, "the chosen button is not lit");
         Assert.Equal("PressHold", bar.leftButton.animator!.CurrentStateName);
+        // Lit in the action's colour, the label stays readable on it: white, not the face's own colour.
+        Assert.Equal(Palette.Text, bar.leftButton.buttonInfo!.buttonText!.display!.Color);
+        Assert.NotEqual(bar.leftButton.face!.Color, bar.leftButton.buttonInfo.buttonText!.display!.Color);
         // The same press again clears the choice; a third chooses it again.
         Tap(bar.leftButton);
         Assert.Equal(BetOption.None, bar.selectedButton);

@@ -36,6 +36,7 @@ public class NotificationManager : NotificationsBase<NotificationManager>
         InitInternal();
         RemoveAll(true);
         initialised = true;
+        Debug.Log(GetTag() + "ready: each pause schedules the local notifications afresh");
     }
 
     protected override void OnApplicationPause(bool paused)
