@@ -152,6 +152,7 @@ public sealed class DesktopApp
                 });
                 if (!drawn) Raylib.PollInputEvents();
                 CountFrame();
+                ReportMemory();
                 if (last) break;
                 pacer.WaitForNextFrame(device?.Minimised == true ? FramePacer.MinimisedFramesPerSecond : FramePacer.FramesPerSecond);
             }
@@ -173,6 +174,21 @@ public sealed class DesktopApp
     private int framesInStopScene;
 
     private string? sceneDrawn;
+
+    private readonly Stopwatch sinceStart = Stopwatch.StartNew();
+    private double nextMemoryReport;
+
+    /// <summary>With --memory-report: every so often, what stays held after a full collection.</summary>
+    private void ReportMemory()
+    {
+        if (options.MemoryReport <= 0 || sinceStart.Elapsed.TotalSeconds < nextMemoryReport) return;
+        nextMemoryReport = sinceStart.Elapsed.TotalSeconds + options.MemoryReport;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine($"[Desktop] memory after {sinceStart.Elapsed.TotalMinutes:0.0} min in {SceneManager.ActiveSceneName}: resident {self.WorkingSet64 / (1024 * 1024)} MB, managed heap {managed / (1024 * 1024)} MB");
+    }
 
     /// <summary>Says when the first frame of each scene is on screen, counted from the program's start.</summary>
     private void ReportFirstFrame()

@@ -43,6 +43,9 @@ public sealed class DesktopOptions
     /// <summary>Debug builds: after a pause, deliver the scheduled notifications this many seconds apart (0: at their times).</summary>
     public int NotifyAfter { get; init; }
 
+    /// <summary>Every this many seconds, a collection and a log line of the memory held (0: never; for soak runs).</summary>
+    public int MemoryReport { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -61,7 +64,7 @@ public sealed class DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         bool headless = false, offline = false;
-        int notifyAfter = 0;
+        int notifyAfter = 0, memoryReport = 0;
         int frames = 0, width = 1280, height = 720, hostPort = DefaultHostPort, adSeconds = 0;
         string? screenshot = null, scene = null, untilScene = null, server = null, data = null, ads = null;
         var errors = new List<string>();
@@ -87,6 +90,7 @@ public sealed class DesktopOptions
                 case "--offline": offline = true; break;
                 case "--notify-after": notifyAfter = NextInt(1, 3600, "a number of seconds from 1 to 3600"); break;
                 case "--frames": frames = NextInt(0, int.MaxValue, "a whole number"); break;
+                case "--memory-report": memoryReport = NextInt(1, 3600, "a number of seconds from 1 to 3600"); break;
                 case "--screenshot":
                     screenshot = Next();
                     if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -125,10 +129,11 @@ public sealed class DesktopOptions
         {
             Headless = headless, Frames = frames, Screenshot = screenshot, Scene = scene, UntilScene = untilScene, ServerUrl = server,
             DataDir = data, HostPort = hostPort, AdsMode = ads, AdSeconds = adSeconds, Width = width, Height = height, Errors = errors, Offline = offline, NotifyAfter = notifyAfter,
+            MemoryReport = memoryReport,
         };
     }
 
     public const string Usage =
         "usage: Poker [--headless] [--frames N] [--until-scene NAME] [--screenshot FILE.png] [--scene NAME] [--width PIXELS] [--height PIXELS] " +
-        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [--offline] [--notify-after S] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME]; table scene: [-debugui] [--table-panel chat|friends])";
+        "[--server URL] [--host-port N] [--data DIR] [--ads fill|nofill|error|playfail] [--ad-seconds N] [--offline] [--notify-after S] [--memory-report S] [-debugid ID]  (gallery scene: [-page N] [-popup N]; maintenance scene: [-refreshall]; menu: [-playnow] [--tournament ID [--hard] | --daily ID] [--fake-match [--win]] [-menuscreen NAME] [-video shop] [--buy SHOP_NAME] [-friends] [-friends-invite]; debug social: [--social-login NAME] [--befriend NAME]; table scene: [-debugui] [--table-panel chat|friends])";
 }

@@ -189,6 +189,41 @@ public class ChangedAreaRedrawTests : IClassFixture<ChangedAreaRedrawTests.Windo
         }
     }
 
+    [DisplayFact]
+    public void AfterAFrameWithoutCanvasesTheSameCanvasesAreDrawnAgainWhole()
+    {
+        Assert.True(window.Ready, "no window");
+        Runtime.Reset(new ManualClock());
+        Screen.Width = W;
+        Screen.Height = H;
+        try
+        {
+            var scene = Build();
+            using var renderer = new UIRenderer();
+            long? Frame()
+            {
+                Runtime.Step(1f / 60f);
+                long? fingerprint = renderer.Fingerprint();
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                Raylib.EndDrawing();
+                return fingerprint;
+            }
+            Frame();
+            long? shown = Frame();
+            var canvases = new[] { scene.Under.Transform.Parent!.GameObject, scene.Top.GameObject };
+            foreach (var c in canvases) c.SetActive(false);
+            Frame(); // the bare loader's screen, as between scenes
+            foreach (var c in canvases) c.SetActive(true);
+            Assert.NotEqual(shown, Frame());
+            Assert.Equal((long)W * H, renderer.LastRedrawnPixels);
+        }
+        finally
+        {
+            Runtime.Reset(new ManualClock());
+        }
+    }
+
     [DisplayTheory]
     [MemberData(nameof(Changes))]
     public void AfterAChangeTheKeptPictureEqualsTheWholeFrameDrawnAgain(string change)

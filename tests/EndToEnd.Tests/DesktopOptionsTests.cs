@@ -39,6 +39,7 @@ public class DesktopOptionsTests
     [InlineData("--daily daily_monday")]
     [InlineData("--ads nofill --ad-seconds 3 -video shop")]
     [InlineData("--offline --notify-after 3")]
+    [InlineData("-playnow --memory-report 60")]
     [InlineData("--buy chips_t1_2 --frames 300")]
     [InlineData("-buy special_1")]
     public void TheGamesOwnOptionsAreAccepted(string line) =>
@@ -47,6 +48,7 @@ public class DesktopOptionsTests
     [Theory]
     [InlineData("--ads sometimes", "--ads needs fill, nofill, error or playfail")]
     [InlineData("--ad-seconds 0", "--ad-seconds needs a length")]
+    [InlineData("--memory-report 0", "--memory-report needs a number of seconds")]
     public void BadAdOptionsAreRefused(string line, string error) =>
         Assert.Contains(DesktopOptions.Parse(line.Split(' ')).Errors, e => e.StartsWith(error, StringComparison.Ordinal));
 
@@ -61,7 +63,7 @@ public class DesktopOptionsTests
     public void TheDefaultPortIsOutsideTheEphemeralRangeAndTheUsageNamesEveryOption()
     {
         Assert.InRange(DesktopOptions.Parse(Array.Empty<string>()).HostPort, 1024, 32767);
-        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall", "--ads", "--ad-seconds", "-video", "--offline", "--notify-after", "--buy" })
+        foreach (var option in new[] { "--width", "--height", "--host-port", "--screenshot", "-debugid", "-page", "-popup", "-refreshall", "--ads", "--ad-seconds", "-video", "--offline", "--notify-after", "--memory-report", "--buy" })
             Assert.Contains(option, DesktopOptions.Usage);
     }
 

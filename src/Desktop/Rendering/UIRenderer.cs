@@ -78,6 +78,9 @@ public sealed class UIRenderer : IFrameRenderer
             Raylib.ClearBackground(Background);
             whenEmpty?.Draw();
             copyCurrent = false;
+            // The window no longer shows the last recorded frame: whatever comes next is drawn whole.
+            previous.Clear();
+            recordedWidth = recordedHeight = 0;
             return;
         }
         DrawChanges(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -155,6 +155,9 @@ public class MultiplayerPokerRoom : MultiplayerRoom
         return !IsHeldForReturn(n, previous);
     }
 
+    /// <summary>Whether a newcomer would find a seat (<see cref="IsSeatFree"/>) in the room.</summary>
+    public bool HasFreeSeat => Enumerable.Range(0, maxSupportedPlayers).Any(IsSeatFree);
+
     bool IsHeldForReturn(int n, string previous)
     {
         if (IsPlayerAi(previous) || players.Any(p => p.ID == previous)) return false;

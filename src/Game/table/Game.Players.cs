@@ -103,9 +103,10 @@ public partial class Game
 
         if (IsMaster)
         {
-            // A locked tournament room stays out of matchmaking whatever its count.
+            // A locked tournament room stays out of matchmaking whatever its count, and so does a room whose only
+            // free seats are kept for players coming back.
             bool locked = Safe(() => room.PlayersLocked, false, "players lock");
-            room.IsVisible = !locked && room.GetPlayerCount() != room.MaxPlayers;
+            room.IsVisible = !locked && room.GetPlayerCount() != room.MaxPlayers && room.HasFreeSeat;
         }
         PlayersRefreshedEvent();
     }

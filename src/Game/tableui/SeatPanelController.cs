@@ -507,8 +507,15 @@ public class SeatPanelController : MonoBehaviour
         ring.GameObject.SetActive(true);
         float start = secondsLeft == playerRoundTime ? 1f : Math.Clamp(secondsLeft / playerRoundTime, 0, 1);
         ring.FillAmount = start;
-        timeCounterTween = Tween.To(ring, f => ring.FillAmount = f, start, 0, Math.Max(0.01f, secondsLeft)).SetEase(Ease.Linear);
+        timeCounterTween = Tween.To(ring, f => ring.FillAmount = RingStep(f), start, 0, Math.Max(0.01f, secondsLeft)).SetEase(Ease.Linear);
     }
+
+    /// <summary>Steps of the turn ring in a whole turn: it runs down in 3° steps, so the table is drawn again a
+    /// dozen times a second for it rather than every frame, and only where the ring is.</summary>
+    public const int RingSteps = 120;
+
+    /// <summary>The ring's fill at its last whole step.</summary>
+    public static float RingStep(float fill) => MathF.Round(fill * RingSteps) / RingSteps;
 
     /// <summary>The ring stops where it is.</summary>
     public void SetStopPlaying()

@@ -118,6 +118,9 @@ public sealed class BetsOnTheWireTests : HostTest
     {
         var (master, peer, idle, hand, index) = AtIdlePlayersTurn();
         var all = new[] { master, peer, idle };
+        // The last moment: his turn has just run out on the room's clock, and the master's own timeout is still
+        // its safety offset away (a fold of the master's before the turn's end is no timeout and is refused).
+        table.Expect(() => master.TurnTimeLeft() < 0, "the idle player's turn run out");
         string idleId = idle.Id();
         var call = Bet(index, idleId, Call, 0);
         var fold = Bet(index, idleId, Fold, 0);

@@ -249,4 +249,28 @@ public sealed class SeatReconciliationTests : IDisposable
         t.game.RefreshPlayers(false);
         Assert.True(t.room.IsVisible);
     }
+
+    /// <summary>A room whose one free seat is kept for a player coming back is no room for a newcomer, until the time is up.</summary>
+    [Fact]
+    public void TheMasterHidesARoomWhoseOnlyFreeSeatIsKeptForAReturn()
+    {
+        double now = 5000;
+        NetworkClock.Source = () => now;
+        try
+        {
+            t.Seat(0, "Local_Player", 1000);
+            for (int n = 1; n < 8; n++) t.Seat(n, "AI_" + n, 1000);
+            t.Set(MultiplayerPropertyKeys.GetPrevIdKeyForSeat(8), "bob");
+            t.Set(MultiplayerPropertyKeys.SeatLeftPrefix + "8", now - 10);
+            t.game.RefreshPlayers(false);
+            Assert.False(t.room.IsVisible);
+            now += t.room.SeatHoldSeconds;
+            t.game.RefreshPlayers(false);
+            Assert.True(t.room.IsVisible);
+        }
+        finally
+        {
+            NetworkClock.Source = null;
+        }
+    }
 }

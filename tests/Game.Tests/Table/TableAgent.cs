@@ -224,6 +224,9 @@ public static class TableAgent
             + "," + game.WaitingForBettingPlayerId;
     }
 
+    /// <summary>Seconds left of the turn in play on the room's network clock (below 0 once it ran out).</summary>
+    public static double TurnTimeLeft() => Table!.gameRoom!.BettingPlayerEndTime - NetworkClock.Now;
+
     /// <summary>"hand:player:option" of the logged bet at that index of the hand in play (or the one just ended).</summary>
     public static string BetAt(int at)
     {

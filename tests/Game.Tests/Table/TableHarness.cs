@@ -174,6 +174,8 @@ public static class TableHarness
 
     public static string Turn(this HarnessDevice d) => d.Run(TableAgent.Turn);
 
+    public static double TurnTimeLeft(this HarnessDevice d) => d.Run(TableAgent.TurnTimeLeft);
+
     public static string BetAt(this HarnessDevice d, int at) => d.Run(() => TableAgent.BetAt(at));
 
     public static void SendParams(this HarnessDevice d, string json) => d.Do(() => TableAgent.SendParams(json));

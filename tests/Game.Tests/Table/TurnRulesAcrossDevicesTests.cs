@@ -1,47 +1,17 @@
 using System.Globalization;
 using Engine;
 using GameTests.Harness;
-using Platform.Realtime;
 
 namespace GameTests.Tables;
 
 /// <summary>
-/// Two players heads-up at one table over the real host: a turn that runs out checks when calling is free and
-/// folds facing a bet, and a raise smaller than the last one is lifted to its size, the same on both devices.
+/// Two players heads-up at one table over the real host (seated by <see cref="TableHarness"/>): a turn that runs
+/// out checks when calling is free and folds facing a bet, and a raise smaller than the last one is lifted to its
+/// size, the same on both devices.
 /// </summary>
 public sealed class TurnRulesAcrossDevicesTests
 {
     static Game? Table() => EngineObject.FindObjectOfType<Game>();
-
-    static void NoOpponents() => PlayerPrefs.SetInt(AIGlobalState.EnabledPreferenceKey, 0);
-
-    static void Join(string room) => RealtimeNetwork.Client.JoinOrCreateRoom(room, new RoomOptions
-    {
-        MaxPlayers = GameRules.maxTablePlayers,
-        PublishUserId = true,
-        CustomRoomProperties = MultiplayerPokerRoom.GetTableRoomProperties(GameData.Instance.definedTables.First(t => t.name == "1")),
-    });
-
-    static bool InRoom() => RealtimeNetwork.Client.InRoom;
-
-    /// <summary>The seat, its cash and the join time, as the matchmaker's claim leaves them.</summary>
-    static void Claim(int seat, long cash)
-    {
-        var room = new MultiplayerPokerRoom(RealtimeNetwork.Client.CurrentRoom);
-        var id = RealtimeNetwork.Client.LocalPlayer.UserId!;
-        room.SetPlayerIdForSeat(seat, id);
-        room.SetPreviousIdForSeat(seat, id);
-        room.SetPlayerCashForSeat(seat, cash);
-        room.ApplyChanges();
-        var me = MultiplayerPokerActor.GetLocal();
-        me.RoomJoinTime = NetworkClock.Now;
-        me.BuyIn = cash;
-        me.ApplyChanges();
-    }
-
-    static void OpenTable() => new GameObject("Loader").AddComponent<GameLoader>().LoadGameUI();
-
-    static bool TableStarted() => Table() is { Initialized: true } && EngineObject.FindObjectOfType<GameLoader>() == null;
 
     /// <summary>"hand,bet index,phase,call price" when the local player's turn is awaited, else empty.</summary>
     static string MyTurn()
@@ -73,10 +43,6 @@ public sealed class TurnRulesAcrossDevicesTests
     }
 
     // The lambdas a device runs are made here, so each captures its own values and nothing of the test's.
-    static Action Joining(string room) => () => Join(room);
-
-    static Action Claiming(int seat, long cash) => () => Claim(seat, cash);
-
     static Action Acting(int option, long raise) => () => Act(option, raise);
 
     static Func<string> Bet(int hand, int index) => () => BetAt(hand, index);
@@ -94,23 +60,13 @@ public sealed class TurnRulesAcrossDevicesTests
     public void TimedOutTurnsAndShortRaisesAreSettledTheSameOnBothDevices()
     {
         using var table = new GameHarness();
-        var master = table.AddDevice("1");
-        var other = table.AddDevice("2");
+        var master = table.AddTableDevice("1");
+        var other = table.AddTableDevice("2");
         var devices = new[] { master, other };
-        foreach (var device in devices) device.Do(NoOpponents);
-        table.ToMenu();
-        string room = "turn-rules-" + Guid.NewGuid().ToString("N");
-        int seat = 0;
-        foreach (var device in devices)
-        {
-            device.Do(Joining(room));
-            table.Expect(() => device.Run(InRoom), device.Name + " in the room");
-            device.Do(Claiming(seat, 1000));
-            seat += 2;
-        }
-        table.Step(0.1);
-        foreach (var device in devices) device.Do(OpenTable);
-        table.Expect(() => devices.All(d => d.Run(TableStarted)), "both tables started", 120);
+        table.ToTableMenu(devices);
+        // Each turn waits for the test, or runs out.
+        foreach (var device in devices) device.Autoplay(false);
+        table.AtTable("turn-rules-" + Guid.NewGuid().ToString("N"), (master, 0, 1000L), (other, 2, 1000L));
 
         // Heads-up the small blind acts first before the flop: he calls.
         HarnessDevice? small = null;

@@ -127,6 +127,25 @@ public sealed class TableViewPartsTests : GameTestBase
         Assert.Equal(1f, ring.FillAmount, 3);
     }
 
+    [Fact]
+    public void TheTurnRingRunsDownInWholeStepsSoMostFramesOfATurnLeaveItAsItIs()
+    {
+        Seat(0, 4);
+        view.SetPlayerTurnStarted(4, 8f);
+        var ring = view.Panel(4)!.timerRing!;
+        var fills = new List<float>();
+        for (int frame = 0; frame < 8 * 60; frame++)
+        {
+            Runtime.Step(1f / 60f);
+            float steps = ring.FillAmount * SeatPanelController.RingSteps;
+            Assert.Equal(MathF.Round(steps), steps, 2);
+            fills.Add(ring.FillAmount);
+        }
+        int changes = fills.Zip(fills.Skip(1)).Count(p => p.First != p.Second);
+        Assert.InRange(changes, SeatPanelController.RingSteps - 2, SeatPanelController.RingSteps);
+        Assert.Equal(0f, fills[^1], 3);
+    }
+
     /// <summary>Every amount at the table reads one way: "$" and the short form, on the seat, its bet and the pot.</summary>
     [Theory]
     [InlineData(47000, 1250, 5000, "$47K", "$1.25K", "$5K")]
