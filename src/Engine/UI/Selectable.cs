@@ -30,8 +30,20 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
-    /// <summary>With the colour transition, a control that is not interactable is also drawn in grey.</summary>
-    public bool GreyWhenDisabled { get; set; } = true;
+    /// <summary>With the colour transition, a control that is not interactable is also drawn in grey (a change shows at once).</summary>
+    public bool GreyWhenDisabled
+    {
+        get => greyWhenDisabled;
+        set
+        {
+            if (greyWhenDisabled == value) return;
+            greyWhenDisabled = value;
+            lastState = null;
+            if (TargetGraphic) RefreshState(instant: true);
+        }
+    }
+
+    private bool greyWhenDisabled = true;
 
     private bool greyedByState;
 
@@ -89,7 +101,7 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
             case SelectionTransition.ColorTint when TargetGraphic:
                 var c = state switch { "disabled" => Colors.Disabled, "pressed" => Colors.Pressed, "highlighted" => Colors.Highlighted, _ => Colors.Normal };
                 TargetGraphic!.CrossFadeColor(c, instant ? 0f : Colors.FadeDuration, true, true);
-                SetGrey(state == "disabled" && GreyWhenDisabled);
+                SetGrey(state == "disabled" && greyWhenDisabled);
                 break;
             case SelectionTransition.Animation:
                 var animator = GetComponent<Animator>();

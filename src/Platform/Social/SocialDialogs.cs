@@ -30,26 +30,27 @@ public sealed class SocialDialogs : ISocialDialogs
 
     public void AskConsent(SocialConsentRequest request, Action<SocialConsentAnswer> answer)
     {
-        var (canvas, panel) = Frame(ConsentName, 760, 620);
+        var (canvas, panel) = Frame(ConsentName, 760, 680);
         var once = Once(canvas, answer);
         var title = request.Publish ? "Allow the game to post for you?" : "Sign in to your social account";
-        Place(UIFactory.Label(panel, "Title", title, 38), 0, 240, 680, 60);
-        var asked = string.Join(", ", request.Permissions.Where(p => p != "public_profile").Select(Readable));
-        Place(UIFactory.Label(panel, "Permissions", asked.Length > 0 ? "The game asks for " + asked + "." : "The game asks for your public profile.", 24, UISkin.TextSecondary), 0, 185, 680, 40);
+        Place(UIFactory.Label(panel, "Title", title, 38), 0, 280, 680, 60);
+        var words = request.Permissions.Where(p => p != "public_profile").Select(Readable).ToList();
+        var asked = words.Count <= 1 ? string.Join("", words) : string.Join(", ", words.Take(words.Count - 1)) + " and " + words[^1];
+        Place(UIFactory.Label(panel, "Permissions", asked.Length > 0 ? "The game asks for " + asked + "." : "The game asks for your public profile.", 24, UISkin.TextSecondary), 0, 222, 680, 40);
         if (request.Note.Length > 0)
-            Place(UIFactory.Label(panel, "Note", request.Note, 22, UISkin.TextSecondary), 0, 140, 680, 56);
+            Place(UIFactory.Label(panel, "Note", request.Note, 22, UISkin.TextSecondary), 0, 166, 680, 60);
         var name = UIFactory.InputField(panel, "Name", "Name (a new one creates an account)");
         name.CharacterLimit = 50;
         if (!string.IsNullOrEmpty(request.LastName))
             name.Text = request.LastName;
-        Place(name, 0, 80, 600, 70);
+        Place(name, 0, 70, 600, 70);
         var password = PasswordField(panel);
-        Place((Component)password.field, 0, -20, 600, 70);
+        Place((Component)password.field, 0, -40, 600, 70);
         var signIn = UIFactory.Button(panel, "SignIn", "Sign in", Blue);
-        Place(signIn, 150, -200, 260, 90);
+        Place(signIn, 150, -230, 260, 90);
         signIn.OnClick.AddListener(() => once(SocialConsentAnswer.SignIn(name.Text.Trim(), password.Value())));
         var cancel = UIFactory.Button(panel, "Cancel", "Cancel", Grey);
-        Place(cancel, -150, -200, 260, 90);
+        Place(cancel, -150, -230, 260, 90);
         cancel.OnClick.AddListener(() => once(SocialConsentAnswer.Cancel()));
         canvas.GameObject.AddComponent<BackKeyCancels>().Cancel = () => once(SocialConsentAnswer.Cancel());
     }

@@ -34,7 +34,7 @@ public sealed class SocialDialogsTests : IDisposable
         var shown = dialog.GetComponentsInChildren<Label>(includeInactive: true).Where(l => l.Color.A > 0).Select(l => l.Text).ToList();
         Assert.DoesNotContain(shown, t => t.Contains("secret-1"));
         Assert.Contains(new string('\u2022', 8), shown);
-        Assert.Contains(shown, t => t.Contains("your email address, your friends list"));
+        Assert.Contains(shown, t => t.Contains("your email address and your friends list"));
 
         Assert.True(Part<Button>(dialog, "SignIn").Press());
         Assert.Equal(SocialConsentAnswer.SignIn("Ann Lee", "secret-1"), answer);

@@ -34,6 +34,7 @@ public sealed class OneLookTests : MenuSceneTest
         Tap(shop.hardButton!);
         Settle();
         Assert.Equal(TabLook.Chosen, Shown(shop.hardButton!));
+        Assert.NotEqual(UIMaterial.Blocked, shop.hardButton!.TargetGraphic!.Material);
         Assert.Equal(TabLook.Other, Shown(shop.softButton!));
         Assert.Equal(Palette.TextOnLight, shop.hardButton!.GetComponentInChildren<Label>()!.Color);
         // One picture of the currency per row: the small icon beside the amount is not shown.

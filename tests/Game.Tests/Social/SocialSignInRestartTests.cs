@@ -142,7 +142,7 @@ public sealed class SocialSignInRestartTests
         rita.Do(() => Tap(EngineObject.FindObjectOfType<FirstGameOpenPopUp>()!.connectButton!));
         table.Expect(() => rita.Run(ConsentShown), "the sign-in sheet");
         var sheet = rita.Run(SheetText);
-        Assert.Contains("your email address, your friends list", sheet);
+        Assert.Contains("your email address and your friends list", sheet);
         Assert.Contains("becomes your social account's first name", sheet);
         Assert.DoesNotContain("user_friends", sheet);
         rita.Do(SignInByPointer(social + " Smith"));
