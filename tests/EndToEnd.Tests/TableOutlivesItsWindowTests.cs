@@ -29,7 +29,7 @@ public sealed class TableOutlivesItsWindowTests : IDisposable
         using var second = new GameProcess(data, new[] { "--headless", "--host-port", port, "-playnow", "-debugid", "2" });
         Assert.True(second.WaitFor("seated in "), second.Output);
         var room = Room(first.Output);
-        Assert.Equal(room, Room(second.Output));
+        Assert.True(room == Room(second.Output), "the windows sat at different tables:\n" + first.Output + "\n---\n" + second.Output);
 
         // A hand both windows' players played, seen by the second window.
         Assert.True(WaitFor(() => Hands(second.Output, "after").Any(h => h.Value.Count >= 2 && Hands(first.Output, "after").ContainsKey(h.Key))),
