@@ -322,7 +322,7 @@ public partial class Game : MonoBehaviour, IQueuedBetTable
         if (syncTimeoutTimer != null) syncTimeoutTimer.Elapsed -= SyncTimeoutTriggered;
         if (waitingForPlayersPopupTimer != null) waitingForPlayersPopupTimer.Elapsed -= ShowWaitingForPlayersPopup;
         DestroyAISpawnTimer();
-        if (PopupContentLinks.LeaveTable == (Action)LeaveGame) PopupContentLinks.LeaveTable = () => Debug.LogWarning(GetTag() + "no table to leave");
+        if (PopupContentLinks.LeaveTable == (Action)LeaveGame) PopupContentLinks.LeaveTable = PopupContentLinks.NoTableToLeave;
     }
 
     // ---- room preparation and rules ----

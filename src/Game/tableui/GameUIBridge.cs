@@ -92,7 +92,7 @@ public partial class GameUIBridge : MonoBehaviour
             table.InitializedEvent -= OnInitialized;
         }
         subscribed = null;
-        if (PopupContentLinks.LeaveTable == (Action)LeaveThroughView) PopupContentLinks.LeaveTable = () => Debug.LogWarning(GetTag() + "no table to leave");
+        if (PopupContentLinks.LeaveTable == (Action)LeaveThroughView) PopupContentLinks.LeaveTable = PopupContentLinks.NoTableToLeave;
         var facade = subscribedFacade;
         if (facade != null)
         {

@@ -38,7 +38,6 @@ public class VideoAdController : MonoBehaviour
     {
         if (!SingleInstance.TryClaim(ref instance, this))
             return;
-        PopupContentLinks.WatchVideoAdNoSoft = WatchVideoAdNoSoft;
         AdManager.RewardedVideoReceivedEvent += RaiseOffersChanged;
         AdManager.RewardedVideoReceiveFailedEvent += RaiseOffersChanged;
     }
