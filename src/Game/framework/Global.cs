@@ -78,7 +78,6 @@ public static class Global
         SocialMedia.Init();
 
         Chat.Init();
-        PhotonPlayerStateKeeper.chatSignIn = (account, token) => Chat.Instance.ConnectToChat(account, token);
 
         // The computer-opponent switch downloads the remote spawn table and is waited for (at most about 5 s).
         AIGlobalState.Init();
@@ -139,8 +138,6 @@ public static class Global
         AccountsAuthentication.StartupTimeOut += Loader.RaiseTimeOut;
         // The session take-over shows the catalogue's one-device popup.
         PopupContent.InstallSessionPopup();
-        // The computer opponents' spawn table address is a build parameter.
-        AIGlobalState.getParameter = Nalto.ProjectPluginParameters.ParameterManager.TryGet;
     }
 
     /// <summary>Forgets the start-up state (a fresh run in tests).</summary>

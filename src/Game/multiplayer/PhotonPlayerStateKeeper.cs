@@ -19,8 +19,11 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
     /// <summary>The realtime service's application id (a setting).</summary>
     public static string photonAppId = "3f6b8a52-1c4e-4d7a-9b0f-5e2d7c81a946";
 
-    /// <summary>Signs the chat client in with an account id and token (the social subsystem's chat connects here).</summary>
-    public static Action<string, string>? chatSignIn;
+    /// <summary>
+    /// Signs the chat client in with an account id and token (<see cref="Chat.ConnectToChat"/>).
+    /// A test seam: tests replace it to see the sign-ins.
+    /// </summary>
+    public static Action<string, string> chatSignIn = (account, token) => Chat.Instance.ConnectToChat(account, token);
 
     /// <summary>Asks the backend for a token; the backend client unless a test replaces it.</summary>
     public static Action<string, Action<string>, Action<BackendError>> requestToken = (appId, onToken, onError) =>
@@ -47,7 +50,6 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
         base.Init();
         if (!string.IsNullOrEmpty(playfabTitleId)) BackendClient.Default.TitleId = playfabTitleId;
         NetworkClock.Source = () => RealtimeNetwork.Client.ServerTime;
-        PlayerData.realtimeNickName = name => RealtimeNetwork.Client.NickName = name;
     }
 
     /// <summary>After every successful backend login: the sign-in of the realtime and chat clients.</summary>
@@ -109,7 +111,7 @@ public class PhotonPlayerStateKeeper : Nalto.GoogleDriveAccess.MonoSingleton<Pho
             client.AppId = photonAppId;
             client.Connect(Global.PhotonVersion);
         }
-        chatSignIn?.Invoke(accountId() ?? id, token);
+        chatSignIn(accountId() ?? id, token);
     }
 
     /// <summary>The keeper's own custom-id login (no flow uses it); success goes to <see cref="LoginSuccess"/>.</summary>

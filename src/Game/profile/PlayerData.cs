@@ -46,8 +46,12 @@ public static partial class PlayerData
     /// <summary>The last load has ended; the start-up loader waits for it.</summary>
     public static bool loaded;
 
-    /// <summary>Sets the realtime service's local player name; the multiplayer layer installs it.</summary>
-    public static Action<string>? realtimeNickName;
+    /// <summary>
+    /// Sets the realtime service's local player name. A test seam: tests replace it to see the names sent.
+    /// </summary>
+    public static Action<string> realtimeNickName = SetRealtimeNickName;
+
+    static void SetRealtimeNickName(string name) => Platform.Realtime.RealtimeNetwork.Client.NickName = name;
 
     public static event Action? OnNickChanged;
     public static event Action? OnSoftCurrencyChanged;
@@ -167,7 +171,7 @@ public static partial class PlayerData
     }
 
     /// <summary>Passes the stored nickname to the realtime service as the local player's name.</summary>
-    public static void RefreshPhotonNickName() => realtimeNickName?.Invoke(nick);
+    public static void RefreshPhotonNickName() => realtimeNickName(nick);
 
     /// <summary>True when every character is a line feed, a carriage return or a space; true for "".</summary>
     public static bool ConsistsOfWhiteSpace(string? s) => string.IsNullOrEmpty(s) || s.All(c => c is '\n' or '\r' or ' ');
@@ -414,7 +418,7 @@ public static partial class PlayerData
         retryAt = null;
         announceAfterLoad = false;
         failurePopup = null;
-        realtimeNickName = null;
+        realtimeNickName = SetRealtimeNickName;
         OnNickChanged = null;
         OnSoftCurrencyChanged = null;
         OnHardCurrencyChanged = null;

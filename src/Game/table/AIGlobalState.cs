@@ -29,8 +29,11 @@ public class AIGlobalState : MonoBehaviour
     /// <summary>Set once the spawn-table fetch has ended, whatever its outcome.</summary>
     public static bool aiGlobalStateLoaded;
 
-    /// <summary>Reads a build parameter; none until the parameter files are read.</summary>
-    public static Func<string, string?> getParameter = _ => null;
+    /// <summary>
+    /// Reads a build parameter (<see cref="Nalto.ProjectPluginParameters.ParameterManager.TryGet"/>).
+    /// A test seam: tests replace it to point the spawn-table fetch at their own address.
+    /// </summary>
+    public static Func<string, string?> getParameter = Nalto.ProjectPluginParameters.ParameterManager.TryGet;
 
     /// <summary>The service host the program started or joined; a relative address is taken from it.</summary>
     public static Uri? hostBaseUrl;
@@ -193,7 +196,7 @@ public class AIGlobalState : MonoBehaviour
     {
         instance = null;
         aiGlobalStateLoaded = false;
-        getParameter = _ => null;
+        getParameter = Nalto.ProjectPluginParameters.ParameterManager.TryGet;
         hostBaseUrl = null;
         data = null;
     }

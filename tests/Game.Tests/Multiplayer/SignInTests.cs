@@ -11,6 +11,8 @@ public class SignInTests : IDisposable
     readonly List<double> requestTimes = new();
     readonly Action<string, Action<string>, Action<BackendError>> defaultRequest = PhotonPlayerStateKeeper.requestToken;
     readonly Func<string?> defaultAccount = PhotonPlayerStateKeeper.accountId;
+    readonly Action<string, string> defaultChatSignIn = PhotonPlayerStateKeeper.chatSignIn;
+    readonly Action<string> defaultNickName = PlayerData.realtimeNickName;
 
     public SignInTests()
     {
@@ -24,8 +26,8 @@ public class SignInTests : IDisposable
     {
         PhotonPlayerStateKeeper.requestToken = defaultRequest;
         PhotonPlayerStateKeeper.accountId = defaultAccount;
-        PhotonPlayerStateKeeper.chatSignIn = null;
-        PlayerData.realtimeNickName = null;
+        PhotonPlayerStateKeeper.chatSignIn = defaultChatSignIn;
+        PlayerData.realtimeNickName = defaultNickName;
         RealtimeNetwork.Client.Disconnect();
         RealtimeNetwork.Client = new RealtimeClient();
         NetworkClock.Source = null;
