@@ -14,10 +14,10 @@ public class Table
     }
 
     /// <summary>
-    /// Persists the play counts after <see cref="PlayAmount"/> changed one; the profile installs its
-    /// save of the group that holds them.
+    /// Persists the play counts after <see cref="PlayAmount"/> changed one: the profile's save of the group that
+    /// holds them (<see cref="PlayerData.SaveGrefs3"/>). A test seam: tests replace it to count the saves.
     /// </summary>
-    public static Action? savePlayAmounts;
+    public static Action savePlayAmounts = PlayerData.SaveGrefs3;
 
     public string name = "Table";
     public Mode mode = Mode.Holdem;
@@ -47,7 +47,7 @@ public class Table
         set
         {
             playAmount = value;
-            savePlayAmounts?.Invoke();
+            savePlayAmounts();
         }
     }
 

@@ -70,12 +70,11 @@ public static partial class PlayerData
     public static string GetTag() => "[PlayerData] ";
 
     /// <summary>
-    /// Connects the profile to the parts of the game that call back into it: the tables' play counts, the seat cash
-    /// of the local player, and the values the backend sends.
+    /// Connects the profile to the parts of the game that call back into it: the seat cash of the local player and
+    /// the values the backend sends.
     /// </summary>
     public static void InstallHooks()
     {
-        Table.savePlayAmounts = SaveGrefs3;
         ProfileChips.Current = ProfileWallet.Instance;
         PlayerPrefsManager.ValuesFromBackend -= OnValuesFromBackend;
         PlayerPrefsManager.ValuesFromBackend += OnValuesFromBackend;

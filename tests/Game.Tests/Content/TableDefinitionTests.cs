@@ -27,6 +27,7 @@ public class TableDefinitionTests
     public void SettingThePlayCountSavesIt()
     {
         int saves = 0;
+        var save = Table.savePlayAmounts;
         Table.savePlayAmounts = () => saves++;
         try
         {
@@ -35,7 +36,7 @@ public class TableDefinitionTests
         }
         finally
         {
-            Table.savePlayAmounts = null;
+            Table.savePlayAmounts = save;
         }
     }
 
