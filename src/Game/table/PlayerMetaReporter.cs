@@ -12,8 +12,8 @@ public class PlayerMetaReporter : MonoBehaviour
     public const float TimeReportInterval = 30f;
 
     /// <summary>
-    /// The table's message list: adds one line. None while the list is not part of the game; the winners'
-    /// lines are then skipped.
+    /// The table's message list: adds one line. A late-bound hook: the table's chat list
+    /// (<see cref="ChatItemController"/>) sets it while it exists; with none the winners' lines are skipped.
     /// </summary>
     public static Action<string>? messageList;
 

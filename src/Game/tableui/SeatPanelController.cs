@@ -23,7 +23,11 @@ public class SeatPanelController : MonoBehaviour
     /// <summary>The table's full turn time in seconds.</summary>
     public static float playerRoundTime = 8f;
 
-    /// <summary>Asks the social network for a player's picture; none until the social client offers it.</summary>
+    /// <summary>
+    /// Asks the social network for a player's picture. A late-bound hook: the social client sets it when it starts
+    /// (<see cref="SocialMedia.WirePictures"/>); until then the seats show the game's own avatars. Tests set it to
+    /// answer the requests themselves.
+    /// </summary>
     public static Action<string, Action<Texture2D?>>? RequestSocialAvatar;
 
     public static void ResetStatic()

@@ -11,7 +11,6 @@ public static class Parameters
     public static string tabletBannerAdUnitId = "";
     public static bool disposeEntryInterstitial;
     public static bool shouldWaitForAd;
-    public static Action? entryAdFinishedAction;
     public static float entryAdTimeout;
     public static string menuSceneName = "";
     public static bool disableVideo;
@@ -25,7 +24,6 @@ public static class Parameters
         entryInterstitialAdUnitId = ingameInterstitialAdUnitId = rewardedVideoAdUnitId = "";
         phoneBannerAdUnitId = tabletBannerAdUnitId = menuSceneName = "";
         disposeEntryInterstitial = shouldWaitForAd = disableVideo = autoShowEntryInterstitial = logsEnabled = debugAdsEnabled = false;
-        entryAdFinishedAction = null;
         entryAdTimeout = 0f;
     }
 }

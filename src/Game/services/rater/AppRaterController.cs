@@ -51,9 +51,19 @@ public static class AppRaterController
     public static string currentConfigName = "";
     public static AnalyticsEvent? analyticsEventLater, analyticsEventLow, analyticsEventHigh, analyticsEventCameBackAfterHigh;
     public static bool ShownInSession;
+    // Late-bound hooks: the rater that starts this controller (StandardRaterBase.Init) hands in its window and its
+    // stored answers. Until one does, no window is ready-checked or launched and no answer holds the prompt back.
+
+    /// <summary>Whether the rater's window can be shown now. A late-bound hook the rater sets.</summary>
     public static Func<bool>? isRaterWindowReady;
+
+    /// <summary>Opens the rater's window. A late-bound hook the rater sets; with none, nothing opens.</summary>
     public static Action? launchRaterWindow;
+
+    /// <summary>Whether the player has rated already (the rater's stored answer). A late-bound hook the rater sets.</summary>
     public static Func<bool>? alreadyRated;
+
+    /// <summary>Whether the player skipped the prompt too many times (the rater's stored answer). A late-bound hook the rater sets.</summary>
     public static Func<bool>? skippedTooMuchTimes;
     public static int maxSkipsToDisable;
     public static Dictionary<string, ICondition> conditions = new();
