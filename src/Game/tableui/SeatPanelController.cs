@@ -26,7 +26,7 @@ public class SeatPanelController : MonoBehaviour
     /// <summary>Asks the social network for a player's picture; none until the social client offers it.</summary>
     public static Action<string, Action<Texture2D?>>? RequestSocialAvatar;
 
-    public static void ResetStatic()
+    public static void ResetForTests()
     {
         isBet = isCheck = true;
         wasSmallBlind = false;
