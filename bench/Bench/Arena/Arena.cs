@@ -62,7 +62,7 @@ public static class Arena
     {
         Engine.Debug.ConsoleEnabled = false;
         Runtime.Reset(new ManualClock());
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         TSVManager.externalTSVPath = null;
         return GameData.Instance;
     }

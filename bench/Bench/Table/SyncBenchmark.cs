@@ -42,7 +42,7 @@ public class SyncAndStartGameBenchmark
         {
             if (type >= LogType.Warning) warnings.Add(text);
         };
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         TSVManager.externalTSVPath = null;
         var tableDefinition = GameData.Instance.definedTables.First(t => t.name == "1");
         host = MultiplayerTestHost.StartAsync().GetAwaiter().GetResult();

@@ -507,7 +507,7 @@ public class AccountsAuthentication : MonoBehaviour
         instance = null;
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         SocialMediaLoginManager.FacebookLoginFailed -= OnFacebookLoginFailed;
         instance = null;

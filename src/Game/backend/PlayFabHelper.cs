@@ -316,7 +316,7 @@ namespace Nalto.PlayFabPhotonPlugin
         }
 
         /// <summary>Forgets subscribers, the host object and the time spans (a fresh run in tests).</summary>
-        internal static void ResetStatic()
+        internal static void ResetForTests()
         {
             WrongSessionTicket = delegate { };
             playFabController = null;

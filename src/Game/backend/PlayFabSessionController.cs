@@ -97,7 +97,7 @@ public class PlayFabSessionController : MonoBehaviour
     }
 
     /// <summary>Forgets all state (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         popup = null;

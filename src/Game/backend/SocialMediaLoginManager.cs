@@ -92,7 +92,7 @@ public class SocialMediaLoginManager : MonoBehaviour
     }
 
     /// <summary>Forgets the instance, the subscriptions and the notifications' handlers (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         if (subscribed != null)
         {

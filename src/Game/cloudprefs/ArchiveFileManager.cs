@@ -264,7 +264,7 @@ namespace Nalto.PlayFabPhotonPlugin
         private static void Log(string text) => PlayFabHelper.Log(text, PlayFabHelper.LogType.ArchiveFileManager);
 
         /// <summary>Forgets the folder listing and restores the cap (a new run in tests); the files stay.</summary>
-        internal static void ResetStatic()
+        internal static void ResetForTests()
         {
             folderData = null;
             maxSize = 31457280f;

@@ -330,7 +330,7 @@ namespace Nalto.PlayFabPhotonPlugin
         private static void Log(string text) => PlayFabHelper.Log(text, PlayFabHelper.LogType.PlayFabLeaderboards);
 
         /// <summary>Forgets the schedules and the archive progress (a new run in tests).</summary>
-        internal static void ResetStatic()
+        internal static void ResetForTests()
         {
             leaderboardDataDictionary = new Dictionary<string, LeaderboardData>();
             progress = 1f;

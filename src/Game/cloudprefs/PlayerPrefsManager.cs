@@ -278,7 +278,7 @@ namespace Nalto.PlayFabPhotonPlugin
             PlayFabHelper.Log(PlayFabHelper.LocalNow().ToString("d", CultureInfo.CurrentCulture) + ", " + text, PlayFabHelper.LogType.PlayerPrefsManager);
 
         /// <summary>Forgets everything in memory (a new run of the program in tests); the device preferences stay.</summary>
-        internal static void ResetStatic()
+        internal static void ResetForTests()
         {
             initialized = false;
             ready = false;

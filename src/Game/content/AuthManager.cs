@@ -348,6 +348,6 @@ namespace Nalto.GoogleDriveAccess
         }
 
         /// <summary>Forgets the token-refreshed listeners (tests).</summary>
-        internal static void ResetForTests() => AccessTokenRefreshedEvent = null;
+        internal static new void ResetForTests() => AccessTokenRefreshedEvent = null;
     }
 }

@@ -83,7 +83,7 @@ namespace Nalto.GoogleDriveAccess
         }
 
         /// <summary>Forgets the instance and the quitting state (tests that reset the engine).</summary>
-        internal static void ResetStatic()
+        internal static void ResetForTests()
         {
             instance = null;
             applicationIsQuitting = false;

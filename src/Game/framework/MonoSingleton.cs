@@ -53,7 +53,7 @@ public abstract class MonoSingleton<T> : MonoBehaviour where T : MonoSingleton<T
     protected override void OnDestroy() => OnDestroyInternal();
 
     /// <summary>Forgets the instance and the quitting flag (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         applicationIsQuitting = false;

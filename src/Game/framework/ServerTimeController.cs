@@ -83,7 +83,7 @@ public class ServerTimeController : MonoBehaviour
     }
 
     /// <summary>Forgets all state (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         localDifferenceToServerTimeInTicks = 0;

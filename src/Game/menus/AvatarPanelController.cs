@@ -151,7 +151,7 @@ public class AvatarPanelController : MonoBehaviour, IMenuScreen
         if (sprite != null) SetAvatars(sprite);
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         SetAvatarEvent = null;

@@ -275,7 +275,7 @@ public class BarInfoController : MonoBehaviour
             avatar.Sprite = sprite;
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         anyPendingGifts = SocialMedia.AnyPendingGifts;

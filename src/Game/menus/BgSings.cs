@@ -25,5 +25,5 @@ public class BgSings : MonoBehaviour
             instance = null;
     }
 
-    internal static void ResetStatic() => instance = null;
+    internal static void ResetForTests() => instance = null;
 }

@@ -507,7 +507,7 @@ public partial class MainManuCanvasesController
         }
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         specialOfferTry = false;

@@ -210,7 +210,7 @@ public class DaysCollectionController : MonoBehaviour
 
     public static event Action? RefreshAllEvent;
 
-    public static void ResetStatic() => RefreshAllEvent = null;
+    public static void ResetForTests() => RefreshAllEvent = null;
 
     protected override void Start()
     {

@@ -64,7 +64,7 @@ public class MultiplayerRoomMonitor : RealtimeCallbacksBehaviour
     }
 
     /// <summary>Forgets every subscriber and the suppression flag (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         suppressPropsChangedEvent = false;
         PlayersChangedEvent = delegate { };

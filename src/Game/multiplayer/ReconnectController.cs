@@ -191,7 +191,7 @@ public class ReconnectController : MonoBehaviour
     static void RecordLoss(TournamentNormal tournament, bool hard) => tournament.Lose(hard);
 
     /// <summary>Forgets the class-wide hooks (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         recordTournamentLoss = RecordLoss;
         serverNow = () => ServerTimeController.TimeOnServer;

@@ -224,7 +224,7 @@ public class SpecialOfferController : MonoBehaviour
     }
 
     /// <summary>Forgets the run's state (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         specialOfferDataToShow = null;

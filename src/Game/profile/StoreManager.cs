@@ -491,7 +491,7 @@ public class StoreManager : MonoBehaviour, IStoreListener
     }
 
     /// <summary>Forgets all state (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         ConnectivityBase.onNetworkStateChangeEvent -= OnNetworkStateChange;
         instance = null;

@@ -200,5 +200,5 @@ public class TournamentDailyController : MonoBehaviour
 
     public IEnumerator ShowPopup(int place) => TournamentFlow.ShowPopup(place);
 
-    internal static void ResetStatic() => instance = null;
+    internal static void ResetForTests() => instance = null;
 }

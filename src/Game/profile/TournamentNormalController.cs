@@ -144,5 +144,5 @@ public class TournamentNormalController : MonoBehaviour
 
     public IEnumerator ShowPopup(int place) => TournamentFlow.ShowPopup(place);
 
-    internal static void ResetStatic() => instance = null;
+    internal static void ResetForTests() => instance = null;
 }

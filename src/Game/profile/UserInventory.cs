@@ -34,5 +34,5 @@ public class UserInventory : MonoBehaviour
             (type, _) => Debug.Log(GetTag() + "inventory not fetched: " + type));
     }
 
-    internal static void ResetStatic() => instance = null;
+    internal static void ResetForTests() => instance = null;
 }

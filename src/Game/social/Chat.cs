@@ -246,7 +246,7 @@ public class Chat : MonoBehaviour, IChatClientListener
         SetData(user, FriendLocation.NowhereOrOffline, ChatUserStatus.Offline, new GameInfo(null, null));
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         lastPlayFabId = null;

@@ -77,5 +77,5 @@ public class ChatItemController : MonoBehaviour
         scroll.VerticalNormalizedPosition = 0f;
     }
 
-    internal static void ResetStatic() => instance = null;
+    internal static void ResetForTests() => instance = null;
 }

@@ -77,7 +77,7 @@ public static class FriendJoin
         }, roomId);
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         menuJoinGame = null;
         tableJoinGame = null;

@@ -563,7 +563,7 @@ public partial class FriendPanelController : MonoBehaviour
             instance = null;
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         connectToFacebook = null;

@@ -251,7 +251,7 @@ public partial class SocialMedia : MonoBehaviour
             instance = null;
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         Chat.ChatConnected -= OnChatConnected;
         Chat.UserStateChanged -= RequestOnLineFriends;

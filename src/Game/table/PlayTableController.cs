@@ -162,7 +162,7 @@ public class PlayTableController : MonoBehaviour
     }
 
     /// <summary>Forgets every class-wide value (a fresh run in tests).</summary>
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         lastTableStats = null;

@@ -164,7 +164,7 @@ public class PlayerMetaReporter : MonoBehaviour
         }
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         messageList = null;
         isInternetConnected = () => Loader.isInternetConnected();

@@ -12,7 +12,7 @@ public class AudioController : MonoBehaviour
     /// <summary>The next toss sound of the rotation.</summary>
     public static int tossCard;
 
-    public static void ResetStatic() => tossCard = 0;
+    public static void ResetForTests() => tossCard = 0;
 
     protected override void Start()
     {

@@ -45,7 +45,7 @@ public partial class GamePlayButtonsController : MonoBehaviour
 
     public static string GetTag() => "[GamePlayButtonsController] ";
 
-    public static void ResetStatic()
+    public static void ResetForTests()
     {
         cardsIsOpen = false;
         lastCallValue = 0;

@@ -89,7 +89,7 @@ public class RaiseSliderController : MonoBehaviour
     }
 
     /// <summary>The values of a new run: nothing known yet.</summary>
-    public static void ResetStatic()
+    public static void ResetForTests()
     {
         bigBlind = 1;
         potValue = maxValue = minValue = playerMoney = currentBet = callPrice = minimumRaise = 0;

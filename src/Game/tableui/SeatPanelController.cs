@@ -30,7 +30,7 @@ public class SeatPanelController : MonoBehaviour
     /// </summary>
     public static Action<string, Action<Texture2D?>>? RequestSocialAvatar;
 
-    public static void ResetStatic()
+    public static void ResetForTests()
     {
         isBet = isCheck = true;
         wasSmallBlind = false;

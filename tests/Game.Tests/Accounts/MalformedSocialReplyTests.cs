@@ -50,7 +50,7 @@ public sealed class MalformedSocialReplyTests : IDisposable
         SocialClient.Default = new SocialClient(server.BaseUrl);
         try
         {
-            SocialMedia.ResetStatic();
+            SocialMedia.ResetForTests();
             SocialMedia.localUserFacebookId = "u7";
             SocialMedia.UpdateLocalPlayerFacebookData();
             Assert.True(CannedHttpServer.Until(() => SocialMedia.localUserFacebookName.Length > 0), "the profile request never answered");
@@ -60,7 +60,7 @@ public sealed class MalformedSocialReplyTests : IDisposable
         finally
         {
             SocialClient.Default = before;
-            SocialMedia.ResetStatic();
+            SocialMedia.ResetForTests();
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class RequestTooLargeTests : IDisposable
     {
         Runtime.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
-        PlayFabHelper.ResetStatic();
+        PlayFabHelper.ResetForTests();
         PlayFabAuthentication.ResetForTests();
     }
 

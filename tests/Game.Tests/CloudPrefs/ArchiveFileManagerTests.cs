@@ -11,7 +11,7 @@ public sealed class ArchiveFileManagerTests : GameTestBase
 
     public ArchiveFileManagerTests()
     {
-        ArchiveFileManager.ResetStatic();
+        ArchiveFileManager.ResetForTests();
         PlayFabPluginSettings.LogEnable = true;
         PlayFabPluginSettings.LogAction = line => log.Add(line);
     }
@@ -19,7 +19,7 @@ public sealed class ArchiveFileManagerTests : GameTestBase
     public override void Dispose()
     {
         PlayFabPluginSettings.LogAction = null;
-        ArchiveFileManager.ResetStatic();
+        ArchiveFileManager.ResetForTests();
         base.Dispose();
     }
 
@@ -140,7 +140,7 @@ public sealed class ArchiveFileManagerTests : GameTestBase
         var old = Archive(1, 100);
         ArchiveFileManager.Save("board", old);
         // A new run lists the folder anew.
-        ArchiveFileManager.ResetStatic();
+        ArchiveFileManager.ResetForTests();
         var next = Archive(2, 100);
         ArchiveFileManager.maxSize = Size(old) + Size(next) - 1;
         ArchiveFileManager.Save("board", next);

@@ -11,7 +11,7 @@ public class ContentCacheTests : GameTestBase
 
     public ContentCacheTests()
     {
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         TSVManager.externalTSVPath = null;
         resources = Path.Combine(DataDir, "resources");
         Directory.CreateDirectory(Path.Combine(resources, "TSV"));
@@ -29,7 +29,7 @@ public class ContentCacheTests : GameTestBase
     {
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         TSVManager.externalTSVPath = null;
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         base.Dispose();
     }
 

@@ -16,14 +16,14 @@ public class ContentObjectsTests : GameTestBase
 
     public ContentObjectsTests()
     {
-        Service.ResetStatic();
-        TSVManager.ResetStatic();
+        Service.ResetForTests();
+        TSVManager.ResetForTests();
     }
 
     public override void Dispose()
     {
-        Service.ResetStatic();
-        TSVManager.ResetStatic();
+        Service.ResetForTests();
+        TSVManager.ResetForTests();
         base.Dispose();
     }
 

@@ -12,13 +12,13 @@ public class DamagedInputTests : GameTestBase
 
     public DamagedInputTests()
     {
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         TSVManager.externalTSVPath = null;
     }
 
     public override void Dispose()
     {
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         base.Dispose();
     }
 

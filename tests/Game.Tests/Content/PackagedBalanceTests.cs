@@ -12,7 +12,7 @@ public class PackagedBalanceTests : GameTestBase
 
     public PackagedBalanceTests()
     {
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         TSVManager.externalTSVPath = null;
         data = GameData.Instance;
         failed = data.LoadAllTables();
@@ -20,7 +20,7 @@ public class PackagedBalanceTests : GameTestBase
 
     public override void Dispose()
     {
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         base.Dispose();
     }
 

@@ -119,11 +119,11 @@ public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<C
 
     static void ResetLibrary()
     {
-        TSVManager.ResetStatic();
-        AuthManager.ResetStatic();
+        TSVManager.ResetForTests();
         AuthManager.ResetForTests();
-        Requester.ResetStatic();
-        DriveFileGetter.ResetStatic();
+        AuthManager.ResetForTests();
+        Requester.ResetForTests();
+        DriveFileGetter.ResetForTests();
         TSVManager.externalTSVPath = null;
     }
 

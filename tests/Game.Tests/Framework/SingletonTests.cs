@@ -12,7 +12,7 @@ public class SingletonTests : GameTestBase
 
     public SingletonTests()
     {
-        Lazy.ResetStatic();
+        Lazy.ResetForTests();
         PersistentAnchor.created = false;
         PersistentAnchor.anchor = null;
     }

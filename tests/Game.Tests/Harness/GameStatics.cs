@@ -8,14 +8,14 @@ namespace GameTests.Harness;
 /// <summary>
 /// The game's class-wide state that tests forget to start "a new run of the program" in the test's own process.
 /// Test bases call <see cref="NewProcess"/> instead of a list of their own. The resets are found by name: every
-/// static method without parameters called one of <see cref="ResetNames"/> that the game declares (on its
+/// static method without parameters called <see cref="ResetName"/> that the game declares (on its
 /// classes, and on the closed generic bases its classes derive from, the singletons among them), so a new one
 /// is never left out. (A harness device needs none of this: it is a fresh process.)
 /// </summary>
 public static class GameStatics
 {
-    /// <summary>Names of the methods by which the game's classes forget their class-wide state for tests.</summary>
-    public static readonly string[] ResetNames = { "ResetStatic", "ResetForTests" };
+    /// <summary>The name of the method by which a class of the game forgets its class-wide state for tests.</summary>
+    public const string ResetName = "ResetForTests";
 
     /// <summary>Every reset of the game: the singletons' first, then the rest in the order the game declares them.</summary>
     public static readonly (Type type, string method)[] Resets = Find();
@@ -31,7 +31,7 @@ public static class GameStatics
             .ToList();
         return closedBases.Concat(types.Where(t => !t.IsGenericTypeDefinition))
             .SelectMany(t => t!.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(m => ResetNames.Contains(m.Name) && m.GetParameters().Length == 0)
+            .Where(m => m.Name == ResetName && m.GetParameters().Length == 0)
             .Select(m => (m.DeclaringType!, m.Name))
             .Distinct()
             .ToArray();

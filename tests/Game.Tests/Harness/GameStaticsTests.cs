@@ -11,7 +11,7 @@ public sealed class GameStaticsTests
         var declared = typeof(Global).Assembly.GetTypes()
             .Where(t => !t.IsGenericTypeDefinition)
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(m => GameStatics.ResetNames.Contains(m.Name) && m.GetParameters().Length == 0)
+            .Where(m => m.Name == GameStatics.ResetName && m.GetParameters().Length == 0)
             .Select(m => m.DeclaringType!.FullName + "." + m.Name);
         Assert.DoesNotContain(declared, d => !listed.Contains(d));
     }

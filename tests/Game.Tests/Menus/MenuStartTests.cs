@@ -23,7 +23,7 @@ public class MenuStartTests : MenuSceneTest
     /// <summary>The program starts again on this device: every class-wide value forgotten, the preferences kept.</summary>
     void NewRun()
     {
-        MainManuCanvasesController.ResetStatic();
+        MainManuCanvasesController.ResetForTests();
         MainManuCanvasesController.initGame = () => Enumerable.Empty<object>().GetEnumerator();
         MainManuCanvasesController.trySpecialOffer = () => offers++;
     }

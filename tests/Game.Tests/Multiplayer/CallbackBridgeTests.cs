@@ -10,7 +10,7 @@ public class CallbackBridgeTests : IDisposable
     public CallbackBridgeTests()
     {
         Runtime.Reset(new ManualClock());
-        MultiplayerRoomMonitor.ResetStatic();
+        MultiplayerRoomMonitor.ResetForTests();
         MultiplayerRoomMonitor.PlayersChangedEvent += () => raised.Add("players");
         MultiplayerRoomMonitor.PlayersCashChangedEvent += () => raised.Add("cash");
         MultiplayerRoomMonitor.RoomLeftEvent += () => raised.Add("left");
@@ -19,7 +19,7 @@ public class CallbackBridgeTests : IDisposable
 
     public void Dispose()
     {
-        MultiplayerRoomMonitor.ResetStatic();
+        MultiplayerRoomMonitor.ResetForTests();
         RealtimeNetwork.Client = new RealtimeClient();
         Runtime.Reset();
     }

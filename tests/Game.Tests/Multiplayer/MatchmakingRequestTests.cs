@@ -13,8 +13,8 @@ public class MatchmakingRequestTests : IDisposable
     public MatchmakingRequestTests()
     {
         Runtime.Reset(new ManualClock());
-        MonoSingleton<Matchmaker>.ResetStatic();
-        PlayTableController.ResetStatic();
+        MonoSingleton<Matchmaker>.ResetForTests();
+        PlayTableController.ResetForTests();
         config = new GameObject("config").AddComponent<GameData>();
         config.definedTables = MatchDevice.Tables();
         config.definedTournamentsDaily = new List<TournamentDaily> { new() { tournamentId = "d1", tableId = "t6", time = 300 }, new() { tournamentId = "d2", tableId = "gone" } };
@@ -29,9 +29,9 @@ public class MatchmakingRequestTests : IDisposable
     public void Dispose()
     {
         ProfileConfig.ResetForTests();
-        PlayTableController.ResetStatic();
+        PlayTableController.ResetForTests();
         Runtime.Reset(new ManualClock());
-        MonoSingleton<Matchmaker>.ResetStatic();
+        MonoSingleton<Matchmaker>.ResetForTests();
     }
 
     Matchmaker M => Matchmaker.Instance!;

@@ -11,8 +11,8 @@ public class ReconnectDecisionTests : ProfileTest
     public ReconnectDecisionTests()
     {
         Load();
-        MonoSingleton<Matchmaker>.ResetStatic();
-        PlayTableController.ResetStatic();
+        MonoSingleton<Matchmaker>.ResetForTests();
+        PlayTableController.ResetForTests();
         Config.definedTables = new List<Table> { new("t9", 50, 1000) { buyInMax = 5000 } };
         var sng = new TournamentNormal { tournamentId = "s1" };
         sng.tournamentNormalRounds.Add(new TournamentNormalRound { tableName = "t9" });
@@ -24,9 +24,9 @@ public class ReconnectDecisionTests : ProfileTest
     public override void Dispose()
     {
         ReconnectController.serverNow = () => ServerTimeController.TimeOnServer;
-        PlayTableController.ResetStatic();
+        PlayTableController.ResetForTests();
         Runtime.Reset(new ManualClock());
-        MonoSingleton<Matchmaker>.ResetStatic();
+        MonoSingleton<Matchmaker>.ResetForTests();
         base.Dispose();
     }
 

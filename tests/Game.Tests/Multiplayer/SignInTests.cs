@@ -17,7 +17,7 @@ public class SignInTests : IDisposable
     public SignInTests()
     {
         Runtime.Reset(new ManualClock());
-        Nalto.GoogleDriveAccess.MonoSingleton<PhotonPlayerStateKeeper>.ResetStatic();
+        Nalto.GoogleDriveAccess.MonoSingleton<PhotonPlayerStateKeeper>.ResetForTests();
         PhotonPlayerStateKeeper.chatSignIn = (id, token) => chat.Add(id + "/" + token);
         PhotonPlayerStateKeeper.accountId = () => "acc1";
     }
@@ -32,7 +32,7 @@ public class SignInTests : IDisposable
         RealtimeNetwork.Client = new RealtimeClient();
         NetworkClock.Source = null;
         Runtime.Reset();
-        Nalto.GoogleDriveAccess.MonoSingleton<PhotonPlayerStateKeeper>.ResetStatic();
+        Nalto.GoogleDriveAccess.MonoSingleton<PhotonPlayerStateKeeper>.ResetForTests();
     }
 
     /// <summary>Fails the first <paramref name="failures"/> requests, then answers with the account's token.</summary>

@@ -9,15 +9,15 @@ public class TableStartTests : ProfileTest
     public TableStartTests()
     {
         Load();
-        MonoSingleton<Matchmaker>.ResetStatic();
-        PlayTableController.ResetStatic();
+        MonoSingleton<Matchmaker>.ResetForTests();
+        PlayTableController.ResetForTests();
     }
 
     public override void Dispose()
     {
-        PlayTableController.ResetStatic();
+        PlayTableController.ResetForTests();
         Runtime.Reset(new ManualClock());
-        MonoSingleton<Matchmaker>.ResetStatic();
+        MonoSingleton<Matchmaker>.ResetForTests();
         base.Dispose();
     }
 
@@ -126,7 +126,7 @@ public class TableStartTests : ProfileTest
         Assert.Equal("room-7", PlayerData.RoomId);
 
         PlayerPrefs.Save();
-        PlayTableController.ResetStatic();
+        PlayTableController.ResetForTests();
         PlayerPrefs.Reload();
         Assert.Equal("a", PlayTableController.TempLastTableStats?.table?.name);
         Assert.Equal(-250L, PlayTableController.TempLastWinningChips);

@@ -8,7 +8,7 @@ public class ArenaTests : GameTestBase
 {
     public override void Dispose()
     {
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         base.Dispose();
     }
 

@@ -20,9 +20,9 @@ public sealed class OfflineTable : GameTestBase
 
     public OfflineTable()
     {
-        MultiplayerRoomMonitor.ResetStatic();
+        MultiplayerRoomMonitor.ResetForTests();
         // The packaged configuration, loaded as the game has it before any table opens.
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         TSVManager.externalTSVPath = null;
         _ = GameData.Instance;
         client = new RealtimeClient();
@@ -105,8 +105,8 @@ public sealed class OfflineTable : GameTestBase
     {
         Engine.Debug.LogReceived -= OnWarning;
         ProfileChips.Current = null;
-        MultiplayerRoomMonitor.ResetStatic();
-        TSVManager.ResetStatic();
+        MultiplayerRoomMonitor.ResetForTests();
+        TSVManager.ResetForTests();
         RealtimeNetwork.Client = new RealtimeClient();
         base.Dispose();
     }

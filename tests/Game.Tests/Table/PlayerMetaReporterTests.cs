@@ -12,8 +12,8 @@ public sealed class PlayerMetaReporterTests : IDisposable
     {
         PlayerData.ResetForTests();
         SessionInfo.ResetForTests();
-        PlayTableController.ResetStatic();
-        PlayerMetaReporter.ResetStatic();
+        PlayTableController.ResetForTests();
+        PlayerMetaReporter.ResetForTests();
         PlayerMetaReporter.messageList = lines.Add;
         t.Lock(true);
         t.Seat(0, Local, 1000);
@@ -29,7 +29,7 @@ public sealed class PlayerMetaReporterTests : IDisposable
 
     public void Dispose()
     {
-        PlayerMetaReporter.ResetStatic();
+        PlayerMetaReporter.ResetForTests();
         t.Dispose();
     }
 

@@ -22,7 +22,7 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         TSVManager.externalTSVPath = null;
         _ = GameData.Instance;
         host = await MultiplayerTestHost.StartAsync();
@@ -37,7 +37,7 @@ public sealed class SnapshotChoiceTests : GameTestBase, IAsyncLifetime
         foreach (var c in others) c.Disconnect();
         me.Disconnect();
         RealtimeNetwork.Client = new RealtimeClient();
-        TSVManager.ResetStatic();
+        TSVManager.ResetForTests();
         await host.DisposeAsync();
     }
 

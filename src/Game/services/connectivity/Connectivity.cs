@@ -83,7 +83,7 @@ public class Connectivity : ConnectivityBase
             instance = null;
     }
 
-    internal static void ResetStatic()
+    internal static new void ResetForTests()
     {
         instance = null;
         initialized = false;

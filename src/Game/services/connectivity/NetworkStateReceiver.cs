@@ -8,5 +8,5 @@ public class NetworkStateReceiver : MonoBehaviour
     /// <summary>The plug-in's message: connected exactly when the text is "1".</summary>
     public void NetworkStateChange(string? state) => onNetworkStateChangeEvent?.Invoke(state == "1");
 
-    internal static void ResetStatic() => onNetworkStateChangeEvent = null;
+    internal static void ResetForTests() => onNetworkStateChangeEvent = null;
 }

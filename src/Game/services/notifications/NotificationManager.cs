@@ -126,7 +126,7 @@ public class NotificationManager : NotificationsBase<NotificationManager>
         id++;
     }
 
-    internal static void ResetStatic()
+    internal static void ResetForTests()
     {
         instance = null;
         settings = () => GameData.Instance.notificationsData;

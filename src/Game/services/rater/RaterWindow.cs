@@ -37,7 +37,7 @@ public class RaterWindow : MonoBehaviour
         menu?.HideRaterPanel();
     }
 
-    internal static void ResetStatic() => instance = null;
+    internal static void ResetForTests() => instance = null;
 }
 
 /// <summary>What the rating window needs of the menu that holds its panel.</summary>

@@ -164,5 +164,5 @@ public abstract class StandardRaterBase<T> : MonoBehaviour where T : StandardRat
             instance = null;
     }
 
-    internal static void ResetStatic() => instance = null;
+    internal static void ResetForTests() => instance = null;
 }
