@@ -347,7 +347,11 @@ namespace Nalto.GoogleDriveAccess
             Save();
         }
 
-        /// <summary>Forgets the token-refreshed listeners (tests).</summary>
-        internal static new void ResetForTests() => AccessTokenRefreshedEvent = null;
+        /// <summary>Forgets the instance and the token-refreshed listeners (tests).</summary>
+        internal static new void ResetForTests()
+        {
+            MonoSingleton<AuthManager>.ResetForTests();
+            AccessTokenRefreshedEvent = null;
+        }
     }
 }

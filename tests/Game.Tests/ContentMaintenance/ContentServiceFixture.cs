@@ -121,7 +121,6 @@ public abstract class ContentMaintenanceTestBase : GameTestBase, IClassFixture<C
     {
         TSVManager.ResetForTests();
         AuthManager.ResetForTests();
-        AuthManager.ResetForTests();
         Requester.ResetForTests();
         DriveFileGetter.ResetForTests();
         TSVManager.externalTSVPath = null;
